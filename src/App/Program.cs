@@ -1,0 +1,1 @@
+namespace RouteRunner.App; static class Program { static int Main(string[] a) => 0; }

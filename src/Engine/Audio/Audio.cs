@@ -1,0 +1,115 @@
+using RouteRunner.Engine.Core;
+
+namespace RouteRunner.Engine.Audio;
+
+/// <summary>Mono PCM samples, -1..1, made in code.</summary>
+public sealed class AudioClip
+{
+    public readonly string name;
+    public readonly float[] samples;
+    public readonly int frequency;
+    public object native;
+
+    public AudioClip(string name, float[] samples, int frequency = 22050)
+    {
+        this.name = name;
+        this.samples = samples;
+        this.frequency = frequency;
+    }
+
+    public float length => frequency > 0 ? samples.Length / (float)frequency : 0;
+    public override string ToString() => name;
+}
+
+/// <summary>The sound device (or its stand-ins).</summary>
+public abstract class AudioBackend
+{
+    public static AudioBackend Current { get; set; } = new SilentAudio();
+    public abstract void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot);
+    public abstract void Stop(AudioSource source);
+    public virtual void SetMasterVolume(float v) { }
+    public virtual void Update() { }
+}
+
+/// <summary>No sound device: plays nothing.</summary>
+public sealed class SilentAudio : AudioBackend
+{
+    public override void Play(AudioSource s, AudioClip c, float v, bool loop, bool oneShot) { }
+    public override void Stop(AudioSource s) { }
+}
+
+/// <summary>Records what was played, for tests.</summary>
+public sealed class RecordingAudio : AudioBackend
+{
+    public readonly record struct Event(string source, string clip, bool oneShot, bool stop, float volume, float master);
+    public readonly List<Event> Events = new();
+    public override void Play(AudioSource s, AudioClip c, float v, bool loop, bool oneShot) =>
+        Events.Add(new Event(s?.name, c?.name, oneShot, false, v, AudioListener.volume));
+    public override void Stop(AudioSource s) => Events.Add(new Event(s?.name, s?.clip?.name, false, true, 0, AudioListener.volume));
+}
+
+/// <summary>The process-wide master volume: 0 (muted) or 1.</summary>
+public static class AudioListener
+{
+    private static float v = 1f;
+    public static float volume
+    {
+        get => v;
+        set { v = Math.Clamp(value, 0f, 1f); AudioBackend.Current?.SetMasterVolume(v); }
+    }
+    internal static void Reset() => volume = 1f;
+}
+
+/// <summary>Plays a clip: from the beginning, looped or not, plus overlapping one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    public bool mute;
+    private double startedAt = -1, oneShotUntil = -1;
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake && clip != null) Play();
+    }
+
+    protected override void OnDisable() => Stop();
+
+    public bool isPlaying
+    {
+        get
+        {
+            if (startedAt < 0 || clip == null) return false;
+            if (loop) return true;
+            return Time.realtimeAsDouble - startedAt < clip.length / Math.Max(0.01f, pitch);
+        }
+    }
+
+    /// <summary>Starts the clip from its beginning.</summary>
+    public void Play()
+    {
+        if (clip == null) return;
+        startedAt = Time.realtimeAsDouble;
+        AudioBackend.Current?.Play(this, clip, mute ? 0 : volume, loop, false);
+    }
+
+    public void Stop()
+    {
+        if (startedAt < 0) return;
+        startedAt = -1;
+        AudioBackend.Current?.Stop(this);
+    }
+
+    /// <summary>Plays a clip once on top of whatever this source plays.</summary>
+    public void PlayOneShot(AudioClip c, float volumeScale = 1f)
+    {
+        if (c == null) return;
+        oneShotUntil = Math.Max(oneShotUntil, Time.realtimeAsDouble + c.length);
+        AudioBackend.Current?.Play(this, c, mute ? 0 : volume * volumeScale, false, true);
+    }
+
+    public static void ResetMaster() => AudioListener.Reset();
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Reflection;
+
+namespace RouteRunner.Engine.Core;
+
+/// <summary>
+/// One queue for delayed calls, repeating calls and sequence waits, ordered by due game time and
+/// then by the order of scheduling. Entries are pooled so steady play allocates nothing here.
+/// </summary>
+public static class Scheduler
+{
+    private const double Epsilon = 1e-7;
+
+    internal sealed class Entry
+    {
+        public double due;
+        public long seq;
+        public int minFrame;
+        public Component owner;
+        public string method;
+        public MethodInfo info;
+        public float rate;          // < 0: one-shot call
+        public Coroutine coroutine; // set for sequence waits
+        public Func<bool> until;    // sequence waiting on a condition
+        public bool cancelled;
+    }
+
+    private static readonly PriorityQueue<Entry, (double, long)> queue = new();
+    private static readonly List<Entry> liveInvokes = new();
+    private static readonly Stack<Entry> pool = new();
+    private static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
+    private static long nextSeq;
+
+    public static int PendingCount => queue.Count;
+
+    internal static void Reset()
+    {
+        queue.Clear();
+        liveInvokes.Clear();
+        nextSeq = 0;
+    }
+
+    private static Entry Rent()
+    {
+        var e = pool.Count > 0 ? pool.Pop() : new Entry();
+        e.cancelled = false;
+        return e;
+    }
+
+    private static void Return(Entry e)
+    {
+        e.owner = null; e.method = null; e.info = null; e.coroutine = null; e.until = null;
+        pool.Push(e);
+    }
+
+    private static void Enqueue(Entry e, double due)
+    {
+        e.due = due;
+        e.seq = nextSeq++;
+        e.minFrame = Time.frameCount + 1;
+        queue.Enqueue(e, (due, e.seq));
+    }
+
+    internal static void ScheduleInvoke(Component owner, string methodName, float delay, float rate)
+    {
+        if (owner == null) return;
+        var info = Resolve(owner.GetType(), methodName);
+        if (info == null)
+        {
+            Runtime.ReportError($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
+            return;
+        }
+        var e = Rent();
+        e.owner = owner; e.method = methodName; e.info = info; e.rate = rate;
+        liveInvokes.Add(e);
+        Enqueue(e, Time.timeAsDouble + Math.Max(0f, delay));
+    }
+
+    private static MethodInfo Resolve(Type type, string name)
+    {
+        if (!methodCache.TryGetValue((type, name), out var info))
+        {
+            info = Component.FindNamedOperation(type, name);
+            methodCache[(type, name)] = info;
+        }
+        return info;
+    }
+
+    internal static void CancelInvoke(Component owner, string methodName)
+    {
+        for (int i = liveInvokes.Count - 1; i >= 0; i--)
+        {
+            var e = liveInvokes[i];
+            if (ReferenceEquals(e.owner, owner) && (methodName == null || e.method == methodName))
+            {
+                e.cancelled = true;
+                liveInvokes.RemoveAt(i);
+            }
+        }
+    }
+
+    internal static bool IsInvoking(Component owner, string methodName)
+    {
+        foreach (var e in liveInvokes)
+            if (ReferenceEquals(e.owner, owner) && (methodName == null || e.method == methodName) && !e.cancelled) return true;
+        return false;
+    }
+
+    internal static void CancelAllFor(Component owner) => CancelInvoke(owner, null);
+
+    /// <summary>Steps a sequence until its next wait, or its end.</summary>
+    internal static void Resume(Coroutine co)
+    {
+        while (!co.stopped)
+        {
+            if (co.stack.Count == 0) { Finish(co); return; }
+            var top = co.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Runtime.ReportException(co.owner, "sequence", ex);
+                Finish(co);
+                return;
+            }
+            if (co.stopped) return;
+            if (!moved) { co.stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                case WaitForNextFrame:
+                    WaitFrame(co, null);
+                    return;
+                case WaitForSeconds w:
+                    {
+                        var e = Rent();
+                        e.coroutine = co;
+                        Enqueue(e, Time.timeAsDouble + Math.Max(0f, w.seconds));
+                        return;
+                    }
+                case WaitUntil u:
+                    if (u.condition()) continue;
+                    WaitFrame(co, u.condition);
+                    return;
+                case Coroutine nested:
+                    if (nested.IsFinished || nested.stopped) continue;
+                    WaitFrame(co, () => nested.IsFinished || nested.stopped);
+                    return;
+                case IEnumerator inner:
+                    co.stack.Push(inner);
+                    continue;
+                default:
+                    WaitFrame(co, null);
+                    return;
+            }
+        }
+    }
+
+    private static void WaitFrame(Coroutine co, Func<bool> until)
+    {
+        var e = Rent();
+        e.coroutine = co;
+        e.until = until;
+        Enqueue(e, Time.timeAsDouble);
+    }
+
+    private static void Finish(Coroutine co)
+    {
+        co.IsFinished = true;
+        co.owner?.coroutines.Remove(co);
+    }
+
+    /// <summary>Runs everything due by now, in order; entries scheduled during this step wait for a later frame.</summary>
+    internal static void RunDue()
+    {
+        double now = Time.timeAsDouble + Epsilon;
+        int frame = Time.frameCount;
+        while (queue.TryPeek(out var e, out var prio))
+        {
+            if (prio.Item1 > now || e.minFrame > frame) break;
+            queue.Dequeue();
+            if (e.coroutine != null)
+            {
+                var co = e.coroutine;
+                var until = e.until;
+                Return(e);
+                if (co.stopped) continue;
+                if (until != null && !until()) { WaitFrame(co, until); continue; }
+                Resume(co);
+                continue;
+            }
+            if (e.cancelled || e.owner is null || e.owner.destroyed)
+            {
+                liveInvokes.Remove(e);
+                Return(e);
+                continue;
+            }
+            try { e.info.Invoke(e.owner, null); }
+            catch (TargetInvocationException ex) { Runtime.ReportException(e.owner, e.method, ex.InnerException ?? ex); }
+            catch (Exception ex) { Runtime.ReportException(e.owner, e.method, ex); }
+            if (e.rate > 0 && !e.cancelled && !e.owner.destroyed)
+            {
+                e.due += e.rate;
+                e.seq = nextSeq++;
+                e.minFrame = frame + 1;
+                queue.Enqueue(e, (e.due, e.seq));
+            }
+            else
+            {
+                liveInvokes.Remove(e);
+                Return(e);
+            }
+        }
+    }
+}

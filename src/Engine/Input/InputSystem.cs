@@ -1,0 +1,20 @@
+using RouteRunner.Engine.Core;
+
+namespace RouteRunner.Engine.Input;
+
+/// <summary>Reads the devices at the start of each frame, then applies simulated input.</summary>
+public sealed class InputSystem : IEngineSystem
+{
+    /// <summary>Fills <see cref="Input"/> from real devices; set by the window backend.</summary>
+    public static Action DevicePoller { get; set; }
+
+    public void BeginFrame()
+    {
+        Input.BeginFrame();
+        UI.GUI.BeginFrame();
+        DevicePoller?.Invoke();
+        Input.ApplySimulation();
+    }
+
+    public void Reset() => Input.Reset();
+}

@@ -1,0 +1,57 @@
+using RouteRunner.Engine.Core;
+
+namespace RouteRunner.Engine.Rendering;
+
+public enum ShadingMode
+{
+    /// <summary>The world's lit, fogged shading.</summary>
+    Lit,
+    /// <summary>Flat colour, no lighting (lamps, gates, arrows); still fogged.</summary>
+    Unlit,
+    /// <summary>A sky: drawn first, behind everything, tinted by "_Tint" and the main colour.</summary>
+    Sky,
+}
+
+/// <summary>
+/// Named colour properties ("_Color" is the main colour, "_EmissionColor" the glow, "_Tint" the sky
+/// tint). A material object is shared by everything that references it, template copies included.
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string EmissionProperty = "_EmissionColor";
+    public const string TintProperty = "_Tint";
+
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    public string name { get; set; }
+    public ShadingMode Shading { get; set; }
+    /// <summary>Blend with what is behind (alpha of the main colour).</summary>
+    public bool Transparent { get; set; }
+    /// <summary>A procedural surface pattern the renderer may apply (windows, stripes, asphalt...).</summary>
+    public string Pattern { get; set; }
+    /// <summary>Bumped on every change so the renderer can refresh cached state.</summary>
+    public int Version { get; private set; }
+
+    public Material(string name, Color color, ShadingMode shading = ShadingMode.Lit)
+    {
+        this.name = name;
+        Shading = shading;
+        colors[ColorProperty] = color;
+        colors[EmissionProperty] = Color.black;
+        if (shading == ShadingMode.Sky) colors[TintProperty] = new Color(0.5f, 0.5f, 0.5f, 0.5f);
+    }
+
+    public Color color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
+
+    public bool HasProperty(string property) => colors.ContainsKey(property);
+
+    public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.black;
+
+    public void SetColor(string property, Color value)
+    {
+        colors[property] = value;
+        Version++;
+    }
+
+    public override string ToString() => name;
+}
