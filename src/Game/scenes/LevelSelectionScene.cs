@@ -1,0 +1,14 @@
+using RouteRunner.Engine.Core;
+
+namespace RouteRunner.Game.Scenes;
+
+/// <summary>Placeholder until the scene's set-up is built.</summary>
+public static class LevelSelectionScene
+{
+    public static SceneDefinition Definition => new(GameScenes.LevelSelection, Build);
+
+    private static void Build(SceneBuildContext ctx)
+    {
+        new GameObject("LevelSelection");
+    }
+}
