@@ -48,7 +48,7 @@ public sealed class PushNotificationTests : WorldTest, IDisposable
         // The survivor keeps them across scene loads.
         LoadScene("MainMenu", () => new GameObject("Menu"));
         Frames(2);
-        Assert.Equal(1, EngineObject.FindObjectsOfType<PushNotification>().Count);
+        Assert.Single(EngineObject.FindObjectsOfType<PushNotification>());
         Assert.Equal(4, n.Pending.Count);
 
         // Next run of the app: a fresh service reads the file, and the component's start clears it before the first frame.
