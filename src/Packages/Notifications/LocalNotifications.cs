@@ -42,16 +42,19 @@ public sealed class LocalNotifications : IEngineSystem
     private int nextId = 1;
     private DateTime nextDue = DateTime.MaxValue;
     private bool toldInGameOnly;
+    private readonly bool opensDefault;
 
     /// <summary>The service the game uses; opened on first use from the data directory.</summary>
     public static LocalNotifications Current
     {
         get
         {
-            if (current == null)
+            // The default service follows the data directory, which --data-dir may change between runs.
+            if (current == null || (current.opensDefault && current.file != AppPaths.NotificationsFile))
             {
+                if (current != null) Runtime.RemoveSystem(current);
                 current = new LocalNotifications(AppPaths.NotificationsFile,
-                    Runtime.Headless ? null : DesktopReminders.Detect(), null);
+                    Runtime.Headless ? null : DesktopReminders.Detect(), null, opensDefault: true);
                 Runtime.AddSystem(current);
             }
             return current;
@@ -67,8 +70,11 @@ public sealed class LocalNotifications : IEngineSystem
     /// <param name="file">where pending reminders are kept; null keeps them in memory</param>
     /// <param name="desktop">the desktop's timer service, or null to show reminders only while running</param>
     /// <param name="clock">UTC now; by default the wall clock, or the simulated clock of a headless run</param>
-    public LocalNotifications(string file, IDesktopReminders desktop, Func<DateTime> clock)
+    public LocalNotifications(string file, IDesktopReminders desktop, Func<DateTime> clock) : this(file, desktop, clock, false) { }
+
+    private LocalNotifications(string file, IDesktopReminders desktop, Func<DateTime> clock, bool opensDefault)
     {
+        this.opensDefault = opensDefault;
         this.file = file;
         this.desktop = desktop;
         this.clock = clock ?? DefaultClock();
@@ -78,9 +84,17 @@ public sealed class LocalNotifications : IEngineSystem
     private static Func<DateTime> DefaultClock()
     {
         if (!Runtime.Headless) return () => DateTime.UtcNow;
-        // Headless runs follow the simulated frame clock so that scripts give the same answers on any machine.
+        // Headless runs follow the simulated frame clock so that scripts give the same answers on any
+        // machine; a fresh run restarts that clock, and the reminders' clock carries on from where it was.
         var origin = DateTime.UtcNow - TimeSpan.FromSeconds(Time.realtimeAsDouble);
-        return () => origin + TimeSpan.FromSeconds(Time.realtimeAsDouble);
+        double carried = 0, last = 0;
+        return () =>
+        {
+            double rt = Time.realtimeAsDouble;
+            if (rt < last) carried += last;
+            last = rt;
+            return origin + TimeSpan.FromSeconds(carried + rt);
+        };
     }
 
     public DateTime UtcNow => clock();
