@@ -17,9 +17,11 @@ public sealed class LoadingBusAnimation : Component
 
     private float shown;
     private int tipIndex = -1;
+    private Vector2 origin;
 
     protected override void Start()
     {
+        if (bus != null) origin = bus.anchoredPosition;
         if (tips.Length > 0) tipIndex = RouteRunner.Engine.Platform.Rng.Range(0, tips.Length);
         ShowTip();
     }
@@ -30,7 +32,7 @@ public sealed class LoadingBusAnimation : Component
         // Ease towards the real progress (real time: the screen moves whatever the game's time scale).
         shown += (target - shown) * Math.Min(1f, Time.unscaledDeltaTime * 8f);
         float t = Time.realtimeSinceStartup;
-        if (bus != null) bus.anchoredPosition = new Vector2(shown * trackWidth, MathF.Abs(MathF.Sin(t * 9f)) * 5f);
+        if (bus != null) bus.anchoredPosition = origin + new Vector2(shown * trackWidth, MathF.Abs(MathF.Sin(t * 9f)) * 5f);
         if (dots != null) dots.text = new string('.', 1 + (int)(t * 3f) % 3);
         if (tips.Length > 1 && (int)(t / tipSeconds) != (int)((t - Time.unscaledDeltaTime) / tipSeconds))
         {

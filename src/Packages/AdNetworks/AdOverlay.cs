@@ -112,12 +112,16 @@ internal sealed class AdOverlay
 
         countdown = AdUi.Label(go.transform, "AdCountdown", w - 520, 26, 360, 60, "", 34, Color.white, TextAnchor.MiddleRight, true);
         closeButton = AdUi.Box(go.transform, "AdCloseButton", w - 130, 16, 96, 96, Color.FromHex(0xFFFFFF, 0.92f), ImageShape.Circle, raycast: true);
-        closeButton.AddComponent<Button>().onClick.AddListener(system.PressClose);
+        var close = closeButton.AddComponent<Button>();
+        close.color = Color.clear;
+        close.onClick.AddListener(system.PressClose);
         AdUi.Label(closeButton.transform, "AdCloseGlyph", 0, 0, 96, 96, "X", 48, Color.FromHex(0x1E2430), TextAnchor.MiddleCenter, true);
         if (ad.Form == AdForm.Rewarded)
         {
             skipButton = AdUi.Box(go.transform, "AdSkipButton", w - 300, 960, 260, 84, Color.FromHex(0x000000, 0.6f), ImageShape.RoundedRectangle, raycast: true);
-            skipButton.AddComponent<Button>().onClick.AddListener(system.PressSkip);
+            var skip = skipButton.AddComponent<Button>();
+            skip.color = Color.clear;
+            skip.onClick.AddListener(system.PressSkip);
             AdUi.Label(skipButton.transform, "AdSkipText", 0, 0, 260, 84, "Skip  >>", 36, Color.white, TextAnchor.MiddleCenter, true);
         }
         fullScreenView = go;

@@ -18,8 +18,12 @@ public static class PrimaryNetwork
     /// <summary>Every request the network received, newest last ("interstitial UNIT", "banner UNIT top", "rewarded UNIT").</summary>
     public static List<string> Requests { get; } = new();
 
+    /// <summary>Ads loaded and not yet shown or destroyed.</summary>
+    internal static readonly HashSet<(object ad, AdForm form)> Loaded = new();
+
     internal static void ResetNetwork()
     {
+        Loaded.Clear();
         foreach (var f in fill.Keys.ToList()) fill[f] = true;
         Requests.Clear();
         RewardBasedVideoAd.ResetShared();
@@ -32,7 +36,7 @@ public static class PrimaryNetwork
         public string Name => PrimaryNetwork.Name;
         public void SetFill(AdForm form, bool f) => fill[form] = f;
         public bool GetFill(AdForm form) => fill[form];
-        public bool MakeReady(AdForm form) => CompleteFilled(form);
+        public bool MakeReady(AdForm form) => CompleteFilled(form) || Loaded.Any(l => l.form == form);
     }
 
     /// <summary>Pending loads are tagged by network and form, so "make ready" can complete them early.</summary>
@@ -118,6 +122,7 @@ public sealed class InterstitialAd
         {
             if (state != State.Loading) return;
             state = filled ? State.Loaded : State.Failed;
+            if (filled) PrimaryNetwork.Loaded.Add((this, AdForm.Interstitial));
             PrimaryNetwork.Sys.Post(() =>
             {
                 if (filled) OnAdLoaded?.Invoke(this, EventArgs.Empty);
@@ -134,10 +139,15 @@ public sealed class InterstitialAd
         if (!PrimaryNetwork.Sys.ShowFullScreen(PrimaryNetwork.Name, AdForm.Interstitial, _ => OnAdClosed?.Invoke(this, EventArgs.Empty)))
             return;
         state = State.Shown;
+        PrimaryNetwork.Loaded.Remove((this, AdForm.Interstitial));
         PrimaryNetwork.Sys.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
 
-    public void Destroy() => state = State.Destroyed;
+    public void Destroy()
+    {
+        state = State.Destroyed;
+        PrimaryNetwork.Loaded.Remove((this, AdForm.Interstitial));
+    }
 }
 
 /// <summary>A banner at a screen position; shows itself once loaded.</summary>
@@ -174,6 +184,7 @@ public sealed class BannerView
             if (filled)
             {
                 state = State.Loaded;
+                PrimaryNetwork.Loaded.Add((this, AdForm.Banner));
                 slot ??= PrimaryNetwork.Sys.AddBanner(PrimaryNetwork.Name, Position);
                 PrimaryNetwork.Sys.SetBannerVisible(slot, !hidden);
                 PrimaryNetwork.Sys.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
@@ -193,6 +204,7 @@ public sealed class BannerView
     {
         if (state == State.Destroyed) return;
         state = State.Destroyed;
+        PrimaryNetwork.Loaded.Remove((this, AdForm.Banner));
         PrimaryNetwork.Sys.RemoveBanner(slot);
         slot = null;
     }
@@ -227,6 +239,7 @@ public sealed class RewardBasedVideoAd
         {
             if (state != State.Loading) return;
             state = filled ? State.Loaded : State.Idle;
+            if (filled) PrimaryNetwork.Loaded.Add((this, AdForm.Rewarded));
             PrimaryNetwork.Sys.Post(() =>
             {
                 if (filled) OnAdLoaded?.Invoke(this, EventArgs.Empty);
@@ -242,6 +255,7 @@ public sealed class RewardBasedVideoAd
         if (state != State.Loaded) return;
         if (!PrimaryNetwork.Sys.ShowFullScreen(PrimaryNetwork.Name, AdForm.Rewarded, Ended)) return;
         state = State.Shown;
+        PrimaryNetwork.Loaded.Remove((this, AdForm.Rewarded));
         PrimaryNetwork.Sys.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
 
