@@ -187,11 +187,11 @@ public static class MainMenuScene
 
     public static Template RateUsDialog() => Dialog<RateUsButtonsHandler>("RateUsDialog", "Enjoying Route Runner?",
         "A rating helps other drivers find the game.", "star",
-        ("Later", "close", false, h => h.RateUsNoPressed()),
-        ("Rate Us", "star", true, h => h.RateUsYesPressed()));
+        ("RateUsNoButton", "Later", "close", false, h => h.RateUsNoPressed()),
+        ("RateUsYesButton", "Rate Us", "star", true, h => h.RateUsYesPressed()));
 
     public static Template ExitDialog() => Dialog<ExitDialogButtonHandler>("ExitDialog", "Leave Route Runner?",
         "Your coins and unlocked levels are saved.", null,
-        ("Stay", "arrow-left", false, h => h.ExitNoPressed()),
-        ("Quit", "close", true, h => h.ExitYesPressed()));
+        ("ExitNoButton", "Stay", "arrow-left", false, h => h.ExitNoPressed()),
+        ("ExitYesButton", "Quit", "close", true, h => h.ExitYesPressed()));
 }

@@ -197,7 +197,7 @@ public static class MenuStyle
     /// that destroys its own dialog removes all of it.
     /// </summary>
     public static Template Dialog<THandler>(string name, string title, string message, string icon,
-        params (string label, string icon, bool primary, Action<THandler> press)[] buttons) where THandler : Component, new()
+        params (string name, string label, string icon, bool primary, Action<THandler> press)[] buttons) where THandler : Component, new()
     {
         return new Template(name, () =>
         {
@@ -213,7 +213,7 @@ public static class MenuStyle
             {
                 var spec = buttons[i];
                 float x = -total / 2 + w / 2 + i * (w + gap);
-                Button(panel, spec.label.Replace(" ", "") + "Button", spec.label, spec.icon, Bottom, new Vector2(x, 40),
+                Button(panel, spec.name, spec.label, spec.icon, Bottom, new Vector2(x, 40),
                     new Vector2(w, 96), spec.primary, () => spec.press(handler));
             }
             return root;
