@@ -19,13 +19,16 @@ public class PlayerCharacterCamera : Component
 
     public float yaw { get; private set; }
     private bool placed;
+
+    // Shown again (boarding back, level start): cut straight behind the character.
+    protected override void OnEnable() => placed = false;
     private Vector2 lastMouse;
 
     protected override void LateUpdate()
     {
         if (target == null) return;
         float dt = Time.unscaledDeltaTime;
-        if (!placed) { yaw = target.eulerAngles.Y; placed = true; }
+        if (!placed) { Snap(); return; }
 
         float turn = 0;
         if (Input.GetKey(KeyCode.Z)) turn -= 1;
