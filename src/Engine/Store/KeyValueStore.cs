@@ -54,7 +54,12 @@ public sealed class KeyValueStore
             if (store.TryLoad(candidate, out var why))
             {
                 // An interrupted replace leaves the newest whole copy beside the file: not damage.
-                if (!File.Exists(path)) Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
+                if (!File.Exists(path))
+                {
+                    // Only the temporary copy marks an interrupted replace; a lone backup means the file was lost.
+                    if (candidate == tmp) Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
+                    else Log.Error($"Settings store {path} was missing; restored from {Path.GetFileName(candidate)}");
+                }
                 store.Persist();
                 return store;
             }

@@ -38,7 +38,9 @@ public class StoreStartupTests : ReliabilityTest
         string shown = coins == 0 ? "= absent" : $"= {coins}";
         Assert.Equal(shown, lines[2]);
         Assert.Equal("= 2", lines[4]);
-        Assert.Contains(LoggedErrors(lines), e => e.StartsWith("Settings store"));
+        // A replace cut short between its two renames is finished quietly; every other case is an error.
+        if (copy == ".tmp") Assert.Contains(lines, l => l.Contains("after an interrupted write"));
+        else Assert.Contains(LoggedErrors(lines), e => e.StartsWith("Settings store"));
         // The repaired store opens cleanly next time and holds the new value.
         var (again, _, code2) = RunScript(data, new[] { "store get UnlockedLevelsCount", "store get TotalCoins", "log" });
         Assert.Equal(0, code2);

@@ -73,7 +73,7 @@ public class StoreFaultTests : StoreTest
 
     [Theory]
     [InlineData(true, false, 1000)]   // killed between the two renames: the flushed temporary copy is newest
-    [InlineData(false, true, 500)]    // only the backup is left
+    [InlineData(false, true, 500)]    // only the backup is left: the file was lost, not interrupted
     [InlineData(true, true, 1000)]
     public void MissingMainFileIsRestoredFromWhatIsLeft(bool tmp, bool bak, int expected)
     {
@@ -83,7 +83,10 @@ public class StoreFaultTests : StoreTest
         var store = KeyValueStore.Open(StorePath);
 
         Assert.Equal(expected, store.GetInt("TotalCoins"));
-        Assert.Contains(Errors(), e => e.Contains("was missing"));
+        var lines = Log.Drain();
+        if (tmp) Assert.Contains(lines, l => l.level == LogLevel.Info && l.text.Contains("interrupted write"));
+        else Assert.Contains(lines, l => l.level == LogLevel.Error && l.text.Contains("was missing"));
+        Assert.Equal(tmp ? 0 : 1, lines.Count(l => l.level == LogLevel.Error));
         Assert.True(File.Exists(StorePath));
         Assert.Equal(expected, KeyValueStore.Open(StorePath).GetInt("TotalCoins"));
     }
