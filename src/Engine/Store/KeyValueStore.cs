@@ -99,6 +99,17 @@ public sealed class KeyValueStore
     /// <summary>Reads store file content; refuses anything that is not a whole store of this format.</summary>
     public static bool Parse(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, out string why)
     {
+        // The JSON tree is built lazily: a repeated key only shows up while walking it.
+        try { return ParseTree(bytes, ints, strings, out why); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or JsonException)
+        {
+            why = "malformed: " + e.Message;
+            return false;
+        }
+    }
+
+    private static bool ParseTree(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, out string why)
+    {
         why = null;
         JsonNode root;
         // A text editor may have added a byte-order mark; the content is still ours.
