@@ -9,7 +9,7 @@ public enum ParticleKind { Rain, Dust, Snow, Sparks }
 /// A cheap weather-style particle field that follows the camera: falling rain, blowing dust,
 /// drifting snow. Drawn only while its object is active.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, ISwapListMember
 {
     public ParticleKind kind = ParticleKind.Rain;
     public int count = 1500;
@@ -20,4 +20,8 @@ public sealed class ParticleEffect : Component
     public float particleSize = 0.05f;
     /// <summary>Renderer-owned state.</summary>
     public object native;
+    int ISwapListMember.SwapListSlot { get; set; } = -1;
+
+    protected override void OnEnable() => RenderRegistry.Particles.Add(this);
+    protected override void OnDisable() => RenderRegistry.Particles.Remove(this);
 }

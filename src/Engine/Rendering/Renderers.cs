@@ -10,11 +10,19 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with its material slots.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ISwapListMember
 {
     /// <summary>Material slots; slot 0 is the main one.</summary>
     public Material[] materials = Array.Empty<Material>();
     public bool castShadows = true;
+    /// <summary>Whether <see cref="StaticBatcher"/> may merge this renderer into its root's batches.</summary>
+    public bool staticBatching = true;
+    /// <summary>Renderer-owned cache (world matrix, bounds).</summary>
+    internal object native;
+    int ISwapListMember.SwapListSlot { get; set; } = -1;
+
+    protected override void OnEnable() => RenderRegistry.Renderers.Add(this);
+    protected override void OnDisable() => RenderRegistry.Renderers.Remove(this);
 
     /// <summary>The first slot. Shared: changing its colours changes every object that uses it.</summary>
     public Material material
@@ -33,7 +41,7 @@ public sealed class MeshRenderer : Component
 public enum CameraClear { Skybox, SolidColor, DepthOnly }
 
 /// <summary>A perspective camera placed by its object's transform.</summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, ISwapListMember
 {
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
@@ -46,14 +54,22 @@ public sealed class Camera : Component
     public RenderTexture targetTexture;
     /// <summary>Normalised viewport on the screen (x, y, width, height), y from the top.</summary>
     public Vector4 viewport = new(0, 0, 1, 1);
+    int ISwapListMember.SwapListSlot { get; set; } = -1;
+
+    protected override void OnEnable() => RenderRegistry.Cameras.Add(this);
+    protected override void OnDisable() => RenderRegistry.Cameras.Remove(this);
 
     public static Camera main
     {
         get
         {
             Camera best = null;
-            foreach (var c in FindObjectsOfType<Camera>())
-                if (c.enabled && c.targetTexture == null && (best == null || c.depth >= best.depth)) best = c;
+            var list = RenderRegistry.Cameras;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.targetTexture == null && (best == null || c.depth >= best.depth)) best = c;
+            }
             return best;
         }
     }
@@ -68,10 +84,14 @@ public sealed class RenderTexture
 }
 
 /// <summary>The scene's sun: direction from its transform's forward axis.</summary>
-public sealed class Light : Component
+public sealed class Light : Component, ISwapListMember
 {
     public Color color = Color.white;
     public float intensity = 1f;
+    int ISwapListMember.SwapListSlot { get; set; } = -1;
+
+    protected override void OnEnable() => RenderRegistry.Lights.Add(this);
+    protected override void OnDisable() => RenderRegistry.Lights.Remove(this);
 }
 
 /// <summary>Scene-wide drawing settings.</summary>

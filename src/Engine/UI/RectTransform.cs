@@ -64,11 +64,22 @@ public sealed class RectTransform : Component
 }
 
 /// <summary>Root of a UI tree, scaled from the 1920x1080 reference to the window.</summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, Rendering.ISwapListMember
 {
     public const float ReferenceWidth = 1920f, ReferenceHeight = 1080f;
     /// <summary>Higher orders draw on top of lower ones.</summary>
     public int sortingOrder;
+    /// <summary>Whether arrow keys and the pad can move the focus onto this canvas's widgets
+    /// (off for a driving HUD, where the arrows steer).</summary>
+    public bool keyboardNavigation = true;
+
+    private static long creationCounter;
+    /// <summary>Creation order, which breaks ties between equal sorting orders.</summary>
+    internal readonly long creationOrder = Interlocked.Increment(ref creationCounter);
+    int Rendering.ISwapListMember.SwapListSlot { get; set; } = -1;
+
+    protected override void OnEnable() => Rendering.RenderRegistry.Canvases.Add(this);
+    protected override void OnDisable() => Rendering.RenderRegistry.Canvases.Remove(this);
 
     /// <summary>The canvas area in reference units: 1080 high, as wide as the window's aspect asks.</summary>
     public Rect CanvasArea => new(0, 0, Width, ReferenceHeight);
