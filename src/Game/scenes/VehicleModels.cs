@@ -167,10 +167,10 @@ public static class VehicleModels
         bool jeep = info.kind == "jeep";
         bool decker = info.kind == "doubledecker";
 
-        var paint = new MeshBuilder(); var stripe = new MeshBuilder(); var roof = new MeshBuilder();
-        var glass = new MeshBuilder(); var trim = new MeshBuilder(); var chrome = new MeshBuilder();
-        var head = new MeshBuilder(); var tail = new MeshBuilder(); var amber = new MeshBuilder();
-        var plate = new MeshBuilder(); var text = new MeshBuilder(); var sign = new MeshBuilder(); var seats = new MeshBuilder();
+        var paint = new ModelBuilder(); var stripe = new ModelBuilder(); var roof = new ModelBuilder();
+        var glass = new ModelBuilder(); var trim = new ModelBuilder(); var chrome = new ModelBuilder();
+        var head = new ModelBuilder(); var tail = new ModelBuilder(); var amber = new ModelBuilder();
+        var plate = new ModelBuilder(); var text = new ModelBuilder(); var sign = new ModelBuilder(); var seats = new ModelBuilder();
         var white = Color.white;
 
         if (jeep) BuildJeep(info, paint, roof, glass, trim, chrome, head, tail, amber, stripe);
@@ -203,9 +203,9 @@ public static class VehicleModels
                 var mount = new Vector3(x, r + travel - 0.1f, z);
                 var wheelGo = new GameObject(front ? (side < 0 ? "Wheel FL" : "Wheel FR") : (side < 0 ? "Wheel RL" : "Wheel RR"), root.transform);
                 wheelGo.transform.localPosition = mount - new Vector3(0, travel - 0.1f, 0);
-                var tyre = new MeshBuilder().CylinderX(Vector3.Zero, r, jeep ? 0.32f : 0.3f, Color.white, 16);
+                var tyre = new ModelBuilder().CylinderX(Vector3.Zero, r, jeep ? 0.32f : 0.3f, Color.white, 16);
                 tyre.Attach(wheelGo.transform, "Tyre", l.tyre);
-                var hub = new MeshBuilder().CylinderX(new Vector3(side * 0.16f, 0, 0), r * 0.55f, 0.02f, Color.white, 10);
+                var hub = new ModelBuilder().CylinderX(new Vector3(side * 0.16f, 0, 0), r * 0.55f, 0.02f, Color.white, 10);
                 for (int s = 0; s < 5; s++)
                 {
                     float ang = s * MathF.Tau / 5;
@@ -236,12 +236,12 @@ public static class VehicleModels
         {
             // A light bar across the roof with the two siren domes.
             var bar = new GameObject("Siren Bar", root.transform);
-            new MeshBuilder().Box(new Vector3(0, H + 0.06f, hl - 1.2f), new Vector3(1.5f, 0.1f, 0.35f), white).Attach(bar.transform, "Bar", l.trim);
-            new MeshBuilder().Box(new Vector3(-0.42f, H + 0.2f, hl - 1.2f), new Vector3(0.55f, 0.2f, 0.3f), white).Attach(bar.transform, "Lamp Red", l.lamps[0]);
-            new MeshBuilder().Box(new Vector3(0.42f, H + 0.2f, hl - 1.2f), new Vector3(0.55f, 0.2f, 0.3f), white).Attach(bar.transform, "Lamp Blue", l.lamps[1]);
+            new ModelBuilder().Box(new Vector3(0, H + 0.06f, hl - 1.2f), new Vector3(1.5f, 0.1f, 0.35f), white).Attach(bar.transform, "Bar", l.trim);
+            new ModelBuilder().Box(new Vector3(-0.42f, H + 0.2f, hl - 1.2f), new Vector3(0.55f, 0.2f, 0.3f), white).Attach(bar.transform, "Lamp Red", l.lamps[0]);
+            new ModelBuilder().Box(new Vector3(0.42f, H + 0.2f, hl - 1.2f), new Vector3(0.55f, 0.2f, 0.3f), white).Attach(bar.transform, "Lamp Blue", l.lamps[1]);
             // Small lamps in the grille too.
-            new MeshBuilder().Box(new Vector3(-0.5f, c + 0.55f, hl + 0.02f), new Vector3(0.22f, 0.08f, 0.03f), white).Attach(bar.transform, "Grille Red", l.lamps[0]);
-            new MeshBuilder().Box(new Vector3(0.5f, c + 0.55f, hl + 0.02f), new Vector3(0.22f, 0.08f, 0.03f), white).Attach(bar.transform, "Grille Blue", l.lamps[1]);
+            new ModelBuilder().Box(new Vector3(-0.5f, c + 0.55f, hl + 0.02f), new Vector3(0.22f, 0.08f, 0.03f), white).Attach(bar.transform, "Grille Red", l.lamps[0]);
+            new ModelBuilder().Box(new Vector3(0.5f, c + 0.55f, hl + 0.02f), new Vector3(0.22f, 0.08f, 0.03f), white).Attach(bar.transform, "Grille Blue", l.lamps[1]);
         }
 
         if (info.accessories.Length > 0) BuildAccessories(root, info, l);
@@ -249,8 +249,8 @@ public static class VehicleModels
         return root;
     }
 
-    private static void BuildBus(VehicleInfo info, bool decker, MeshBuilder paint, MeshBuilder stripe, MeshBuilder roof, MeshBuilder glass,
-        MeshBuilder trim, MeshBuilder chrome, MeshBuilder head, MeshBuilder tail, MeshBuilder amber, MeshBuilder sign, MeshBuilder seats)
+    private static void BuildBus(VehicleInfo info, bool decker, ModelBuilder paint, ModelBuilder stripe, ModelBuilder roof, ModelBuilder glass,
+        ModelBuilder trim, ModelBuilder chrome, ModelBuilder head, ModelBuilder tail, ModelBuilder amber, ModelBuilder sign, ModelBuilder seats)
     {
         float L = info.length, W = info.width, H = info.height, c = info.clearance;
         float hl = L / 2, hw = W / 2;
@@ -336,8 +336,8 @@ public static class VehicleModels
         }
     }
 
-    private static void BuildJeep(VehicleInfo info, MeshBuilder paint, MeshBuilder roof, MeshBuilder glass, MeshBuilder trim,
-        MeshBuilder chrome, MeshBuilder head, MeshBuilder tail, MeshBuilder amber, MeshBuilder stripe)
+    private static void BuildJeep(VehicleInfo info, ModelBuilder paint, ModelBuilder roof, ModelBuilder glass, ModelBuilder trim,
+        ModelBuilder chrome, ModelBuilder head, ModelBuilder tail, ModelBuilder amber, ModelBuilder stripe)
     {
         float L = info.length, W = info.width, H = info.height, c = info.clearance;
         float hl = L / 2, hw = W / 2;
@@ -380,8 +380,8 @@ public static class VehicleModels
         for (int i = 0; i < info.accessories.Length; i++)
         {
             var set = new GameObject(info.accessories[i], holder.transform);
-            var mb = new MeshBuilder();
-            var bright = new MeshBuilder();
+            var mb = new ModelBuilder();
+            var bright = new ModelBuilder();
             switch (info.accessories[i].ToLowerInvariant())
             {
                 case "roof rack":
@@ -414,7 +414,7 @@ public static class VehicleModels
     {
         float H = info.height, hl = info.length / 2;
         var confetti = new GameObject("Confetti", root.transform) { tag = CinematicsTag };
-        var a = new MeshBuilder(); var b = new MeshBuilder();
+        var a = new ModelBuilder(); var b = new ModelBuilder();
         var rng = new Random(info.id * 7919 + 17);
         for (int k = 0; k < 70; k++)
         {
@@ -427,7 +427,7 @@ public static class VehicleModels
         confetti.SetActive(false);
 
         var flags = new GameObject("Flags", root.transform) { tag = CinematicsTag };
-        var poles = new MeshBuilder(); var cloth = new MeshBuilder();
+        var poles = new ModelBuilder(); var cloth = new ModelBuilder();
         foreach (float s in new[] { -1f, 1f })
         {
             poles.Box(new Vector3(s * (info.width / 2 - 0.1f), H + 0.6f, hl - 0.8f), new Vector3(0.04f, 1.2f, 0.04f), Color.white);

@@ -8,7 +8,7 @@ namespace RouteRunner.Packages.Vehicles;
 /// Collects boxes, wedges and cylinders into one mesh with flat normals and per-vertex colours,
 /// so a model made of many parts draws as one mesh per material.
 /// </summary>
-public sealed class MeshBuilder
+public sealed class ModelBuilder
 {
     private readonly List<Vector3> v = new(), n = new();
     private readonly List<Color> col = new();
@@ -38,7 +38,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>An axis-aligned box given by its centre and full size, optionally turned by Euler degrees.</summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, Vector3? euler = null)
+    public ModelBuilder Box(Vector3 center, Vector3 size, Color color, Vector3? euler = null)
     {
         var h = size * 0.5f;
         var q = euler.HasValue ? MathUtil.FromEuler(euler.Value) : Quaternion.Identity;
@@ -55,7 +55,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A box whose top face is narrower along X by <paramref name="topInset"/> on each side (a roof or a bonnet).</summary>
-    public MeshBuilder Tapered(Vector3 center, Vector3 size, float topInset, float frontInset, Color color)
+    public ModelBuilder Tapered(Vector3 center, Vector3 size, float topInset, float frontInset, Color color)
     {
         var h = size * 0.5f;
         Vector3 b0 = center + new Vector3(-h.X, -h.Y, -h.Z), b1 = center + new Vector3(h.X, -h.Y, -h.Z);
@@ -72,7 +72,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A cylinder along the local X axis (a wheel or a lamp), with <paramref name="sides"/> facets.</summary>
-    public MeshBuilder CylinderX(Vector3 center, float radius, float width, Color color, int sides = 14, Color? capColor = null)
+    public ModelBuilder CylinderX(Vector3 center, float radius, float width, Color color, int sides = 14, Color? capColor = null)
     {
         float hw = width * 0.5f;
         var cap = capColor ?? color;
@@ -90,7 +90,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A vertical cylinder (a lamp dome, a pole).</summary>
-    public MeshBuilder CylinderY(Vector3 center, float radius, float height, Color color, int sides = 12)
+    public ModelBuilder CylinderY(Vector3 center, float radius, float height, Color color, int sides = 12)
     {
         float hh = height * 0.5f;
         for (int i = 0; i < sides; i++)
