@@ -189,10 +189,12 @@ public sealed class VehicleController : Component
                 w.load = 0;
                 continue;
             }
+            var normal = hit.normal.LengthSquared() > 0.5f ? hit.normal : up;
+            if (Vector3.Dot(normal, up) < 0.2f) normal = up; // a wall or the inside of a shape: push straight up
             grounded++;
             w.grounded = true;
             w.contactPoint = hit.point;
-            w.contactNormal = hit.normal;
+            w.contactNormal = normal;
             w.compression = Math.Clamp(reach - hit.distance, 0f, w.travel);
             float compVel = (w.compression - w.lastCompression) / dt;
             float load = MathF.Max(0f, k * w.compression + c * compVel);
@@ -202,8 +204,8 @@ public sealed class VehicleController : Component
             // Tyre frame on the road.
             var steerRot = Quaternion.CreateFromAxisAngle(up, w.steerAngle * MathUtil.Deg2Rad);
             var wf = Vector3.Transform(fwd, steerRot);
-            wf = Vector3.Normalize(wf - hit.normal * Vector3.Dot(wf, hit.normal));
-            var wr = Vector3.Normalize(Vector3.Cross(hit.normal, wf));
+            wf = Vector3.Normalize(wf - normal * Vector3.Dot(wf, normal));
+            var wr = Vector3.Normalize(Vector3.Cross(normal, wf));
             var pv = body.GetPointVelocity(hit.point);
             float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, wr);
             float maxF = grip * load;
