@@ -48,16 +48,12 @@ public abstract class EngineObject
     public static GameObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
         => template.Create(null, position, rotation);
 
-    public static T FindObjectOfType<T>() where T : class
-    {
-        foreach (var c in SceneManager.EnumerateComponents(false))
-            if (c is T t) return t;
-        return null;
-    }
+    public static T FindObjectOfType<T>() where T : class => SceneManager.FindComponent(typeof(T)) as T;
 
     public static Component FindObjectOfType(Type type, bool includeInactive = false)
     {
-        foreach (var c in SceneManager.EnumerateComponents(includeInactive))
+        if (!includeInactive) return SceneManager.FindComponent(type);
+        foreach (var c in SceneManager.EnumerateComponents(true))
             if (type.IsInstanceOfType(c)) return c;
         return null;
     }

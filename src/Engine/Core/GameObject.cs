@@ -211,12 +211,7 @@ public sealed class GameObject : EngineObject
 
     public static GameObject Find(string name) => SceneManager.FindActiveObject(name);
 
-    public static GameObject FindWithTag(string tag)
-    {
-        foreach (var go in SceneManager.EnumerateObjects(false))
-            if (go.tag == tag) return go;
-        return null;
-    }
+    public static GameObject FindWithTag(string tag) => SceneManager.FindObject(static (go, t) => go.tag == t, tag);
 
     public static GameObject FindGameObjectWithTag(string tag) => FindWithTag(tag);
 

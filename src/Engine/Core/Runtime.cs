@@ -56,7 +56,10 @@ public static class Runtime
         Time.dt = (float)(realDelta * Time.timeScale);
         Time.gameTime += Time.dt;
 
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i].BeginFrame, "input");
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].BeginFrame(); } catch (Exception e) { ReportException(null, "input", e); }
+        }
         SceneManager.FlushStarts();
 
         Time.fixedAccumulator += Time.dt;
@@ -80,12 +83,21 @@ public static class Runtime
         SceneManager.updaters.ForEach(callUpdate, "Update");
         Scheduler.RunDue();
         SceneManager.lateUpdaters.ForEach(callLate, "LateUpdate");
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i].AfterUpdate, "after update");
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].AfterUpdate(); } catch (Exception e) { ReportException(null, "after update", e); }
+        }
         if (!Headless)
-            for (int i = 0; i < systems.Count; i++) Guard(systems[i].Draw, "draw");
+            for (int i = 0; i < systems.Count; i++)
+            {
+                try { systems[i].Draw(); } catch (Exception e) { ReportException(null, "draw", e); }
+            }
         SceneManager.FlushDestroys();
         SceneManager.ApplyPendingLoads();
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i].EndFrame, "end of frame");
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].EndFrame(); } catch (Exception e) { ReportException(null, "end of frame", e); }
+        }
     }
 
     /// <summary>The immediate-mode pass; the renderer calls it after the canvas.</summary>
@@ -101,6 +113,8 @@ public static class Runtime
         SceneManager.Reset();
         Scheduler.Reset();
         Time.Reset();
+        Audio.AudioListener.volume = 1f;
+        Rendering.RenderSettings.Reset();
         foreach (var s in systems.ToArray()) Guard(s.Reset, "reset");
         Resetting?.Invoke();
     }

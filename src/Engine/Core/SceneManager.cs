@@ -244,11 +244,43 @@ public static class SceneManager
                 if (!c.destroyed) yield return c;
     }
 
-    internal static GameObject FindActiveObject(string name)
+    internal static GameObject FindActiveObject(string name) => FindObject(static (go, n) => go.name == n, name);
+
+    /// <summary>First active object (depth first, active scene then survivors) that matches; allocation-free walk.</summary>
+    internal static GameObject FindObject<TState>(Func<GameObject, TState, bool> match, TState state)
     {
-        foreach (var go in EnumerateObjects(false))
-            if (go.name == name) return go;
+        if (active != null)
+            for (int i = 0; i < active.roots.Count; i++) { var f = FindIn(active.roots[i], match, state); if (f != null) return f; }
+        for (int i = 0; i < persistent.roots.Count; i++) { var f = FindIn(persistent.roots[i], match, state); if (f != null) return f; }
         return null;
+    }
+
+    internal static GameObject FindObject(Func<GameObject, string, bool> match, string state) => FindObject<string>(match, state);
+
+    private static GameObject FindIn<TState>(GameObject go, Func<GameObject, TState, bool> match, TState state)
+    {
+        if (go.destroyed || !go.activeSelf) return null;
+        if (match(go, state)) return go;
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindIn(children[i].gameObject, match, state);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>First live component of a type on an active object.</summary>
+    internal static Component FindComponent(Type type)
+    {
+        Component result = null;
+        FindObject((go, t) =>
+        {
+            foreach (var c in go.components)
+                if (!c.destroyed && t.IsInstanceOfType(c)) { result = c; return true; }
+            return false;
+        }, type);
+        return result;
     }
 
     public static int LiveObjectCount

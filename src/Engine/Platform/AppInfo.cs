@@ -5,7 +5,7 @@ public static class AppInfo
 {
     public const string ProductName = "Route Runner";
     public const string Identifier = "io.routerunner.game";
-    public static string Version => typeof(AppInfo).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";
+    public static string Version => (System.Reflection.Assembly.GetEntryAssembly() ?? typeof(AppInfo).Assembly).GetName().Version?.ToString(3) ?? "0.1.0";
 
     public static bool QuitRequested { get; private set; }
     public static event Action Quitting;

@@ -49,7 +49,8 @@ public sealed class KeyValueStore
             if (!File.Exists(candidate)) continue;
             if (store.TryLoad(candidate, out var why))
             {
-                if (!File.Exists(path)) Log.Error($"Settings store {path} was missing; restored from {Path.GetFileName(candidate)}");
+                // An interrupted replace leaves the newest whole copy beside the file: not damage.
+                if (!File.Exists(path)) Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
                 store.Persist();
                 return store;
             }

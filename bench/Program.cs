@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace RouteRunner.Bench;
+
+/// <summary>
+/// Prints performance figures (median, min, max over repeated runs) for named benchmarks.
+/// Figures, not pass/fail: budgets are compared by whoever reads them.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        bool json = args.Contains("--json");
+        int runs = 5;
+        var names = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--json") continue;
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) { runs = r; continue; }
+            if (args[i] == "--list") { foreach (var b in Benchmarks.All) Console.WriteLine($"{b.Name}\t{b.Description}"); return 0; }
+            if (args[i].StartsWith("--")) { Console.Error.WriteLine($"route-runner-bench: unknown option {args[i]}"); return 2; }
+            names.Add(args[i]);
+        }
+        var selected = names.Count == 0 ? Benchmarks.All.Where(b => b.Default).ToList()
+            : names.Select(n => Benchmarks.All.FirstOrDefault(b => b.Name == n) ?? throw new ArgumentException($"no benchmark {n}")).ToList();
+        var results = new List<Figure>();
+        foreach (var b in selected)
+        {
+            var samples = new Dictionary<string, List<double>>();
+            for (int r = 0; r < runs; r++)
+                foreach (var (metric, value) in b.Run())
+                    (samples.TryGetValue(metric, out var l) ? l : samples[metric] = new List<double>()).Add(value);
+            foreach (var (metric, values) in samples)
+            {
+                values.Sort();
+                var f = new Figure(b.Name, metric, values[values.Count / 2], values[0], values[^1], values.Count);
+                results.Add(f);
+                if (!json) Console.WriteLine(f.ToText());
+            }
+        }
+        if (json) Console.WriteLine(JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
+        return 0;
+    }
+}
+
+public sealed record Figure(string benchmark, string metric, double median, double min, double max, int runs)
+{
+    public string ToText() => string.Create(CultureInfo.InvariantCulture,
+        $"{benchmark} {metric}: median {median:0.####} (min {min:0.####}, max {max:0.####}) over {runs} runs");
+}
+
+/// <summary>One named benchmark; each run returns its metrics.</summary>
+public sealed record Benchmark(string Name, string Description, Func<IEnumerable<(string metric, double value)>> Run, bool Default = true);
+
+public static partial class Benchmarks
+{
+    public static readonly List<Benchmark> All = new();
+
+    static Benchmarks()
+    {
+        All.Add(new Benchmark("frame10k", "headless frame with 10,000 objects that each update (ms per frame, bytes per frame)", CoreFrame.Run));
+        AddMore();
+    }
+
+    static partial void AddMore();
+
+    /// <summary>Median of per-frame times in ms and mean allocated bytes per frame over a steady stretch.</summary>
+    public static IEnumerable<(string, double)> MeasureFrames(Action frame, int warmup, int frames, string prefix = "")
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            frame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        yield return (prefix + "frame-ms", times[frames / 2]);
+        yield return (prefix + "frame-p99-ms", times[(int)(frames * 0.99)]);
+        yield return (prefix + "bytes-per-frame", bytes / (double)frames);
+    }
+}

@@ -1,0 +1,48 @@
+using RouteRunner.App.Console;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Game;
+
+namespace RouteRunner.App;
+
+/// <summary>Runs the game without a window: a console script, the autopilot, or a number of frames.</summary>
+public static class HeadlessRunner
+{
+    public static int Run(LaunchOptions o)
+    {
+        if (o.Script != null)
+        {
+            TextReader reader;
+            if (o.Script == "-") reader = System.Console.In;
+            else
+            {
+                try { reader = new StreamReader(o.Script); }
+                catch (Exception e)
+                {
+                    System.Console.Error.WriteLine($"route-runner: cannot read script {o.Script}: {e.Message}");
+                    return 2;
+                }
+            }
+            using (reader)
+            {
+                var session = new ConsoleSession(System.Console.Out, o);
+                return session.Run(reader);
+            }
+        }
+
+        if (o.Autopilot) return AutopilotRun.Run(o);
+
+        var director = new StartupDirector(o);
+        Runtime.AddSystem(director);
+        GameBoot.Boot();
+        int frames = o.Frames ?? (director.HasWork ? 600 : 0);
+        if (frames == 0)
+        {
+            System.Console.Error.WriteLine("route-runner: --headless needs --script, --autopilot or --frames");
+            return 2;
+        }
+        for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) EngineHost.RunFrames(1);
+        Log.Info($"Headless run ended after {Time.frameCount} frames in scene {SceneManager.GetActiveScene().name}");
+        return Runtime.ExceptionCount > 0 ? 1 : 0;
+    }
+}

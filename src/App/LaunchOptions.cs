@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace RouteRunner.App;
+
+/// <summary>The command line, parsed. Unknown flags and bad values are errors, not guesses.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help, Version, Headless, Verbose, AdsTest, Autopilot;
+    public string Script, DataDir, Screenshot, Scene;
+    public int? Seed, Width, Height, Fps, Frames, Map, Level, Vehicle, Weather;
+    public bool? Fullscreen;
+    public bool FreeMode;
+
+    public const string Usage = """
+Route Runner: a 3D driving game.
+
+Usage: route-runner [options]
+
+  --help                 show this help and exit
+  --version              show the version and exit
+  --width N --height N   window size in pixels (default 1280x720, remembered)
+  --fullscreen           start in fullscreen (remembered); --windowed for a window
+  --fps N                frame-rate cap (default 60; 0 = uncapped)
+  --screenshot FILE      after --frames N frames (default 120), save the window as PNG and exit
+  --frames N             number of frames to run (screenshots, headless runs)
+  --data-dir DIR         keep the store, settings, log and screenshots under DIR
+  --verbose              also write the diagnostic log to standard error
+  --seed N               seed for random draws (default 1 headless, the clock in a window)
+  --headless             run without a window (for scripts, tests and benchmarks)
+  --script FILE|-        with --headless: run automation console commands from FILE or stdin
+  --map M --level L      start level L of map M (0 city, 1 racing track, 2 terrain) after the menu
+  --vehicle V            with --map: drive vehicle V
+  --weather W            with --map: weather W (0 dust storm, 1 rain, 2 fog)
+  --free                 with --map: free driving instead of a level
+  --scene NAME           go to scene NAME once the main menu is up
+  --autopilot            with --headless --map --level: the autopilot plays the level and prints the result
+  --ads-test             open the ad test screen after start-up
+
+Controls: W/S or arrows drive and brake, A/D or arrows steer, Space brakes, H horn, Escape pauses or goes
+back; menus answer the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back).
+F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
+""";
+
+    public static LaunchOptions Parse(string[] args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            int NextInt(int min, int max)
+            {
+                var s = Next();
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+                    throw new ArgumentException($"{a} needs a whole number from {min} to {max}, not \"{s}\"");
+                return v;
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--ads-test": o.AdsTest = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--free": o.FreeMode = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--script": o.Script = Next(); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--scene": o.Scene = Next(); break;
+                case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
+                case "--width": o.Width = NextInt(1, 16384); break;
+                case "--height": o.Height = NextInt(1, 16384); break;
+                case "--fps": o.Fps = NextInt(0, 1000); break;
+                case "--frames": o.Frames = NextInt(0, int.MaxValue); break;
+                case "--map": o.Map = NextInt(0, 2); break;
+                case "--level": o.Level = NextInt(0, 999); break;
+                case "--vehicle": o.Vehicle = NextInt(0, 999); break;
+                case "--weather": o.Weather = NextInt(0, 99); break;
+                default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
+            }
+        }
+        if (o.Script != null && !o.Headless) throw new ArgumentException("--script needs --headless");
+        if (o.Autopilot && (!o.Headless || o.Map == null || o.Level == null))
+            throw new ArgumentException("--autopilot needs --headless, --map and --level");
+        if ((o.Level != null || o.Vehicle != null || o.Weather != null || o.FreeMode) && o.Map == null)
+            throw new ArgumentException("--level, --vehicle, --weather and --free need --map");
+        return o;
+    }
+}

@@ -1,0 +1,29 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Game.Scenes;
+
+namespace RouteRunner.Game;
+
+/// <summary>Starts a fresh run of the game: engine systems, scenes, the first scene.</summary>
+public static class GameBoot
+{
+    private static bool systemsInstalled;
+
+    /// <summary>Installs the engine systems the game needs (once per process).</summary>
+    public static void InstallSystems()
+    {
+        if (systemsInstalled) return;
+        systemsInstalled = true;
+        EngineHost.EnsureCoreSystems();
+    }
+
+    /// <summary>A fresh run from the first scene: survivors, time and singletons reset; the store kept.</summary>
+    public static void Boot()
+    {
+        InstallSystems();
+        Runtime.Reset();
+        AppInfo.ClearQuitRequest();
+        GameScenes.RegisterAll();
+        SceneManager.LoadImmediately(GameScenes.FirstScene);
+    }
+}

@@ -1,0 +1,108 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Game.State;
+
+namespace RouteRunner.Game.Menus;
+
+/// <summary>
+/// The settings dialog: a quality button that cycles three choices (1 high, 2 medium, 3 low) with
+/// one indicator per choice, and the driving-control choice.
+/// </summary>
+public class MainmenuSettingsHandler : Component
+{
+    public int QualitySettingsVal = 1;
+    public GameObject[] QualitySettingsSprite = Array.Empty<GameObject>();
+
+    protected override void Start()
+    {
+        SetIndicator(0, false);
+        SetIndicator(1, false);
+        SetIndicator(2, false);
+        foreach (var s in QualitySettingsSprite) s?.SetActive(false);
+        // Show what is in effect, so the dialog never opens with no indicator at all.
+        int shown = StoredChoice() ?? ChoiceForLevel(QualitySettings.GetQualityLevel());
+        SetIndicator(shown - 1, true);
+    }
+
+    public void QualitySettingsWrapper()
+    {
+        int v = QualitySettingsVal;
+        if (v > 3)
+        {
+            v = 1;
+            QualitySettingsVal = 1;
+        }
+        QualitySettingsFunctions(v);
+        QualitySettingsVal = v + 1;
+    }
+
+    public void QualitySettingsFunctions(int QualitySettingVal)
+    {
+        switch (QualitySettingVal)
+        {
+            case 1:
+                QualitySettings.SetQualityLevel(2, true);
+                SetIndicator(0, true);
+                SetIndicator(2, false);
+                SettingsStore.SetInt("QualitySetting", 1);
+                break;
+            case 2:
+                QualitySettings.SetQualityLevel(1, true);
+                SetIndicator(1, true);
+                SetIndicator(0, false);
+                SettingsStore.SetInt("QualitySetting", 2);
+                break;
+            case 3:
+                QualitySettings.SetQualityLevel(0, true);
+                SetIndicator(2, true);
+                SetIndicator(1, false);
+                SettingsStore.SetInt("QualitySetting", 3);
+                break;
+            default:
+                QualitySettings.SetQualityLevel(1, true);
+                break;
+        }
+    }
+
+    public void SelectCarControls(int SetPref) => SettingsStore.SetInt("CarControls", SetPref);
+
+    public void CloseSettingsDialogue() => gameObject.SetActive(false);
+
+    public void CloseDialogue() => gameObject.SetActive(false);
+
+    /// <summary>
+    /// Applies the stored quality choice to the engine; called once when the app starts. With no
+    /// choice stored the engine keeps its own default.
+    /// </summary>
+    public static void ApplyStoredQuality()
+    {
+        var choice = StoredChoice();
+        if (choice == null)
+        {
+            int raw = SettingsStore.GetInt("QualitySetting", 0);
+            if (raw != 0) Log.Error($"Stored QualitySetting {raw} is not a choice from 1 to 3; keeping the default quality");
+            return;
+        }
+        QualitySettings.SetQualityLevel(LevelForChoice(choice.Value), true);
+    }
+
+    private static int? StoredChoice()
+    {
+        int v = SettingsStore.GetInt("QualitySetting", 0);
+        return v is >= 1 and <= 3 ? v : null;
+    }
+
+    private static int LevelForChoice(int choice) => 3 - choice;
+    private static int ChoiceForLevel(int level) => 3 - Math.Clamp(level, 0, 2);
+
+    private void SetIndicator(int i, bool on)
+    {
+        if (i < 0 || i >= QualitySettingsSprite.Length)
+        {
+            Log.Error($"Quality indicator {i} missing");
+            return;
+        }
+        QualitySettingsSprite[i]?.SetActive(on);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Game.State;
+
+namespace RouteRunner.Game.Menus;
+
+/// <summary>
+/// One garage vehicle's price and lock. Bought is stored as 1 under <c>jeepNumer</c>, <c>prefix</c>
+/// and <c>id</c> joined.
+/// </summary>
+public class VehicleLockController : Component
+{
+    public int price;
+    public bool islocked;
+    public string prefix = "";
+    public int id;
+    public int jeepNumer;
+    public GameObject LockIcon;
+
+    public string Key => jeepNumer.ToString(CultureInfo.InvariantCulture) + prefix + id.ToString(CultureInfo.InvariantCulture);
+
+    protected override void OnEnable() => Unlock();
+
+    public void Unlock()
+    {
+        Log.Info("Cheking lock unlock......");
+        if (SettingsStore.GetInt(Key, 0) != 1) return;
+        islocked = false;
+        if (LockIcon != null) LockIcon.SetActive(false);
+    }
+
+    public void Purchase()
+    {
+        int coins = SettingsStore.GetInt("TotalCoins", 0) - price;
+        SettingsStore.SetInt("TotalCoins", coins);
+        SettingsStore.SetInt(Key, 1);
+        Log.Info("Vehicle Lock Controller ... " + jeepNumer.ToString(CultureInfo.InvariantCulture) + prefix + id.ToString(CultureInfo.InvariantCulture));
+        islocked = false;
+        if (LockIcon != null) LockIcon.SetActive(false);
+    }
+}

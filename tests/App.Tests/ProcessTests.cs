@@ -1,0 +1,83 @@
+using Xunit;
+
+namespace RouteRunner.App.Tests;
+
+/// <summary>The built program: its command line and its store across runs and kills.</summary>
+public class ProcessTests : ConsoleTest
+{
+    [Theory]
+    [InlineData("--bogus", 2, "unknown option")]
+    [InlineData("--width", 2, "needs a value")]
+    [InlineData("--width abc", 2, "whole number")]
+    [InlineData("--script x.txt", 2, "needs --headless")]
+    [InlineData("--level 3", 2, "need --map")]
+    public void BadCommandLinesFailClearly(string args, int code, string message)
+    {
+        using var p = StartGame(args);
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(code, p.ExitCode);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void HelpAndVersion()
+    {
+        using var help = StartGame("--help");
+        Assert.Contains("--screenshot", help.StandardOutput.ReadToEnd());
+        help.WaitForExit();
+        Assert.Equal(0, help.ExitCode);
+        using var version = StartGame("--version");
+        Assert.StartsWith("Route Runner ", version.StandardOutput.ReadToEnd());
+        version.WaitForExit();
+        Assert.Equal(0, version.ExitCode);
+    }
+
+    [Fact]
+    public void StoreSurvivesARestart()
+    {
+        var dir = TempDir();
+        var script = Path.Combine(dir, "a.txt");
+        File.WriteAllText(script, "store set TotalCoins 5\nstore get TotalCoins\nstore get SceneToLoad\n");
+        using (var p = StartGame($"--headless --data-dir {dir} --script {script}"))
+        {
+            Assert.Equal("ok\n= 5\n= absent\n", p.StandardOutput.ReadToEnd().Replace("\r", ""));
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+        }
+        File.WriteAllText(script, "store get TotalCoins\n");
+        using (var p = StartGame($"--headless --data-dir {dir} --script {script}"))
+        {
+            Assert.Equal("= 5\n", p.StandardOutput.ReadToEnd().Replace("\r", ""));
+            p.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void KilledDuringThousandsOfWritesLeavesAStoreThatOpens()
+    {
+        var dir = TempDir();
+        var script = Path.Combine(dir, "writes.txt");
+        File.WriteAllLines(script, Enumerable.Range(1, 20000).Select(i => $"store set Counter{i % 7} {i}"));
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            using var p = StartGame($"--headless --data-dir {dir} --script {script}");
+            // Wait until writes are under way, then kill without warning.
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(Path.Combine(dir, "settings.json")) && sw.ElapsedMilliseconds < 20000) Thread.Sleep(5);
+            Thread.Sleep(100 + attempt * 70);
+            p.Kill();
+            p.WaitForExit();
+
+            RouteRunner.Engine.Platform.Log.Drain();
+            var store = RouteRunner.Engine.Store.KeyValueStore.Open(Path.Combine(dir, "settings.json"));
+            Assert.DoesNotContain(RouteRunner.Engine.Platform.Log.Drain(), l => l.level == RouteRunner.Engine.Platform.LogLevel.Error);
+            foreach (var key in store.Keys)
+            {
+                int v = store.GetInt(key, -1);
+                Assert.InRange(v, 1, 20000);
+                Assert.Equal(int.Parse(key["Counter".Length..]), v % 7);
+            }
+        }
+    }
+}
