@@ -6,8 +6,8 @@ namespace RouteRunner.App.Window;
 /// <summary>The remembered window size and mode, kept as JSON in the config directory.</summary>
 public sealed class WindowSettings
 {
-    public int width { get; set; } = WindowOptions.DefaultWidth;
-    public int height { get; set; } = WindowOptions.DefaultHeight;
+    public int width { get; set; } = WindowHost.DefaultWidth;
+    public int height { get; set; } = WindowHost.DefaultHeight;
     public bool fullscreen { get; set; }
 
     public static WindowSettings Load(string path)
@@ -18,8 +18,8 @@ public sealed class WindowSettings
             var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path)) ?? new WindowSettings();
             if (s.width < 1 || s.height < 1 || s.width > 16384 || s.height > 16384)
             {
-                Log.Error($"Window settings in {path} have an unusable size {s.width}x{s.height}; using {WindowOptions.DefaultWidth}x{WindowOptions.DefaultHeight}");
-                s.width = WindowOptions.DefaultWidth; s.height = WindowOptions.DefaultHeight;
+                Log.Error($"Window settings in {path} have an unusable size {s.width}x{s.height}; using {WindowHost.DefaultWidth}x{WindowHost.DefaultHeight}");
+                s.width = WindowHost.DefaultWidth; s.height = WindowHost.DefaultHeight;
             }
             return s;
         }

@@ -74,6 +74,7 @@ public sealed class RenderSystem : IEngineSystem
         }
         if (!drewScreen) RL.ClearBackground(RColor.Black);
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
+        UI.UISystem.Instance?.Paint();
     }
 
     public void Reset() { }

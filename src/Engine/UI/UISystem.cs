@@ -52,7 +52,8 @@ public sealed class UISystem : IEngineSystem
         HandleNavigation();
     }
 
-    public void Draw()
+    /// <summary>Draws the canvases, then the immediate labels; the render system calls it after the world.</summary>
+    public void Paint()
     {
         BuildDrawList();
         painter.Paint(drawList, FocusVisible ? Focused : null, Hovered, pressed);
@@ -242,8 +243,9 @@ public sealed class UISystem : IEngineSystem
 
         if (dir != Vector2.Zero && NavigationEnabled) Navigate(dir);
 
-        bool submitDown = Input.Input.GetKeyDown(KeyCode.Return) || Input.Input.GetKeyDown(KeyCode.Space) || Input.Input.GetButtonDown(GamepadButton.A);
-        bool submitHeld = Input.Input.GetKey(KeyCode.Return) || Input.Input.GetKey(KeyCode.Space) || Input.Input.GetButton(GamepadButton.A);
+        // Space is the brake while driving, so only Enter and the pad's A press the focused widget.
+        bool submitDown = Input.Input.GetKeyDown(KeyCode.Return) || Input.Input.GetButtonDown(GamepadButton.A);
+        bool submitHeld = Input.Input.GetKey(KeyCode.Return) || Input.Input.GetButton(GamepadButton.A);
         if (submitDown && FocusVisible && IsUsable(Focused) && keyPressed is null)
         {
             keyPressed = Focused;
