@@ -17,8 +17,7 @@ public class FpsDisplay : Component
     public int flameCnt;
     public int fps;
 
-    private int shownFps = -1;
-    private string shownText = "FPS:0";
+    private static readonly string[] texts = new string[1000];
 
     protected override void LateUpdate()
     {
@@ -33,13 +32,18 @@ public class FpsDisplay : Component
         }
     }
 
+    /// <summary>"FPS:{0}" with the value; common values are kept so the overlay does not allocate every frame.</summary>
+    public static string Text(int value)
+    {
+        if (value < 0 || value >= texts.Length) return string.Format(CultureInfo.InvariantCulture, "FPS:{0}", value);
+        return texts[value] ??= string.Format(CultureInfo.InvariantCulture, "FPS:{0}", value);
+    }
+
     protected override void OnGUI()
     {
         int w = Screen.width, h = Screen.height;
         int band = h / 10;
         var style = new GUIStyle { alignment = TextAnchor.UpperLeft, fontSize = band, textColor = Color.white };
-        // Formatting only when the value changes keeps the overlay from allocating every frame.
-        if (fps != shownFps) { shownFps = fps; shownText = string.Format(CultureInfo.InvariantCulture, "FPS:{0}", fps); }
-        GUI.Label(new Rect(0, h - band, w, band), shownText, style);
+        GUI.Label(new Rect(0, h - band, w, band), Text(fps), style);
     }
 }
