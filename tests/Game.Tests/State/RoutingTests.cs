@@ -35,8 +35,8 @@ public class RoutingTests : GameTest
             Assert.NotNull(SoundAndMusicController.Instance);
             Assert.NotNull(GameSettings.Instance);
             Assert.NotNull(AdsHandler.Instance);
-            Assert.Equal(1, EngineObject.FindObjectsOfType<SoundManager>().Count);
-            Assert.Equal(1, EngineObject.FindObjectsOfType<PrimaryAds>().Count);
+            Assert.Single(EngineObject.FindObjectsOfType<SoundManager>());
+            Assert.Single(EngineObject.FindObjectsOfType<PrimaryAds>());
             Assert.NotNull(EngineObject.FindObjectOfType<SecondaryAds>());
             Assert.NotNull(EngineObject.FindObjectOfType<TertiaryAds>());
             Assert.NotNull(EngineObject.FindObjectOfType<PushNotification>());
