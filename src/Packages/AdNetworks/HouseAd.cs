@@ -53,6 +53,17 @@ public static class AdUi
         return t;
     }
 
+    /// <summary>A 1920x1080 area centred in its parent, so a layout keeps its middle on wider or narrower windows.</summary>
+    public static Transform Stage(Transform parent, string name = "Stage")
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        return go.transform;
+    }
+
     public static void Place(RectTransform rt, float x, float y, float w, float h)
     {
         rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
