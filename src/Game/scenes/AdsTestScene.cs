@@ -36,6 +36,9 @@ public static class AdsTestScene
         AdUi.Label(c, "AdsTestTitle", 0, 130, w, 110, "Ad test screen", 80, Color.white, TextAnchor.MiddleCenter, bold: true);
         AdUi.Label(c, "AdsTestHint", 0, 230, w, 50, "Pick a network, then trigger each ad form by hand.", 34, Color.FromHex(0xC9D6E8u));
 
+        var status = AdUi.Label(c, "AdsTestStatusText", 0, 1010, w, 50, "", 30, Color.FromHex(0xFFD27Au));
+        root.AddComponent<AdsTestStatus>().status = status;
+
         var main = new GameObject("MainButtons", c);
         AdUi.Place(main.AddComponent<RectTransform>(), 0, 0, w, 1080);
         Btn(main.transform, "PrimaryNetworkButton", "Primary network", 0, script.ShowPrimaryScreen);
