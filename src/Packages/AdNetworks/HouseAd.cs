@@ -133,7 +133,8 @@ public static class AdUi
         float x = 0; int i = 0;
         while (x < w)
         {
-            float bw = w * (0.08f + 0.04f * ((i * 37) % 3)), bh = h * (0.3f + 0.12f * ((i * 53) % 4));
+            float bw = Math.Min(w * (0.08f + 0.04f * ((i * 37) % 3)), w - x), bh = h * (0.3f + 0.12f * ((i * 53) % 4));
+            if (bw < 12) break;
             var c = Color.FromHex(i % 2 == 0 ? 0x34495Eu : 0x2C3E50u);
             Box(p, "Tower", x, h * 0.75f - bh, bw - 4, bh, c);
             for (float wy = h * 0.75f - bh + 10; wy < h * 0.72f; wy += h * 0.06f)
