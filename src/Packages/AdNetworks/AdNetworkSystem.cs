@@ -245,6 +245,8 @@ public sealed class BannerSlot
     public AdPlacement Position { get; }
     internal HouseAd Content { get; }
     public bool Visible { get; internal set; } = true;
+    /// <summary>What the network does when the player clicks the banner.</summary>
+    internal Action Clicked;
     internal BannerSlot(string network, AdPlacement position, HouseAd content) { Network = network; Position = position; Content = content; }
 }
 

@@ -46,6 +46,10 @@ public sealed class AdOverlay
         bg.color = Color.FromHex(0xFDFDFD);
         bg.outlineColor = slot.Content.Accent;
         bg.outlineWidth = 3;
+        bg.raycastTarget = true;
+        var click = go.AddComponent<Button>();
+        click.color = Color.clear;
+        click.onClick.AddListener(() => slot.Clicked?.Invoke());
 
         var art = AdUi.Box(go.transform, "BannerArt", 6, 6, BannerHeight * 1.6f, BannerHeight - 12, Color.FromHex(0xDDE8F0), ImageShape.RoundedRectangle);
         AdUi.DrawArt(art.transform, slot.Content.Art, BannerHeight * 1.6f, BannerHeight - 12);

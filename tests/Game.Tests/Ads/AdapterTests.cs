@@ -123,6 +123,9 @@ public class PrimaryAdapterTests : AdsFixture
         Assert.False(Primary.bannerView.LastRequest.TagForChildDirectedTreatment);
         Primary.RemoveBanner();
         Assert.Equal(new[] { "primary banner top" }, Showing);
+        GameObject.Find("Banner (primary, top)").GetComponent<Engine.UI.Button>().Press();
+        Frames(1);
+        Assert.Contains("Banner Closed event received.", LogLines());
 
         PrimaryNetwork.Control.SetFill(AdForm.Banner, false);
         Primary.ShowBanneronBottomRight();
