@@ -73,33 +73,44 @@ public static class TerrainMap
                 if (closed) path.Add(path[0]);
                 // Roads follow the land's rough shape, smoothed so that grades stay drivable.
                 var ys = path.Select(p => Base(p.X, p.Z)).ToArray();
-                for (int pass = 0; pass < 6; pass++)
+                for (int pass = 0; pass < 12; pass++)
                 {
                     var next = (float[])ys.Clone();
                     for (int i = 0; i < ys.Length; i++)
                     {
                         float sum = 0; int cnt = 0;
-                        for (int k = -4; k <= 4; k++) { int j = Math.Clamp(i + k, 0, ys.Length - 1); sum += ys[j]; cnt++; }
+                        for (int k = -5; k <= 5; k++)
+                        {
+                            // A closed road wraps round: its last point is its first.
+                            int j = closed ? ((i + k) % (ys.Length - 1) + ys.Length - 1) % (ys.Length - 1) : Math.Clamp(i + k, 0, ys.Length - 1);
+                            sum += ys[j]; cnt++;
+                        }
                         next[i] = sum / cnt;
                     }
+                    if (closed) next[^1] = next[0];
                     ys = next;
                 }
                 var road = new List<Vector3>();
                 for (int i = 0; i < path.Count; i++) road.Add(new Vector3(path[i].X, ys[i] + 0.02f, path[i].Z));
                 roads.Add(road);
             }
-            // Roads meeting at a junction share its height.
+            // Roads meeting at a junction share its height, at either end.
             for (int r = 1; r < roads.Count; r++)
-            {
-                var start = roads[r][0];
-                float y = roads.Take(r).SelectMany(p => p).OrderBy(p => Vector2.DistanceSquared(new(p.X, p.Z), new(start.X, start.Z))).First().Y;
-                float dy = y - start.Y;
-                for (int i = 0; i < roads[r].Count; i++)
+                foreach (bool atEnd in new[] { false, true })
                 {
-                    float w = MathF.Max(0, 1 - i / 12f);
-                    roads[r][i] += new Vector3(0, dy * w, 0);
+                    var road = roads[r];
+                    var end = atEnd ? road[^1] : road[0];
+                    var (d, y) = Nearest(roads.Take(r), end);
+                    if (d > 8) continue;
+                    float dy = y - end.Y;
+                    for (int i = 0; i < road.Count; i++)
+                    {
+                        int k = atEnd ? road.Count - 1 - i : i;
+                        float dist = Vector2.Distance(new(road[k].X, road[k].Z), new(end.X, end.Z));
+                        float t = Math.Clamp(1 - dist / 45f, 0, 1);
+                        road[k] += new Vector3(0, dy * t * t * (3 - 2 * t), 0);
+                    }
                 }
-            }
             foreach (var p in roads[1])
                 if (MathF.Abs(p.X - RiverX(p.Z)) < 2f) { bridge = p; break; }
 
@@ -123,7 +134,7 @@ public static class TerrainMap
                         foreach (var (pc, pr) in Pads)
                         {
                             float dp = Vector2.Distance(new(x, z), new(pc.X, pc.Z)) - pr + RoadHalfWidth;
-                            if (dp < d) { d = MathF.Max(dp, 0); y = PadHeight(pc); }
+                            if (dp < d && d > RoadHalfWidth + 1) { d = MathF.Max(dp, 0); y = PadHeight(pc); }
                         }
                         const float blend = 9f;
                         if (d < RoadHalfWidth + 1f) h = y - 0.08f;
@@ -135,6 +146,18 @@ public static class TerrainMap
                     }
                     heights[iz * Resolution + ix] = h;
                 }
+        }
+
+        private static (float d, float y) Nearest(IEnumerable<List<Vector3>> paths, Vector3 q)
+        {
+            float best = float.MaxValue, y = 0;
+            foreach (var path in paths)
+                foreach (var p in path)
+                {
+                    float d = Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z));
+                    if (d < best) { best = d; y = p.Y; }
+                }
+            return (best, y);
         }
 
         /// <summary>A pad sits at the height of the road end it closes.</summary>
