@@ -29,6 +29,8 @@ public static class Input
     private static readonly float[] padAxes = new float[(int)GamepadAxis.Count];
     private static readonly List<(KeyCode key, bool down)> simulatedKeys = new();
     private static readonly HashSet<KeyCode> heldBySimulation = new();
+    private static bool simulatedMouse, simulatedMouseDown;
+    private static Vector2 simulatedMousePos;
 
     /// <summary>Mouse position in window pixels, y down.</summary>
     public static Vector2 mousePosition { get; private set; }
@@ -36,15 +38,21 @@ public static class Input
     public static bool GamepadConnected { get; private set; }
     public static string InputString { get; private set; } = "";
 
-    public static bool GetKey(KeyCode k) => keys[(int)k];
-    public static bool GetKeyDown(KeyCode k) => keys[(int)k] && !prevKeys[(int)k];
-    public static bool GetKeyUp(KeyCode k) => !keys[(int)k] && prevKeys[(int)k];
+    /// <summary>While set (a full-screen ad is on show), keys and pad read as released for the game;
+    /// the owner of the capture reads them through the Raw getters.</summary>
+    public static bool KeyboardCaptured { get; set; }
+    public static bool GetKeyDownRaw(KeyCode k) => keys[(int)k] && !prevKeys[(int)k];
+    public static bool GetButtonDownRaw(GamepadButton b) => pad[(int)b] && !prevPad[(int)b];
+
+    public static bool GetKey(KeyCode k) => !KeyboardCaptured && keys[(int)k];
+    public static bool GetKeyDown(KeyCode k) => !KeyboardCaptured && keys[(int)k] && !prevKeys[(int)k];
+    public static bool GetKeyUp(KeyCode k) => !KeyboardCaptured && !keys[(int)k] && prevKeys[(int)k];
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && mouse[b];
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mouse[b] && !prevMouse[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !mouse[b] && prevMouse[b];
-    public static bool GetButton(GamepadButton b) => pad[(int)b];
-    public static bool GetButtonDown(GamepadButton b) => pad[(int)b] && !prevPad[(int)b];
-    public static float GetAxis(GamepadAxis a) => padAxes[(int)a];
+    public static bool GetButton(GamepadButton b) => !KeyboardCaptured && pad[(int)b];
+    public static bool GetButtonDown(GamepadButton b) => !KeyboardCaptured && pad[(int)b] && !prevPad[(int)b];
+    public static float GetAxis(GamepadAxis a) => KeyboardCaptured ? 0 : padAxes[(int)a];
 
     /// <summary>The device back key (Escape, or the pad's B/back) went down this frame.</summary>
     public static bool BackKeyDown => GetKeyDown(KeyCode.Escape) || GetButtonDown(GamepadButton.Back);
@@ -53,6 +61,7 @@ public static class Input
     {
         get
         {
+            if (KeyboardCaptured) return false;
             for (int i = 1; i < keys.Length; i++) if (keys[i] && !prevKeys[i]) return true;
             for (int i = 0; i < 3; i++) if (mouse[i] && !prevMouse[i]) return true;
             for (int i = 0; i < pad.Length; i++) if (pad[i] && !prevPad[i]) return true;
@@ -64,6 +73,7 @@ public static class Input
     public static float GetAxis(string name)
     {
         float v = 0;
+        if (KeyboardCaptured) return 0;
         if (name == "Horizontal")
         {
             if (GetKey(KeyCode.A) || GetKey(KeyCode.LeftArrow)) v -= 1;
@@ -107,6 +117,7 @@ public static class Input
     /// <summary>Applies simulated key presses queued for this frame (after the device has been read).</summary>
     public static void ApplySimulation()
     {
+        if (simulatedMouse) { mousePosition = simulatedMousePos; mouse[0] = simulatedMouseDown; }
         foreach (var k in heldBySimulation) keys[(int)k] = true;
         if (simulatedKeys.Count == 0) return;
         var (key, down) = simulatedKeys[0];
@@ -129,14 +140,25 @@ public static class Input
         else { heldBySimulation.Remove(k); keys[(int)k] = false; }
     }
 
-    public static void SimulateMouse(Vector2 pos, bool leftDown) { mousePosition = pos; mouse[0] = leftDown; }
+    /// <summary>
+    /// Puts the mouse at <paramref name="pos"/> (window pixels) with the left button held or not, from the
+    /// next frame on, over whatever the device reports; <see cref="Reset"/> hands the mouse back to the device.
+    /// </summary>
+    public static void SimulateMouse(Vector2 pos, bool leftDown)
+    {
+        simulatedMouse = true;
+        simulatedMousePos = pos;
+        simulatedMouseDown = leftDown;
+    }
 
     public static void Reset()
     {
         Array.Clear(keys); Array.Clear(prevKeys); Array.Clear(mouse); Array.Clear(prevMouse);
         Array.Clear(pad); Array.Clear(prevPad); Array.Clear(padAxes);
         simulatedKeys.Clear(); heldBySimulation.Clear();
+        KeyboardCaptured = false;
         mousePosition = Vector2.Zero;
+        simulatedMouse = simulatedMouseDown = false;
     }
 
     public static bool TryParseKey(string name, out KeyCode key) => Enum.TryParse(name, true, out key) && key != KeyCode.None && key != KeyCode.Count;
