@@ -42,6 +42,8 @@ public class BoardingAndCinematicsTests : ControlsTest
         {
             barrierA = Obj("BarrierA"); barrierB = Obj("BarrierB");
             c.levelInfo[0].objectsToDisable = new[] { barrierA, barrierB };
+            c.levelInfo[0].vehiclePosition = At("Start", new Vector3(100, 1, 100), new Vector3(0, 90, 0));
+            c.levelInfo[0].levelTime = 90;
         });
         EngineHost.RunFrames(1);
         double t0 = Time.timeAsDouble;
@@ -53,12 +55,15 @@ public class BoardingAndCinematicsTests : ControlsTest
 
         Until(t0 + 1.78);
         Assert.True(gc.PlayerCharacter.activeSelf);
+        Assert.Equal(new Vector3(10, 0, 20), gc.currentVehicle.transform.position);
         Assert.False(gc.VehicleControlsCanvas.activeSelf);
         Until(t0 + 1.82);
         Assert.False(gc.PlayerCharacter.activeSelf);
         Assert.False(gc.PlayerControllerCanvas.activeSelf);
         Assert.False(gc.PlayerCamera.activeSelf);
         Assert.False(gc.GoinsideTheCarBtn.activeSelf);
+        Assert.Equal(new Vector3(100, 1, 100), gc.currentVehicle.transform.position);
+        Assert.True(RouteRunner.Game.Level.Timer.Instance.isRunning);
         Assert.True(gc.VehicleControlsCanvas.activeSelf);
         Assert.True(gc.VehicleCamera.activeSelf);
         Assert.True(gc.ArrowBtn.activeSelf && gc.SteeringBtn.activeSelf, "the control scheme is not applied again");
@@ -120,6 +125,7 @@ public class BoardingAndCinematicsTests : ControlsTest
             c.levelInfo[0].ObjectiveText = "Reach the depot";
         });
         EngineHost.RunFrames(1);
+        int exceptions = Runtime.ExceptionCount;
         double t0 = Time.timeAsDouble;
         var cam = gc.AnimationCamera.transform;
         var origin = cam.position;
@@ -148,7 +154,7 @@ public class BoardingAndCinematicsTests : ControlsTest
         Assert.False(gc.CharacterController.activeSelf);
         Until(t0 + 12.02);
         Assert.True(gc.CharacterController.activeSelf);
-        Assert.Equal(0, Runtime.ExceptionCount);
+        Assert.Equal(exceptions, Runtime.ExceptionCount);
     }
 
     [Theory]

@@ -50,7 +50,9 @@ public abstract class ControlsTest
             black.SetActive(false);
             f.BlackoutImage = black;
 
-            var c = new GameObject("GameController").AddComponent<GameController>();
+            var timer = new GameObject("Timer").AddComponent<RouteRunner.Game.Level.Timer>();
+            timer.TimerText = timer.gameObject.AddComponent<Text>();
+            var c = new GameObject("GameController").AddComponent<FixtureController>();
             c.levelInfo = new[] { level ?? new LevelInfo() };
             c.PlayerCharacter = Obj("PlayerCharacter");
             c.PlayerControllerCanvas = Obj("PlayerControllerCanvas");
@@ -82,4 +84,10 @@ public abstract class ControlsTest
     }
 
     protected float BlackAlpha => fader.BlackoutImage.GetComponent<Image>().color.a;
+}
+
+/// <summary>The controller without its level start, so a test sets up exactly the level state it needs.</summary>
+public class FixtureController : GameController
+{
+    protected override void Start() { }
 }

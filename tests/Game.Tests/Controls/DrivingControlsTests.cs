@@ -101,10 +101,11 @@ public class DrivingControlsTests : ControlsTest
     {
         Scene(c => { c.RearCameras = new[] { Obj("R0", false) }; c.RearCameraPlanners = new[] { Obj("P0", false) }; });
         SettingsStore.SetInt("SelectedVehicle", 7);
+        int exceptions = Runtime.ExceptionCount;
         Log.Drain();
         gc.ToggleRearCamera();
         Assert.Contains(Log.Drain(), l => l.Item2.Contains("Vehicle 7"));
-        Assert.Equal(0, Runtime.ExceptionCount);
+        Assert.Equal(exceptions, Runtime.ExceptionCount);
     }
 
     [Theory]

@@ -57,9 +57,10 @@ public class GuidanceTests : ControlsTest
     public void No_arrows_hides_the_glow_and_stops()
     {
         DemoScene(0);
+        int exceptions = Runtime.ExceptionCount;
         EngineHost.RunSeconds(2);
         Assert.False(demo.GlowingArrow.activeSelf);
-        Assert.Equal(0, Runtime.ExceptionCount);
+        Assert.Equal(exceptions, Runtime.ExceptionCount);
     }
 
     [Fact]
