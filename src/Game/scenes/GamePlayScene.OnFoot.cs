@@ -17,7 +17,7 @@ public static partial class GamePlayScene
     static partial void BuildOnFoot(GamePlayBuild b)
     {
         var gc = b.controller;
-        var character = BuildCharacter(b.root.transform);
+        var character = BuildPlayerCharacter(b.root.transform);
         character.SetActive(false);
         gc.PlayerCharacter = character;
 
@@ -60,7 +60,7 @@ public static partial class GamePlayScene
     }
 
     /// <summary>A walker made of boxes: legs and arms hang from pivots so they can swing.</summary>
-    private static GameObject BuildCharacter(Transform parent)
+    public static GameObject BuildPlayerCharacter(Transform parent)
     {
         var root = new GameObject("PlayerCharacter", parent) { tag = PlayerColliderTag };
         var capsule = root.AddComponent<CapsuleCollider>();
