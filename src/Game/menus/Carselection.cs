@@ -25,6 +25,8 @@ public class Carselection : Component
     /// <summary>Optional: shows the name of the vehicle on display.</summary>
     public Text VehicleName;
     public string[] VehicleNames = Array.Empty<string>();
+    /// <summary>Optional: the confirmation's question, filled with the vehicle and its price.</summary>
+    public Text PurchaseText;
 
     protected override void OnEnable()
     {
@@ -127,7 +129,15 @@ public class Carselection : Component
         var lockCtl = LockOf(num);
         if (lockCtl == null) return;
         if (totalCoins < lockCtl.price) NotEnoughCoinsDialog?.SetActive(true);
-        else AreYouSureDialog?.SetActive(true);
+        else
+        {
+            if (PurchaseText != null)
+            {
+                string what = num < VehicleNames.Length ? VehicleNames[num] : "this vehicle";
+                PurchaseText.text = $"Buy {what} for {Num(lockCtl.price)} coins?";
+            }
+            AreYouSureDialog?.SetActive(true);
+        }
     }
 
     public void YesClick()

@@ -39,30 +39,15 @@ public class MainmenuSettingsHandler : Component
 
     public void QualitySettingsFunctions(int QualitySettingVal)
     {
-        switch (QualitySettingVal)
+        if (QualitySettingVal is < 1 or > 3)
         {
-            case 1:
-                QualitySettings.SetQualityLevel(2, true);
-                SetIndicator(0, true);
-                SetIndicator(2, false);
-                SettingsStore.SetInt("QualitySetting", 1);
-                break;
-            case 2:
-                QualitySettings.SetQualityLevel(1, true);
-                SetIndicator(1, true);
-                SetIndicator(0, false);
-                SettingsStore.SetInt("QualitySetting", 2);
-                break;
-            case 3:
-                QualitySettings.SetQualityLevel(0, true);
-                SetIndicator(2, true);
-                SetIndicator(1, false);
-                SettingsStore.SetInt("QualitySetting", 3);
-                break;
-            default:
-                QualitySettings.SetQualityLevel(1, true);
-                break;
+            QualitySettings.SetQualityLevel(1, true);
+            return;
         }
+        QualitySettings.SetQualityLevel(LevelForChoice(QualitySettingVal), true);
+        // Exactly the current choice's indicator stays: the dialog may have opened on any of them.
+        for (int i = 0; i < 3; i++) SetIndicator(i, i == QualitySettingVal - 1);
+        SettingsStore.SetInt("QualitySetting", QualitySettingVal);
     }
 
     public void SelectCarControls(int SetPref) => SettingsStore.SetInt("CarControls", SetPref);

@@ -11,6 +11,8 @@ public static class MenuServices
 {
     private static readonly HashSet<string> reported = new();
 
+    static MenuServices() => Engine.Core.Runtime.Resetting += () => { lock (reported) reported.Clear(); };
+
     public static void ShowTopBanner() => Missing("AdsHandler");
     public static void GivesCoinsRewardVideoAd(int coins) => Missing("AdsHandler");
 
@@ -30,6 +32,4 @@ public static class MenuServices
             if (!reported.Add(what)) return;
         Log.Error($"{what} instance missing; the menus go on without it");
     }
-
-    internal static void ResetReports() { lock (reported) reported.Clear(); }
 }

@@ -65,6 +65,8 @@ public class SelectionScreensManager : Component
             return;
         }
         SettingsStore.SetInt("SelectedLevel", 0);
+        // The gameplay scene drives freely only when told so; the main menu's choice may have been levels.
+        SettingsStore.SetInt("FreeMode", 1);
         SettingsStore.SetString("SceneToLoad", sceneToLoad);
         SceneManager.LoadScene("Loading");
     }

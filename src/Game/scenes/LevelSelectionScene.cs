@@ -1,14 +1,143 @@
+using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.UI;
+using RouteRunner.Game.Menus;
+using RouteRunner.Game.State;
+using static RouteRunner.Game.Scenes.MenuStyle;
 
 namespace RouteRunner.Game.Scenes;
 
-/// <summary>Placeholder until the scene's set-up is built.</summary>
+/// <summary>
+/// The level selection: a grid of ten level buttons for the chosen map (each a toggle with its
+/// number, stars and a lock badge at child 2), a game mode panel with the free-drive gate, and a
+/// car choice panel.
+/// </summary>
 public static class LevelSelectionScene
 {
     public static SceneDefinition Definition => new(GameScenes.LevelSelection, Build);
 
+    public const int LevelCount = 10;
+
     private static void Build(SceneBuildContext ctx)
     {
-        new GameObject("LevelSelection");
+        MenuBackdrop.Build(orbitDegreesPerSecond: 3f, startAngle: 160f);
+        var canvas = Canvas("LevelSelectionCanvas", 0);
+        var screens = canvas.AddComponent<SelectionScreensManager>();
+        var grid = canvas.AddComponent<LevelManager>();
+
+        screens.levelSelectionPanel = LevelPanel(canvas.transform, screens, grid);
+        screens.gameModePanel = ModePanel(canvas.transform, screens);
+        screens.carSelectionPanel = CarPanel(canvas.transform, screens);
+        screens.noticeScreen = Notice(canvas.transform, screens);
+        screens.noticeScreen.SetActive(false);
+
+        canvas.AddComponent<BackKeyAction>().onBack = () =>
+        {
+            if (screens.noticeScreen.activeSelf) screens.NoticeOkButton();
+            else if (!screens.levelSelectionPanel.activeSelf) screens.showLevelSelectionPanel();
+            else screens.backToMainMenu(GameScenes.MainMenu);
+        };
     }
+
+    private static GameObject LevelPanel(Transform canvas, SelectionScreensManager screens, LevelManager grid)
+    {
+        var panel = Fill("LevelSelectionPanel", canvas);
+        var t = panel.transform;
+        int map = SettingsStore.GetInt("EnvironmentType", 0);
+        string mapName = map is >= 0 and <= 2 ? MainMenuScene.MapNames[map] : "Unknown map";
+        Title(t, "Choose a level", new Vector2(0, -50), 90);
+        Label(t, "MapName", mapName, 42, Top, new Vector2(0, -170), new Vector2(800, 60), color: Accent, bold: true);
+
+        var box = PanelBox(t, "LevelGrid", Center, new Vector2(0, -10), new Vector2(1290, 560)).transform;
+        var levels = Node("Levels", box, Center, Vector2.Zero, new Vector2(1290, 560));
+        grid.levelsParent = levels;
+        for (int i = 0; i < LevelCount; i++)
+        {
+            int level = i;
+            int col = i % 5, row = i / 5;
+            var pos = new Vector2((col - 2) * 240, row == 0 ? 125 : -125);
+            var toggle = Choice(levels.transform, "Level" + (i + 1), null, null, Center, pos, new Vector2(210, 210), "levels", i == 0,
+                () => grid.selectLevel(level));
+            var b = toggle.transform;
+            Label(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 84, Center, new Vector2(0, 14),
+                new Vector2(200, 110), bold: true);
+            Label(b, "Caption", "Level", 28, Bottom, new Vector2(0, 18), new Vector2(200, 40), color: Muted);
+            // Child 2: the lock badge, shown until the level is earned.
+            var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.02f, 0.03f, 0.05f, 0.78f));
+            badge.raycastTarget = false;
+            Icon(badge.transform, "Lock", "lock", Center, new Vector2(0, 6), 96, Muted);
+        }
+
+        Button(t, "BackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false,
+            () => screens.backToMainMenu(GameScenes.MainMenu));
+        Button(t, "ModesButton", "Modes", "gear", Bottom, new Vector2(-170, 50), new Vector2(300, 96), false, screens.showGameModePanel);
+        Button(t, "VehicleButton", "Vehicle", "car", Bottom, new Vector2(170, 50), new Vector2(300, 96), false, screens.showCarSelectionPanel);
+        Button(t, "StartButton", "Start", "play", BottomRight, new Vector2(-50, 50), new Vector2(320, 110), true,
+            () => screens.startGamePlay(GameScenes.GamePlay));
+        return panel;
+    }
+
+    private static GameObject ModePanel(Transform canvas, SelectionScreensManager screens)
+    {
+        var panel = Fill("GameModePanel", canvas);
+        var t = panel.transform;
+        Title(t, "Game mode", new Vector2(0, -60), 90);
+        ModeCard(t, "LevelModeButton", "Levels", "Pick a level and beat the clock", "star", new Vector2(-300, 0), screens.showLevelSelectionPanel);
+        ModeCard(t, "FreeModeButton", "Free Drive", "Opens after five city levels", "steering-wheel", new Vector2(300, 0),
+            () => screens.freeMode(GameScenes.GamePlay));
+        Button(t, "ModeBackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false, screens.showLevelSelectionPanel);
+        panel.AddComponent<UISliding>().slideType = SlideType.FromRight;
+        return panel;
+    }
+
+    private static void ModeCard(Transform parent, string name, string title, string hint, string icon, Vector2 pos, Action onClick)
+    {
+        var b = Button(parent, name, null, null, Center, pos, new Vector2(520, 420), false, onClick).transform;
+        Icon(b, "Icon", icon, Top, new Vector2(0, -50), 140, Accent);
+        Label(b, "Label", title, 60, Center, new Vector2(0, -40), new Vector2(480, 80), bold: true);
+        Label(b, "Hint", hint, 30, Bottom, new Vector2(0, 50), new Vector2(460, 90), color: Muted);
+    }
+
+    private static GameObject CarPanel(Transform canvas, SelectionScreensManager screens)
+    {
+        var panel = Fill("CarSelectionPanel", canvas);
+        var t = panel.transform;
+        Title(t, "Vehicle", new Vector2(0, -60), 90);
+        int n = GarageCatalog.Count, chosen = SettingsStore.GetInt(screens.carPrefs, 0);
+        screens.carButtonsArray = new GameObject[n];
+        float w = 300, gap = 24, total = n * w + (n - 1) * gap;
+        for (int i = 0; i < n; i++)
+        {
+            int index = i;
+            var e = GarageCatalog.Vehicles[i];
+            // A vehicle that is still for sale in the garage cannot be chosen here.
+            bool owned = !e.StartsLocked || SettingsStore.GetInt(VehicleKey(e), 0) == 1;
+            var toggle = Choice(t, "Car" + i, null, null, Center, new Vector2(-total / 2 + w / 2 + i * (w + gap), 0), new Vector2(w, 300),
+                "cars", owned && i == chosen, () => screens.carSelection(index));
+            toggle.interactable = owned;
+            var b = toggle.transform;
+            Icon(b, "Icon", "car", Center, new Vector2(0, 40), 120, owned ? e.Paint : Muted);
+            Label(b, "Label", e.Name, 34, Bottom, new Vector2(0, 30), new Vector2(w - 20, 60), bold: true);
+            if (!owned) Icon(b, "Lock", "lock", TopRight, new Vector2(-16, -16), 56, Muted);
+            screens.carButtonsArray[i] = toggle.gameObject;
+        }
+        Button(t, "CarBackButton", "Done", "check", Bottom, new Vector2(0, 50), new Vector2(300, 100), true, screens.showLevelSelectionPanel);
+        panel.AddComponent<UISliding>().slideType = SlideType.FromRight;
+        return panel;
+    }
+
+    private static GameObject Notice(Transform canvas, SelectionScreensManager screens)
+    {
+        var root = Fill("NoticeScreen", canvas);
+        root.AddComponent<Image>().color = Dim;
+        var panel = PanelBox(root.transform, "NoticePanel", Center, Vector2.Zero, new Vector2(860, 460)).transform;
+        Icon(panel, "Badge", "lock", Top, new Vector2(0, -36), 92, Accent);
+        Label(panel, "Title", "Free Drive is locked", 56, Top, new Vector2(0, -140), new Vector2(800, 80), bold: true);
+        Label(panel, "Message", "Complete five City levels to drive freely.", 34, Center, new Vector2(0, -20), new Vector2(760, 100), color: Muted);
+        Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
+        return root;
+    }
+
+    public static string VehicleKey(GarageCatalog.Entry e) =>
+        e.JeepNumer.ToString(System.Globalization.CultureInfo.InvariantCulture) + e.Prefix + e.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
