@@ -105,7 +105,7 @@ public static class LevelSelectionScene
         Title(t, "Vehicle", new Vector2(0, -60), 90);
         int n = GarageCatalog.Count, chosen = SettingsStore.GetInt(screens.carPrefs, 0);
         screens.carButtonsArray = new GameObject[n];
-        float w = 300, gap = 24, total = n * w + (n - 1) * gap;
+        float w = 250, gap = 20, total = n * w + (n - 1) * gap;
         for (int i = 0; i < n; i++)
         {
             int index = i;
