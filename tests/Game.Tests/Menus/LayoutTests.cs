@@ -97,3 +97,30 @@ public class LayoutTests : MenuTest
         Assert.Equal(before, Runtime.ExceptionCount);
     }
 }
+
+public class BackdropTests : MenuTest
+{
+    [Fact]
+    public void Backdrop_bus_goes_round_the_block_continuously_and_comes_back()
+    {
+        Enter("MainMenu");
+        var loop = Find<Game.Menus.BackdropVehicleLoop>();
+        float step = 0.25f;
+        var (prev, _) = loop.Sample(0);
+        for (float s = step; s <= loop.Perimeter + 0.001f; s += step)
+        {
+            var (p, heading) = loop.Sample(s);
+            Assert.InRange(System.Numerics.Vector3.Distance(p, prev), step * 0.9f, step * 1.01f);
+            // It faces where it goes.
+            var dir = System.Numerics.Vector3.Normalize(p - prev);
+            var forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, MathUtil.FromEuler(0, heading, 0));
+            Assert.True(System.Numerics.Vector3.Dot(dir, forward) > 0.99f, $"heading {heading} at {s}");
+            prev = p;
+        }
+        Assert.True(System.Numerics.Vector3.Distance(loop.Sample(0).point, loop.Sample(loop.Perimeter).point) < 0.01f);
+
+        var start = loop.transform.position;
+        Frames(60);
+        Assert.InRange(System.Numerics.Vector3.Distance(start, loop.transform.position), loop.speed * 0.9f, loop.speed * 1.01f);
+    }
+}
