@@ -87,7 +87,7 @@ public sealed class CoreCommands : IConsoleCommandSet
         });
         t.Add("store", (s, a) =>
         {
-            if (a.Count == 0) throw new ConsoleError("usage: store get KEY | set KEY INT | sets KEY TEXT | clear");
+            if (a.Count == 0) throw new ConsoleError("usage: store get KEY | set KEY INT | sets KEY TEXT | batch KEY INT ... | clear");
             var st = KeyValueStore.Current;
             switch (a[0])
             {
@@ -108,6 +108,15 @@ public sealed class CoreCommands : IConsoleCommandSet
                 case "sets":
                     if (a.Count < 3) throw new ConsoleError("usage: store sets KEY TEXT");
                     st.SetString(a[1], string.Join(" ", a.Skip(2)));
+                    s.Ok();
+                    break;
+                case "batch":
+                    // Several integer keys in one file replace, as a level completion or a purchase writes them.
+                    if (a.Count < 3 || a.Count % 2 == 0) throw new ConsoleError("usage: store batch KEY INT [KEY INT ...]");
+                    var pairs = new List<(string, int)>();
+                    for (int i = 1; i < a.Count; i += 2) pairs.Add((a[i], ParseInt(a[i + 1], int.MinValue, int.MaxValue)));
+                    using (st.Batch())
+                        foreach (var (k, v) in pairs) st.SetInt(k, v);
                     s.Ok();
                     break;
                 case "clear":

@@ -73,7 +73,8 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
-        if (IsLiveForCallbacks()) c.Wake();
+        // Added at run time to a live object: creation and activation at once, as for a new copy.
+        if (IsLiveForCallbacks()) { c.Wake(); c.Enable(); }
     }
 
     internal bool IsLiveForCallbacks() =>

@@ -36,15 +36,21 @@ public static class Input
     public static bool GamepadConnected { get; private set; }
     public static string InputString { get; private set; } = "";
 
-    public static bool GetKey(KeyCode k) => keys[(int)k];
-    public static bool GetKeyDown(KeyCode k) => keys[(int)k] && !prevKeys[(int)k];
-    public static bool GetKeyUp(KeyCode k) => !keys[(int)k] && prevKeys[(int)k];
+    /// <summary>While set (a full-screen ad is on show), keys and pad read as released for the game;
+    /// the owner of the capture reads them through the Raw getters.</summary>
+    public static bool KeyboardCaptured { get; set; }
+    public static bool GetKeyDownRaw(KeyCode k) => keys[(int)k] && !prevKeys[(int)k];
+    public static bool GetButtonDownRaw(GamepadButton b) => pad[(int)b] && !prevPad[(int)b];
+
+    public static bool GetKey(KeyCode k) => !KeyboardCaptured && keys[(int)k];
+    public static bool GetKeyDown(KeyCode k) => !KeyboardCaptured && keys[(int)k] && !prevKeys[(int)k];
+    public static bool GetKeyUp(KeyCode k) => !KeyboardCaptured && !keys[(int)k] && prevKeys[(int)k];
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && mouse[b];
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mouse[b] && !prevMouse[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !mouse[b] && prevMouse[b];
-    public static bool GetButton(GamepadButton b) => pad[(int)b];
-    public static bool GetButtonDown(GamepadButton b) => pad[(int)b] && !prevPad[(int)b];
-    public static float GetAxis(GamepadAxis a) => padAxes[(int)a];
+    public static bool GetButton(GamepadButton b) => !KeyboardCaptured && pad[(int)b];
+    public static bool GetButtonDown(GamepadButton b) => !KeyboardCaptured && pad[(int)b] && !prevPad[(int)b];
+    public static float GetAxis(GamepadAxis a) => KeyboardCaptured ? 0 : padAxes[(int)a];
 
     /// <summary>The device back key (Escape, or the pad's B/back) went down this frame.</summary>
     public static bool BackKeyDown => GetKeyDown(KeyCode.Escape) || GetButtonDown(GamepadButton.Back);
@@ -53,6 +59,7 @@ public static class Input
     {
         get
         {
+            if (KeyboardCaptured) return false;
             for (int i = 1; i < keys.Length; i++) if (keys[i] && !prevKeys[i]) return true;
             for (int i = 0; i < 3; i++) if (mouse[i] && !prevMouse[i]) return true;
             for (int i = 0; i < pad.Length; i++) if (pad[i] && !prevPad[i]) return true;
@@ -64,6 +71,7 @@ public static class Input
     public static float GetAxis(string name)
     {
         float v = 0;
+        if (KeyboardCaptured) return 0;
         if (name == "Horizontal")
         {
             if (GetKey(KeyCode.A) || GetKey(KeyCode.LeftArrow)) v -= 1;
@@ -136,6 +144,7 @@ public static class Input
         Array.Clear(keys); Array.Clear(prevKeys); Array.Clear(mouse); Array.Clear(prevMouse);
         Array.Clear(pad); Array.Clear(prevPad); Array.Clear(padAxes);
         simulatedKeys.Clear(); heldBySimulation.Clear();
+        KeyboardCaptured = false;
         mousePosition = Vector2.Zero;
     }
 

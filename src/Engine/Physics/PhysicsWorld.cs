@@ -26,6 +26,11 @@ public abstract class PhysicsWorld : IEngineSystem
     public abstract void SyncFromTransform(Rigidbody b);
     public abstract bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Func<Collider, bool> filter);
 
+    /// <summary>The common ray cast without a filter delegate (allocation-free where the world supports it).</summary>
+    public virtual bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody ignore, bool hitTriggers) =>
+        Raycast(origin, direction, out hit, maxDistance,
+            c => (hitTriggers || !c.isTrigger) && (ignore == null || c.attachedRigidbody != ignore));
+
     public virtual void FixedStep(float dt) { }
     public virtual void Reset() { }
 }
@@ -35,13 +40,21 @@ public static class Physics
 {
     public static Vector3 gravity => PhysicsWorld.Current?.Gravity ?? new Vector3(0, -9.81f, 0);
 
+    /// <summary>Nearest hit among the colliders that <paramref name="filter"/> accepts (triggers included if it does).</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Func<Collider, bool> filter)
+    {
+        hit = default;
+        var w = PhysicsWorld.Current;
+        if (w == null || direction.LengthSquared() < 1e-12f) return false;
+        return w.Raycast(origin, Vector3.Normalize(direction), out hit, maxDistance, filter ?? (_ => true));
+    }
+
     /// <summary>Nearest non-trigger hit along a ray; <paramref name="ignore"/> skips a body's own colliders.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = 1000f, Rigidbody ignore = null, bool hitTriggers = false)
     {
         hit = default;
         var w = PhysicsWorld.Current;
         if (w == null) return false;
-        return w.Raycast(origin, Vector3.Normalize(direction), out hit, maxDistance,
-            c => (hitTriggers || !c.isTrigger) && (ignore == null || c.attachedRigidbody != ignore));
+        return w.Raycast(origin, Vector3.Normalize(direction), out hit, maxDistance, ignore, hitTriggers);
     }
 }

@@ -17,6 +17,8 @@ public sealed class KeyValueStore
     private readonly object gate = new();
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private int batchDepth;
+    private bool batchDirty;
 
     /// <summary>The store the game reads and writes; an in-memory one until a file is opened.</summary>
     public static KeyValueStore Current { get; set; } = new(null);
@@ -37,6 +39,8 @@ public sealed class KeyValueStore
         try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
         catch (Exception e) { Log.Error($"Settings store folder cannot be created: {e.Message}"); }
 
+        if (Directory.Exists(path))
+            Log.Error($"Settings store {path} is a folder, not a file; progress is kept in memory only");
         if (File.Exists(path))
         {
             if (store.TryLoad(path, out var why)) return store;
@@ -50,7 +54,12 @@ public sealed class KeyValueStore
             if (store.TryLoad(candidate, out var why))
             {
                 // An interrupted replace leaves the newest whole copy beside the file: not damage.
-                if (!File.Exists(path)) Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
+                if (!File.Exists(path))
+                {
+                    // Only the temporary copy marks an interrupted replace; a lone backup means the file was lost.
+                    if (candidate == tmp) Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
+                    else Log.Error($"Settings store {path} was missing; restored from {Path.GetFileName(candidate)}");
+                }
                 store.Persist();
                 return store;
             }
@@ -90,8 +99,21 @@ public sealed class KeyValueStore
     /// <summary>Reads store file content; refuses anything that is not a whole store of this format.</summary>
     public static bool Parse(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, out string why)
     {
+        // The JSON tree is built lazily: a repeated key only shows up while walking it.
+        try { return ParseTree(bytes, ints, strings, out why); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or JsonException)
+        {
+            why = "malformed: " + e.Message;
+            return false;
+        }
+    }
+
+    private static bool ParseTree(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, out string why)
+    {
         why = null;
         JsonNode root;
+        // A text editor may have added a byte-order mark; the content is still ours.
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try { root = JsonNode.Parse(Encoding.UTF8.GetString(bytes)); }
         catch (Exception e) { why = "not JSON: " + e.Message; return false; }
         if (root is not JsonObject obj) { why = "not a store object"; return false; }
@@ -212,9 +234,39 @@ public sealed class KeyValueStore
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// Groups writes that belong together (coins and an unlock, a price and a purchase flag) into one
+    /// file replace when the outermost batch ends, so a kill leaves all of them or none. Values read
+    /// back at once as usual. Main thread only, like every other write.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        lock (gate) batchDepth++;
+        return new BatchScope(this);
+    }
+
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly KeyValueStore store;
+        internal BatchScope(KeyValueStore store) => this.store = store;
+        public void Dispose() => store?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth == 0) return;
+            if (--batchDepth > 0 || !batchDirty) return;
+            batchDirty = false;
+            Persist();
+        }
+    }
+
     private void Persist()
     {
         if (FilePath == null) return;
+        if (batchDepth > 0) { batchDirty = true; return; }
         string tmp = FilePath + ".tmp", bak = FilePath + ".bak";
         try
         {

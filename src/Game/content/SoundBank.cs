@@ -1,0 +1,306 @@
+using RouteRunner.Engine.Audio;
+
+namespace RouteRunner.Game.Content;
+
+/// <summary>
+/// Every sound of the game, synthesised in code: music loops (melody, bass, chords, drums) and
+/// effects. Pure functions of fixed seeds, cached after the first call so each clip is made once.
+/// </summary>
+public static class SoundBank
+{
+    public const int Rate = 22050;
+    private static readonly Dictionary<string, AudioClip> cache = new();
+    private static readonly object gate = new();
+
+    private static AudioClip Cached(string name, Func<float[]> make)
+    {
+        lock (gate)
+        {
+            if (cache.TryGetValue(name, out var c)) return c;
+            c = new AudioClip(name, make(), Rate);
+            cache[name] = c;
+            return c;
+        }
+    }
+
+    // ---- music ----
+
+    public static AudioClip[] MenuMusic() => new[]
+    {
+        Cached("Menu - Sunny Depot", () => Song(new Tune(96, 60, Major, new[] { 0, 5, 3, 4 }, 16, 11, Style.Menu))),
+        Cached("Menu - Evening Route", () => Song(new Tune(88, 57, Minor, new[] { 0, 5, 2, 6 }, 14, 23, Style.Menu))),
+    };
+
+    public static AudioClip[] GameplayMusic() => new[]
+    {
+        Cached("Drive - Rush Hour", () => Song(new Tune(136, 62, Minor, new[] { 0, 5, 6, 4 }, 16, 5, Style.Drive))),
+        Cached("Drive - Open Road", () => Song(new Tune(124, 64, Major, new[] { 0, 4, 5, 3 }, 16, 17, Style.Drive))),
+        Cached("Drive - Hill Climb", () => Song(new Tune(148, 55, Minor, new[] { 0, 3, 4, 4 }, 20, 29, Style.Drive))),
+    };
+
+    private enum Style { Menu, Drive }
+    private static readonly int[] Major = { 0, 2, 4, 5, 7, 9, 11 };
+    private static readonly int[] Minor = { 0, 2, 3, 5, 7, 8, 10 };
+
+    private sealed record Tune(float Bpm, int RootMidi, int[] Scale, int[] Progression, int Bars, int Seed, Style Style);
+
+    private static float[] Song(Tune t)
+    {
+        double beat = 60.0 / t.Bpm;
+        int total = (int)Math.Round(t.Bars * 4 * beat * Rate);
+        var buf = new float[total];
+        var rnd = new Random(t.Seed);
+        // A four-bar melodic motif, varied on repeats: loops without sounding like a tick-tock.
+        var motif = new int[32];
+        for (int i = 0; i < motif.Length; i++) motif[i] = rnd.Next(10) < 3 ? -1 : rnd.Next(0, 8);
+        for (int bar = 0; bar < t.Bars; bar++)
+        {
+            int degree = t.Progression[bar % t.Progression.Length];
+            double barStart = bar * 4 * beat;
+            int chordRoot = t.RootMidi + Degree(t.Scale, degree);
+            // Chord pad (menu) or stabs (drive).
+            foreach (int k in new[] { 0, 2, 4 })
+            {
+                int note = t.RootMidi + Degree(t.Scale, degree + k);
+                if (t.Style == Style.Menu) Note(buf, barStart, 4 * beat, Midi(note), 0.07f, Wave.Soft, 0.3, 0.8);
+                else for (int s = 0; s < 4; s++) Note(buf, barStart + (s + 0.5) * beat, beat * 0.35, Midi(note), 0.05f, Wave.Square, 0.005, 0.1);
+            }
+            // Bass.
+            int steps = t.Style == Style.Drive ? 8 : 4;
+            for (int s = 0; s < steps; s++)
+            {
+                int note = chordRoot - 24 + (t.Style == Style.Drive && s % 2 == 1 ? 12 : 0);
+                Note(buf, barStart + s * 4 * beat / steps, 4 * beat / steps * 0.9, Midi(note), 0.22f, Wave.Triangle, 0.005, 0.05);
+            }
+            // Melody: eighth notes from the motif, transposed with the chord; every fourth bar breathes.
+            if (bar % 4 != 3 || t.Style == Style.Drive)
+            {
+                for (int s = 0; s < 8; s++)
+                {
+                    int m = motif[(bar % 4) * 8 + s];
+                    if (m < 0) continue;
+                    if (bar >= t.Bars / 2 && s == 7) m += 2;   // the second half answers the first
+                    int note = t.RootMidi + 12 + Degree(t.Scale, degree + m);
+                    double len = beat / 2 * (s % 2 == 0 && rnd.Next(3) == 0 ? 1.9 : 0.9);
+                    Note(buf, barStart + s * beat / 2, len, Midi(note), t.Style == Style.Menu ? 0.13f : 0.11f,
+                        t.Style == Style.Menu ? Wave.Bell : Wave.Pulse, 0.01, 0.15);
+                }
+            }
+            // Drums.
+            for (int b = 0; b < 4; b++)
+            {
+                double at = barStart + b * beat;
+                if (t.Style == Style.Drive || b % 2 == 0) Kick(buf, at, t.Style == Style.Drive ? 0.55f : 0.4f);
+                if (b % 2 == 1) Snare(buf, at, t.Style == Style.Drive ? 0.3f : 0.18f, t.Seed + bar * 4 + b);
+                Hat(buf, at + beat / 2, 0.06f, t.Seed * 31 + bar * 8 + b);
+                if (t.Style == Style.Drive) Hat(buf, at, 0.04f, t.Seed * 17 + bar * 8 + b);
+            }
+            if (bar % 4 == 3 && t.Style == Style.Drive)
+                for (int f = 0; f < 4; f++) Snare(buf, barStart + 3 * beat + f * beat / 4, 0.12f + 0.04f * f, t.Seed + bar * 13 + f);
+        }
+        Normalize(buf, 0.8f);
+        return buf;
+    }
+
+    private static int Degree(int[] scale, int d)
+    {
+        int oct = (int)Math.Floor(d / 7.0);
+        return scale[((d % 7) + 7) % 7] + 12 * oct;
+    }
+
+    private static double Midi(int n) => 440.0 * Math.Pow(2, (n - 69) / 12.0);
+
+    // ---- effects ----
+
+    /// <summary>The menu button click.</summary>
+    public static AudioClip ButtonClick() => Cached("Button Click", () =>
+    {
+        var b = new float[(int)(0.09 * Rate)];
+        Note(b, 0, 0.05, 1320, 0.5f, Wave.Square, 0.001, 0.03, wrap: false);
+        Note(b, 0.012, 0.06, 1980, 0.3f, Wave.Soft, 0.001, 0.04, wrap: false);
+        Normalize(b, 0.7f);
+        return b;
+    });
+
+    /// <summary>The click of the in-level buttons: lower and rounder than the menu's.</summary>
+    public static AudioClip InLevelClick() => Cached("In-Level Click", () =>
+    {
+        var b = new float[(int)(0.1 * Rate)];
+        Note(b, 0, 0.07, 660, 0.6f, Wave.Triangle, 0.001, 0.05, wrap: false);
+        Noise(b, 0, 0.015, 0.25f, 3, hp: true);
+        Normalize(b, 0.7f);
+        return b;
+    });
+
+    public static AudioClip KeyPickup() => Cached("Key Pickup", () => Arpeggio(new[] { 84, 88, 91, 96 }, 0.06, 0.35, Wave.Bell));
+
+    public static AudioClip MissionFailed() => Cached("Mission Failed", () =>
+    {
+        var b = new float[(int)(1.6 * Rate)];
+        int[] notes = { 67, 66, 65, 62 };
+        for (int i = 0; i < notes.Length; i++)
+            Note(b, i * 0.3, i == 3 ? 0.8 : 0.28, Midi(notes[i]), 0.4f, Wave.Square, 0.01, 0.2, wrap: false, vibrato: i == 3 ? 5 : 0);
+        Note(b, 0.9, 0.7, Midi(38), 0.4f, Wave.Triangle, 0.01, 0.4, wrap: false);
+        Normalize(b, 0.8f);
+        return b;
+    });
+
+    public static AudioClip MissionCompleted() => Cached("Mission Completed", () =>
+    {
+        var b = new float[(int)(2.0 * Rate)];
+        int[] notes = { 60, 64, 67, 72 };
+        for (int i = 0; i < notes.Length; i++) Note(b, i * 0.13, 0.25, Midi(notes[i]), 0.35f, Wave.Pulse, 0.005, 0.1, wrap: false);
+        foreach (int n in new[] { 72, 76, 79 }) Note(b, 0.55, 1.2, Midi(n), 0.25f, Wave.Bell, 0.01, 0.8, wrap: false);
+        Note(b, 0.55, 1.2, Midi(48), 0.35f, Wave.Triangle, 0.01, 0.8, wrap: false);
+        Snare(b, 0.55, 0.3f, 3, wrap: false);
+        Kick(b, 0.55, 0.5f, wrap: false);
+        Normalize(b, 0.85f);
+        return b;
+    });
+
+    public static AudioClip Checkpoint() => Cached("Checkpoint", () => Arpeggio(new[] { 79, 86 }, 0.08, 0.4, Wave.Bell));
+
+    public static AudioClip TimeBonus() => Cached("Time Bonus", () => Arpeggio(new[] { 76, 81, 88 }, 0.05, 0.25, Wave.Pulse));
+
+    /// <summary>A two-tone bus horn, about half a second.</summary>
+    public static AudioClip Horn() => Cached("Horn", () =>
+    {
+        var b = new float[(int)(0.6 * Rate)];
+        Note(b, 0, 0.55, 311, 0.4f, Wave.Saw, 0.02, 0.06, wrap: false);
+        Note(b, 0, 0.55, 392, 0.35f, Wave.Saw, 0.02, 0.06, wrap: false);
+        Normalize(b, 0.8f);
+        return b;
+    });
+
+    /// <summary>A wailing siren that loops seamlessly (one 2 s sweep up and down).</summary>
+    public static AudioClip Siren() => Cached("Siren", () =>
+    {
+        int n = 2 * Rate;
+        var b = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)n;
+            double f = 650 + 450 * (0.5 - 0.5 * Math.Cos(2 * Math.PI * t));
+            phase += f / Rate;
+            double p = phase - Math.Floor(phase);
+            b[i] = (float)(0.6 * Math.Sin(2 * Math.PI * p) + 0.25 * (2 * p - 1));
+        }
+        Normalize(b, 0.7f);
+        return b;
+    });
+
+    /// <summary>An idling diesel engine that loops seamlessly: firing pulses at a whole number of cycles a loop.</summary>
+    public static AudioClip EngineLoop() => Cached("Engine Loop", () =>
+    {
+        int n = Rate; // one second
+        var b = new float[n];
+        var rnd = new Random(7);
+        const double fire = 36; // pulses a second; whole cycles in the loop
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            double pulse = Math.Pow(0.5 + 0.5 * Math.Sin(2 * Math.PI * fire * t), 6);
+            double body = 0.5 * Math.Sin(2 * Math.PI * fire * t) + 0.3 * Math.Sin(2 * Math.PI * 2 * fire * t) + 0.15 * Math.Sin(2 * Math.PI * 3 * fire * t);
+            b[i] = (float)(0.5 * body * (0.6 + 0.4 * pulse) + 0.08 * pulse * (rnd.NextDouble() * 2 - 1));
+        }
+        Normalize(b, 0.7f);
+        return b;
+    });
+
+    private static float[] Arpeggio(int[] notes, double step, double tail, Wave wave)
+    {
+        var b = new float[(int)((notes.Length * step + tail + 0.05) * Rate)];
+        for (int i = 0; i < notes.Length; i++) Note(b, i * step, step + tail * (i + 1) / notes.Length, Midi(notes[i]), 0.35f, wave, 0.002, tail, wrap: false);
+        Normalize(b, 0.8f);
+        return b;
+    }
+
+    // ---- synthesis ----
+
+    private enum Wave { Soft, Square, Pulse, Triangle, Saw, Bell }
+    private const int TableSize = 4096;
+    private static readonly float[] SineTable = Enumerable.Range(0, TableSize).Select(i => (float)Math.Sin(2 * Math.PI * i / TableSize)).ToArray();
+
+    private static float Sin(double phase) => SineTable[(int)((phase - Math.Floor(phase)) * TableSize) & (TableSize - 1)];
+
+    private static float Osc(Wave w, double phase)
+    {
+        double p = phase - Math.Floor(phase);
+        return w switch
+        {
+            Wave.Soft => Sin(phase) + 0.2f * Sin(2 * phase),
+            Wave.Square => 0.7f * (Sin(phase) + Sin(3 * phase) / 3 + Sin(5 * phase) / 5 + Sin(7 * phase) / 7),
+            Wave.Pulse => 0.6f * (Sin(phase) + 0.5f * Sin(2 * phase) + 0.33f * Sin(3 * phase) + 0.25f * Sin(4 * phase)),
+            Wave.Triangle => (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p),
+            Wave.Saw => 0.6f * (Sin(phase) + Sin(2 * phase) / 2 + Sin(3 * phase) / 3 + Sin(4 * phase) / 4 + Sin(5 * phase) / 5),
+            _ => Sin(phase) + 0.35f * Sin(2.76 * phase) + 0.15f * Sin(5.4 * phase),
+        };
+    }
+
+    /// <summary>Adds a note with attack and release; past the end it wraps (loops) unless told not to.</summary>
+    private static void Note(float[] buf, double start, double length, double freq, float amp, Wave wave,
+        double attack, double release, bool wrap = true, double vibrato = 0)
+    {
+        int s0 = (int)(start * Rate), n = (int)((length + release) * Rate);
+        int atk = Math.Max(1, (int)(attack * Rate)), rel = Math.Max(1, (int)(release * Rate)), hold = Math.Max(0, n - rel);
+        double phase = 0, inc = freq / Rate;
+        for (int i = 0; i < n; i++)
+        {
+            int idx = s0 + i;
+            if (idx >= buf.Length) { if (!wrap) break; idx %= buf.Length; }
+            float env = i < atk ? i / (float)atk : 1f;
+            if (i >= hold) env *= 1f - (i - hold) / (float)rel;
+            if (wave == Wave.Bell) env *= (float)Math.Exp(-3.0 * i / n);
+            phase += vibrato > 0 ? inc * (1 + 0.01 * Math.Sin(2 * Math.PI * vibrato * i / Rate)) : inc;
+            buf[idx] += amp * env * Osc(wave, phase);
+        }
+    }
+
+    private static void Kick(float[] buf, double start, float amp, bool wrap = true)
+    {
+        int s0 = (int)(start * Rate), n = (int)(0.18 * Rate);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int idx = s0 + i;
+            if (idx >= buf.Length) { if (!wrap) break; idx %= buf.Length; }
+            double t = i / (double)Rate;
+            phase += (45 + 110 * Math.Exp(-t * 30)) / Rate;
+            buf[idx] += amp * (float)Math.Exp(-t * 18) * Sin(phase);
+        }
+    }
+
+    private static void Snare(float[] buf, double start, float amp, int seed, bool wrap = true)
+    {
+        Noise(buf, start, 0.14, amp, seed, hp: false, wrap: wrap);
+        Note(buf, start, 0.05, 190, amp * 0.6f, Wave.Triangle, 0.001, 0.05, wrap);
+    }
+
+    private static void Hat(float[] buf, double start, float amp, int seed) => Noise(buf, start, 0.04, amp, seed, hp: true);
+
+    private static void Noise(float[] buf, double start, double length, float amp, int seed, bool hp, bool wrap = true)
+    {
+        var rnd = new Random(seed);
+        int s0 = (int)(start * Rate), n = (int)(length * Rate);
+        float prev = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int idx = s0 + i;
+            if (idx >= buf.Length) { if (!wrap) break; idx %= buf.Length; }
+            float x = (float)(rnd.NextDouble() * 2 - 1);
+            float y = hp ? x - prev : x;   // a first difference thins the noise into a hiss
+            prev = x;
+            buf[idx] += amp * y * (1f - i / (float)n) * (1f - i / (float)n);
+        }
+    }
+
+    private static void Normalize(float[] buf, float peak)
+    {
+        float max = 0;
+        foreach (var v in buf) max = Math.Max(max, Math.Abs(v));
+        if (max <= 0) return;
+        float k = peak / max;
+        for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+    }
+}

@@ -1,0 +1,62 @@
+using RouteRunner.Engine.Audio;
+using RouteRunner.Engine.Core;
+using RouteRunner.Game.State;
+
+namespace RouteRunner.Game.Level;
+
+/// <summary>How a level ends: reward, unlock, the completion and failure screens; time bonuses.</summary>
+public partial class GameController
+{
+    public const int LevelReward = 500;
+    const float CompletionScreenDelay = 1.5f;
+    const float EndScreenTimeScale = 0.01f;
+
+    public void LevelCompleted()
+    {
+        SettingsStore.SetInt("TotalCoins", SettingsStore.GetInt("TotalCoins") + LevelReward);
+        if (currentVehicle == null) return;
+        LevelServices.SetVehicleSpeed(currentVehicle, 0.01f);
+        Invoke(nameof(LevelCompletedScreen), CompletionScreenDelay);
+        LevelServices.PlayMissionCompleteSound();
+
+        var (unlockKey, totalKey) = SettingsStore.GetInt("EnvironmentType") switch
+        {
+            0 => ("UnlockedLevelsCount", "TotalLevels"),
+            1 => ("UnlockedLevelsCountNew", "TotalLevelsNew"),
+            _ => ("UnlockedLevelsTerrainCountNew", "TotalTerrainLevelsNew"),
+        };
+        int u = SettingsStore.GetInt(unlockKey);
+        if (u != currentLevelNo) return;
+        int n = SettingsStore.GetInt(totalKey);
+        SettingsStore.SetInt(unlockKey, u + 1 <= n ? u + 1 : u);
+    }
+
+    public void LevelCompletedScreen()
+    {
+        Destroy(currentVehicle);
+        Time.timeScale = EndScreenTimeScale;
+        gameCompleteScreen.SetActive(true);
+        if (VehicleCamera != null) VehicleCamera.SetActive(false);
+        LevelServices.ShowGameCompleteAd();
+    }
+
+    public void levelFailed()
+    {
+        Time.timeScale = EndScreenTimeScale;
+        gameFailedScreen.SetActive(true);
+        Destroy(currentVehicle);
+        LevelServices.PlayMissionFailSound();
+        LevelServices.ShowGameCompleteAd();
+    }
+
+    public void increasetimeoncheck(float increasetime)
+    {
+        var info = levelInfo[currentLevelNo];
+        info.levelTime += increasetime;
+        Timer.Instance.StartTimer(info.levelTime);
+        Audiotoplay = TimeAudiosound?.GetComponent<AudioSource>();
+        Audiotoplay?.Play();
+    }
+
+    public void CheckpointSound() => CheckpointSoud?.GetComponent<AudioSource>()?.Play();
+}

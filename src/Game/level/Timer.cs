@@ -1,0 +1,102 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.UI;
+
+namespace RouteRunner.Game.Level;
+
+/// <summary>The level countdown: one step per <see cref="Interval"/> of game time, fails the level at zero.</summary>
+public class Timer : Component
+{
+    public static Timer Instance;
+
+    public float CurrentTime;
+    public float Interval = 1f;
+    public Text TimerText;
+    public GameObject HurryText;
+    public bool isHurry;
+    public bool isRunning;
+    public bool isCheckPointFormat;
+
+    const float HurryUpper = 700f, HurryLower = 650f, HurryShowSeconds = 5f;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        if (HurryText != null) HurryText.SetActive(false);
+        // Holds the message back while the level settles in.
+        isHurry = true;
+        Invoke(nameof(InitHuury), HurryShowSeconds);
+    }
+
+    public void StartTimer(float startTime)
+    {
+        if (isRunning) CancelInvoke(nameof(TimerTickMS));
+        InvokeRepeating(nameof(TimerTickMS), Interval, Interval);
+        CurrentTime = startTime;
+        isRunning = true;
+        TimerText.text = GetTImeValueFormated();
+    }
+
+    public void StopTimer()
+    {
+        if (!isRunning) return;
+        isRunning = false;
+        CancelInvoke(nameof(TimerTickMS));
+    }
+
+    public void PauseTimer() => StopTimer();
+
+    public void ResumeTimer()
+    {
+        if (isRunning) return;
+        InvokeRepeating(nameof(TimerTickMS), Interval, Interval);
+        isRunning = true;
+    }
+
+    public void TimerTickMS()
+    {
+        CurrentTime -= Interval;
+        var text = GetTImeValueFormated();
+        if (TimerText != null) TimerText.text = text;
+        else Log.Error("Timer Text Missing!!!");
+        TimeOver();
+    }
+
+    public string GetTImeValueFormated()
+    {
+        float t = CurrentTime;
+        var span = TimeSpan.FromMilliseconds(Math.Round((double)t * 1000.0));
+        string text = isCheckPointFormat
+            ? string.Format("{0:D2}:{1:D2}:{2:D2}", (int)span.TotalHours, span.Minutes, span.Seconds)
+            : string.Format("{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+
+        if (t > HurryLower && t <= HurryUpper && !isHurry)
+        {
+            isHurry = true;
+            if (HurryText != null) HurryText.SetActive(true);
+            Invoke(nameof(HideHurry), HurryShowSeconds);
+        }
+        else if (t > HurryUpper && isHurry)
+        {
+            HideHurry();
+        }
+        return text;
+    }
+
+    public void TimeOver()
+    {
+        if (CurrentTime > 0) return;
+        Log.Info("Time's Up . . . . .. . . . .  .");
+        CancelInvoke(nameof(TimerTickMS));
+        GameController.Instance.levelFailed();
+    }
+
+    public void InitHuury() => isHurry = false;
+
+    public void HideHurry()
+    {
+        if (HurryText != null) HurryText.SetActive(false);
+        isHurry = false;
+    }
+}

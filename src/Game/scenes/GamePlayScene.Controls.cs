@@ -1,0 +1,207 @@
+using System.Numerics;
+using RouteRunner.Engine.Audio;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.UI;
+using RouteRunner.Game.Level;
+using Color = RouteRunner.Engine.Rendering.Color;
+
+namespace RouteRunner.Game.Scenes;
+
+// The driving HUD: drive type, rear view, lift, siren, horn, control scheme and the promoted titles.
+public static partial class GamePlayScene
+{
+    /// <summary>Vehicles the garage offers; the per-vehicle HUD arrays cover at least these.</summary>
+    private const int MinVehicleSlots = 5;
+    private const int RearViewWidth = 512, RearViewHeight = 224;
+
+    static readonly Color HudPanel = new(0.06f, 0.08f, 0.12f, 0.72f);
+    static readonly Color HudAccent = new(1f, 0.78f, 0.18f, 1f);
+
+    static partial void BuildDrivingHud(GamePlayBuild b)
+    {
+        var gc = b.controller;
+        b.hud ??= HudCanvas("HUD", 10, b.root.transform);
+        var hud = b.hud.transform;
+        var bar = UiNode("DrivingButtons", hud, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(560, 120), new Vector2(1, 1));
+
+        // Drive type: the button cycles, its three indicators show the current type.
+        var drive = UiButton("DriveTypeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(110, 110),
+            "gear", "T", gc.WheelDriveWrapper, KeyCode.T, GamepadButton.DpadUp);
+        string[] names = { "FWD", "RWD", "AWD" };
+        gc.WheelTypeToggles = new GameObject[3];
+        for (int k = 0; k < 3; k++)
+        {
+            var tag = UiNode("WheelType" + names[k], drive.transform, new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(96, 34));
+            tag.AddComponent<Image>().color = HudAccent;
+            UiText("Label", tag.transform, names[k], 24, Color.black);
+            tag.SetActive(k == 0);
+            gc.WheelTypeToggles[k] = tag;
+        }
+
+        UiButton("RearViewBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(110, 110),
+            "camera", "C", gc.ToggleRearCamera, KeyCode.C, GamepadButton.RightBumper);
+        UiButton("LiftBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(110, 110),
+            "lift", "R", gc.resetCar, KeyCode.R, GamepadButton.Y);
+        UiButton("SirenBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(420, 0), new Vector2(110, 110),
+            "siren", "F", gc.sirenLightbuttonPressed, KeyCode.F, GamepadButton.LeftBumper);
+        UiButton("ControlSchemeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(540, 0), new Vector2(110, 110),
+            "steering-wheel", "V", gc.ToggleCarControls, KeyCode.V, GamepadButton.DpadDown);
+
+        // Horn: sounds while held; the scene binds the sound to the press and the release.
+        var horn = UiButton("HornBtn", hud, new Vector2(1, 0.5f), new Vector2(-90, 40), new Vector2(130, 130), "horn", "H", null, KeyCode.None, GamepadButton.Count);
+        var hornSource = horn.AddComponent<AudioSource>();
+        hornSource.clip = HornClip();
+        hornSource.loop = true;
+        var hornHandler = horn.AddComponent<HornHandler>();
+        var hornButton = horn.GetComponent<Button>();
+        hornButton.onPressBegan.AddListener(hornHandler.OnPointerDown);
+        hornButton.onPressBegan.AddListener(hornHandler.PlayHornSound);
+        hornButton.onPressEnded.AddListener(hornHandler.OnPointerUp);
+        hornButton.onPressEnded.AddListener(hornHandler.StopHornSound);
+
+        var siren = new GameObject("SirenAudio", b.root.transform).AddComponent<AudioSource>();
+        siren.clip = SirenClip();
+        siren.loop = true;
+        siren.volume = 0.7f;
+        gc.sirenAudio = siren;
+
+        // Promoted titles, top left.
+        UiButton("PromoFirstBtn", hud, new Vector2(0, 1), new Vector2(90, -200), new Vector2(150, 64), null, "More games", gc.Crossadpromotionlinkgp, KeyCode.None, GamepadButton.Count);
+        UiButton("PromoSecondBtn", hud, new Vector2(0, 1), new Vector2(90, -274), new Vector2(150, 64), null, "New title", gc.CrosspromotionSecondTitle, KeyCode.None, GamepadButton.Count);
+
+        BuildRearViews(b, hud);
+    }
+
+    /// <summary>One rear camera and one picture per vehicle index; each camera draws into its own picture.</summary>
+    private static void BuildRearViews(GamePlayBuild b, Transform hud)
+    {
+        var gc = b.controller;
+        int n = Math.Max(MinVehicleSlots, gc.vehicleArray?.Length ?? 0);
+        gc.RearCameras = new GameObject[n];
+        gc.RearCameraPlanners = new GameObject[n];
+        for (int v = 0; v < n; v++)
+        {
+            var texture = new RenderTexture(RearViewWidth, RearViewHeight);
+            var camObj = new GameObject("RearCamera" + v, b.root.transform);
+            var cam = camObj.AddComponent<Camera>();
+            cam.targetTexture = texture;
+            cam.fieldOfView = 50f;
+            cam.farClipPlane = 300f;
+            cam.depth = -5;
+            camObj.AddComponent<RearViewCamera>();
+            camObj.SetActive(false);
+            gc.RearCameras[v] = camObj;
+
+            var frame = UiNode("RearCameraPlanner" + v, hud, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(RearViewWidth + 12, RearViewHeight + 12), new Vector2(0.5f, 1));
+            frame.AddComponent<Image>().color = new Color(0.05f, 0.05f, 0.06f, 0.9f);
+            var pic = UiNode("Picture", frame.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RearViewWidth, RearViewHeight));
+            pic.AddComponent<Image>().texture = texture;
+            var label = UiNode("Label", frame.transform, new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(200, 32));
+            UiText("Text", label.transform, "REAR VIEW", 22, Color.white);
+            frame.SetActive(false);
+            gc.RearCameraPlanners[v] = frame;
+        }
+    }
+
+    // ---- small UI builders shared by this scene's parts ----
+
+    private static GameObject HudCanvas(string name, int order, Transform parent)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<Canvas>().sortingOrder = order;
+        go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    /// <summary>A rectangle anchored at <paramref name="anchor"/> of its parent, offset by <paramref name="pos"/> (y up).</summary>
+    private static GameObject UiNode(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    private static Text UiText(string name, Transform parent, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Stretch();
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        t.outline = color != Color.black;
+        return t;
+    }
+
+    /// <summary>A round HUD button with an icon (or a label) and its key shown in a corner.</summary>
+    private static GameObject UiButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size,
+        string sprite, string label, Action onClick, KeyCode key, GamepadButton pad)
+    {
+        var go = UiNode(name, parent, anchor, pos, size);
+        var button = go.AddComponent<Button>();
+        button.color = HudPanel;
+        go.AddComponent<Image>().shape = sprite != null ? ImageShape.Circle : ImageShape.RoundedRectangle;
+        go.GetComponent<Image>().color = HudPanel;
+        if (onClick != null) button.onClick.AddListener(onClick);
+        if (sprite != null)
+        {
+            var icon = UiNode("Icon", go.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.62f);
+            var img = icon.AddComponent<Image>();
+            img.shape = ImageShape.Picture;
+            img.sprite = new Sprite(sprite);
+            img.raycastTarget = false;
+            if (label != null)
+            {
+                var keyTag = UiNode("Key", go.transform, new Vector2(1, 0), new Vector2(-12, 12), new Vector2(34, 34));
+                var bg = keyTag.AddComponent<Image>();
+                bg.shape = ImageShape.RoundedRectangle;
+                bg.color = new Color(1, 1, 1, 0.85f);
+                bg.raycastTarget = false;
+                UiText("Text", keyTag.transform, label, 22, Color.black);
+            }
+        }
+        else if (label != null) UiText("Text", go.transform, label, 24, Color.white);
+        if (key != KeyCode.None || pad != GamepadButton.Count)
+        {
+            var sc = go.AddComponent<KeyShortcut>();
+            sc.key = key;
+            sc.padButton = pad;
+        }
+        return go;
+    }
+
+    // Two-tone horn and a wailing siren, made in code.
+    private static AudioClip HornClip() => Synth("horn", 1.0f, (t, _) =>
+        0.35f * MathF.Sign(MathF.Sin(2 * MathF.PI * 311f * t)) * 0.5f + 0.25f * MathF.Sin(2 * MathF.PI * 392f * t));
+
+    private static AudioClip SirenClip()
+    {
+        const int rate = 22050;
+        var samples = new float[rate * 2];
+        double phase = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            // The pitch sweeps up and down once per clip; the phase is accumulated so the sweep is smooth.
+            float f = 650f + 350f * MathF.Sin(MathF.PI * t - MathF.PI / 2);
+            phase += 2 * Math.PI * f / rate;
+            samples[i] = 0.4f * (float)Math.Sin(phase);
+        }
+        return new AudioClip("siren", samples, rate);
+    }
+
+    private static AudioClip Synth(string name, float seconds, Func<float, float, float> wave)
+    {
+        const int rate = 22050;
+        var samples = new float[(int)(rate * seconds)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = wave(i / (float)rate, seconds);
+        return new AudioClip(name, samples, rate);
+    }
+}

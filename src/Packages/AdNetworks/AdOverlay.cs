@@ -1,0 +1,150 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.UI;
+
+namespace RouteRunner.Packages.AdNetworks;
+
+/// <summary>
+/// The networks' own screen layer: a canvas above the game's that survives scene changes, with the
+/// banners at their positions and the full-screen ad covering everything (and taking the mouse).
+/// </summary>
+internal sealed class AdOverlay
+{
+    public const int SortingOrder = 30000;
+    /// <summary>The standard 320x50 banner, scaled to the 1080-high canvas.</summary>
+    public const float BannerScale = 2f, BannerWidth = 320 * BannerScale, BannerHeight = 50 * BannerScale;
+
+    private readonly AdNetworkSystem system;
+    private readonly GameObject root;
+    private readonly Dictionary<BannerSlot, GameObject> bannerViews = new();
+    private GameObject fullScreenView;
+    private Text countdown;
+    private GameObject closeButton, skipButton;
+
+    public AdOverlay(AdNetworkSystem system)
+    {
+        this.system = system;
+        root = new GameObject("AdNetworkOverlay");
+        EngineObject.DontDestroyOnLoad(root);
+        var rt = root.AddComponent<RectTransform>();
+        rt.Stretch();
+        root.AddComponent<Canvas>().sortingOrder = SortingOrder;
+    }
+
+    public bool Alive => root != null && !root.IsDestroyed;
+
+    // ---- banners ----
+
+    public void AddBanner(BannerSlot slot)
+    {
+        var go = new GameObject($"Banner ({slot.Network}, {AdNetworkSystem.PositionName(slot.Position)})", root.transform);
+        var rt = go.AddComponent<RectTransform>();
+        Anchor(rt, slot.Position);
+        rt.sizeDelta = new Vector2(BannerWidth, BannerHeight);
+        var bg = go.AddComponent<Image>();
+        bg.color = Color.FromHex(0xFDFDFD);
+        bg.outlineColor = slot.Content.Accent;
+        bg.outlineWidth = 3;
+
+        var art = AdUi.Box(go.transform, "BannerArt", 6, 6, BannerHeight * 1.6f, BannerHeight - 12, Color.FromHex(0xDDE8F0), ImageShape.RoundedRectangle);
+        AdUi.DrawArt(art.transform, slot.Content.Art, BannerHeight * 1.6f, BannerHeight - 12);
+        float tx = BannerHeight * 1.6f + 18;
+        AdUi.Label(go.transform, "BannerHeadline", tx, 8, BannerWidth - tx - 130, 50, slot.Content.Headline, 30, Color.FromHex(0x1E2430), TextAnchor.MiddleLeft, true);
+        AdUi.Label(go.transform, "BannerTagline", tx, 54, BannerWidth - tx - 130, 36, slot.Content.Tagline, 20, Color.FromHex(0x5A6475), TextAnchor.MiddleLeft);
+        AdUi.Box(go.transform, "BannerCta", BannerWidth - 122, 26, 110, 48, slot.Content.Accent, ImageShape.RoundedRectangle);
+        AdUi.Label(go.transform, "BannerCtaText", BannerWidth - 122, 26, 110, 48, "PLAY", 24, Color.white, TextAnchor.MiddleCenter, true);
+        AdUi.Box(go.transform, "BannerAdBadge", 0, 0, 34, 22, Color.FromHex(0xF5C518));
+        AdUi.Label(go.transform, "BannerAdBadgeText", 0, 0, 34, 22, "Ad", 16, Color.black, TextAnchor.MiddleCenter, true);
+        go.SetActive(slot.Visible);
+        bannerViews[slot] = go;
+    }
+
+    private static void Anchor(RectTransform rt, AdPlacement p)
+    {
+        var a = p switch
+        {
+            AdPlacement.Top => new Vector2(0.5f, 1),
+            AdPlacement.Bottom => new Vector2(0.5f, 0),
+            AdPlacement.TopLeft => new Vector2(0, 1),
+            AdPlacement.TopRight => new Vector2(1, 1),
+            AdPlacement.BottomLeft => new Vector2(0, 0),
+            AdPlacement.BottomRight => new Vector2(1, 0),
+            _ => new Vector2(0.5f, 0.5f),
+        };
+        rt.anchorMin = rt.anchorMax = a;
+        rt.pivot = a;
+        rt.anchoredPosition = Vector2.Zero;
+    }
+
+    public void RemoveBanner(BannerSlot slot)
+    {
+        if (bannerViews.Remove(slot, out var go)) EngineObject.Destroy(go);
+    }
+
+    public void Refresh(BannerSlot slot)
+    {
+        if (bannerViews.TryGetValue(slot, out var go)) go.SetActive(slot.Visible);
+    }
+
+    // ---- the full-screen ad ----
+
+    public void ShowFullScreen(FullScreenAd ad)
+    {
+        HideFullScreen();
+        var go = new GameObject($"FullScreenAd ({ad.Network} {AdNetworkSystem.FormName(ad.Form)})", root.transform);
+        go.AddComponent<RectTransform>().Stretch();
+        var blocker = go.AddComponent<Image>();
+        blocker.color = Color.FromHex(0x0B1020, 0.97f);
+        blocker.raycastTarget = true;   // takes every click while it shows
+
+        float cw = 1240, ch = 820, w = Canvas.Width;
+        var card = AdUi.Box(go.transform, "AdCard", (w - cw) / 2, (1080 - ch) / 2 + 20, cw, ch, Color.FromHex(0xFFFFFF), ImageShape.RoundedRectangle);
+        var art = AdUi.Box(card.transform, "AdArt", 20, 20, cw - 40, 500, Color.FromHex(0xDDE8F0));
+        AdUi.DrawArt(art.transform, ad.Content.Art, cw - 40, 500);
+        AdUi.Label(card.transform, "AdHeadline", 40, 540, cw - 80, 90, ad.Content.Headline, 64, Color.FromHex(0x1E2430), TextAnchor.MiddleCenter, true);
+        AdUi.Label(card.transform, "AdTagline", 40, 630, cw - 80, 50, ad.Content.Tagline, 34, Color.FromHex(0x5A6475));
+        AdUi.Box(card.transform, "AdCta", cw / 2 - 200, 700, 400, 90, ad.Content.Accent, ImageShape.RoundedRectangle);
+        AdUi.Label(card.transform, "AdCtaText", cw / 2 - 200, 700, 400, 90, "PLAY NOW", 40, Color.white, TextAnchor.MiddleCenter, true);
+
+        AdUi.Box(go.transform, "AdBadge", 30, 26, 300, 50, Color.FromHex(0xF5C518), ImageShape.RoundedRectangle);
+        AdUi.Label(go.transform, "AdBadgeText", 30, 26, 300, 50, $"Ad · {Capital(ad.Network)}", 28, Color.black, TextAnchor.MiddleCenter, true);
+
+        countdown = AdUi.Label(go.transform, "AdCountdown", w - 520, 26, 360, 60, "", 34, Color.white, TextAnchor.MiddleRight, true);
+        closeButton = AdUi.Box(go.transform, "AdCloseButton", w - 130, 16, 96, 96, Color.FromHex(0xFFFFFF, 0.92f), ImageShape.Circle, raycast: true);
+        var close = closeButton.AddComponent<Button>();
+        close.color = Color.clear;
+        close.onClick.AddListener(system.PressClose);
+        AdUi.Label(closeButton.transform, "AdCloseGlyph", 0, 0, 96, 96, "X", 48, Color.FromHex(0x1E2430), TextAnchor.MiddleCenter, true);
+        if (ad.Form == AdForm.Rewarded)
+        {
+            skipButton = AdUi.Box(go.transform, "AdSkipButton", w - 300, 960, 260, 84, Color.FromHex(0x000000, 0.6f), ImageShape.RoundedRectangle, raycast: true);
+            var skip = skipButton.AddComponent<Button>();
+            skip.color = Color.clear;
+            skip.onClick.AddListener(system.PressSkip);
+            AdUi.Label(skipButton.transform, "AdSkipText", 0, 0, 260, 84, "Skip  >>", 36, Color.white, TextAnchor.MiddleCenter, true);
+        }
+        fullScreenView = go;
+        UpdateFullScreen(ad);
+    }
+
+    public void UpdateFullScreen(FullScreenAd ad)
+    {
+        if (fullScreenView == null || fullScreenView.IsDestroyed) return;
+        bool canClose = ad.CanClose;
+        if (closeButton.activeSelf != canClose) closeButton.SetActive(canClose);
+        if (skipButton != null && skipButton.activeSelf != ad.CanSkip) skipButton.SetActive(ad.CanSkip);
+        string text = ad.Form == AdForm.Rewarded
+            ? (canClose ? "Reward earned!" : $"Reward in {ad.SecondsLeft} s")
+            : (canClose ? "" : $"Close in {ad.SecondsLeft}");
+        if (countdown.text != text) countdown.text = text;
+    }
+
+    public void HideFullScreen()
+    {
+        if (fullScreenView != null) EngineObject.Destroy(fullScreenView);
+        fullScreenView = null; countdown = null; closeButton = skipButton = null;
+    }
+
+    private static string Capital(string s) => string.IsNullOrEmpty(s) ? s : char.ToUpperInvariant(s[0]) + s[1..];
+}

@@ -1,0 +1,100 @@
+using System.Text;
+using Xunit;
+
+namespace RouteRunner.App.Tests.Reliability;
+
+/// <summary>The built program started on a damaged, lost or unwritable store: it starts, runs its
+/// scenes, logs an error and keeps what can be kept.</summary>
+public class StoreStartupTests : ReliabilityTest
+{
+    private static readonly string[] Play = { "boot", "frames 180", "store get TotalCoins", "store set UnlockedLevelsCount 2", "store get UnlockedLevelsCount", "log" };
+
+    private const string Good = "{\"format\":1,\"ints\":{\"TotalCoins\":700},\"strings\":{},\"end\":true}";
+
+    public static TheoryData<string, string, string, int> Layouts() => new()
+    {
+        // name, main file content (null: absent), content of .tmp and .bak (null: absent), coins expected
+        { "binary", "\u0001\u00ff\u0000garbage\u0007", null, 0 },
+        { "truncated", Good[..25], null, 0 },
+        { "empty", "", null, 0 },
+        { "foreign JSON", "{\"players\":[{\"name\":\"x\"}]}", null, 0 },
+        { "damaged with backup", "{\"format\":1,\"ints\":{\"Tot", ".bak", 700 },
+        { "only the temporary copy", null, ".tmp", 700 },
+        { "only the backup", null, ".bak", 700 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void GameStartsOnADamagedOrLostStoreAndKeepsWhatCanBeKept(string kind, string main, string copy, int coins)
+    {
+        var data = DataDir();
+        var path = Path.Combine(data, "settings.json");
+        if (main != null) File.WriteAllBytes(path, Encoding.Latin1.GetBytes(main));
+        if (copy != null) File.WriteAllText(path + copy, Good);
+
+        var (lines, err, code) = RunScript(data, Play);
+
+        Assert.True(code == 0, $"{kind}: exit {code}; {err}; {string.Join(" / ", lines)}");
+        string shown = coins == 0 ? "= absent" : $"= {coins}";
+        Assert.Equal(shown, lines[2]);
+        Assert.Equal("= 2", lines[4]);
+        // A replace cut short between its two renames is finished quietly; every other case is an error.
+        if (copy == ".tmp") Assert.Contains(lines, l => l.Contains("after an interrupted write"));
+        else Assert.Contains(LoggedErrors(lines), e => e.StartsWith("Settings store"));
+        // The repaired store opens cleanly next time and holds the new value.
+        var (again, _, code2) = RunScript(data, new[] { "store get UnlockedLevelsCount", "store get TotalCoins", "log" });
+        Assert.Equal(0, code2);
+        Assert.Equal(new[] { "= 2", shown }, again.Take(2));
+        Assert.Empty(LoggedErrors(again));
+    }
+
+    [Fact]
+    public void DataFolderThatCannotExistStillPlaysWithProgressInMemory()
+    {
+        var blocker = Path.Combine(Dir, "a-file");
+        File.WriteAllText(blocker, "x");
+        var (lines, err, code) = RunScript(Path.Combine(blocker, "data"), Play);
+        Assert.True(code == 0, err);
+        Assert.Equal("= 2", lines[4]);
+        Assert.Contains(LoggedErrors(lines), e => e.Contains("could not be written"));
+        Assert.Contains("cannot open log file", err);
+    }
+
+    [NeedsTmpfsFact]
+    public void ReadOnlyDataFolderPlaysWithStoredAndNewValues()
+    {
+        var data = MountTmpfs("ro", 256);
+        File.WriteAllText(Path.Combine(data, "settings.json"), Good);
+        Remount(data, "ro");
+        var (lines, err, code) = RunScript(data, Play);
+        Assert.True(code == 0, err);
+        Assert.Equal("= 700", lines[2]);
+        Assert.Equal("= 2", lines[4]);
+        Assert.Single(LoggedErrors(lines), e => e.Contains("could not be written"));
+        Assert.Equal(Good, File.ReadAllText(Path.Combine(data, "settings.json")));
+    }
+
+    [NeedsTmpfsFact]
+    public void FullDiskPlaysOnAndLeavesTheLastWholeStore()
+    {
+        var data = MountTmpfs("full", 128);
+        File.WriteAllText(Path.Combine(data, "settings.json"), Good);
+        using (var f = new FileStream(Path.Combine(data, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, 0))
+        {
+            var chunk = new byte[1024];
+            try { while (true) f.Write(chunk); } catch (IOException) { }
+        }
+        var padding = Enumerable.Range(0, 30).Select(i => $"store sets Pad{i} {new string('x', 1500)}");
+        var (lines, err, code) = RunScript(data, Play.Concat(padding).Append("store get Pad29"));
+        Assert.True(code == 0, err);
+        Assert.Equal("= 700", lines[2]);
+        Assert.Equal("= 2", lines[4]);
+        Assert.Contains(LoggedErrors(lines), e => e.Contains("could not be written"));
+        Assert.Equal($"= \"{new string('x', 1500)}\"", lines[^1]);
+        // What is on the disk is the store as it was: whole, and readable by the next run.
+        File.Delete(Path.Combine(data, "filler"));
+        var (again, _, _) = RunScript(data, new[] { "store get TotalCoins", "log" });
+        Assert.Equal("= 700", again[0]);
+        Assert.Empty(LoggedErrors(again));
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
+using Xunit;
+using PhysicsApi = RouteRunner.Engine.Physics.Physics;
+
+namespace RouteRunner.Engine.Tests.Physics;
+
+public class BodyTests : PhysicsTest
+{
+    [Fact]
+    public void DynamicBoxFallsAndRestsOnStaticGround()
+    {
+        GameObject box = null;
+        LoadScene("S", _ =>
+        {
+            Ground();
+            box = Box("box", new Vector3(0, 5, 0), Vector3.One);
+            Body(box, 10f);
+        });
+        Frames(30);
+        Assert.InRange(box.transform.position.Y, 0.6f, 4.9f); // falling, moved by the body
+        Frames(150);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.56f);
+        Assert.True(box.GetComponent<Rigidbody>().velocity.Length() < 0.1f);
+    }
+
+    [Fact]
+    public void CodeMovingTheObjectMovesTheBodyAndKeepsItsVelocity()
+    {
+        Rigidbody rb = null;
+        LoadScene("S", _ =>
+        {
+            var go = Box("box", new Vector3(0, 50, 0), Vector3.One);
+            rb = Body(go);
+            rb.useGravity = false;
+        });
+        Frames(1);
+        rb.velocity = new Vector3(1, 0, 0);
+        rb.transform.position = new Vector3(100, 20, 0);
+        Frames(60);
+        Assert.InRange(rb.transform.position.X, 100.9f, 101.1f);
+        Assert.InRange(rb.transform.position.Y, 19.99f, 20.01f);
+    }
+
+    [Fact]
+    public void ChildCollidersFormOneCompoundBody()
+    {
+        GameObject root = null;
+        LoadScene("S", _ =>
+        {
+            Ground();
+            root = new GameObject("root");
+            root.transform.position = new Vector3(0, 3, 0);
+            Body(root, 100f);
+            Box("left", new Vector3(-1, 3, 0), Vector3.One, parent: root.transform);
+            Box("right", new Vector3(1, 3.5f, 0), Vector3.One, parent: root.transform);
+        });
+        Assert.Equal(1, World.BodyCount);
+        Assert.Equal(3, World.ColliderCount);
+        Frames(240);
+        // It rests on both boxes: tilted, with its lowest corner on the ground.
+        var left = root.transform.Find("left").position;
+        var right = root.transform.Find("right").position;
+        Assert.InRange(MathF.Min(left.Y, right.Y), 0.3f, 0.75f);
+        Assert.InRange(Vector3.Distance(left, right), 2.05f, 2.08f); // rigidly joined
+    }
+
+    [Fact]
+    public void KinematicBodyPushesDynamicOne()
+    {
+        GameObject pusher = null, crate = null;
+        LoadScene("S", _ =>
+        {
+            Ground();
+            pusher = Box("pusher", new Vector3(-3, 1, 0), new Vector3(1, 2, 3));
+            Body(pusher, kinematic: true);
+            crate = Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+            Body(crate, 5f);
+        });
+        for (int i = 0; i < 180; i++)
+        {
+            pusher.transform.position += new Vector3(3f / 60f, 0, 0);
+            Frames(1);
+        }
+        Assert.InRange(pusher.transform.position.X, 5.9f, 6.1f); // moved only by its transform
+        Assert.True(crate.transform.position.X > 5.5f, $"crate at {crate.transform.position}");
+    }
+
+    [Fact]
+    public void SameSceneRunsTheSameTwice()
+    {
+        Vector3 Run()
+        {
+            Runtime.Reset();
+            GameObject a = null;
+            LoadScene("S", _ =>
+            {
+                Ground();
+                for (int i = 0; i < 5; i++) Body(Box("b" + i, new Vector3(i * 0.3f, 2 + i * 1.1f, 0), Vector3.One));
+                a = Box("a", new Vector3(0.2f, 9, 0.1f), Vector3.One);
+                Body(a).angularVelocity = new Vector3(1, 2, 3);
+            });
+            Frames(200);
+            return a.transform.position;
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void SphereRestsOnHeightField()
+    {
+        GameObject ball = null;
+        LoadScene("S", _ =>
+        {
+            var g = new GameObject("terrain");
+            var hf = g.AddComponent<HeightFieldCollider>();
+            hf.resolutionX = hf.resolutionZ = 11;
+            hf.cellSize = 2f;
+            hf.heights = new float[121];
+            for (int z = 0; z < 11; z++) for (int x = 0; x < 11; x++) hf.heights[z * 11 + x] = x * 0.5f; // a slope up +X
+            g.transform.position = new Vector3(-10, 0, -10);
+            ball = new GameObject("ball");
+            ball.transform.position = new Vector3(0, 6, 0);
+            ball.AddComponent<SphereCollider>().radius = 0.5f;
+            var rb = Body(ball);
+            rb.useGravity = true;
+        });
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit, 100f, ball.GetComponent<Rigidbody>()));
+        Assert.Equal("terrain", hit.collider.name);
+        Assert.InRange(hit.point.Y, 2.45f, 2.55f); // x = 0 is 10 m into the slope, on a grid vertex
+        Assert.True(PhysicsApi.Raycast(new Vector3(3, 20, 0), new Vector3(0.1f, -1, 0), out hit, 100f, ball.GetComponent<Rigidbody>()));
+        Assert.InRange(hit.point.Y, 3.6f, 3.7f); // meets the slope 16.3 m down a ray leaning +X
+        Frames(30);
+        Assert.True(ball.transform.position.Y > 2.4f, "the ball does not fall through the ground");
+    }
+}
+
+public class TriggerAndContactTests : PhysicsTest
+{
+    [Fact]
+    public void KinematicBodyThroughATriggerGetsEnterStayExitOnBothSides()
+    {
+        GameObject mover = null;
+        LoadScene("S", _ =>
+        {
+            Box("gate", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true).AddComponent<Recorder>();
+            mover = Box("car", new Vector3(-5, 0, 0), Vector3.One);
+            Body(mover, kinematic: true);
+            mover.AddComponent<Recorder>();
+        });
+        for (int i = 0; i < 60; i++) { mover.transform.position += new Vector3(10f / 60f, 0, 0); Frames(1); }
+        Assert.Equal(1, Recorder.Count("gate.enter(car)"));
+        Assert.Equal(1, Recorder.Count("car.enter(gate)"));
+        Assert.Equal(1, Recorder.Count("gate.exit(car)"));
+        Assert.Equal(1, Recorder.Count("car.exit(gate)"));
+        // Inside for 3 m at 10 m/s: about 15 fixed steps.
+        Assert.InRange(Recorder.Count("gate.stay(car)"), 12, 17);
+        int enter = Recorder.Journal.IndexOf("gate.enter(car)"), exit = Recorder.Journal.IndexOf("gate.exit(car)");
+        Assert.True(enter < Recorder.Journal.IndexOf("gate.stay(car)") && Recorder.Journal.LastIndexOf("gate.stay(car)") < exit);
+    }
+
+    [Fact]
+    public void StaticPiecesNeverReportEachOther()
+    {
+        LoadScene("S", _ =>
+        {
+            Ground();
+            Box("zone", new Vector3(0, 0, 0), new Vector3(4, 4, 4), trigger: true).AddComponent<Recorder>();
+        });
+        Frames(20);
+        Assert.Empty(Recorder.Journal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnObjectGoneFromATriggerGetsNoMoreCallbacks(bool destroy)
+    {
+        GameObject mover = null;
+        LoadScene("S", _ =>
+        {
+            Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true).AddComponent<Recorder>();
+            mover = Box("car", Vector3.Zero, Vector3.One);
+            Body(mover, kinematic: true);
+            mover.AddComponent<Recorder>();
+        });
+        Frames(10);
+        Assert.Equal(1, Recorder.Count("zone.enter(car)"));
+        if (destroy) EngineObject.Destroy(mover); else mover.SetActive(false);
+        Recorder.Journal.Clear();
+        Frames(10);
+        Assert.DoesNotContain(Recorder.Journal, e => e.Contains("stay") || e.Contains("enter") || e.StartsWith("car."));
+        Assert.True(World.TriggerPairCount == 0, $"{string.Join(";", RouteRunner.Engine.Platform.Log.Drain())} pairs {World.TriggerPairCount} colliders {World.ColliderCount} bodies {World.BodyCount}");
+    }
+
+    [Fact]
+    public void ContactReachesTheBodyObjectAndTheColliderObjectOnBothSides()
+    {
+        GameObject truck = null, ground = null;
+        LoadScene("S", _ =>
+        {
+            ground = Ground();
+            ground.AddComponent<Recorder>();
+            truck = new GameObject("truck");
+            truck.transform.position = new Vector3(0, 3, 0);
+            Body(truck, 50f);
+            truck.AddComponent<Recorder>();
+            Box("hull", new Vector3(0, 3, 0), new Vector3(2, 1, 4), parent: truck.transform).AddComponent<Recorder>();
+        });
+        Frames(120);
+        Assert.Equal(1, Recorder.Count("truck.hit(ground/ground)"));
+        Assert.Equal(1, Recorder.Count("hull.hit(ground/ground)"));
+        Assert.Equal(1, Recorder.Count("ground.hit(truck/hull)"));
+        var seen = ground.GetComponent<Recorder>().Collisions[0];
+        Assert.Same(truck.GetComponent<Rigidbody>(), seen.rigidbody);
+        // Lifting it off the ground ends the contact.
+        truck.GetComponent<Rigidbody>().MovePosition(new Vector3(0, 30, 0));
+        Frames(3);
+        Assert.Equal(1, Recorder.Count("ground.unhit(truck/hull)"));
+    }
+}
+
+public class RaycastTests : PhysicsTest
+{
+    [Fact]
+    public void NearestHitSkipsTriggersAndTheIgnoredBody()
+    {
+        Rigidbody self = null;
+        LoadScene("S", _ =>
+        {
+            for (int i = 0; i < 300; i++) Box("wall" + i, new Vector3(i * 3 + 10, 0, (i % 7) * 3), Vector3.One);
+            Box("mist", new Vector3(5, 0, 0), Vector3.One, trigger: true);
+            self = Body(Box("self", Vector3.Zero, Vector3.One), kinematic: true);
+        });
+        Frames(1);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, out var hit, 1000f, ignore: self));
+        Assert.Equal("wall0", hit.collider.name);
+        Assert.InRange(hit.distance, 9.49f, 9.51f);
+        Assert.InRange(hit.normal.X, -1.01f, -0.99f);
+
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, out hit, 1000f, ignore: self, hitTriggers: true));
+        Assert.Equal("mist", hit.collider.name);
+
+        Assert.True(PhysicsApi.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out hit, 1000f));
+        Assert.Equal("self", hit.collider.name);
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, out _, 5f, ignore: self));
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 10, 0), Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void SteadySteppingAllocatesNothing()
+    {
+        GameObject mover = null;
+        LoadScene("S", _ =>
+        {
+            Ground();
+            for (int i = 0; i < 200; i++) Box("block" + i, new Vector3(i * 4 - 400, 1, 30), new Vector3(2, 2, 2));
+            Box("zone", new Vector3(0, 1, 0), new Vector3(4, 4, 40), trigger: true);
+            mover = Box("car", new Vector3(0, 0.6f, -10), Vector3.One);
+            Body(mover, kinematic: true);
+            Body(Box("crate", new Vector3(3, 0.5f, 0), Vector3.One));
+        });
+        Frames(30);
+        for (int i = 0; i < 50; i++) { World.FixedStep(0.02f); PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            mover.transform.position += new Vector3(0, 0, 0.05f);
+            World.FixedStep(0.02f);
+            PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
