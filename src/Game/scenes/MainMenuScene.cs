@@ -44,10 +44,12 @@ public static class MainMenuScene
     {
         var panel = Fill("MainMenuScreen", canvas);
         var t = panel.transform;
-        Title(t, "Route Runner", new Vector2(0, -70), 120);
-        Label(t, "Tagline", "Drive the route. Beat the clock.", 40, Top, new Vector2(0, -230), new Vector2(1200, 60), color: Muted);
+        // Below the top banner's strip.
+        Title(t, "Route Runner", new Vector2(0, -118), 120);
+        var tag = Label(t, "Tagline", "Drive the route. Beat the clock.", 40, Top, new Vector2(0, -280), new Vector2(1200, 60));
+        tag.outline = true;
 
-        var column = PanelBox(t, "MainButtons", Center, new Vector2(0, -60), new Vector2(560, 470)).transform;
+        var column = PanelBox(t, "MainButtons", Center, new Vector2(0, -95), new Vector2(560, 470)).transform;
         Button(column, "PlayButton", "Play", "play", Top, new Vector2(0, -40), new Vector2(460, 120), true, h.EnableModeSelectionScreen);
         Button(column, "GarageButton", "Garage", "car", Top, new Vector2(0, -185), new Vector2(460, 105), false,
             () => h.LoadVehicleSelection(GameScenes.VehicleSelection));

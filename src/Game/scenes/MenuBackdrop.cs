@@ -45,8 +45,9 @@ public static class MenuBackdrop
         cam.farClipPlane = 600;
         var orbit = camGo.AddComponent<BackdropOrbit>();
         orbit.center = Vector3.Zero;
-        orbit.radius = 66;
-        orbit.height = 26;
+        // Outside the blocks and above the towers' shoulders, so no wall ever fills the view.
+        orbit.radius = 112;
+        orbit.height = 40;
         orbit.degreesPerSecond = orbitDegreesPerSecond;
         orbit.angle = startAngle;
         return root;

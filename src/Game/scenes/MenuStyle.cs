@@ -185,8 +185,11 @@ public static class MenuStyle
         if (label != null)
         {
             float inset = icon != null ? size.Y * 0.32f + iconSize : 0;
-            var t = Label(button, "Label", label, (int)MathF.Min(44, size.Y * 0.42f), Center, new Vector2(inset / 2, 0),
-                new Vector2(size.X - inset - 24, size.Y), color: ink, bold: true);
+            float room = size.X - inset - 24;
+            // One line: shrink the type for long labels on narrow buttons (bold glyphs run about 0.6 em).
+            int fontSize = (int)MathF.Min(MathF.Min(44, size.Y * 0.42f), room / (label.Length * 0.6f));
+            var t = Label(button, "Label", label, fontSize, Center, new Vector2(inset / 2, 0),
+                new Vector2(room, size.Y), color: ink, bold: true);
             t.raycastTarget = false;
         }
     }
