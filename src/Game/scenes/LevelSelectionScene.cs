@@ -45,8 +45,8 @@ public static class LevelSelectionScene
         var t = panel.transform;
         int map = SettingsStore.GetInt("EnvironmentType", 0);
         string mapName = map is >= 0 and <= 2 ? MainMenuScene.MapNames[map] : "Unknown map";
-        Title(t, "Choose a level", new Vector2(0, -50), 90);
-        Label(t, "MapName", mapName, 42, Top, new Vector2(0, -170), new Vector2(800, 60), color: Accent, bold: true);
+        Title(t, "Choose a level", new Vector2(0, -100), 80);
+        Label(t, "MapName", mapName, 42, Top, new Vector2(0, -208), new Vector2(800, 60), color: Accent, bold: true);
 
         var box = PanelBox(t, "LevelGrid", Center, new Vector2(0, -10), new Vector2(1290, 560)).transform;
         var levels = Node("Levels", box, Center, Vector2.Zero, new Vector2(1290, 560));
@@ -81,7 +81,7 @@ public static class LevelSelectionScene
     {
         var panel = Fill("GameModePanel", canvas);
         var t = panel.transform;
-        Title(t, "Game mode", new Vector2(0, -60), 90);
+        Title(t, "Game mode", new Vector2(0, -118), 90);
         ModeCard(t, "LevelModeButton", "Levels", "Pick a level and beat the clock", "star", new Vector2(-300, 0), screens.showLevelSelectionPanel);
         ModeCard(t, "FreeModeButton", "Free Drive", "Opens after five city levels", "steering-wheel", new Vector2(300, 0),
             () => screens.freeMode(GameScenes.GamePlay));
@@ -102,7 +102,7 @@ public static class LevelSelectionScene
     {
         var panel = Fill("CarSelectionPanel", canvas);
         var t = panel.transform;
-        Title(t, "Vehicle", new Vector2(0, -60), 90);
+        Title(t, "Vehicle", new Vector2(0, -118), 90);
         int n = GarageCatalog.Count, chosen = SettingsStore.GetInt(screens.carPrefs, 0);
         screens.carButtonsArray = new GameObject[n];
         float w = 250, gap = 20, total = n * w + (n - 1) * gap;

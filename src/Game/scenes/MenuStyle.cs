@@ -163,7 +163,7 @@ public static class MenuStyle
         face.outlineWidth = 5;
         var t = go.AddComponent<Toggle>();
         t.group = group;
-        t.color = face.color;
+        t.color = Color.clear;
         t.isOn = isOn;
         face.outlineColor = isOn ? Accent : PanelEdge;
         t.onValueChanged.AddListener(on => face.outlineColor = on ? Accent : PanelEdge);

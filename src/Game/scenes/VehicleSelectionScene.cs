@@ -148,7 +148,7 @@ public static class VehicleSelectionScene
     {
         var canvas = Canvas("GarageCanvas", 0);
         var t = canvas.transform;
-        Title(t, "Garage", new Vector2(0, -40), 84);
+        Title(t, "Garage", new Vector2(0, -110), 80);
         Button(t, "BackButton", "Back", "arrow-left", TopLeft, new Vector2(40, -40), new Vector2(250, 96), false, g.BacktoMainClicked);
 
         var wallet = PanelBox(t, "Wallet", TopRight, new Vector2(-40, -40), new Vector2(330, 96)).transform;
