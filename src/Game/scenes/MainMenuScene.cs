@@ -163,7 +163,7 @@ public static class MainMenuScene
         var root = Fill("SettingsDialog", canvas);
         root.AddComponent<Image>().color = Dim;
         var settings = root.AddComponent<MainmenuSettingsHandler>();
-        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 620)).transform;
+        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 620), dialog: true).transform;
         panel.gameObject.AddComponent<UISliding>().slideType = SlideType.FromTop;
         Label(panel, "Title", "Settings", 64, Top, new Vector2(0, -40), new Vector2(900, 90), bold: true);
 
