@@ -113,6 +113,14 @@ public static class TerrainMap
                 }
             foreach (var p in roads[1])
                 if (MathF.Abs(p.X - RiverX(p.Z)) < 2f) { bridge = p; break; }
+            // The flat deck spans the ravine; bring the road to its height at both ends so it drives on and off level.
+            var west = roads[1];
+            for (int k = 0; k < west.Count; k++)
+            {
+                float dist = Vector2.Distance(new(west[k].X, west[k].Z), new(bridge.X, bridge.Z));
+                float t = Math.Clamp((dist - (RiverHalfWidth + 6)) / 40f, 0, 1);
+                west[k] = new Vector3(west[k].X, MathUtil.Lerp(bridge.Y, west[k].Y, t * t * (3 - 2 * t)), west[k].Z);
+            }
 
             for (int iz = 0; iz < Resolution; iz++)
                 for (int ix = 0; ix < Resolution; ix++)
