@@ -368,8 +368,7 @@ public static class VehicleModels
         for (int k = -3; k <= 3; k++) trim.Box(new Vector3(k * 0.11f, belt - 0.2f, hl + 0.01f), new Vector3(0.05f, 0.32f, 0.03f), white);
         trim.Box(new Vector3(0, c + 0.08f, hl + 0.1f), new Vector3(W + 0.1f, 0.18f, 0.18f), white);
         trim.Box(new Vector3(0, c + 0.08f, -hl - 0.1f), new Vector3(W + 0.1f, 0.18f, 0.18f), white);
-        trim.CylinderX(new Vector3(0, belt + 0.2f, -hl - 0.2f), info.wheelRadius * 0.95f, 0.28f, white, 14);
-        // Turn it to face backwards: the tyre lies against the door.
+        trim.CylinderZ(new Vector3(0, belt + 0.15f, -hl - 0.15f), info.wheelRadius * 0.9f, 0.25f, white, 16);
     }
 
     private static void BuildAccessories(GameObject root, VehicleInfo info, Look l)
