@@ -59,6 +59,16 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         return w;
     }
 
+    /// <summary>Takes the installed world out of the frame loop (tests that want no simulation).</summary>
+    public static void Uninstall()
+    {
+        var existing = Runtime.GetSystem<JitterPhysicsWorld>();
+        if (existing == null) return;
+        existing.Reset();
+        Runtime.RemoveSystem(existing);
+        if (Current == existing) Current = null;
+    }
+
     /// <summary>Colliders and bodies known to the simulation (for tests and diagnostics).</summary>
     public int ColliderCount => colliders.Count;
     public int BodyCount => bodies.Count;

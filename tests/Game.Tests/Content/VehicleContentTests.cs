@@ -12,7 +12,7 @@ using Xunit;
 
 namespace RouteRunner.Game.Tests.Content;
 
-public class VehicleContentTests
+public class VehicleContentTests : IDisposable
 {
     public VehicleContentTests()
     {
@@ -21,6 +21,14 @@ public class VehicleContentTests
         Runtime.Reset();
         KeyValueStore.Current = KeyValueStore.InMemory();
         Log.Drain();
+        VehicleInput.Clear();
+    }
+
+    // Other game tests drive their triggers by hand and expect no simulation.
+    public void Dispose()
+    {
+        Runtime.Reset();
+        JitterPhysicsWorld.Uninstall();
         VehicleInput.Clear();
     }
 
