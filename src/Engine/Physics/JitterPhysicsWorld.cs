@@ -43,7 +43,8 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
     public JitterPhysicsWorld()
     {
         world = new World();
-        world.AllowDeactivation = false;
+        // Deactivation on, so static pieces sleep out of the broad phase; moving bodies never sleep (below).
+        world.AllowDeactivation = true;
         world.Gravity = ToJ(Gravity);
         rayPre = RayPre;
     }
@@ -144,6 +145,8 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         var rec = new BodyRec { rb = b, jb = world.CreateRigidBody() };
         rec.jb.Tag = rec;
         rec.jb.Damping = (0f, 0f);
+        // Game code moves and pushes bodies at any time and expects them to respond: they stay awake.
+        rec.jb.DeactivationTime = TimeSpan.FromDays(3650);
         rec.kinematic = b.isKinematic;
         rec.jb.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rec.jb.AffectedByGravity = b.useGravity;
@@ -217,6 +220,8 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
                 sb.AddShape(rec.probe, MassInertiaUpdateMode.Preserve);
                 Track(rec, rec.probe);
             }
+            // Static pieces sleep: the broad phase then neither moves them nor pairs them with each other.
+            sb.SetActivationState(false);
             rec.version = rec.c.transform.Version;
             staticSolids.Add(rec);
         }
