@@ -29,6 +29,9 @@ public sealed class RenderSystem : IEngineSystem
     private Raylib_cs.Material rlMaterial;
     private int locEmission, locMode, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom;
     private Mesh skyMesh;
+    private Shader smoothShader;
+    private int locTexel;
+    private RenderTexture2D screenTarget;
     private Camera[] cameraOrder = new Camera[8];
     private TransparentItem[] transparent = new TransparentItem[64];
     private float[] transparentKeys = new float[64];
@@ -53,6 +56,7 @@ public sealed class RenderSystem : IEngineSystem
         int n = SortCameras();
         int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
         bool drewScreen = false;
+        bool smooth = QualitySettings.GetQualityLevel() >= 2 && smoothShader.Id > 0 && HasScreenCamera(n);
         // Pictures first: a rear-view image must be ready before the screen camera's UI shows it.
         for (int i = 0; i < n; i++)
         {
@@ -63,6 +67,13 @@ public sealed class RenderSystem : IEngineSystem
             RenderCamera(cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
             RL.EndTextureMode();
         }
+        if (smooth)
+        {
+            // High quality: the world goes into a picture first, then onto the screen through edge smoothing.
+            EnsureScreenTarget(fbw, fbh);
+            RL.BeginTextureMode(screenTarget);
+            RL.ClearBackground(RColor.Black);
+        }
         for (int i = 0; i < n; i++)
         {
             var cam = cameraOrder[i];
@@ -72,12 +83,34 @@ public sealed class RenderSystem : IEngineSystem
             RenderCamera(cam, x, y, w, h, fbw, fbh);
             drewScreen = true;
         }
-        if (!drewScreen) RL.ClearBackground(RColor.Black);
+        if (smooth)
+        {
+            RL.EndTextureMode();
+            RL.SetShaderValue(smoothShader, locTexel, new Vector2(1f / fbw, 1f / fbh), ShaderUniformDataType.Vec2);
+            RL.BeginShaderMode(smoothShader);
+            RL.DrawTexturePro(screenTarget.Texture, new Rectangle(0, 0, fbw, -fbh), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+            RL.EndShaderMode();
+        }
+        else if (!drewScreen) RL.ClearBackground(RColor.Black);
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
         UI.UISystem.Instance?.Paint();
     }
 
     public void Reset() { }
+
+    private bool HasScreenCamera(int n)
+    {
+        for (int i = 0; i < n; i++) if (cameraOrder[i].targetTexture == null) return true;
+        return false;
+    }
+
+    private void EnsureScreenTarget(int w, int h)
+    {
+        if (screenTarget.Id != 0 && screenTarget.Texture.Width == w && screenTarget.Texture.Height == h) return;
+        if (screenTarget.Id != 0) RL.UnloadRenderTexture(screenTarget);
+        screenTarget = RL.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+        RL.SetTextureFilter(screenTarget.Texture, TextureFilter.Bilinear);
+    }
 
     private int SortCameras()
     {
@@ -361,6 +394,8 @@ public sealed class RenderSystem : IEngineSystem
         locSkyBottom = RL.GetShaderLocation(shader, "skyBottom");
         rlMaterial = RL.LoadMaterialDefault();
         rlMaterial.Shader = shader;
+        smoothShader = RL.LoadShaderFromMemory(null, EdgeSmoothShader.Fragment);
+        locTexel = RL.GetShaderLocation(smoothShader, "texel");
         skyMesh = MeshBuilder.Sphere(10f, 24, 16);
         skyMesh.name = "sky";
     }
