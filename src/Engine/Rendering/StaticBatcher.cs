@@ -35,6 +35,7 @@ public static class StaticBatcher
                 var r = go.AddComponent<MeshRenderer>();
                 r.material = material;
                 r.staticBatching = false;
+                r.castShadows = false; // merged scenery casts no projected shadows
                 created.Add(r);
             }
         }
