@@ -119,6 +119,7 @@ public static partial class PersistentServices
     {
         var go = new GameObject("SoundAndMusicController");
         var s = go.AddComponent<SoundAndMusicController>();
+        SoundBank.PrepareMusic();
         s.mainMenuMusic = SoundBank.MenuMusic();
         s.gameplayMusic = SoundBank.GameplayMusic();
         s.Music = Source(go, "Music", null, 0.55f, loop: true);
