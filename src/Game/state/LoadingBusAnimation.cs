@@ -8,6 +8,8 @@ namespace RouteRunner.Game.State;
 public sealed class LoadingBusAnimation : Component
 {
     public Slider slider;
+    /// <summary>The bar's fill, drawn from the slider's value.</summary>
+    public Image fill;
     public RectTransform bus;
     public float trackWidth = 1000f;
     public Text dots;
@@ -29,6 +31,7 @@ public sealed class LoadingBusAnimation : Component
     protected override void Update()
     {
         float target = slider != null ? slider.normalizedValue : 0;
+        if (fill != null) fill.fillAmount = target;
         // Ease towards the real progress (real time: the screen moves whatever the game's time scale).
         shown += (target - shown) * Math.Min(1f, Time.unscaledDeltaTime * 8f);
         float t = Time.realtimeSinceStartup;
