@@ -11,6 +11,7 @@ public class AdsCommandsTests : ConsoleTest
             "boot",
             "ads primary banner nofill",
             "wait 3",
+            "ads showing",
             "call PrimaryAds.ShowBanneronTopRight",
             "ads primary banner ready",
             "frames 1",
@@ -21,10 +22,14 @@ public class AdsCommandsTests : ConsoleTest
             "ads close finished",
             "ads close finished");
         Assert.Equal(1, status);
-        Assert.Equal(new[] { "| primary banner top-right", "ok" }, lines.Skip(6).Take(2));
-        Assert.Equal(new[] { "| primary banner top-right", "| primary interstitial", "ok" }, lines.Skip(10).Take(3));
-        Assert.Equal("ok", lines[13]);
-        Assert.Equal("error: no full-screen ad is showing", lines[14]);
+        // With no banner fill the main menu's banner never shows; made ready, the pending ones do.
+        int first = lines.IndexOf("ok", 3);
+        Assert.DoesNotContain(lines.Take(first), l => l.StartsWith("| primary banner"));
+        var afterReady = lines.Skip(first + 4).TakeWhile(l => l != "ok").ToList();
+        Assert.Contains("| primary banner top-right", afterReady);
+        var afterShow = lines.SkipWhile(l => l != "| primary interstitial").ToList();
+        Assert.Equal(new[] { "| primary interstitial", "ok", "ok" }, afterShow.Take(3));
+        Assert.Equal("error: no full-screen ad is showing", lines[^1]);
     }
 
     [Theory]
