@@ -23,6 +23,7 @@ public sealed class AdOverlay
     private GameObject fullScreenView;
     private Text countdown;
     private GameObject closeButton, skipButton;
+    private int shownSeconds = int.MinValue;
 
     internal AdOverlay(AdNetworkSystem system)
     {
@@ -161,16 +162,19 @@ public sealed class AdOverlay
         bool canClose = ad.CanClose;
         if (closeButton.activeSelf != canClose) closeButton.SetActive(canClose);
         if (skipButton != null && skipButton.activeSelf != ad.CanSkip) skipButton.SetActive(ad.CanSkip);
-        string text = ad.Form == AdForm.Rewarded
-            ? (canClose ? "Reward earned!" : $"Reward in {ad.SecondsLeft} s")
-            : (canClose ? "" : $"Close in {ad.SecondsLeft}");
-        if (countdown.text != text) countdown.text = text;
+        int left = canClose ? -1 : ad.SecondsLeft;
+        if (left == shownSeconds) return;   // the text changes once a second, not every frame
+        shownSeconds = left;
+        countdown.text = ad.Form == AdForm.Rewarded
+            ? (canClose ? "Reward earned!" : $"Reward in {left} s")
+            : (canClose ? "" : $"Close in {left}");
     }
 
     internal void HideFullScreen()
     {
         if (fullScreenView != null) EngineObject.Destroy(fullScreenView);
         fullScreenView = null; countdown = null; closeButton = skipButton = null;
+        shownSeconds = int.MinValue;
     }
 
     private static string Capital(string s) => string.IsNullOrEmpty(s) ? s : char.ToUpperInvariant(s[0]) + s[1..];
