@@ -51,25 +51,14 @@ public static class LevelSelectionScene
         var box = PanelBox(t, "LevelGrid", Center, new Vector2(0, -10), new Vector2(1290, 560)).transform;
         var levels = Node("Levels", box, Center, Vector2.Zero, new Vector2(1290, 560));
         grid.levelsParent = levels;
-        var tiles = new Image[LevelCount];
+        var tiles = new List<Toggle>();
         for (int i = 0; i < LevelCount; i++)
         {
             int level = i;
             int col = i % 5, row = i / 5;
             var pos = new Vector2((col - 2) * 240, row == 0 ? 125 : -125);
-            // No toggle group: the chosen level is marked by its amber edge alone, leaving the number clear.
-            var toggle = Choice(levels.transform, "Level" + (i + 1), null, null, Center, pos, new Vector2(210, 210), null, false);
-            tiles[i] = toggle.GetComponent<Image>();
-            tiles[i].outlineColor = i == 0 ? Accent : PanelEdge;
-            toggle.onClick.AddListener(() =>
-            {
-                grid.selectLevel(level);
-                for (int j = 0; j < tiles.Length; j++)
-                {
-                    tiles[j].GetComponent<Toggle>().SetIsOn(false, notify: false);
-                    tiles[j].outlineColor = j == level ? Accent : PanelEdge;
-                }
-            });
+            var toggle = Pick(levels.transform, "Level" + (i + 1), null, null, Center, pos, new Vector2(210, 210), tiles, i == 0,
+                () => grid.selectLevel(level));
             var b = toggle.transform;
             Label(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 84, Center, new Vector2(0, 14),
                 new Vector2(200, 110), bold: true);
@@ -128,7 +117,7 @@ public static class LevelSelectionScene
                 "cars", owned && i == chosen, () => screens.carSelection(index));
             toggle.interactable = owned;
             var b = toggle.transform;
-            Icon(b, "Icon", "car", Center, new Vector2(0, 40), 120, owned ? e.Paint : Muted);
+            Icon(b, "Icon", "car", Center, new Vector2(-14, 6), 100, owned ? e.Paint : Muted);
             Label(b, "Label", e.Name, 34, Bottom, new Vector2(0, 30), new Vector2(w - 20, 60), bold: true);
             if (!owned) Icon(b, "Lock", "lock", TopRight, new Vector2(-16, -16), 56, Muted);
             screens.carButtonsArray[i] = toggle.gameObject;

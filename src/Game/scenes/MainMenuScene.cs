@@ -89,11 +89,13 @@ public static class MainMenuScene
         var t = panel.transform;
         Title(t, "Map & weather", new Vector2(0, -110), 84);
         int map = SettingsStore.GetInt("EnvironmentType", 0), weather = SettingsStore.GetInt("WeatherType", 0);
+        var maps = new List<Toggle>();
+        var weathers = new List<Toggle>();
         for (int i = 0; i < 3; i++)
         {
             int env = i;
-            var card = Choice(t, MapNames[i].Replace(" ", "") + "MapButton", null, null, Center, new Vector2((i - 1) * 450, 90),
-                new Vector2(410, 330), "map", map == i, () => h.ChooseEnvironmentType(env)).transform;
+            var card = Pick(t, MapNames[i].Replace(" ", "") + "MapButton", null, null, Center, new Vector2((i - 1) * 450, 90),
+                new Vector2(410, 330), maps, map == i, () => h.ChooseEnvironmentType(env)).transform;
             MapPreview(card, i);
             Label(card, "Label", MapNames[i], 48, Bottom, new Vector2(0, 24), new Vector2(380, 64), bold: true);
         }
@@ -101,8 +103,8 @@ public static class MainMenuScene
         for (int i = 0; i < 3; i++)
         {
             int w = i;
-            var chip = Choice(t, WeatherNames[i].Replace(" ", "") + "Button", null, null, Center,
-                new Vector2((i - 1) * 360, -235), new Vector2(330, 96), "weather", weather == i, () => h.ChooseWeatherType(w)).transform;
+            var chip = Pick(t, WeatherNames[i].Replace(" ", "") + "Button", null, null, Center,
+                new Vector2((i - 1) * 360, -235), new Vector2(330, 96), weathers, weather == i, () => h.ChooseWeatherType(w)).transform;
             WeatherChip(chip, i);
             Label(chip, "Label", WeatherNames[i], 36, Left, new Vector2(78, 0), new Vector2(200, 90), TextAnchor.MiddleLeft, bold: true);
         }
@@ -182,9 +184,10 @@ public static class MainMenuScene
 
         Label(panel, "ControlsLabel", "Controls", 40, TopLeft, new Vector2(60, -315), new Vector2(300, 70), TextAnchor.MiddleLeft, Muted);
         bool wheel = SettingsStore.GetInt("CarControls", 0) != 0;
-        Choice(panel, "ArrowsButton", "Arrows", "arrow-left", TopLeft, new Vector2(380, -305), new Vector2(262, 96), "controls", !wheel,
+        var controls = new List<Toggle>();
+        Pick(panel, "ArrowsButton", "Arrows", "arrow-left", TopLeft, new Vector2(380, -305), new Vector2(262, 96), controls, !wheel,
             () => settings.SelectCarControls(0));
-        Choice(panel, "SteeringWheelButton", "Wheel", "steering-wheel", TopLeft, new Vector2(658, -305), new Vector2(262, 96), "controls", wheel,
+        Pick(panel, "SteeringWheelButton", "Wheel", "steering-wheel", TopLeft, new Vector2(658, -305), new Vector2(262, 96), controls, wheel,
             () => settings.SelectCarControls(1));
 
         Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);

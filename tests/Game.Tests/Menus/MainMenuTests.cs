@@ -140,8 +140,13 @@ public class MainMenuTests : MenuTest
         SettingsStore.SetInt("WeatherType", 2);
         Enter("MainMenu");
         Find<MainMenuButtonHandler>().EnvironmentSelectionScreen.SetActive(true);
-        Assert.True(Obj("RaceTrackMapButton").GetComponent<Engine.UI.Toggle>().isOn);
-        Assert.False(Obj("CityMapButton").GetComponent<Engine.UI.Toggle>().isOn);
-        Assert.True(Obj("FogButton").GetComponent<Engine.UI.Toggle>().isOn);
+        bool Marked(string name) => Obj(name).GetComponent<Engine.UI.Image>().outlineColor == Scenes.MenuStyle.Accent;
+        Assert.True(Marked("RaceTrackMapButton"));
+        Assert.False(Marked("CityMapButton"));
+        Assert.True(Marked("FogButton"));
+        Click("CityMapButton");
+        Assert.True(Marked("CityMapButton"));
+        Assert.False(Marked("RaceTrackMapButton"));
+        Assert.True(Marked("FogButton"));
     }
 }
