@@ -15,6 +15,7 @@ public static class GameBoot
         if (systemsInstalled) return;
         systemsInstalled = true;
         EngineHost.EnsureCoreSystems();
+        Engine.Physics.JitterPhysicsWorld.Install();
     }
 
     /// <summary>A fresh run from the first scene: survivors, time and singletons reset; the store kept.</summary>
