@@ -112,7 +112,7 @@ public static class LevelSelectionScene
             int index = i;
             var e = GarageCatalog.Vehicles[i];
             // A vehicle that is still for sale in the garage cannot be chosen here.
-            bool owned = !e.StartsLocked || SettingsStore.GetInt(VehicleKey(e), 0) == 1;
+            bool owned = !e.StartsLocked || SettingsStore.GetInt(e.PurchaseKey, 0) == 1;
             var toggle = Choice(t, "Car" + i, null, null, Center, new Vector2(-total / 2 + w / 2 + i * (w + gap), 0), new Vector2(w, 300),
                 "cars", owned && i == chosen, () => screens.carSelection(index));
             toggle.interactable = owned;
@@ -138,7 +138,4 @@ public static class LevelSelectionScene
         Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
         return root;
     }
-
-    public static string VehicleKey(GarageCatalog.Entry e) =>
-        e.JeepNumer.ToString(System.Globalization.CultureInfo.InvariantCulture) + e.Prefix + e.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
