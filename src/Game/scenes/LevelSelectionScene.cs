@@ -30,6 +30,8 @@ public static class LevelSelectionScene
         screens.carSelectionPanel = CarPanel(canvas.transform, screens);
         screens.noticeScreen = Notice(canvas.transform, screens);
         screens.noticeScreen.SetActive(false);
+        screens.gameModePanel.SetActive(false);
+        screens.carSelectionPanel.SetActive(false);
 
         canvas.AddComponent<BackKeyAction>().onBack = () =>
         {

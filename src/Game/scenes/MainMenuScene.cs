@@ -28,6 +28,8 @@ public static class MainMenuScene
         handler.MainMenuScreen = MainPanel(canvas.transform, handler);
         handler.ModeSelectionScreen = ModePanel(canvas.transform, handler);
         handler.EnvironmentSelectionScreen = MapPanel(canvas.transform, handler);
+        // Built hidden, so their slides start from their laid-out places when first shown.
+        handler.ModeSelectionScreen.SetActive(false);
         handler.EnvironmentSelectionScreen.SetActive(false);
         handler.SettingDialogueBox = SettingsDialog(canvas.transform);
         handler.SettingDialogueBox.SetActive(false);
