@@ -61,7 +61,14 @@ public static class MainMenuScene
         Button(links, "MoreGamesButton", "More Games", "star", Left, new Vector2(0, 0), new Vector2(300, 84), false, h.moreAppsButtonPressed);
         Button(links, "RateUsButton", "Rate Us", "star", Left, new Vector2(330, 0), new Vector2(300, 84), false, h.rateUsButtonPressed);
         Button(links, "PrivacyButton", "Privacy", "check", Left, new Vector2(660, 0), new Vector2(300, 84), false, h.PrivacyPolicy);
-        Button(links, "RemoveAdsButton", "Remove Ads", "close", Left, new Vector2(990, 0), new Vector2(300, 84), false, h.RemoveAds);
+        var removeAds = Button(links, "RemoveAdsButton", "Remove Ads", "close", Left, new Vector2(990, 0), new Vector2(300, 84), false, h.RemoveAds);
+        // Say so once ads are gone, here and on every later visit.
+        var removeLabel = removeAds.transform.Find("Label").gameObject.GetComponent<Text>();
+        void ShowRemoved() => removeLabel.text = "Ads Removed";
+        removeAds.onClick.AddListener(ShowRemoved);
+        // Asking for the banner again with ads removed clears the one on screen now, not at the next scene.
+        removeAds.onClick.AddListener(MenuServices.ShowTopBanner);
+        if (SettingsStore.GetInt("RemovedAds", 0) == 1) ShowRemoved();
         return panel;
     }
 

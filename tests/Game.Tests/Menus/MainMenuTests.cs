@@ -131,6 +131,8 @@ public class MainMenuTests : MenuTest
         Click("RemoveAdsButton");
         Assert.Equal(1, SettingsStore.GetInt("RemovedAds"));
         Assert.Equal(2, LogLines().Count(l => l == "Ads have been removed"));
+        Enter("MainMenu");
+        Assert.Equal("Ads Removed", Obj("RemoveAdsButton").transform.Find("Label").gameObject.GetComponent<Engine.UI.Text>().text);
     }
 
     [Fact]
