@@ -54,6 +54,8 @@ public static class LevelSelectionScene
         var levels = Node("Levels", box, Center, Vector2.Zero, new Vector2(1290, 560));
         grid.levelsParent = levels;
         var tiles = new List<Toggle>();
+        string[] unlockedKeys = { "UnlockedLevelsCount", "UnlockedLevelsCountNew", "UnlockedLevelsTerrainCountNew" };
+        int completed = map is >= 0 and <= 2 ? SettingsStore.GetInt(unlockedKeys[map], 0) : 0;
         for (int i = 0; i < LevelCount; i++)
         {
             int level = i;
@@ -69,6 +71,8 @@ public static class LevelSelectionScene
             var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.03f, 0.04f, 0.06f, 0.93f));
             badge.raycastTarget = false;
             Icon(badge.transform, "Lock", "lock", Center, new Vector2(0, 6), 96, Muted);
+            // Levels below the counter have been completed on this map.
+            if (i < completed) Icon(b, "Completed", "star", TopRight, new Vector2(-12, -12), 40, Accent);
         }
 
         Button(t, "BackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false,

@@ -51,6 +51,11 @@ public static class MainMenuScene
         var tag = Label(t, "Tagline", "Drive the route. Beat the clock.", 40, Top, new Vector2(0, -280), new Vector2(1200, 60));
         tag.outline = true;
 
+        var wallet = PanelBox(t, "Wallet", TopRight, new Vector2(-40, -40), new Vector2(300, 90)).transform;
+        Icon(wallet, "CoinIcon", "coin", Left, new Vector2(22, 0), 56, Accent);
+        Label(wallet, "Coins", SettingsStore.GetInt("TotalCoins", 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 46,
+            Right, new Vector2(-26, 0), new Vector2(200, 86), TextAnchor.MiddleRight, bold: true);
+
         var column = PanelBox(t, "MainButtons", Center, new Vector2(0, -95), new Vector2(560, 470)).transform;
         Button(column, "PlayButton", "Play", "play", Top, new Vector2(0, -40), new Vector2(460, 120), true, h.EnableModeSelectionScreen);
         Button(column, "GarageButton", "Garage", "car", Top, new Vector2(0, -185), new Vector2(460, 105), false,

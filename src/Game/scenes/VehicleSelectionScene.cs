@@ -164,7 +164,10 @@ public static class VehicleSelectionScene
         g.VehicleLockIcon = Icon(plate, "VehicleLockIcon", "lock", Left, new Vector2(26, 0), 56, Accent).gameObject;
 
         // Child 0 of the select button is the price marker, child 1 its text.
-        var select = Button(t, "SelectButton", "Select", "coin", Bottom, new Vector2(0, 50), new Vector2(420, 112), true, g.SelectBtnClick);
+        var select = Button(t, "SelectButton", null, null, Bottom, new Vector2(0, 50), new Vector2(420, 112), true, g.SelectBtnClick);
+        Icon(select.transform, "PriceMarker", "coin", Left, new Vector2(36, 0), 60, AccentText);
+        Label(select.transform, "Label", "Select", 46, Center, Vector2.Zero, new Vector2(300, 112), color: AccentText, bold: true)
+            .raycastTarget = false;
         g.SelectBtn = select.gameObject;
 
         g.AreYouSureDialog = Confirm(t, g);
