@@ -92,6 +92,8 @@ public static class LevelSelectionScene
         ModeCard(t, "LevelModeButton", "Levels", "Pick a level and beat the clock", "star", new Vector2(-300, 0), screens.showLevelSelectionPanel);
         ModeCard(t, "FreeModeButton", "Free Drive", "Opens after five city levels", "steering-wheel", new Vector2(300, 0),
             () => screens.freeMode(GameScenes.GamePlay));
+        if (SettingsStore.GetInt("UnlockedLevelsCount", 0) < screens.levelToUnlockForFreeMode)
+            Icon(t.Find("FreeModeButton"), "Lock", "lock", TopRight, new Vector2(-24, -24), 60, Muted);
         Button(t, "ModeBackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false, screens.showLevelSelectionPanel);
         panel.AddComponent<UISliding>().slideType = SlideType.FromRight;
         return panel;
