@@ -10,15 +10,20 @@ namespace RouteRunner.Game.Scenes;
 /// </summary>
 public static class GarageCatalog
 {
-    public sealed record Entry(string Name, int Price, bool StartsLocked, int JeepNumer, string Prefix, int Id, float Length, Color Paint)
+    public sealed record Entry(string Name, int Price, bool StartsLocked, int JeepNumer, string Prefix, int Id, float Length, Color Paint,
+        float TopSpeed, float Mass)
     {
+        /// <summary>"Top speed 70 km/h  ·  10.0 t  ·  12.0 m".</summary>
+        public string StatLine => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Top speed {TopSpeed:0} km/h  ·  {Mass / 1000f:0.0} t  ·  {Length:0.0} m long");
+
         public string PurchaseKey => JeepNumer.ToString(System.Globalization.CultureInfo.InvariantCulture) + Prefix
             + Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static IReadOnlyList<Entry> Vehicles =>
         VehicleCatalog.Load().Select(v => new Entry(v.name, v.price, v.locked, v.jeepNumer, v.prefix, v.id, v.length,
-            v.Colour("body", Color.white))).ToList();
+            v.Colour("body", Color.white), v.topSpeed, v.mass)).ToList();
 
     public static int Count => VehicleCatalog.Count;
 
