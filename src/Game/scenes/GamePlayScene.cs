@@ -41,6 +41,7 @@ public static partial class GamePlayScene
         var c = b.controller;
         b.timer = new GameObject("Timer").AddComponent<Level.Timer>();
         b.buttons = new GameObject("GamePlayButtonHandler").AddComponent<GamePlayButtonHandler>();
+        new GameObject("GamePlayRateUs").AddComponent<Menus.GamePlayRateUsHandler>().RateUsTemplate = MainMenuScene.RateUsDialog();
         c.TimeAudiosound = SoundObject("TimeBonusSound", LevelSounds.TimeBonus);
         c.CheckpointSoud = SoundObject("CheckpointSound", LevelSounds.Checkpoint);
         yield return 0.05f;
