@@ -3,6 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
 
@@ -139,7 +140,7 @@ public partial class GameController : Component
     {
         int v = ValidVehicleIndex();
         currentVehicle = Instantiate(vehicleArray[v]);
-        LevelServices.SetDriveType(currentVehicle, "Front");
+        currentVehicle.GetComponent<VehicleController>()?.SetDriveType(DriveType.FrontWheel);
     }
 
     public void initLevel(GameObject currentVehicle)

@@ -4,6 +4,7 @@ using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
+using RouteRunner.Packages.Paths;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -337,8 +338,11 @@ public static partial class GamePlayScene
         go.AddComponent<Animator>();
         go.AddComponent<SheepFall>();
         go.AddComponent<sheepScript>();
-        var follower = LevelServices.FindType("PathFollower");
-        if (follower != null) LevelServices.ConfigurePath(go.AddComponent(follower), item.path, item.speed);
+        var follower = go.AddComponent<PathFollower>();
+        // Back and forth across the road: the path goes out and returns to its first point.
+        follower.points = item.path.Concat(item.path.AsEnumerable().Reverse().Skip(1)).ToArray();
+        follower.speed = item.speed;
+        follower.loop = true;
     }
 
     private static void GroundFail(string name, CourseItem item, Transform parent)
