@@ -111,7 +111,13 @@ public static partial class GamePlayScene
         }
     }
 
-    private static GameObject Empty(string name, Transform parent) => new(name, parent);
+    /// <summary>An empty stand-in root, hidden like every course root until a level shows it.</summary>
+    private static GameObject Empty(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent);
+        go.SetActive(false);
+        return go;
+    }
 
     private static void BuildCourse(GamePlayBuild b, int level, MapLevel data, GameObject course)
     {
