@@ -28,7 +28,6 @@ public static partial class GamePlayScene
         public static readonly Material BarrierPost = new("barrier post", new Color(0.85f, 0.85f, 0.85f));
         public static readonly Material Wool = new("sheep wool", new Color(0.93f, 0.92f, 0.88f));
         public static readonly Material SheepFace = new("sheep face", new Color(0.12f, 0.1f, 0.1f));
-        public static readonly Material Arrow = Glow("route arrow", new Color(1f, 1f, 1f, 0.9f));
         public static readonly Material Guide = Glow("guide arrow", new Color(1f, 0.75f, 0.1f));
 
         private static Material Glow(string name, Color c)
@@ -124,7 +123,6 @@ public static partial class GamePlayScene
         var c = b.controller;
         int total = data.course.Count(x => x.type == "collectible");
         GameObject previousLink = null;
-        var arrows = new List<GameObject>();
         bool firstLink = true;
         GameObject onFoot = null;
         GameObject OnFootRoot()
@@ -178,21 +176,8 @@ public static partial class GamePlayScene
                     Ring(zone.transform, MathF.Max(item.size.X, item.size.Z) * 0.5f, CourseLook.Finish);
                     break;
                 }
-                case "demoPath":
-                {
-                    var path = new GameObject(name, course.transform);
-                    foreach (var p in item.points)
-                    {
-                        var arrow = Marker("Path arrow", p, path.transform);
-                        arrow.AddComponent<MeshFilter>().mesh = ArrowMesh(3f);
-                        arrow.AddComponent<MeshRenderer>().material = CourseLook.Arrow;
-                        arrows.Add(arrow);
-                    }
-                    break;
-                }
             }
         }
-        if (arrows.Count > 0) b.demoPathArrows[level] = arrows.ToArray();
     }
 
     private static void Link(GameObject from, GameObject to)

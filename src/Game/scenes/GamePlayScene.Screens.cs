@@ -59,8 +59,8 @@ public static partial class GamePlayScene
         distance.outline = true;
         b.guideText = distance;
 
-        // Pause, top right.
-        var pause = RoundButton(t, "PauseBtn", "pause", Look.TopRight, new Vector2(-40, -28), 96, b.buttons.PauseBtnClicked);
+        // Pause, beside the time (the driving buttons hold the top right).
+        var pause = RoundButton(t, "PauseBtn", "pause", Look.Top, new Vector2(-220, -28), 96, b.buttons.PauseBtnClicked);
 
         var levelHud = hud.AddComponent<LevelHud>();
         levelHud.LevelLabel = levelLabel;

@@ -243,8 +243,6 @@ public sealed class GamePlayBuild
     public CommonLevel[] common;
     /// <summary>Where every vehicle copy waits until a level places it.</summary>
     public Placement parking;
-    /// <summary>Per level: the route arrows of its demonstration path, or null.</summary>
-    public GameObject[][] demoPathArrows = new GameObject[LevelData.LevelsPerMap][];
     /// <summary>Per level: the root of its on-foot objects (boarding zone, finish), or null.</summary>
     public GameObject[] onFootRoots = new GameObject[LevelData.LevelsPerMap];
 }

@@ -26,6 +26,7 @@ public class LevelStartTests : LevelTest
     [Fact]
     public void A_fresh_install_starts_city_level_zero_with_vehicle_zero()
     {
+        int exceptions = Runtime.ExceptionCount;
         var c = StartGamePlay();
         Assert.Equal(1, CountRoots("City"));
         Assert.Equal(0, c.currentLevelNo);
@@ -42,7 +43,7 @@ public class LevelStartTests : LevelTest
         Assert.True(c.VehicleControlsCanvas.activeSelf);
         Assert.Equal(5, c.vehicleArray.Length);
         Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text == "ENVIRONMENT TYPE 000");
-        Assert.Equal(0, Runtime.ExceptionCount);
+        Assert.Equal(exceptions, Runtime.ExceptionCount);
     }
 
     [Fact]
@@ -130,8 +131,9 @@ public class LevelStartTests : LevelTest
     public void Stored_values_outside_the_arrays_start_the_first_entry_with_an_error_line(string key, int value, string line)
     {
         SettingsStore.SetInt(key, value);
+        int exceptions = Runtime.ExceptionCount;
         var c = StartGamePlay();
-        Assert.Equal(0, Runtime.ExceptionCount);
+        Assert.Equal(exceptions, Runtime.ExceptionCount);
         Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text.StartsWith(line));
         Assert.Equal(0, c.currentLevelNo);
         Assert.NotNull(c.currentVehicle);
