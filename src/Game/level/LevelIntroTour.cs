@@ -20,9 +20,14 @@ public class LevelIntroTour : Component
     private Coroutine tour;
     private bool clockHeld;
 
-    protected override void Start()
+    private bool begun;
+
+    protected override void Start() => skipButton?.SetActive(false);
+
+    // Begins on the first frame, once the controller's level start has chosen the level and made the vehicle.
+    private void Begin()
     {
-        skipButton?.SetActive(false);
+        begun = true;
         var gc = controller ?? GameController.Instance;
         if (gc == null || gc.isFreeMode || gc.AnimationCamera == null) return;
         var info = gc.levelInfo != null && gc.currentLevelNo >= 0 && gc.currentLevelNo < gc.levelInfo.Length ? gc.levelInfo[gc.currentLevelNo] : null;
@@ -42,9 +47,11 @@ public class LevelIntroTour : Component
 
     protected override void Update()
     {
+        if (!begun) Begin();
         if (!running) return;
         var gc = controller ?? GameController.Instance;
         if (gc == null) { running = false; return; }
+        HoldPlay(gc, true);
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetButtonDown(GamepadButton.A))
         {
             SkipTour();
@@ -88,7 +95,7 @@ public class LevelIntroTour : Component
         if (vehicle != null && !(gc.PlayerCharacter != null && gc.PlayerCharacter.activeSelf)) vehicle.useInput = !hold;
         var timer = Timer.Instance;
         if (timer == null) return;
-        if (hold && timer.isRunning) { timer.PauseTimer(); clockHeld = true; }
+        if (hold) { if (timer.isRunning) { timer.PauseTimer(); clockHeld = true; } }
         else if (!hold && clockHeld) { timer.ResumeTimer(); clockHeld = false; }
     }
 }
