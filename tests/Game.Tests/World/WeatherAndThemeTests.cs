@@ -185,3 +185,32 @@ public sealed class WeatherAndThemeTests : WorldTest
         Assert.Equal(8, Trees().Count);
     }
 }
+
+public sealed class WorldDressingTests : WorldTest
+{
+    private static void PlayLevel(int weather, int map)
+    {
+        SettingsStore.SetInt("WeatherType", weather);
+        SettingsStore.SetInt("EnvironmentType", map);
+        LoadScene("GamePlay", () => RouteRunner.Game.Scenes.Maps.WorldDressing.Build(new GameObject("GamePlay").transform));
+        Frames(1);
+    }
+
+    [Fact]
+    public void The_game_skies_keep_a_weather_change_across_levels_until_a_fresh_run()
+    {
+        var skies = RouteRunner.Game.Scenes.Maps.WorldDressing.Skies;
+        Assert.Equal(3, skies.Length);
+        Assert.All(skies, s => Assert.Equal(ShadingMode.Sky, s.Shading));
+        PlayLevel(1, 2);
+        PlayLevel(5, 2);
+        Assert.Same(skies[2], RenderSettings.skybox);
+        Assert.Equal(new Color(77 / 255f, 77 / 255f, 77 / 255f, 128 / 255f), skies[2].GetColor(Material.TintProperty));
+        Assert.True(RenderSettings.fog);
+        var rain = SceneManager.EnumerateObjects(true).Single(o => o.name == "RainingParticles");
+        Assert.False(rain.activeSelf);
+
+        Runtime.Reset();
+        Assert.NotSame(skies[2], RouteRunner.Game.Scenes.Maps.WorldDressing.Skies[2]);
+    }
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
+using RouteRunner.Engine.Rendering;
+
+namespace RouteRunner.Game.Scenes.Maps;
+
+/// <summary>
+/// Shared pieces for building a map: solid boxes with colliders, decoration merged straight into a
+/// few large meshes, ribbons along a path (roads, curbs, walls), and the simple props (trees, flags,
+/// people) that every map scatters around. CPU work only, so it runs on a background scene build.
+/// </summary>
+public sealed class MapKit
+{
+    public readonly GameObject root;
+    private readonly Dictionary<Material, List<(Mesh, Matrix4x4)>> decor = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Material> order = new();
+    private readonly Transform colliders;
+
+    public MapKit(GameObject root)
+    {
+        this.root = root;
+        colliders = new GameObject("Colliders", root.transform).transform;
+    }
+
+    // ---- placement ----
+
+    public static Matrix4x4 At(Vector3 pos, float yaw = 0, Vector3? scale = null) =>
+        Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(pos);
+
+    public static Matrix4x4 At(Vector3 pos, Vector3 euler) =>
+        Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(euler)) * Matrix4x4.CreateTranslation(pos);
+
+    /// <summary>Yaw in degrees (about +Y, 0 facing +Z) of a direction in the XZ plane.</summary>
+    public static float Yaw(Vector3 dir) => MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+
+    // ---- decoration: merged, no objects of their own ----
+
+    public void Decor(Mesh mesh, Material m, Matrix4x4 where)
+    {
+        if (!decor.TryGetValue(m, out var list)) { decor[m] = list = new(); order.Add(m); }
+        list.Add((mesh, where));
+    }
+
+    public void Decor(Mesh mesh, Material m, Vector3 pos, float yaw = 0) => Decor(mesh, m, At(pos, yaw));
+
+    // ---- solids: a box collider plus merged drawing ----
+
+    /// <summary>A static box: drawn with the decoration, and a collider of the same size.</summary>
+    public void Block(Vector3 center, Vector3 size, float yaw, Material m, Color? color = null, string tag = null)
+    {
+        Decor(MeshBuilder.Box(size, color), m, At(center, yaw));
+        Collider(center, size, yaw, tag);
+    }
+
+    /// <summary>An invisible static box collider.</summary>
+    public GameObject Collider(Vector3 center, Vector3 size, float yaw, string tag = null, string name = "Solid")
+    {
+        var go = new GameObject(name, colliders);
+        go.transform.position = center;
+        go.transform.eulerAngles = new Vector3(0, yaw, 0);
+        go.AddComponent<BoxCollider>().size = size;
+        if (tag != null) go.tag = tag;
+        return go;
+    }
+
+    /// <summary>A separate drawn object (for things that move, are swapped or are shown and hidden).</summary>
+    public static GameObject Object(string name, Transform parent, Mesh mesh, Material m, Vector3 localPos, Vector3 localEuler = default, bool batch = false)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = localPos;
+        go.transform.localEulerAngles = localEuler;
+        if (mesh != null)
+        {
+            go.AddComponent<MeshFilter>().mesh = mesh;
+            var r = go.AddComponent<MeshRenderer>();
+            r.material = m;
+            r.staticBatching = batch;
+        }
+        return go;
+    }
+
+    /// <summary>Merges the decoration into drawn batches and batches what static renderers remain.</summary>
+    public void Finish()
+    {
+        var scenery = new GameObject("Scenery", root.transform);
+        foreach (var m in order)
+        {
+            var merged = MeshBuilder.Merge(decor[m], $"scenery {m.name}");
+            foreach (var part in MeshBuilder.Split(merged))
+                Object($"Scenery {m.name}", scenery.transform, part, m, Vector3.Zero, default, batch: false);
+        }
+        decor.Clear();
+        order.Clear();
+        StaticBatcher.Batch(root);
+    }
+
+    // ---- paths ----
+
+    /// <summary>Samples a closed (or open) centripetal Catmull-Rom curve through the points, about every <paramref name="step"/> metres.</summary>
+    public static List<Vector3> Spline(IReadOnlyList<Vector3> pts, bool closed, float step)
+    {
+        var result = new List<Vector3>();
+        int n = pts.Count;
+        int segs = closed ? n : n - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            Vector3 p0 = pts[closed ? (i - 1 + n) % n : Math.Max(i - 1, 0)];
+            Vector3 p1 = pts[i], p2 = pts[(i + 1) % n];
+            Vector3 p3 = pts[closed ? (i + 2) % n : Math.Min(i + 2, n - 1)];
+            int k = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(p1, p2) / step));
+            for (int j = 0; j < k; j++) result.Add(CatmullRom(p0, p1, p2, p3, j / (float)k));
+        }
+        if (!closed) result.Add(pts[n - 1]);
+        return result;
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        // Centripetal parameterisation: no loops or cusps where points are unevenly spaced.
+        static float Knot(float ti, Vector3 a, Vector3 b) => ti + MathF.Sqrt(MathF.Max(Vector3.Distance(a, b), 1e-4f));
+        float t0 = 0, t1 = Knot(t0, p0, p1), t2 = Knot(t1, p1, p2), t3 = Knot(t2, p2, p3);
+        float u = t1 + (t2 - t1) * t;
+        var a1 = (t1 - u) / (t1 - t0) * p0 + (u - t0) / (t1 - t0) * p1;
+        var a2 = (t2 - u) / (t2 - t1) * p1 + (u - t1) / (t2 - t1) * p2;
+        var a3 = (t3 - u) / (t3 - t2) * p2 + (u - t2) / (t3 - t2) * p3;
+        var b1 = (t2 - u) / (t2 - t0) * a1 + (u - t0) / (t2 - t0) * a2;
+        var b2 = (t3 - u) / (t3 - t1) * a2 + (u - t1) / (t3 - t1) * a3;
+        return (t2 - u) / (t2 - t1) * b1 + (u - t1) / (t2 - t1) * b2;
+    }
+
+    /// <summary>Unit direction along a sampled path at point i (XZ plane).</summary>
+    public static Vector3 Tangent(IReadOnlyList<Vector3> path, int i, bool closed)
+    {
+        int n = path.Count;
+        var a = path[closed ? (i - 1 + n) % n : Math.Max(i - 1, 0)];
+        var b = path[closed ? (i + 1) % n : Math.Min(i + 1, n - 1)];
+        var d = b - a; d.Y = 0;
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitZ;
+    }
+
+    /// <summary>The left-hand side direction (XZ) for a travel direction.</summary>
+    public static Vector3 Left(Vector3 dir) => new(-dir.Z, 0, dir.X);
+
+    /// <summary>
+    /// A flat strip along a path between two signed offsets from the centre line (positive = left),
+    /// lifted by <paramref name="lift"/>; <paramref name="colorAt"/> colours each stretch.
+    /// </summary>
+    public static Mesh Strip(IReadOnlyList<Vector3> path, bool closed, float fromOffset, float toOffset, float lift,
+        Func<int, Color> colorAt, Func<int, bool> keep = null)
+    {
+        var b = new MeshBuilder.Builder();
+        int n = path.Count, segs = closed ? n : n - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            if (keep != null && !keep(i)) continue;
+            int j = (i + 1) % n;
+            var li = Left(Tangent(path, i, closed)); var lj = Left(Tangent(path, j, closed));
+            var up = new Vector3(0, lift, 0);
+            var a = path[i] + li * fromOffset + up; var c = path[i] + li * toOffset + up;
+            var bb = path[j] + lj * fromOffset + up; var d = path[j] + lj * toOffset + up;
+            b.color = colorAt(i);
+            b.Quad(a, bb, d, c, Vector3.UnitY);
+        }
+        return b.ToMesh("strip");
+    }
+
+    /// <summary>An upright wall along a path at a signed offset, with a collider per stretch.</summary>
+    public void Wall(IReadOnlyList<Vector3> path, bool closed, float offset, float height, float thickness, Material m,
+        Func<int, Color> colorAt, Func<int, bool> keep = null, int stride = 1)
+    {
+        int n = path.Count, segs = closed ? n : n - 1;
+        for (int i = 0; i < segs; i += stride)
+        {
+            if (keep != null && !keep(i)) continue;
+            int j = Math.Min(i + stride, closed ? i + stride : n - 1) % n;
+            var pa = path[i] + Left(Tangent(path, i, closed)) * offset;
+            var pb = path[j] + Left(Tangent(path, j, closed)) * offset;
+            var d = pb - pa; d.Y = 0;
+            float len = d.Length();
+            if (len < 0.1f) continue;
+            var mid = (pa + pb) / 2 + new Vector3(0, height / 2, 0);
+            // A little overlap so that no gap opens at the joints on the outside of a bend.
+            var size = new Vector3(thickness, height, len + thickness);
+            Decor(MeshBuilder.Box(size, colorAt(i)), m, At(mid, Yaw(d)));
+            Collider(mid, size, Yaw(d));
+        }
+    }
+
+    // ---- small props ----
+
+    /// <summary>A pine: trunk and three stacked cones.</summary>
+    public static Mesh Pine(float height, Color leaves)
+    {
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (MeshBuilder.Cylinder(0.25f * height / 8, height * 0.3f, 6, new Color(0.4f, 0.27f, 0.15f)), Matrix4x4.CreateTranslation(0, height * 0.15f, 0)),
+        };
+        for (int k = 0; k < 3; k++)
+        {
+            float r = height * (0.32f - k * 0.07f);
+            parts.Add((MeshBuilder.Cone(r, height * 0.42f, 8, MapKit.Shade(leaves, (1f - k * 0.06f))), Matrix4x4.CreateTranslation(0, height * (0.42f + k * 0.2f), 0)));
+        }
+        return MeshBuilder.Merge(parts, "pine");
+    }
+
+    /// <summary>A broadleaf tree: trunk and a round crown.</summary>
+    public static Mesh Broadleaf(float height, Color leaves)
+    {
+        return MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
+        {
+            (MeshBuilder.Cylinder(0.22f * height / 6, height * 0.5f, 6, new Color(0.42f, 0.3f, 0.18f)), Matrix4x4.CreateTranslation(0, height * 0.25f, 0)),
+            (MeshBuilder.Sphere(height * 0.3f, 8, 6, leaves), Matrix4x4.CreateScale(1, 0.85f, 1) * Matrix4x4.CreateTranslation(0, height * 0.68f, 0)),
+            (MeshBuilder.Sphere(height * 0.2f, 7, 5, MapKit.Shade(leaves, 0.9f)), Matrix4x4.CreateTranslation(height * 0.18f, height * 0.6f, height * 0.08f)),
+        }, "broadleaf");
+    }
+
+    /// <summary>A standing person in the given shirt colour.</summary>
+    public static Mesh Person(Color shirt)
+    {
+        return MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
+        {
+            (MeshBuilder.Box(0.4f, 0.8f, 0.25f, new Color(0.2f, 0.22f, 0.35f)), Matrix4x4.CreateTranslation(0, 0.4f, 0)),
+            (MeshBuilder.Box(0.5f, 0.65f, 0.3f, shirt), Matrix4x4.CreateTranslation(0, 1.12f, 0)),
+            (MeshBuilder.Sphere(0.15f, 6, 4, new Color(0.92f, 0.76f, 0.6f)), Matrix4x4.CreateTranslation(0, 1.6f, 0)),
+        }, "person");
+    }
+
+    /// <summary>A flag on a pole; the cloth faces +X.</summary>
+    public static Mesh Flag(float pole, Color cloth)
+    {
+        return MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
+        {
+            (MeshBuilder.Cylinder(0.06f, pole, 6, new Color(0.85f, 0.85f, 0.85f)), Matrix4x4.CreateTranslation(0, pole / 2, 0)),
+            (MeshBuilder.Box(0.05f, pole * 0.18f, pole * 0.3f, cloth), Matrix4x4.CreateTranslation(0, pole * 0.88f, pole * 0.15f)),
+        }, "flag");
+    }
+
+    /// <summary>A simple parked car in a body colour, nose toward +Z.</summary>
+    public static Mesh ParkedCar(Color body)
+    {
+        var glass = new Color(0.25f, 0.32f, 0.4f);
+        var tyre = new Color(0.1f, 0.1f, 0.1f);
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (MeshBuilder.Box(1.8f, 0.7f, 4.2f, body), Matrix4x4.CreateTranslation(0, 0.65f, 0)),
+            (MeshBuilder.Box(1.6f, 0.55f, 2.2f, glass), Matrix4x4.CreateTranslation(0, 1.25f, -0.2f)),
+        };
+        foreach (var x in new[] { -0.85f, 0.85f })
+            foreach (var z in new[] { -1.3f, 1.3f })
+                parts.Add((MeshBuilder.Cylinder(0.35f, 0.3f, 10, tyre), Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.35f, z)));
+        return MeshBuilder.Merge(parts, "car");
+    }
+
+    /// <summary>A bus body, nose toward +Z, about 12 m long.</summary>
+    public static Mesh Bus(Color body, Color stripe)
+    {
+        var glass = new Color(0.2f, 0.28f, 0.36f);
+        var tyre = new Color(0.08f, 0.08f, 0.08f);
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (MeshBuilder.Box(2.5f, 2.6f, 12f, body), Matrix4x4.CreateTranslation(0, 1.9f, 0)),
+            (MeshBuilder.Box(2.54f, 0.9f, 11.2f, glass), Matrix4x4.CreateTranslation(0, 2.4f, -0.2f)),
+            (MeshBuilder.Box(2.4f, 1.2f, 0.06f, glass), Matrix4x4.CreateTranslation(0, 2.3f, 6.0f)),
+            (MeshBuilder.Box(2.56f, 0.3f, 12.02f, stripe), Matrix4x4.CreateTranslation(0, 1.4f, 0)),
+            (MeshBuilder.Box(2.3f, 0.2f, 11.5f, MapKit.Shade(body, 0.8f)), Matrix4x4.CreateTranslation(0, 3.3f, 0)),
+        };
+        foreach (var x in new[] { -1.1f, 1.1f })
+            foreach (var z in new[] { -3.8f, 4.0f })
+                parts.Add((MeshBuilder.Cylinder(0.55f, 0.4f, 12, tyre), Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.55f, z)));
+        return MeshBuilder.Merge(parts, "bus");
+    }
+
+    /// <summary>The colour darkened or lightened by <paramref name="k"/>, opaque.</summary>
+    public static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, 1f);
+
+    /// <summary>Deterministic pseudo-random in [0, 1) from two integers, so maps look the same every run.</summary>
+    public static float Hash(int a, int b)
+    {
+        uint h = (uint)(a * 73856093) ^ (uint)(b * 19349663) ^ 0x9E3779B9u;
+        h ^= h >> 16; h *= 0x7feb352d; h ^= h >> 15; h *= 0x846ca68b; h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+}

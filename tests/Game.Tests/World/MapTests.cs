@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Text.Json;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Game.Scenes.Maps;
+using RouteRunner.Game.State;
+using RouteRunner.Game.World;
+using Xunit;
+
+namespace RouteRunner.Game.Tests.World;
+
+public sealed class MapTests : WorldTest
+{
+    private static GameObject Instantiate(Template t)
+    {
+        GameObject env = null;
+        LoadScene("GamePlay", () => env = EngineObject.Instantiate(t));
+        Frames(1);
+        return env;
+    }
+
+    [Fact]
+    public void The_track_builds_batched_with_solid_walls_and_its_moving_props()
+    {
+        var env = Instantiate(TrackMap.CreateTemplate());
+        Assert.Equal(TrackMap.EnvironmentName, env.name);
+        Assert.Equal(0, Runtime.ExceptionCount);
+        var drawn = env.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled).ToList();
+        Assert.InRange(drawn.Count, 1, 40);
+        Assert.All(drawn, r => Assert.True(r.GetComponent<MeshFilter>().mesh.vertices.Length <= MeshBuilder.MaxVerticesPerPart));
+        Assert.True(env.GetComponentsInChildren<BoxCollider>().Length > 100);
+        Assert.DoesNotContain(env.GetComponentsInChildren<Collider>(), c => c.CompareTag("Ground") || c.CompareTag("GroundCollider"));
+        Assert.NotEmpty(env.GetComponentsInChildren<AxisRotator>());
+        Assert.Contains(env.GetComponentsInChildren<ObjectionMovementHandler>(), h => h.Move);
+    }
+
+    [Fact]
+    public void The_terrain_builds_on_a_height_field_in_the_snow_theme_with_its_orchard()
+    {
+        var env = Instantiate(TerrainMap.CreateTemplate());
+        Assert.Equal(0, Runtime.ExceptionCount);
+        var hf = env.GetComponentInChildren<HeightFieldCollider>();
+        Assert.Equal(TerrainMap.Resolution, hf.resolutionX);
+        Assert.False(hf.CompareTag("Ground"));
+        // The collider and the mesh describe the same ground.
+        var mesh = hf.GetComponent<MeshFilter>().mesh;
+        Assert.Equal(hf.heights.Length, mesh.vertices.Length);
+        var p = TerrainMap.FarmCentre;
+        Assert.Equal(TerrainMap.HeightAt(p.X, p.Z), hf.SampleLocal(p.X - TerrainMap.Origin.X, p.Z - TerrainMap.Origin.Z), 3);
+
+        var theme = env.GetComponent<EnvironmentSetting>();
+        Assert.True(theme.snowParticles.activeSelf);
+        Assert.True(theme.trees.activeSelf);
+        Assert.Equal("GroundSnow", theme.ground.GetComponent<MeshRenderer>().material.name);
+        Assert.All(theme.houses, h => Assert.Equal("HouseSnow", h.GetComponent<MeshRenderer>().material.name));
+        Assert.Equal(18, SceneManager.EnumerateObjects(false).Count(o => o.name == "OrchardTree" && o.transform.parent == null));
+    }
+
+    [Fact]
+    public void The_terrain_in_the_desert_theme_loses_its_snow_and_woods()
+    {
+        SettingsStore.SetInt(GameConstants.SelectedSeason, 1);
+        var env = Instantiate(TerrainMap.CreateTemplate());
+        Frames(1);
+        var theme = env.GetComponent<EnvironmentSetting>();
+        Assert.True(theme.snowParticles == null);
+        Assert.False(theme.trees.activeSelf);
+        Assert.Equal("RoadDesert", theme.road.GetComponent<MeshRenderer>().material.name);
+        Assert.All(theme.rocks, r => Assert.Equal("RockDesert", r.GetComponent<MeshRenderer>().material.name));
+    }
+
+    [Fact]
+    public void Roads_are_levelled_into_the_land_and_keep_drivable_grades()
+    {
+        foreach (var road in TerrainMap.Roads)
+        {
+            for (int i = 0; i < road.Count; i++)
+            {
+                var p = road[i];
+                if (MathF.Abs(p.X - TerrainMap.RiverX(p.Z)) > TerrainMap.RiverHalfWidth + 8)
+                    Assert.True(MathF.Abs(TerrainMap.HeightAt(p.X, p.Z) - p.Y) < 0.6f, $"road at {p} over ground {TerrainMap.HeightAt(p.X, p.Z)}");
+                // Grades over at least a few metres: spline samples can sit very close together.
+                int back = i - 1;
+                while (back > 0 && Vector2.Distance(new(p.X, p.Z), new(road[back].X, road[back].Z)) < 6) back--;
+                if (back < 0) continue;
+                var q = road[back];
+                float run = Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z));
+                if (run < 5) continue;
+                Assert.True(MathF.Abs(p.Y - q.Y) / run < 0.2f, $"grade over 20% at {p} from {q} on road {TerrainMap.Roads.ToList().IndexOf(road)}");
+            }
+        }
+        // The bridge deck spans the ravine at road height.
+        var b = TerrainMap.BridgeCentre;
+        Assert.True(b.Y - TerrainMap.HeightAt(b.X, b.Z) > 5, "the ravine is deep under the bridge");
+    }
+}
+
+public sealed class MapDataTests
+{
+    private static JsonElement Load(string name)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "maps", name);
+        return JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+    }
+
+    private static Vector3 V(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+
+    private static readonly string[] Kinds = { "checkpoint", "stones", "timeBonus", "collectible", "barrier", "sheep", "groundFail", "finish", "boardingZone", "demoPath" };
+
+    [Theory]
+    [InlineData("track.json", 1)]
+    [InlineData("terrain.json", 2)]
+    public void Each_map_has_ten_levels_with_a_checkpoint_chain_or_collectibles_inside_the_map(string file, int map)
+    {
+        var doc = Load(file);
+        Assert.Equal(map, doc.GetProperty("map").GetInt32());
+        var levels = doc.GetProperty("levels");
+        Assert.Equal(10, levels.GetArrayLength());
+        foreach (var level in levels.EnumerateArray())
+        {
+            var course = level.GetProperty("course").EnumerateArray().ToList();
+            Assert.All(course, it => Assert.Contains(it.GetProperty("type").GetString(), Kinds));
+            Assert.Contains(course, it => it.GetProperty("type").GetString() is "checkpoint" or "stones");
+            foreach (var it in course)
+            {
+                var p = V(it.GetProperty("pos"));
+                Assert.InRange(p.X, -290, 290);
+                Assert.InRange(p.Z, -290, 290);
+            }
+        }
+    }
+
+    [Fact]
+    public void Track_checkpoints_sit_on_the_circuit_or_the_pit_lane()
+    {
+        var line = TrackMap.CentreLine();
+        foreach (var level in Load("track.json").GetProperty("levels").EnumerateArray())
+        {
+            var start = V(level.GetProperty("start").GetProperty("pos"));
+            Assert.True(OnTrack(line, start), $"start {start}");
+            foreach (var it in level.GetProperty("course").EnumerateArray())
+            {
+                if (it.GetProperty("type").GetString() is not ("checkpoint" or "stones" or "timeBonus" or "collectible")) continue;
+                var p = V(it.GetProperty("pos"));
+                Assert.True(OnTrack(line, p), $"{it.GetProperty("type")} at {p}");
+            }
+        }
+    }
+
+    private static bool OnTrack(List<Vector3> line, Vector3 p) =>
+        TrackMap.Clearance(line, p) < TrackMap.HalfWidth + 1
+        || (p.Z > TrackMap.PitLaneZ - 6 && p.Z < TrackMap.PitLaneZ + 6 && p.X > TrackMap.PitLaneFromX - 40 && p.X < TrackMap.PitLaneToX + 40)
+        || (p.X < -100 && p.Z < -100);
+
+    [Fact]
+    public void Terrain_course_items_stand_on_the_ground()
+    {
+        foreach (var level in Load("terrain.json").GetProperty("levels").EnumerateArray())
+        {
+            var start = V(level.GetProperty("start").GetProperty("pos"));
+            Assert.InRange(start.Y - TerrainMap.HeightAt(start.X, start.Z), 0, 1.5f);
+            foreach (var it in level.GetProperty("course").EnumerateArray())
+            {
+                var type = it.GetProperty("type").GetString();
+                if (type is "groundFail") continue;
+                var p = V(it.GetProperty("pos"));
+                float h = TerrainMap.HeightAt(p.X, p.Z);
+                Assert.True(MathF.Abs(p.Y - h) < 1.5f, $"{type} at {p}, ground {h}");
+            }
+        }
+    }
+}
