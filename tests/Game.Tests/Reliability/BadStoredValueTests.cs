@@ -87,11 +87,14 @@ public class BadStoredValueTests
         if (profile is Profile again) Spoil(again);
         SceneManager.LoadImmediately(scene);
         EngineHost.RunSeconds(scene == GameScenes.GamePlay ? 8 : 4);
+        if (SceneManager.GetActiveScene().name == GameScenes.GamePlay)
+            Assert.True(RouteRunner.Game.Level.GameController.Instance != null && RouteRunner.Game.Level.GameController.Instance.currentVehicle != null, $"{scene}: no vehicle to drive");
         var found = Log.Drain().Where(l => l.text.StartsWith("Exception in")).Select(l => l.text.Split('\n')[0]).Distinct().ToList();
         Assert.Equal(Runtime.ExceptionCount - before > 0, found.Count > 0);
         return found;
     }
 
+    // A scene that fails on a clean store too is reported as such, not blamed on the bad values.
     private static readonly Dictionary<string, List<string>> Baselines = new();
 
     [Theory]
@@ -104,10 +107,9 @@ public class BadStoredValueTests
 
     private static void StartsAndPlays(string scene, Profile profile)
     {
-        // What the scene does on a clean store is the bar: bad values may add no failure of their own.
-        // (A scene still being built may fail on a clean store too; that is its own tests' business.)
         if (!Baselines.TryGetValue(scene, out var baseline)) Baselines[scene] = baseline = PlayScene(scene, null);
-        var failures = PlayScene(scene, profile).Except(baseline).ToList();
+        Assert.True(baseline.Count == 0, $"{scene} on a clean store: {string.Join(" | ", baseline.Take(5))}");
+        var failures = PlayScene(scene, profile);
         Assert.True(failures.Count == 0, $"{scene} with {profile} values: {string.Join(" | ", failures.Take(5))}");
     }
 
