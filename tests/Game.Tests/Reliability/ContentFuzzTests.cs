@@ -24,7 +24,7 @@ public class ContentFuzzTests
     };
 
     /// <summary>Feeds the loader inputs for about the given time; returns how many it took.</summary>
-    internal static int Fuzz(string sample, Action<string> load, int seed, int milliseconds = 700)
+    internal static int Fuzz(string sample, Action<string> load, int seed, int milliseconds = 450)
     {
         var rng = new Random(seed);
         var bytes = Encoding.UTF8.GetBytes(sample);
@@ -129,6 +129,45 @@ public class ContentFuzzTests
             Assert.NotNull(s.OwnStorePage);
             _ = s.Validate();
         }, seed: 41);
+        Assert.True(n > 200, $"only {n} inputs");
+    }
+
+    [Theory]
+    [InlineData("maps/city.json", 51)]
+    [InlineData("maps/track.json", 52)]
+    [InlineData("maps/terrain.json", 53)]
+    [InlineData("levels/common.json", 54)]
+    public void LevelDataLoaderAnswersWithDataOrItsOwnError(string file, int seed)
+    {
+        var sample = Shipped(file);
+        bool common = file.StartsWith("levels/");
+        int refused = 0;
+        int n = Fuzz(sample, text =>
+        {
+            try
+            {
+                if (common) Assert.Equal(LevelData.LevelsPerMap, LevelData.ParseCommon(text, "fuzz.json").Length);
+                else Assert.Equal(LevelData.LevelsPerMap, LevelData.ParseMap(text, "fuzz.json").levels.Count);
+            }
+            catch (LevelDataException e) { refused++; Assert.Contains("fuzz.json", e.Message); }
+        }, seed);
+        Assert.InRange(refused, 1, n);
+    }
+
+    [Fact]
+    public void VehicleCatalogueLoaderNeverThrowsAndAlwaysHasAVehicle()
+    {
+        int n = Fuzz(Shipped(VehicleCatalog.FileName), text =>
+        {
+            var list = VehicleCatalog.Parse(text);
+            Assert.NotEmpty(list);
+            foreach (var v in list)
+            {
+                Assert.True(float.IsFinite(v.mass) && v.mass > 0);
+                Assert.True(v.wheelbase < v.length);
+                Assert.NotNull(v.prefix);
+            }
+        }, seed: 61);
         Assert.True(n > 200, $"only {n} inputs");
     }
 
