@@ -37,6 +37,8 @@ public static class SoakBench
         yield return ("managed-mb-last-level-start", last.ManagedStart / 1e6);
         yield return ("managed-mb-last-level-end", last.ManagedEnd / 1e6);
         yield return ("managed-kb-growth-per-level", (last.ManagedStart - warm.ManagedStart) / 1e3 / Math.Max(1, last.Index - warm.Index));
+        yield return ("objects-first-level-start", first.ObjectsStart);
+        yield return ("objects-last-level-start", last.ObjectsStart);
         yield return ("components-first-level-start", first.ComponentsStart);
         yield return ("components-last-level-start", last.ComponentsStart);
         yield return ("components-max-level-start", d.Levels.Max(l => l.ComponentsStart));

@@ -17,7 +17,8 @@ namespace RouteRunner.Bench;
 public sealed class SoakDriver
 {
     public sealed record LevelFigure(int Index, int Map, int Level, string Outcome, double GameSecondsStart, double GameSecondsEnd,
-        long ManagedStart, long ManagedEnd, int ComponentsStart, int ComponentsEnd, long LogLinesStart, long LogLinesEnd, int Exceptions);
+        long ManagedStart, long ManagedEnd, int ObjectsStart, int ObjectsEnd, int ComponentsStart, int ComponentsEnd,
+        long LogLinesStart, long LogLinesEnd, int Exceptions);
 
     private static readonly string[] MapButtons = { "CityMapButton", "RaceTrackMapButton", "TerrainMapButton" };
     private static readonly string[] WeatherButtons = { "DustStormButton", "RainButton", "FogButton" };
@@ -30,6 +31,10 @@ public sealed class SoakDriver
 
     public readonly List<LevelFigure> Levels = new();
     public readonly List<string> Problems = new();
+    /// <summary>Live components by type and root object at the start of each level.</summary>
+    public readonly List<Dictionary<string, int>> Censuses = new();
+    /// <summary>Play the same level every time (through the menus), so level starts compare like with like.</summary>
+    public bool SameLevel;
     /// <summary>Called every half second of play; plays the level (the autopilot), or null to let the clock run out.</summary>
     public Action Drive;
     public TextWriter Progress = TextWriter.Null;
@@ -84,13 +89,13 @@ public sealed class SoakDriver
         {
             if (!inLevel) ThroughTheMenus(map, level, Levels.Count % 3);
             var outcome = PlayLevel(map, level);
-            if (outcome == "completed" && level < 9)
+            if (outcome == "completed" && level < 9 && !SameLevel)
             {
                 // The next-level button leads to the following level of the same map.
                 level++;
                 if (Press("NextLevelBtn") && WaitFor(() => Scene == GameScenes.GamePlay && GameplayReady(), 30, "the next level")) { inLevel = true; continue; }
             }
-            else
+            else if (!SameLevel)
             {
                 level = (level + 1) % 10;
                 if (level == 0) map = (map + 1) % 3;
@@ -133,8 +138,10 @@ public sealed class SoakDriver
         double t0 = simulated;
         long m0 = ManagedBytes();
         int c0 = LiveComponents();
+        int o0 = SceneManager.LiveObjectCount;
         long l0 = Log.LinesWritten;
         var census = ComponentCensus();
+        Censuses.Add(census);
         string outcome = null;
         // A level's allowance is a few minutes at most; the outcome screen shows within it.
         for (int i = 0; i < 2 * LevelLimitSeconds && outcome == null; i++)
@@ -148,13 +155,13 @@ public sealed class SoakDriver
         outcome ??= "unfinished";
         Run(1);
         if (outcome == "unfinished") { Press("PauseBtn"); Run(0.5); }
-        Levels.Add(new LevelFigure(Levels.Count, map, level, outcome, t0, simulated, m0, ManagedBytes(), c0, LiveComponents(), l0,
+        Levels.Add(new LevelFigure(Levels.Count, map, level, outcome, t0, simulated, m0, ManagedBytes(), o0, SceneManager.LiveObjectCount, c0, LiveComponents(), l0,
             Log.LinesWritten, Runtime.ExceptionCount - exceptions));
         var f = Levels[^1];
         if (firstCensus == null) firstCensus = census;
         else if (f.ComponentsStart > Levels[0].ComponentsStart) Progress.WriteLine("  grown since the first level: " + string.Join(", ", Growth(firstCensus, census)));
         Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {f.Index}: map {map} level {level} {outcome} in {f.GameSecondsEnd - f.GameSecondsStart:0} s; managed {f.ManagedStart / 1e6:0.0} -> {f.ManagedEnd / 1e6:0.0} MB; components {f.ComponentsStart} -> {f.ComponentsEnd}; log +{f.LogLinesEnd - f.LogLinesStart}"));
+            $"level {f.Index}: map {map} level {level} {outcome} in {f.GameSecondsEnd - f.GameSecondsStart:0} s; managed {f.ManagedStart / 1e6:0.0} -> {f.ManagedEnd / 1e6:0.0} MB; objects {f.ObjectsStart} -> {f.ObjectsEnd}; components {f.ComponentsStart} -> {f.ComponentsEnd}; log +{f.LogLinesEnd - f.LogLinesStart}"));
         return outcome;
     }
 
