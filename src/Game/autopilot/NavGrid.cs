@@ -38,7 +38,7 @@ public sealed class NavGrid
     }
 
     /// <summary>Samples every cell centre, then blocks cliffs and keeps <paramref name="clearance"/> metres from obstacles.</summary>
-    public void Build(Func<float, float, Sample> sampler, float clearance)
+    public void Build(Func<float, float, Sample> sampler, float clearance, Func<NavGrid, bool[]> obstacles = null)
     {
         for (int z = 0; z < depth; z++)
             for (int x = 0; x < width; x++)
@@ -49,6 +49,12 @@ public sealed class NavGrid
                 height[i] = s.hit ? s.y : float.NegativeInfinity;
                 blocked[i] = !s.hit || s.fails;
             }
+        // Thin things between sample points (poles, posts, rails) come from their shapes' footprints.
+        if (obstacles != null)
+        {
+            var extra = obstacles(this);
+            for (int i = 0; i < blocked.Length; i++) blocked[i] |= extra[i];
+        }
         // A cell whose every neighbour is a big step away is a roof or a pillar top: not drivable.
         var raw = (bool[])blocked.Clone();
         for (int z = 0; z < depth; z++)
