@@ -52,6 +52,18 @@ F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
                 if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                 return args[++i];
             }
+            string NextPath()
+            {
+                var s = Next();
+                if (string.IsNullOrWhiteSpace(s)) throw new ArgumentException($"{a} needs a non-empty value");
+                if (s != "-")
+                {
+                    try { Path.GetFullPath(s); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    { throw new ArgumentException($"{a}: \"{s}\" is not a usable path ({e.Message})"); }
+                }
+                return s;
+            }
             int NextInt(int min, int max)
             {
                 var s = Next();
@@ -70,10 +82,10 @@ F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
                 case "--free": o.FreeMode = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--windowed": o.Fullscreen = false; break;
-                case "--script": o.Script = Next(); break;
-                case "--data-dir": o.DataDir = Next(); break;
-                case "--screenshot": o.Screenshot = Next(); break;
-                case "--scene": o.Scene = Next(); break;
+                case "--script": o.Script = NextPath(); break;
+                case "--data-dir": o.DataDir = NextPath(); break;
+                case "--screenshot": o.Screenshot = NextPath(); break;
+                case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) throw new ArgumentException("--scene needs a scene name"); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--width": o.Width = NextInt(1, 16384); break;
                 case "--height": o.Height = NextInt(1, 16384); break;

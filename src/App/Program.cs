@@ -16,11 +16,18 @@ public static class Program
         if (o.Help) { System.Console.Out.Write(LaunchOptions.Usage); return 0; }
         if (o.Version) { System.Console.Out.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}"); return 0; }
 
-        AppBoot.Prepare(o);
         try
         {
+            AppBoot.Prepare(o);
             if (o.Headless) return HeadlessRunner.Run(o);
             return Window.WindowHost.Run(o);
+        }
+        catch (Exception e)
+        {
+            // Last resort: a clear line and a failure status rather than an abort; progress is already on disk.
+            Log.Error($"Route Runner stopped on an unexpected error: {e}");
+            System.Console.Error.WriteLine($"route-runner: stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+            return 70;
         }
         finally
         {

@@ -43,7 +43,7 @@ public sealed class CoreCommands : IConsoleCommandSet
         t.Add("wait", (s, a) =>
         {
             Expect(a, 1, "wait SECONDS");
-            if (!double.TryParse(a[0], NumberStyles.Float, Inv, out var sec) || sec < 0 || sec > 1e6)
+            if (!double.TryParse(a[0], NumberStyles.Float, Inv, out var sec) || !(sec >= 0 && sec <= 1e6))
                 throw new ConsoleError($"\"{a[0]}\" is not a number of seconds");
             EngineHost.RunSeconds(sec);
             s.Ok();
@@ -131,7 +131,7 @@ public sealed class CoreCommands : IConsoleCommandSet
         {
             if (a.Count == 0) { s.Value(Time.timeScale); return; }
             Expect(a, 1, "timescale [VALUE]");
-            if (!float.TryParse(a[0], NumberStyles.Float, Inv, out var v) || v < 0 || v > 100)
+            if (!float.TryParse(a[0], NumberStyles.Float, Inv, out var v) || !(v >= 0 && v <= 100))
                 throw new ConsoleError($"\"{a[0]}\" is not a time scale from 0 to 100");
             Time.timeScale = v;
             s.Ok();

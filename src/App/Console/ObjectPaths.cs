@@ -68,9 +68,12 @@ public static class ObjectPaths
                 int b = part.IndexOf('[');
                 if (b < 0) { path.Add(part); continue; }
                 if (b > 0) path.Add(part[..b]);
-                foreach (var idx in part[b..].Split('[', StringSplitOptions.RemoveEmptyEntries))
+                var indexes = part[b..].Split('[');
+                // "a[" or "a[1]]" would otherwise read as "a" or "a[1]".
+                if (indexes.Length < 2 || indexes[0].Length != 0) throw new ConsoleError($"bad index in \"{part}\"");
+                foreach (var idx in indexes.Skip(1))
                 {
-                    if (!idx.EndsWith(']')) throw new ConsoleError($"bad index in \"{part}\"");
+                    if (!idx.EndsWith(']') || idx.IndexOf(']') != idx.Length - 1) throw new ConsoleError($"bad index in \"{part}\"");
                     path.Add("[" + idx);
                 }
             }
@@ -180,6 +183,8 @@ public static class ObjectPaths
         object owner = Root(type, path, out int i);
         for (; i < path.Count - 1; i++) owner = Step(owner, path[i], text);
         string last = path[^1];
+        if (owner == null || (owner is EngineObject gone && gone == null))
+            throw new ConsoleError($"\"{text}\": nothing to set \"{last}\" on");
         if (owner is Component comp && (last == "position" || last == "eulerAngles") && comp.GetType().GetField(last, Instance) == null
             && comp.GetType().GetProperty(last, Instance) == null)
             owner = comp.gameObject;

@@ -1,11 +1,196 @@
+using System.Globalization;
+using RouteRunner.Engine.Audio;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.UI;
+using RouteRunner.Game;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
 namespace RouteRunner.App.Window;
 
-/// <summary>The windowed game loop.</summary>
+/// <summary>
+/// The windowed game loop on raylib: opens the window (size and mode remembered), installs the
+/// device-backed systems, boots the first scene and steps the engine once per displayed frame.
+/// </summary>
 public static class WindowHost
 {
-    public static int Run(LaunchOptions o)
+    public const int DefaultWidth = 1280, DefaultHeight = 720, DefaultScreenshotFrames = 120;
+    private const float MaxFrameTime = 0.1f;
+
+    private static bool fullscreen;
+    private static int windowedW, windowedH;
+    private static string noticeText;
+    private static double noticeUntil;
+
+    public static int Run(LaunchOptions o) => Run(o, () =>
     {
-        System.Console.Error.WriteLine("route-runner: the window is not available in this build; use --headless");
-        return 1;
+        // The renderer's own test scene needs none of the game's start-up.
+        if (o.Scene == RenderTestScene.Name) { BootRenderTest(); return; }
+        var director = new StartupDirector(o);
+        Runtime.AddSystem(director);
+        GameBoot.Boot();
+    });
+
+    public static void BootRenderTest()
+    {
+        GameBoot.InstallSystems();
+        Runtime.Reset();
+        RenderTestScene.Register();
+        SceneManager.LoadImmediately(RenderTestScene.Name);
+    }
+
+    /// <summary>Opens the window, runs <paramref name="bootFirstScene"/> and loops until the window closes.</summary>
+    public static int Run(LaunchOptions o, Action bootFirstScene)
+    {
+        bool remember = o.Screenshot == null;
+        var settings = WindowSettings.Load(AppPaths.WindowSettingsFile);
+        int w = o.Width ?? settings.width, h = o.Height ?? settings.height;
+        fullscreen = o.Fullscreen ?? settings.fullscreen;
+        windowedW = w; windowedH = h;
+
+        RL.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // raylib saves its own F12 capture into the directory that is current when the window opens;
+        // point that at a private scratch folder so it never litters the user's directory.
+        string scratch = Path.Combine(Path.GetTempPath(), $"route-runner-{Environment.ProcessId}");
+        string previous = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception) { scratch = null; }
+        RL.InitWindow(Math.Max(1, w), Math.Max(1, h), AppInfo.ProductName);
+        try { Directory.SetCurrentDirectory(previous); } catch (Exception) { }
+        if (!RL.IsWindowReady())
+        {
+            System.Console.Error.WriteLine("route-runner: no window could be opened (is there a display?); try --headless");
+            return 1;
+        }
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RL.SetTargetFPS(o.Fps ?? 60);
+        if (fullscreen) { fullscreen = false; ToggleFullscreen(); }
+
+        Runtime.Headless = false;
+        SceneManager.BuildOnWorkerThreads = true;
+        InputSystem.DevicePoller = RaylibInput.Poll;
+        var audio = RaylibAudio.Start();
+        AudioBackend.Current = audio;
+        AudioBackend.Current.SetMasterVolume(AudioListener.volume);
+        EngineHost.EnsureCoreSystems();
+        if (audio is IEngineSystem audioSystem) Runtime.AddSystem(audioSystem);
+        if (Runtime.GetSystem<RenderSystem>() == null) Runtime.AddSystem(new RenderSystem());
+        RenderTestScene.Register();
+        UpdateScreenSize();
+
+        bootFirstScene();
+
+        int frames = 0;
+        int screenshotFrames = o.Frames is int f && f > 0 ? f : DefaultScreenshotFrames;
+        bool wasFocused = RL.IsWindowFocused(), everFocused = wasFocused, wasMinimised = false;
+        int exit = 0;
+        while (!RL.WindowShouldClose() && !AppInfo.QuitRequested)
+        {
+            bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+            if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+            UpdateScreenSize();
+
+            // Losing focus or minimising pauses the app; a window that never had focus (a bare X
+            // server) is not treated as paused.
+            bool focused = RL.IsWindowFocused(), minimised = RL.IsWindowMinimized();
+            if (focused) everFocused = true;
+            bool wasPaused = (everFocused && !wasFocused) || wasMinimised, paused = (everFocused && !focused) || minimised;
+            if (paused != wasPaused) Runtime.SetApplicationPaused(paused);
+            wasFocused = focused; wasMinimised = minimised;
+
+            float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+            RL.BeginDrawing();
+            Runtime.Step(dt);
+            frames++;
+            if (o.Screenshot != null && frames >= screenshotFrames)
+            {
+                exit = SaveWindow(o.Screenshot) ? 0 : 1;
+                RL.EndDrawing();
+                break;
+            }
+            if (RL.IsKeyPressed(KeyboardKey.F12)) TakeTimestampedScreenshot();
+            DrawNotice();
+            RL.EndDrawing();
+        }
+
+        if (remember)
+        {
+            settings.fullscreen = fullscreen;
+            settings.width = fullscreen ? windowedW : Math.Max(1, RL.GetScreenWidth());
+            settings.height = fullscreen ? windowedH : Math.Max(1, RL.GetScreenHeight());
+            settings.Save(AppPaths.WindowSettingsFile);
+        }
+        if (AudioBackend.Current is RaylibAudio) RL.CloseAudioDevice();
+        AudioBackend.Current = new SilentAudio();
+        InputSystem.DevicePoller = null;
+        RL.CloseWindow();
+        Runtime.Headless = true;
+        if (scratch != null) try { Directory.Delete(scratch, true); } catch (Exception) { }
+        return Runtime.ExceptionCount > 0 && o.Screenshot != null ? 1 : exit;
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.width = Math.Max(1, RL.GetScreenWidth());
+        Screen.height = Math.Max(1, RL.GetScreenHeight());
+        Screen.fullScreen = fullscreen;
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!fullscreen) { windowedW = RL.GetScreenWidth(); windowedH = RL.GetScreenHeight(); }
+        RL.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        if (!fullscreen && windowedW > 0 && windowedH > 0) RL.SetWindowSize(windowedW, windowedH);
+        Log.Info(fullscreen ? "Window: fullscreen" : $"Window: windowed {windowedW}x{windowedH}");
+    }
+
+    /// <summary>Saves what has been drawn this frame (call before the buffers swap).</summary>
+    public static bool SaveWindow(string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Error($"Screenshot could not be saved to {full}");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screenshot could not be saved to {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void TakeTimestampedScreenshot()
+    {
+        string name = "route-runner-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+        string path = Path.Combine(AppPaths.ScreenshotsDir, name);
+        bool ok = SaveWindow(path);
+        noticeText = ok ? $"Screenshot saved: {name}" : "Screenshot could not be saved";
+        noticeUntil = RL.GetTime() + 2.5;
+    }
+
+    private static void DrawNotice()
+    {
+        if (noticeText == null || RL.GetTime() > noticeUntil) return;
+        int size = Math.Max(12, Screen.height / 36);
+        int tw = RL.MeasureText(noticeText, size);
+        RL.DrawRectangle(12, 12, tw + 24, size + 16, new Raylib_cs.Color(0, 0, 0, 170));
+        RL.DrawText(noticeText, 24, 20, size, Raylib_cs.Color.White);
     }
 }

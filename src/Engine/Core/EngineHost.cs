@@ -8,12 +8,13 @@ public static class EngineHost
     public const double HeadlessFrame = 1.0 / 60.0;
     private static bool installed;
 
-    /// <summary>Installs the systems every run has (input); idempotent.</summary>
+    /// <summary>Installs the systems every run has (input, then UI routing); idempotent.</summary>
     public static void EnsureCoreSystems()
     {
         if (installed) return;
         installed = true;
         Runtime.AddSystem(new InputSystem());
+        Runtime.AddSystem(new UI.UISystem());
     }
 
     public static void RunFrames(int n)

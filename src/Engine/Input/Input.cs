@@ -29,6 +29,8 @@ public static class Input
     private static readonly float[] padAxes = new float[(int)GamepadAxis.Count];
     private static readonly List<(KeyCode key, bool down)> simulatedKeys = new();
     private static readonly HashSet<KeyCode> heldBySimulation = new();
+    private static bool simulatedMouse, simulatedMouseDown;
+    private static Vector2 simulatedMousePos;
 
     /// <summary>Mouse position in window pixels, y down.</summary>
     public static Vector2 mousePosition { get; private set; }
@@ -115,6 +117,7 @@ public static class Input
     /// <summary>Applies simulated key presses queued for this frame (after the device has been read).</summary>
     public static void ApplySimulation()
     {
+        if (simulatedMouse) { mousePosition = simulatedMousePos; mouse[0] = simulatedMouseDown; }
         foreach (var k in heldBySimulation) keys[(int)k] = true;
         if (simulatedKeys.Count == 0) return;
         var (key, down) = simulatedKeys[0];
@@ -137,7 +140,16 @@ public static class Input
         else { heldBySimulation.Remove(k); keys[(int)k] = false; }
     }
 
-    public static void SimulateMouse(Vector2 pos, bool leftDown) { mousePosition = pos; mouse[0] = leftDown; }
+    /// <summary>
+    /// Puts the mouse at <paramref name="pos"/> (window pixels) with the left button held or not, from the
+    /// next frame on, over whatever the device reports; <see cref="Reset"/> hands the mouse back to the device.
+    /// </summary>
+    public static void SimulateMouse(Vector2 pos, bool leftDown)
+    {
+        simulatedMouse = true;
+        simulatedMousePos = pos;
+        simulatedMouseDown = leftDown;
+    }
 
     public static void Reset()
     {
@@ -146,6 +158,7 @@ public static class Input
         simulatedKeys.Clear(); heldBySimulation.Clear();
         KeyboardCaptured = false;
         mousePosition = Vector2.Zero;
+        simulatedMouse = simulatedMouseDown = false;
     }
 
     public static bool TryParseKey(string name, out KeyCode key) => Enum.TryParse(name, true, out key) && key != KeyCode.None && key != KeyCode.Count;

@@ -519,6 +519,15 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
             }
             var rot = FromJ(r.jb.Orientation);
             var pos = FromJ(r.jb.Position) - Vector3.Transform(r.com, rot);
+            if (!float.IsFinite(pos.X + pos.Y + pos.Z + rot.X + rot.Y + rot.Z + rot.W))
+            {
+                // Bad forces from game code must not lose the object: put it back where it was, at rest.
+                RouteRunner.Engine.Platform.Log.Error($"Physics: body '{r.rb.name}' went out of range; reset to its last pose");
+                r.jb.Velocity = JVector.Zero;
+                r.jb.AngularVelocity = JVector.Zero;
+                TeleportFromTransform(r);
+                continue;
+            }
             t.SetPositionAndRotation(pos, rot);
             r.version = t.Version;
         }
@@ -774,7 +783,8 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         }
         if (best == null) return false;
         var n = FromJ(bestNormal);
-        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
+        // A ray that starts inside a shape hits at once with no normal: face it back along the ray.
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
         hit = new RaycastHit { point = origin + dir * bestLambda, normal = n, distance = bestLambda, collider = best.c };
         return true;
     }

@@ -13,10 +13,16 @@ public static class WebOpener
 
     public static bool IsAllowed(string url) =>
         !string.IsNullOrWhiteSpace(url)
+        && (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        && !url.Any(IsRefusedChar)
         && Uri.TryCreate(url, UriKind.Absolute, out var u)
         && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-        && !string.IsNullOrEmpty(u.Host)
-        && url.IndexOfAny(new[] { '\n', '\r', '\0' }) < 0;
+        && !string.IsNullOrEmpty(u.Host);
+
+    // Blanks, controls, quotes, backslashes and angle brackets never appear unescaped in a well-formed
+    // address; an address that holds them was put together wrongly or is meant to break out of one.
+    private static bool IsRefusedChar(char c) =>
+        char.IsWhiteSpace(c) || char.IsControl(c) || c is '"' or '\'' or '`' or '\\' or '<' or '>' or '{' or '}' or '|' or '^';
 
     /// <summary>Opens the address; returns false (with a log line) when it is refused.</summary>
     public static bool Open(string url)
@@ -34,7 +40,15 @@ public static class WebOpener
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             psi.ArgumentList.Add(url);
             psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
+            // Drain and let go of the opener's output until it ends: a browser that inherits closed
+            // pipes dies of the first warning it prints.
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            p.Exited += (_, _) => p.Dispose();
+            p.EnableRaisingEvents = true;
         }
         catch (Exception e)
         {

@@ -13,6 +13,10 @@ public abstract class Graphic : Component
     /// <summary>Whether the mouse hits it (and so blocks what is under it).</summary>
     public bool raycastTarget = true;
     public RectTransform rectTransform => GetComponent<RectTransform>();
+    /// <summary>The UI frame in which this graphic last took part in drawing and hit-testing.</summary>
+    internal int listedFrame = -1;
+    /// <summary>Its rectangle in canvas units as of that frame.</summary>
+    internal Rect listedRect;
 }
 
 public sealed class Text : Graphic

@@ -38,7 +38,7 @@ public partial class GameController
         PlayerCamera?.SetActive(false);
         PlayerCharacter?.SetActive(false);
         GoinsideTheCarBtn?.SetActive(false);
-        if (!isFreeMode) CallByName(this, "initLevel", currentVehicle);
+        if (!isFreeMode) initLevel(currentVehicle);
         VehicleControlsCanvas?.SetActive(true);
         VehicleCamera?.SetActive(true);
     }
@@ -108,7 +108,7 @@ public partial class GameController
         }
         FadeoutFunction();
         DeactivateControls();
-        Invoke("LevelCompletedScreen", 4f);
+        Invoke(nameof(LevelCompletedScreen), 4f);
     }
 
     public void DeactivateControls()
@@ -132,21 +132,7 @@ public partial class GameController
                 if (child.CompareTag(LevelEndCinematicsTag)) child.SetActive(true);
             }
         }
-        Invoke("LevelCompletedScreen", 5f);
-        CallByName(FindInstance("SoundAndMusicController"), "PlayMissionCompleteSound");
-    }
-
-    // Bridge to operations that other files of the game add; replaced by direct calls once they are in.
-    private static void CallByName(object target, string operation, params object[] args)
-    {
-        var m = target?.GetType().GetMethod(operation);
-        if (m == null) { Log.Error($"{operation} missing"); return; }
-        m.Invoke(target, args);
-    }
-
-    private static object FindInstance(string typeName)
-    {
-        var type = typeof(GameController).Assembly.GetTypes().FirstOrDefault(t => t.Name == typeName);
-        return type?.GetField("Instance")?.GetValue(null) ?? type?.GetProperty("Instance")?.GetValue(null);
+        Invoke(nameof(LevelCompletedScreen), 5f);
+        LevelServices.PlayMissionCompleteSound();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Game.Content;
 using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Level;
@@ -48,10 +49,10 @@ public partial class GameController
     {
         switch (wheeltypestate)
         {
-            case 1: SetDriveType("FrontWheel"); ShowIndicator(0, 2); break;
-            case 2: SetDriveType("RearWheel"); ShowIndicator(1, 0); break;
-            case 3: SetDriveType("AllWheel"); ShowIndicator(2, 1); break;
-            default: SetDriveType("FrontWheel"); break;
+            case 1: LevelServices.SetDriveType(currentVehicle, "Front"); ShowIndicator(0, 2); break;
+            case 2: LevelServices.SetDriveType(currentVehicle, "Rear"); ShowIndicator(1, 0); break;
+            case 3: LevelServices.SetDriveType(currentVehicle, "All"); ShowIndicator(2, 1); break;
+            default: LevelServices.SetDriveType(currentVehicle, "Front"); break;
         }
     }
 
@@ -104,9 +105,9 @@ public partial class GameController
     /// <summary>The siren of the player's vehicle: the live copy's component, which shares the template's lamp materials.</summary>
     private PoliceSiren PlayerSiren() => currentVehicle == null ? null : currentVehicle.GetComponentInChildren<PoliceSiren>(true);
 
-    public void Crossadpromotionlinkgp() => WebOpener.Open(BuildSetting("StoreDetailsPrefix") + BuildSetting("CrossPromotionFirstAppId"));
+    public void Crossadpromotionlinkgp() => WebOpener.Open(BuildSettings.Current.StorePage(BuildSettings.Current.CrossPromotionFirstAppId));
 
-    public void CrosspromotionSecondTitle() => WebOpener.Open(BuildSetting("StoreDetailsPrefix") + BuildSetting("CrossPromotionSecondAppId"));
+    public void CrosspromotionSecondTitle() => WebOpener.Open(BuildSettings.Current.StorePage(BuildSettings.Current.CrossPromotionSecondAppId));
 
     /// <summary>The stored vehicle index if it indexes an array of <paramref name="length"/>; otherwise logged and -1.</summary>
     private int SelectedVehicleIndex(int length)
@@ -117,49 +118,8 @@ public partial class GameController
         return -1;
     }
 
-    // ---- the vehicle package and the build settings ----
+    // ---- the vehicle package ----
 
-    private void SetDriveType(string driveType)
-    {
-        var controller = currentVehicle == null ? null : FindComponentByTypeName(currentVehicle, "VehicleController");
-        if (controller == null) { Log.Error("Vehicle controller missing"); return; }
-        var member = controller.GetType().GetField("driveType") as System.Reflection.MemberInfo ?? controller.GetType().GetProperty("driveType");
-        var type = (member as System.Reflection.FieldInfo)?.FieldType ?? (member as System.Reflection.PropertyInfo)?.PropertyType;
-        if (type == null) return;
-        var value = Enum.Parse(type, driveType);
-        if (member is System.Reflection.FieldInfo f) f.SetValue(controller, value);
-        else ((System.Reflection.PropertyInfo)member).SetValue(controller, value);
-    }
-
-    private static void SetSteeringWheelOption(bool on)
-    {
-        var type = FindType("VehicleSettings");
-        var p = type?.GetProperty("UseSteeringWheel");
-        if (p != null) p.SetValue(null, on);
-        else type?.GetField("UseSteeringWheel")?.SetValue(null, on);
-    }
-
-    private static string BuildSetting(string name)
-    {
-        var type = FindType("BuildSettings");
-        object v = type?.GetProperty(name)?.GetValue(null) ?? type?.GetField(name)?.GetValue(null);
-        return v as string ?? "";
-    }
-
-    private static Component FindComponentByTypeName(GameObject go, string typeName)
-    {
-        foreach (var c in go.GetComponentsInChildren<Component>(true))
-            if (c.GetType().Name == typeName) return c;
-        return null;
-    }
-
-    private static Type FindType(string name)
-    {
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (!a.GetName().Name!.StartsWith("RouteRunner")) continue;
-            foreach (var t in a.GetTypes()) if (t.Name == name) return t;
-        }
-        return null;
-    }
+    private static void SetSteeringWheelOption(bool on) =>
+        LevelServices.FindType("VehicleSettings")?.GetField("UseSteeringWheel")?.SetValue(null, on);
 }

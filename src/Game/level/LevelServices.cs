@@ -146,4 +146,17 @@ internal static class LevelServices
             if (p != null && p.CanWrite && p.PropertyType == typeof(float)) { p.SetValue(vc, speed); return; }
         }
     }
+
+    /// <summary>Gives a path follower its waypoints and speed, by the follower's own member names.</summary>
+    public static void ConfigurePath(Component follower, IReadOnlyList<System.Numerics.Vector3> points, float speed)
+    {
+        var t = follower.GetType();
+        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.FieldType == typeof(System.Numerics.Vector3[])) f.SetValue(follower, points.ToArray());
+            else if (f.FieldType == typeof(List<System.Numerics.Vector3>)) f.SetValue(follower, points.ToList());
+            else if (f.FieldType == typeof(float) && f.Name.Contains("speed", StringComparison.OrdinalIgnoreCase)) f.SetValue(follower, speed);
+            else if (f.FieldType == typeof(bool) && (f.Name.Contains("loop", StringComparison.OrdinalIgnoreCase) || f.Name.Contains("pingPong", StringComparison.OrdinalIgnoreCase))) f.SetValue(follower, true);
+        }
+    }
 }

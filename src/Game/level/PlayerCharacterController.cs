@@ -19,7 +19,7 @@ public class PlayerCharacterController : Component
     public float radius = 0.35f;
     /// <summary>Highest step it climbs without stopping.</summary>
     public float stepHeight = 0.45f;
-    /// <summary>The view whose heading "forward" means; the character's own heading when unset.</summary>
+    /// <summary>The view whose heading "forward" means; the world's +Z when unset.</summary>
     public Transform viewTransform;
     /// <summary>Limb pivots swung while walking: left leg, right leg, left arm, right arm.</summary>
     public Transform[] limbs = Array.Empty<Transform>();
@@ -40,9 +40,9 @@ public class PlayerCharacterController : Component
         var input = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")) + buttonInput;
         if (input.LengthSquared() > 1) input = Vector2.Normalize(input);
 
-        var basis = viewTransform != null ? viewTransform : transform;
-        var fwd = Flat(basis.forward);
-        var right = Flat(basis.right);
+        // Relative to the view; without one, to the world (never to the character itself, which turns as it walks).
+        var fwd = viewTransform != null ? Flat(viewTransform.forward) : Vector3.UnitZ;
+        var right = viewTransform != null ? Flat(viewTransform.right) : Vector3.UnitX;
         var move = fwd * input.Y + right * input.X;
         bool running = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetButton(GamepadButton.RightBumper);
         float speed = (running ? runSpeed : walkSpeed) * Math.Min(1f, input.Length());

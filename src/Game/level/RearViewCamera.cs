@@ -35,7 +35,7 @@ public class RearViewCamera : Component
         var vt = vehicle.transform;
         bool any = false;
         float maxY = float.MinValue, minZ = float.MaxValue;
-        foreach (var f in vehicle.GetComponentsInChildren<MeshFilter>(true))
+        foreach (var f in vehicle.GetComponentsInChildren<MeshFilter>())
         {
             if (f.mesh == null || f.mesh.vertices.Length == 0) continue;
             var (mn, mx) = f.mesh.LocalBounds;

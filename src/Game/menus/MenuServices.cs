@@ -1,11 +1,14 @@
 using RouteRunner.Engine.Platform;
+using RouteRunner.Game.Ads;
+using RouteRunner.Game.Content;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Menus;
 
 /// <summary>
 /// The persistent services the menus call: the ad placement policy, the sound controller and the
-/// build's web addresses. Kept in one place so the screens read like plain calls and a missing
-/// service is one clear log line instead of a crash in a button.
+/// build's web addresses. A missing service (a scene entered without the splash, as tests do) is
+/// one log line per run instead of an exception in a button.
 /// </summary>
 public static class MenuServices
 {
@@ -13,23 +16,27 @@ public static class MenuServices
 
     static MenuServices() => Engine.Core.Runtime.Resetting += () => { lock (reported) reported.Clear(); };
 
-    public static void ShowTopBanner() => Missing("AdsHandler");
-    public static void GivesCoinsRewardVideoAd(int coins) => Missing("AdsHandler");
+    private static AdsHandler Ads => AdsHandler.Instance != null ? AdsHandler.Instance : Missing<AdsHandler>();
+    private static SoundAndMusicController Sound =>
+        SoundAndMusicController.Instance != null ? SoundAndMusicController.Instance : Missing<SoundAndMusicController>();
 
-    public static void SetMainMenuMusic() => Missing("SoundAndMusicController");
-    public static void PlayMusic() => Missing("SoundAndMusicController");
-    /// <summary>The menu click (sounds only while "Sound" is 1; the controller checks).</summary>
-    public static void PlayButtonPressedSound() => Missing("SoundAndMusicController");
+    public static void ShowTopBanner() => Ads?.ShowBanneronTop();
+    public static void GivesCoinsRewardVideoAd(int coins) => Ads?.GivesCoinsRewardVideoAd(coins);
 
-    public static string DeveloperPageUrl => "https://play.google.com/store/apps/developer?id=Route+Runner+Games";
-    public static string StoreDetailsPrefix => "https://play.google.com/store/apps/details?id=";
-    public static string PrivacyPolicyUrl => "https://routerunner.io/privacy-policy.html";
+    public static void SetMainMenuMusic() => Sound?.SetMainMenuMusic();
+    public static void PlayMusic() => Sound?.PlayMusic();
+    /// <summary>The menu click (the controller sounds it only while "Sound" is 1).</summary>
+    public static void PlayButtonPressedSound() => Sound?.PlayButtonPressedSound();
 
-    /// <summary>Logs once per run that a persistent service is absent.</summary>
-    private static void Missing(string what)
+    public static string DeveloperPageUrl => BuildSettings.Current.DeveloperPageUrl;
+    public static string StoreDetailsPrefix => BuildSettings.Current.StoreDetailsPrefix;
+    public static string PrivacyPolicyUrl => BuildSettings.Current.PrivacyPolicyUrl;
+
+    private static T Missing<T>() where T : class
     {
         lock (reported)
-            if (!reported.Add(what)) return;
-        Log.Error($"{what} instance missing; the menus go on without it");
+            if (!reported.Add(typeof(T).Name)) return null;
+        Log.Error($"{typeof(T).Name} instance missing; the menus go on without it");
+        return null;
     }
 }

@@ -16,9 +16,9 @@ public static class AdsTestScene
 
     private static IEnumerable<float> Build(SceneBuildContext ctx)
     {
-        // Opened on its own, the screen still needs the run's services.
-        PersistentServices.Create(onlyMissing: true);
         var root = new GameObject("AdsTest");
+        // Opened on its own, the screen still needs the run's services; made on the main thread when the scene starts.
+        root.AddComponent<RunServices>().create = () => PersistentServices.Create(onlyMissing: true);
         var cam = new GameObject("AdsTestCamera", root.transform).AddComponent<Camera>();
         cam.clearFlags = CameraClear.SolidColor;
         cam.backgroundColor = Color.FromHex(0x0F1B2Du);
@@ -28,11 +28,16 @@ public static class AdsTestScene
         var canvasGo = new GameObject("AdsTestCanvas", root.transform);
         canvasGo.AddComponent<RectTransform>().Stretch();
         canvasGo.AddComponent<Canvas>().sortingOrder = 10;
-        var c = canvasGo.transform;
+        var bg = canvasGo.AddComponent<Image>();
+        bg.color = Color.FromHex(0x0F1B2Du);
+        bg.raycastTarget = false;
+        var c = AdUi.Stage(canvasGo.transform);
         float w = Canvas.ReferenceWidth;
-        AdUi.Box(c, "Background", 0, 0, w, 1080, Color.FromHex(0x0F1B2Du));
         AdUi.Label(c, "AdsTestTitle", 0, 130, w, 110, "Ad test screen", 80, Color.white, TextAnchor.MiddleCenter, bold: true);
         AdUi.Label(c, "AdsTestHint", 0, 230, w, 50, "Pick a network, then trigger each ad form by hand.", 34, Color.FromHex(0xC9D6E8u));
+
+        var status = AdUi.Label(c, "AdsTestStatusText", 0, 1010, w, 50, "", 30, Color.FromHex(0xFFD27Au));
+        root.AddComponent<AdsTestStatus>().status = status;
 
         var main = new GameObject("MainButtons", c);
         AdUi.Place(main.AddComponent<RectTransform>(), 0, 0, w, 1080);

@@ -4,6 +4,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
+using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using Color = RouteRunner.Engine.Rendering.Color;
 
@@ -52,7 +53,7 @@ public static partial class GamePlayScene
         // Horn: sounds while held; the scene binds the sound to the press and the release.
         var horn = UiButton("HornBtn", hud, new Vector2(1, 0.5f), new Vector2(-90, 40), new Vector2(130, 130), "horn", "H", null, KeyCode.None, GamepadButton.Count);
         var hornSource = horn.AddComponent<AudioSource>();
-        hornSource.clip = HornClip();
+        hornSource.clip = SoundBank.Horn();
         hornSource.loop = true;
         var hornHandler = horn.AddComponent<HornHandler>();
         var hornButton = horn.GetComponent<Button>();
@@ -62,7 +63,7 @@ public static partial class GamePlayScene
         hornButton.onPressEnded.AddListener(hornHandler.StopHornSound);
 
         var siren = new GameObject("SirenAudio", b.root.transform).AddComponent<AudioSource>();
-        siren.clip = SirenClip();
+        siren.clip = SoundBank.Siren();
         siren.loop = true;
         siren.volume = 0.7f;
         gc.sirenAudio = siren;
@@ -175,33 +176,5 @@ public static partial class GamePlayScene
             sc.padButton = pad;
         }
         return go;
-    }
-
-    // Two-tone horn and a wailing siren, made in code.
-    private static AudioClip HornClip() => Synth("horn", 1.0f, (t, _) =>
-        0.35f * MathF.Sign(MathF.Sin(2 * MathF.PI * 311f * t)) * 0.5f + 0.25f * MathF.Sin(2 * MathF.PI * 392f * t));
-
-    private static AudioClip SirenClip()
-    {
-        const int rate = 22050;
-        var samples = new float[rate * 2];
-        double phase = 0;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)rate;
-            // The pitch sweeps up and down once per clip; the phase is accumulated so the sweep is smooth.
-            float f = 650f + 350f * MathF.Sin(MathF.PI * t - MathF.PI / 2);
-            phase += 2 * Math.PI * f / rate;
-            samples[i] = 0.4f * (float)Math.Sin(phase);
-        }
-        return new AudioClip("siren", samples, rate);
-    }
-
-    private static AudioClip Synth(string name, float seconds, Func<float, float, float> wave)
-    {
-        const int rate = 22050;
-        var samples = new float[(int)(rate * seconds)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = wave(i / (float)rate, seconds);
-        return new AudioClip(name, samples, rate);
     }
 }

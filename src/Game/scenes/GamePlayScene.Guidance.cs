@@ -16,18 +16,20 @@ public static partial class GamePlayScene
     {
         "DRIVING",
         "W / Up    throttle            S / Down    brake, reverse",
-        "A D / Left Right    steer       V    arrows or steering wheel",
+        "A D / Left Right    steer       Space    handbrake",
         "R    lift the vehicle          C    rear view",
         "T    drive type (FWD RWD AWD)  F    siren",
-        "H    horn (hold)               Esc    pause",
+        "H    horn (hold)               V    arrows or steering wheel",
+        "Esc / P    pause               K    this screen",
         "",
         "ON FOOT",
         "W A S D / arrows    walk       Shift    run",
         "Z X / right drag    turn view  E    get in",
         "",
         "GAMEPAD",
-        "Left stick steer, triggers drive, Y lift, RB rear view, LB siren,",
-        "D-pad up drive type, D-pad down controls, stick click horn, X get in, Start pause",
+        "Left stick steer, RT / A throttle, LT / B brake, X handbrake (on foot: get in),",
+        "Y lift, RB rear view, LB siren, D-pad up drive type, D-pad down controls,",
+        "left stick click horn, Start pause",
     };
 
     static partial void BuildGuidance(GamePlayBuild b)
@@ -35,7 +37,7 @@ public static partial class GamePlayScene
         var gc = b.controller;
         var canvas = HudCanvas("GuidanceCanvas", 40, b.root.transform);
 
-        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, 820));
+        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, 900));
         var panel = keyScreen.AddComponent<Image>();
         panel.shape = ImageShape.RoundedRectangle;
         panel.color = new Color(0.05f, 0.07f, 0.1f, 0.94f);
@@ -45,9 +47,9 @@ public static partial class GamePlayScene
         UiText("Text", title.transform, "CONTROLS", 52, HudAccent);
         for (int k = 0; k < KeyGuide.Length; k++)
         {
-            var line = UiNode("Line" + k, keyScreen.transform, new Vector2(0.5f, 1), new Vector2(0, -120 - k * 42), new Vector2(1080, 40));
+            var line = UiNode("Line" + k, keyScreen.transform, new Vector2(0.5f, 1), new Vector2(0, -115 - k * 38), new Vector2(1080, 36));
             bool heading = KeyGuide[k].Length > 0 && KeyGuide[k] == KeyGuide[k].ToUpperInvariant() && !KeyGuide[k].Contains(' ');
-            UiText("Text", line.transform, KeyGuide[k], heading ? 30 : 26, heading ? HudAccent : Color.white, TextAnchor.MiddleLeft);
+            UiText("Text", line.transform, KeyGuide[k], heading ? 28 : 24, heading ? HudAccent : Color.white, TextAnchor.MiddleLeft);
         }
         var guide = keyScreen.AddComponent<GameplayKeyDisabler>();
         guide.KeyScreen = keyScreen;

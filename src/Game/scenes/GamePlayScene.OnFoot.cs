@@ -17,7 +17,7 @@ public static partial class GamePlayScene
     static partial void BuildOnFoot(GamePlayBuild b)
     {
         var gc = b.controller;
-        var character = BuildCharacter(b.root.transform);
+        var character = BuildPlayerCharacter(b.root.transform);
         character.SetActive(false);
         gc.PlayerCharacter = character;
 
@@ -34,10 +34,10 @@ public static partial class GamePlayScene
         var canvas = HudCanvas("PlayerControllerCanvas", 12, b.root.transform);
         var walker = character.GetComponent<PlayerCharacterController>();
         var pad = UiNode("WalkButtons", canvas.transform, new Vector2(0, 0), new Vector2(200, 200), new Vector2(330, 330));
-        HoldButton("Forward", pad.transform, new Vector2(0, 105), walker.ForwardPressed, walker.VerticalReleased);
-        HoldButton("Back", pad.transform, new Vector2(0, -105), walker.BackPressed, walker.VerticalReleased);
-        HoldButton("Left", pad.transform, new Vector2(-105, 0), walker.LeftPressed, walker.HorizontalReleased);
-        HoldButton("Right", pad.transform, new Vector2(105, 0), walker.RightPressed, walker.HorizontalReleased);
+        HoldButton("Forward", "arrow-up", pad.transform, new Vector2(0, 105), walker.ForwardPressed, walker.VerticalReleased);
+        HoldButton("Back", "arrow-down", pad.transform, new Vector2(0, -105), walker.BackPressed, walker.VerticalReleased);
+        HoldButton("Left", "arrow-left", pad.transform, new Vector2(-105, 0), walker.LeftPressed, walker.HorizontalReleased);
+        HoldButton("Right", "arrow-right", pad.transform, new Vector2(105, 0), walker.RightPressed, walker.HorizontalReleased);
         var hint = UiNode("Hint", canvas.transform, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1100, 50));
         UiText("Text", hint.transform, "Walk: WASD / arrows / left stick   Run: Shift   Turn view: Z X / right drag   Get in: E / pad X", 26, Color.white);
 
@@ -51,16 +51,16 @@ public static partial class GamePlayScene
         gc.PlayerControllerCanvas = canvas;
     }
 
-    private static void HoldButton(string name, Transform parent, Vector2 pos, Action pressed, Action released)
+    private static void HoldButton(string name, string icon, Transform parent, Vector2 pos, Action pressed, Action released)
     {
-        var go = UiButton(name, parent, new Vector2(0.5f, 0.5f), pos, new Vector2(110, 110), "arrow-" + name.ToLowerInvariant(), null, null, KeyCode.None, GamepadButton.Count);
+        var go = UiButton(name, parent, new Vector2(0.5f, 0.5f), pos, new Vector2(110, 110), icon, null, null, KeyCode.None, GamepadButton.Count);
         var button = go.GetComponent<Button>();
         button.onPressBegan.AddListener(pressed);
         button.onPressEnded.AddListener(released);
     }
 
     /// <summary>A walker made of boxes: legs and arms hang from pivots so they can swing.</summary>
-    private static GameObject BuildCharacter(Transform parent)
+    public static GameObject BuildPlayerCharacter(Transform parent)
     {
         var root = new GameObject("PlayerCharacter", parent) { tag = PlayerColliderTag };
         var capsule = root.AddComponent<CapsuleCollider>();

@@ -1,5 +1,15 @@
+using System.Numerics;
+using System.Reflection;
+using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.UI;
+using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
+using RouteRunner.Game.Scenes.Maps;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -11,16 +21,49 @@ public static partial class GamePlayScene
 {
     public static SceneDefinition Definition => new(GameScenes.GamePlay, Build);
 
+    /// <summary>Number of vehicles the garage offers, in the garage's order.</summary>
+    public const int VehicleCount = 5;
+
+    private static readonly string[] MapFiles = { "city", "track", "terrain" };
+
     private static IEnumerable<float> Build(SceneBuildContext ctx)
     {
         var b = new GamePlayBuild();
         b.root = new GameObject("GamePlay");
-        b.controller = new GameObject("GameController").AddComponent<GameController>();
+        b.map = SettingsStore.GetInt("EnvironmentType");
+        b.level = SelectedLevel(b.map);
+        b.common = LevelData.TryLoadCommon() ?? DefaultCommon();
+        b.mapData = LoadMapData(b.map);
+        b.parking = b.mapData.parking;
+
+        var controllerGo = new GameObject("GameController");
+        b.controller = controllerGo.AddComponent<GameController>();
+        var c = b.controller;
+        b.timer = new GameObject("Timer").AddComponent<Level.Timer>();
+        b.buttons = new GameObject("GamePlayButtonHandler").AddComponent<GamePlayButtonHandler>();
+        c.TimeAudiosound = SoundObject("TimeBonusSound", LevelSounds.TimeBonus);
+        c.CheckpointSoud = SoundObject("CheckpointSound", LevelSounds.Checkpoint);
+        yield return 0.05f;
+
+        BuildHud(b);
+        BuildScreens(b);
         yield return 0.1f;
+
+        BuildEnvironments(b);
+        yield return 0.55f;
+
+        BuildVehicles(b);
+        BuildVehicleCamera(b);
+        yield return 0.65f;
+
         BuildDrivingHud(b);
         BuildOnFoot(b);
         BuildCinematics(b);
         BuildGuidance(b);
+        yield return 0.7f;
+
+        BuildLevels(b);
+        BuildGuide(b);
         yield return 1f;
     }
 
@@ -29,6 +72,178 @@ public static partial class GamePlayScene
     static partial void BuildOnFoot(GamePlayBuild b);
     static partial void BuildCinematics(GamePlayBuild b);
     static partial void BuildGuidance(GamePlayBuild b);
+
+    // ---- data ----
+
+    private static int SelectedLevel(int map) => SettingsStore.GetInt(map switch
+    {
+        0 => "SelectedLevel",
+        1 => "SelectedLevelNew",
+        2 => "SelectedLevelNew2",
+        _ => "SelectedLevel",
+    });
+
+    /// <summary>The chosen map's file; any other map value uses the city's placements (and builds no course).</summary>
+    private static MapData LoadMapData(int map)
+    {
+        string name = map is >= 0 and <= 2 ? MapFiles[map] : MapFiles[0];
+        var data = LevelData.TryLoadMap(name);
+        if (data == null && name != MapFiles[0])
+        {
+            Log.Error($"Map file {name}.json is not usable; placing the vehicle by the city's file");
+            data = LevelData.TryLoadMap(MapFiles[0]);
+        }
+        return data ?? EmptyMap();
+    }
+
+    private static MapData EmptyMap()
+    {
+        var m = new MapData { name = "none" };
+        for (int i = 0; i < LevelData.LevelsPerMap; i++) m.levels.Add(new MapLevel());
+        return m;
+    }
+
+    private static CommonLevel[] DefaultCommon()
+    {
+        var list = new CommonLevel[LevelData.LevelsPerMap];
+        for (int i = 0; i < list.Length; i++) list[i] = new CommonLevel("Drive through every gate before the time runs out.", 120);
+        return list;
+    }
+
+    private static GameObject SoundObject(string name, AudioClip clip)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<AudioSource>().clip = clip;
+        return go;
+    }
+
+    // ---- environments ----
+
+    private static void BuildEnvironments(GamePlayBuild b)
+    {
+        var c = b.controller;
+        // The chosen map is built now, during the (background) scene load, and handed over by the
+        // template's first copy; later copies build afresh.
+        c.BiggerEnvironment = Prebuilt("City", b.map == 0, CityMap.Build);
+        c.SmallRacingTrackEnvironment = Prebuilt("Track", b.map == 1, () => MapBuilder("TrackMap") ?? PlainGround("Track"));
+        c.TerrainEnviroment = Prebuilt("Terrain", b.map == 2, () => MapBuilder("TerrainMap") ?? PlainGround("Terrain"));
+
+        c.freeModePos = Marker("FreeModePos", b.map == 0 ? b.mapData.freeModeStart : default);
+        c.NewFreeModePos = Marker("NewFreeModePos", b.map == 1 ? b.mapData.freeModeStart : default);
+        c.thirdNewFreeModePos = Marker("thirdNewFreeModePos", b.map == 2 ? b.mapData.freeModeStart : default);
+    }
+
+    private static Template Prebuilt(string name, bool now, Func<GameObject> build)
+    {
+        GameObject ready = null;
+        if (now)
+        {
+            ready = build();
+            ready.SetActive(false);
+        }
+        return new Template(name, () =>
+        {
+            if (ready != null && !ready.IsDestroyed)
+            {
+                var go = ready;
+                ready = null;
+                go.SetActive(true);
+                return go;
+            }
+            return build();
+        });
+    }
+
+    /// <summary>A map builder of the world's maps (a static Build() returning the map's root), when present in the build.</summary>
+    private static GameObject MapBuilder(string typeName)
+    {
+        var t = Type.GetType($"RouteRunner.Game.Scenes.Maps.{typeName}");
+        var m = t?.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+        return m?.Invoke(null, null) as GameObject;
+    }
+
+    private static GameObject PlainGround(string name)
+    {
+        var go = new GameObject(name);
+        var ground = new GameObject("Ground", go.transform);
+        ground.transform.localPosition = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(1200, 1, 1200);
+        ground.AddComponent<MeshRenderer>().material = new Material($"{name} ground", new Color(0.45f, 0.55f, 0.35f));
+        ground.AddComponent<BoxCollider>().size = new Vector3(1200, 1, 1200);
+        return go;
+    }
+
+    // ---- vehicles ----
+
+    private static void BuildVehicles(GamePlayBuild b)
+    {
+        var templates = new Template[VehicleCount];
+        for (int i = 0; i < VehicleCount; i++)
+            templates[i] = ParkedVehicle(PackageVehicleTemplate(i) ?? StandInVehicle(i), b.parking);
+        b.controller.vehicleArray = templates;
+    }
+
+    /// <summary>The vehicle package's playable template i, when the package is in the build.</summary>
+    private static Template PackageVehicleTemplate(int i)
+    {
+        var t = LevelServices.FindType("VehicleModels");
+        var m = t?.GetMethod("CreatePlayableTemplate", BindingFlags.Public | BindingFlags.Static, new[] { typeof(int) });
+        return m?.Invoke(null, new object[] { i }) as Template;
+    }
+
+    /// <summary>
+    /// Wraps a vehicle template so that a copy waits at the map's parking spot (a level that starts on
+    /// foot leaves it there) and carries the ground-failure watchers.
+    /// </summary>
+    private static Template ParkedVehicle(Template inner, Placement parking) => new(inner.Name, () =>
+    {
+        var go = EngineObject.Instantiate(inner);
+        go.transform.position = parking.pos;
+        go.transform.eulerAngles = parking.rot;
+        if (go.tag == GameObject.Untagged) go.tag = "PlayerCar";
+        if (go.GetComponent<LevelFailonGround>() == null) go.AddComponent<LevelFailonGround>();
+        if (go.GetComponent<Level.GroundCollider>() == null) go.AddComponent<Level.GroundCollider>();
+        return go;
+    });
+
+    /// <summary>A plain body for builds without the vehicle package: it stands, collides and triggers.</summary>
+    private static Template StandInVehicle(int i)
+    {
+        var material = new Material($"stand-in vehicle {i}", new Color(0.95f, 0.7f - i * 0.1f, 0.15f));
+        return new Template($"Vehicle {i}", () =>
+        {
+            var go = new GameObject($"Vehicle {i}") { tag = "PlayerCar" };
+            go.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(2.6f, 3f, 11f);
+            go.AddComponent<MeshRenderer>().material = material;
+            go.AddComponent<BoxCollider>().size = new Vector3(2.6f, 3f, 11f);
+            go.AddComponent<Rigidbody>().mass = 9000f;
+            return go;
+        });
+    }
+
+    private static void BuildVehicleCamera(GamePlayBuild b)
+    {
+        var go = new GameObject("VehicleCamera");
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.farClipPlane = 1200f;
+        var start = b.mapData.levels.Count > b.level && b.level >= 0 ? b.mapData.levels[b.level].start : b.mapData.freeModeStart;
+        go.transform.position = start.pos + new Vector3(0, 6, -14);
+        var chase = LevelServices.FindType("VehicleChaseCamera");
+        if (chase != null) go.AddComponent(chase);
+        else go.AddComponent<LevelCameraFollow>();
+        b.controller.VehicleCamera = go;
+    }
+
+    // ---- helpers ----
+
+    internal static GameObject Marker(string name, Placement p, Transform parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.position = p.pos;
+        go.transform.eulerAngles = p.rot;
+        return go;
+    }
 }
 
 /// <summary>What the parts of the gameplay scene's set-up share while it is built.</summary>
@@ -36,8 +251,23 @@ public sealed class GamePlayBuild
 {
     public GameObject root;
     public GameController controller;
+    public Level.Timer timer;
+    public GamePlayButtonHandler buttons;
     /// <summary>The HUD canvas root.</summary>
     public GameObject hud;
+    /// <summary>The screens' canvas (pause, completed, failed), above the HUD.</summary>
+    public GameObject screens;
+    /// <summary>The HUD line that names the next target and its distance.</summary>
+    public Engine.UI.Text guideText;
     /// <summary>The map and level being built (from the store), for per-level wiring.</summary>
     public int map, level;
+    /// <summary>The chosen map's data file and the levels' shared objectives and allowances.</summary>
+    public MapData mapData;
+    public CommonLevel[] common;
+    /// <summary>Where every vehicle copy waits until a level places it.</summary>
+    public Placement parking;
+    /// <summary>Per level: the route arrows of its demonstration path, or null.</summary>
+    public GameObject[][] demoPathArrows = new GameObject[LevelData.LevelsPerMap][];
+    /// <summary>Per level: the root of its on-foot objects (boarding zone, finish), or null.</summary>
+    public GameObject[] onFootRoots = new GameObject[LevelData.LevelsPerMap];
 }

@@ -45,25 +45,37 @@ public static class LevelSelectionScene
         var t = panel.transform;
         int map = SettingsStore.GetInt("EnvironmentType", 0);
         string mapName = map is >= 0 and <= 2 ? MainMenuScene.MapNames[map] : "Unknown map";
-        Title(t, "Choose a level", new Vector2(0, -50), 90);
-        Label(t, "MapName", mapName, 42, Top, new Vector2(0, -170), new Vector2(800, 60), color: Accent, bold: true);
+        Title(t, "Choose a level", new Vector2(0, -100), 80);
+        Label(t, "MapName", mapName, 46, Top, new Vector2(0, -205), new Vector2(800, 62), color: Accent, bold: true).outline = true;
 
         var box = PanelBox(t, "LevelGrid", Center, new Vector2(0, -10), new Vector2(1290, 560)).transform;
         var levels = Node("Levels", box, Center, Vector2.Zero, new Vector2(1290, 560));
         grid.levelsParent = levels;
+        var tiles = new Image[LevelCount];
         for (int i = 0; i < LevelCount; i++)
         {
             int level = i;
             int col = i % 5, row = i / 5;
             var pos = new Vector2((col - 2) * 240, row == 0 ? 125 : -125);
-            var toggle = Choice(levels.transform, "Level" + (i + 1), null, null, Center, pos, new Vector2(210, 210), "levels", i == 0,
-                () => grid.selectLevel(level));
+            // No toggle group: the chosen level is marked by its amber edge alone, leaving the number clear.
+            var toggle = Choice(levels.transform, "Level" + (i + 1), null, null, Center, pos, new Vector2(210, 210), null, false);
+            tiles[i] = toggle.GetComponent<Image>();
+            tiles[i].outlineColor = i == 0 ? Accent : PanelEdge;
+            toggle.onClick.AddListener(() =>
+            {
+                grid.selectLevel(level);
+                for (int j = 0; j < tiles.Length; j++)
+                {
+                    tiles[j].GetComponent<Toggle>().SetIsOn(false, notify: false);
+                    tiles[j].outlineColor = j == level ? Accent : PanelEdge;
+                }
+            });
             var b = toggle.transform;
             Label(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 84, Center, new Vector2(0, 14),
                 new Vector2(200, 110), bold: true);
             Label(b, "Caption", "Level", 28, Bottom, new Vector2(0, 18), new Vector2(200, 40), color: Muted);
             // Child 2: the lock badge, shown until the level is earned.
-            var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.02f, 0.03f, 0.05f, 0.78f));
+            var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.03f, 0.04f, 0.06f, 0.93f));
             badge.raycastTarget = false;
             Icon(badge.transform, "Lock", "lock", Center, new Vector2(0, 6), 96, Muted);
         }
@@ -81,7 +93,7 @@ public static class LevelSelectionScene
     {
         var panel = Fill("GameModePanel", canvas);
         var t = panel.transform;
-        Title(t, "Game mode", new Vector2(0, -60), 90);
+        Title(t, "Game mode", new Vector2(0, -118), 90);
         ModeCard(t, "LevelModeButton", "Levels", "Pick a level and beat the clock", "star", new Vector2(-300, 0), screens.showLevelSelectionPanel);
         ModeCard(t, "FreeModeButton", "Free Drive", "Opens after five city levels", "steering-wheel", new Vector2(300, 0),
             () => screens.freeMode(GameScenes.GamePlay));
@@ -102,10 +114,10 @@ public static class LevelSelectionScene
     {
         var panel = Fill("CarSelectionPanel", canvas);
         var t = panel.transform;
-        Title(t, "Vehicle", new Vector2(0, -60), 90);
+        Title(t, "Vehicle", new Vector2(0, -118), 90);
         int n = GarageCatalog.Count, chosen = SettingsStore.GetInt(screens.carPrefs, 0);
         screens.carButtonsArray = new GameObject[n];
-        float w = 300, gap = 24, total = n * w + (n - 1) * gap;
+        float w = 250, gap = 20, total = n * w + (n - 1) * gap;
         for (int i = 0; i < n; i++)
         {
             int index = i;
@@ -130,7 +142,7 @@ public static class LevelSelectionScene
     {
         var root = Fill("NoticeScreen", canvas);
         root.AddComponent<Image>().color = Dim;
-        var panel = PanelBox(root.transform, "NoticePanel", Center, Vector2.Zero, new Vector2(860, 460)).transform;
+        var panel = PanelBox(root.transform, "NoticePanel", Center, Vector2.Zero, new Vector2(860, 460), dialog: true).transform;
         Icon(panel, "Badge", "lock", Top, new Vector2(0, -36), 92, Accent);
         Label(panel, "Title", "Free Drive is locked", 56, Top, new Vector2(0, -140), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "Complete five City levels to drive freely.", 34, Center, new Vector2(0, -20), new Vector2(760, 100), color: Muted);

@@ -44,14 +44,14 @@ public static class LoadingScene
         bg.color = Color.FromHex(0x0F1B2Du);
         screen.SetActive(false);
         manager.loadingScreen = screen;
-        var s = screen.transform;
+        var s = AdUi.Stage(screen.transform);
         float w = Canvas.ReferenceWidth;
 
         uint[] bands = { 0x0F1B2Du, 0x142540u, 0x1A3152u, 0x213D63u };
-        for (int i = 0; i < bands.Length; i++) AdUi.Box(s, "Band", -200, 180 + i * 120, w + 400, 121, Color.FromHex(bands[i]));
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < bands.Length; i++) AdUi.Box(s, "Band", -600, 180 + i * 120, w + 1200, 121, Color.FromHex(bands[i]));
+        for (int i = 0; i < 16; i++)
         {
-            float bx = -60 + i * 175, bh = 120 + (i * 71) % 180;
+            float bx = -410 + i * 175, bh = 120 + (i * 71) % 180;
             AdUi.Box(s, "Tower", bx, 660 - bh, 120, bh, Color.FromHex(0x0C1624u, 0.9f));
         }
         var title = AdUi.Label(s, "LoadingTitle", 0, 120, w, 150, "Route Runner", 120, Color.white, TextAnchor.MiddleCenter, bold: true);
@@ -60,8 +60,8 @@ public static class LoadingScene
         var dots = AdUi.Label(s, "LoadingDots", w / 2 + 132, 300, 100, 80, ".", 56, Color.FromHex(0xFFD27Au), TextAnchor.MiddleLeft, bold: true);
 
         // Road under the bar.
-        AdUi.Box(s, "Road", -200, 660, w + 400, 200, Color.FromHex(0x2C2C34u));
-        for (float x = -150; x < w + 200; x += 220) AdUi.Box(s, "Dash", x, 845, 120, 10, Color.FromHex(0xE8E4D0u, 0.7f));
+        AdUi.Box(s, "Road", -600, 660, w + 1200, 200, Color.FromHex(0x2C2C34u));
+        for (float x = -550; x < w + 600; x += 220) AdUi.Box(s, "Dash", x, 845, 120, 10, Color.FromHex(0xE8E4D0u, 0.7f));
 
         var sliderGo = new GameObject("ProgressBar", s);
         AdUi.Place(sliderGo.AddComponent<RectTransform>(), BarX, BarY, BarWidth, 44);

@@ -44,10 +44,12 @@ public static class MainMenuScene
     {
         var panel = Fill("MainMenuScreen", canvas);
         var t = panel.transform;
-        Title(t, "Route Runner", new Vector2(0, -70), 120);
-        Label(t, "Tagline", "Drive the route. Beat the clock.", 40, Top, new Vector2(0, -230), new Vector2(1200, 60), color: Muted);
+        // Below the top banner's strip.
+        Title(t, "Route Runner", new Vector2(0, -118), 120);
+        var tag = Label(t, "Tagline", "Drive the route. Beat the clock.", 40, Top, new Vector2(0, -280), new Vector2(1200, 60));
+        tag.outline = true;
 
-        var column = PanelBox(t, "MainButtons", Center, new Vector2(0, -60), new Vector2(560, 470)).transform;
+        var column = PanelBox(t, "MainButtons", Center, new Vector2(0, -95), new Vector2(560, 470)).transform;
         Button(column, "PlayButton", "Play", "play", Top, new Vector2(0, -40), new Vector2(460, 120), true, h.EnableModeSelectionScreen);
         Button(column, "GarageButton", "Garage", "car", Top, new Vector2(0, -185), new Vector2(460, 105), false,
             () => h.LoadVehicleSelection(GameScenes.VehicleSelection));
@@ -65,7 +67,7 @@ public static class MainMenuScene
     {
         var panel = Fill("ModeSelectionScreen", canvas);
         var t = panel.transform;
-        Title(t, "Choose a mode", new Vector2(0, -70), 90);
+        Title(t, "Choose a mode", new Vector2(0, -118), 90);
         Card(t, "LevelsButton", "Levels", "Checkpoint courses against the clock", "star", new Vector2(-300, -20), h.LevelBasedBtnPressed, h.EnableEnvironmentSelection);
         Card(t, "FreeDriveButton", "Free Drive", "No clock, no course: just the open road", "steering-wheel", new Vector2(300, -20), h.FreemodeBtnPressed, h.EnableEnvironmentSelection);
         Button(t, "ModeBackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false, h.EnableMainMenuScreen);
@@ -85,7 +87,7 @@ public static class MainMenuScene
     {
         var panel = Fill("EnvironmentSelectionScreen", canvas);
         var t = panel.transform;
-        Title(t, "Map & weather", new Vector2(0, -60), 90);
+        Title(t, "Map & weather", new Vector2(0, -110), 84);
         int map = SettingsStore.GetInt("EnvironmentType", 0), weather = SettingsStore.GetInt("WeatherType", 0);
         for (int i = 0; i < 3; i++)
         {
@@ -99,9 +101,10 @@ public static class MainMenuScene
         for (int i = 0; i < 3; i++)
         {
             int w = i;
-            var chip = Choice(t, WeatherNames[i].Replace(" ", "") + "Button", WeatherNames[i], null, Center,
+            var chip = Choice(t, WeatherNames[i].Replace(" ", "") + "Button", null, null, Center,
                 new Vector2((i - 1) * 360, -235), new Vector2(330, 96), "weather", weather == i, () => h.ChooseWeatherType(w)).transform;
             WeatherChip(chip, i);
+            Label(chip, "Label", WeatherNames[i], 36, Left, new Vector2(78, 0), new Vector2(200, 90), TextAnchor.MiddleLeft, bold: true);
         }
         Button(t, "MapBackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false,
             h.EnableModeSelectionScreen, () => h.EnvironmentSelectionScreen.SetActive(false));
@@ -134,9 +137,11 @@ public static class MainMenuScene
                 Box(art, "Flag", Bottom, new Vector2(0, 88), new Vector2(40, 22), Engine.Rendering.Color.white, ImageShape.Rectangle);
                 break;
             default:
-                Box(art, "HillBack", Bottom, new Vector2(-70, -120), new Vector2(300, 300), new Engine.Rendering.Color(0.30f, 0.48f, 0.28f, 1f), ImageShape.Circle);
-                Box(art, "HillFront", Bottom, new Vector2(90, -150), new Vector2(320, 290), new Engine.Rendering.Color(0.42f, 0.60f, 0.32f, 1f), ImageShape.Circle);
-                Box(art, "Rock", Bottom, new Vector2(-120, 20), new Vector2(50, 36), new Engine.Rendering.Color(0.55f, 0.52f, 0.48f, 1f));
+                // Hills as circles kept inside the picture, their lower halves under the ground strip.
+                Box(art, "HillBack", BottomLeft, new Vector2(30, 0), new Vector2(170, 170), new Engine.Rendering.Color(0.30f, 0.48f, 0.28f, 1f), ImageShape.Circle);
+                Box(art, "HillFront", BottomLeft, new Vector2(150, 0), new Vector2(190, 190), new Engine.Rendering.Color(0.42f, 0.60f, 0.32f, 1f), ImageShape.Circle);
+                Box(art, "Ground", Bottom, Vector2.Zero, new Vector2(360, 70), new Engine.Rendering.Color(0.47f, 0.40f, 0.28f, 1f), ImageShape.Rectangle);
+                Box(art, "Road", Bottom, new Vector2(0, 28), new Vector2(360, 14), new Engine.Rendering.Color(0.25f, 0.25f, 0.27f, 1f), ImageShape.Rectangle);
                 break;
         }
     }
@@ -158,27 +163,28 @@ public static class MainMenuScene
         var root = Fill("SettingsDialog", canvas);
         root.AddComponent<Image>().color = Dim;
         var settings = root.AddComponent<MainmenuSettingsHandler>();
-        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 620)).transform;
+        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 620), dialog: true).transform;
         panel.gameObject.AddComponent<UISliding>().slideType = SlideType.FromTop;
         Label(panel, "Title", "Settings", 64, Top, new Vector2(0, -40), new Vector2(900, 90), bold: true);
 
         Label(panel, "GraphicsLabel", "Graphics", 40, TopLeft, new Vector2(60, -175), new Vector2(300, 70), TextAnchor.MiddleLeft, Muted);
-        var quality = Button(panel, "QualityButton", null, "gear", TopLeft, new Vector2(380, -165), new Vector2(540, 96), false,
+        var quality = Button(panel, "QualityButton", null, null, TopLeft, new Vector2(380, -165), new Vector2(540, 96), false,
             settings.QualitySettingsWrapper).transform;
+        Icon(quality, "Icon", "gear", Left, new Vector2(30, 0), 56);
         string[] levels = { "High", "Medium", "Low" };
         settings.QualitySettingsSprite = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var ind = Label(quality, levels[i] + "Indicator", levels[i], 42, Center, new Vector2(30, 0), new Vector2(400, 90), bold: true);
+            var ind = Label(quality, levels[i] + "Indicator", levels[i], 42, Center, new Vector2(20, 0), new Vector2(400, 90), bold: true);
             ind.color = Accent;
             settings.QualitySettingsSprite[i] = ind.gameObject;
         }
 
         Label(panel, "ControlsLabel", "Controls", 40, TopLeft, new Vector2(60, -315), new Vector2(300, 70), TextAnchor.MiddleLeft, Muted);
         bool wheel = SettingsStore.GetInt("CarControls", 0) != 0;
-        Choice(panel, "ArrowsButton", "Arrows", "arrow-left", TopLeft, new Vector2(380, -305), new Vector2(260, 96), "controls", !wheel,
+        Choice(panel, "ArrowsButton", "Arrows", "arrow-left", TopLeft, new Vector2(380, -305), new Vector2(262, 96), "controls", !wheel,
             () => settings.SelectCarControls(0));
-        Choice(panel, "SteeringWheelButton", "Wheel", "steering-wheel", TopLeft, new Vector2(660, -305), new Vector2(260, 96), "controls", wheel,
+        Choice(panel, "SteeringWheelButton", "Wheel", "steering-wheel", TopLeft, new Vector2(658, -305), new Vector2(262, 96), "controls", wheel,
             () => settings.SelectCarControls(1));
 
         Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);

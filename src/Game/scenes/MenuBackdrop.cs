@@ -34,17 +34,20 @@ public static class MenuBackdrop
 
         var bus = GarageCatalog.CreateDisplayModel(0);
         bus.transform.SetParent(root.transform, false);
-        bus.transform.localPosition = new Vector3(Block / 2 + Road * 0.3f, 0, -8);
-        bus.transform.localEulerAngles = new Vector3(0, 0, 0);
+        var loop = bus.AddComponent<BackdropVehicleLoop>();
+        loop.halfSize = new Vector2(Block / 2 + Road * 0.3f);
+        loop.cornerRadius = 7f;
+        loop.speed = 7f;
 
         var camGo = new GameObject("BackdropCamera", root.transform);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 50;
         cam.farClipPlane = 600;
         var orbit = camGo.AddComponent<BackdropOrbit>();
-        orbit.center = new Vector3(Block / 2 + Road / 2, 0, 0);
-        orbit.radius = 62;
-        orbit.height = 24;
+        orbit.center = Vector3.Zero;
+        // Outside the blocks and above the towers' shoulders, so no wall ever fills the view.
+        orbit.radius = 112;
+        orbit.height = 40;
         orbit.degreesPerSecond = orbitDegreesPerSecond;
         orbit.angle = startAngle;
         return root;

@@ -14,6 +14,8 @@ namespace RouteRunner.Game.Scenes;
 public static class MenuStyle
 {
     public static readonly Color Panel = new(0.05f, 0.07f, 0.11f, 0.84f);
+    /// <summary>Dialog panels: nearly opaque, so the screen behind does not show through the text.</summary>
+    public static readonly Color DialogPanel = new(0.06f, 0.08f, 0.12f, 0.97f);
     public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.10f);
     public static readonly Color ButtonFace = new(0.13f, 0.17f, 0.25f, 0.96f);
     public static readonly Color Accent = Color.FromHex(0xFFB627);
@@ -65,9 +67,9 @@ public static class MenuStyle
     }
 
     /// <summary>The standard dark panel with a faint edge.</summary>
-    public static Image PanelBox(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    public static Image PanelBox(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, bool dialog = false)
     {
-        var img = Box(parent, name, anchor, pos, size, Panel);
+        var img = Box(parent, name, anchor, pos, size, dialog ? DialogPanel : Panel);
         img.outlineColor = PanelEdge;
         img.outlineWidth = 2;
         return img;
@@ -163,7 +165,7 @@ public static class MenuStyle
         face.outlineWidth = 5;
         var t = go.AddComponent<Toggle>();
         t.group = group;
-        t.color = face.color;
+        t.color = Color.clear;
         t.isOn = isOn;
         face.outlineColor = isOn ? Accent : PanelEdge;
         t.onValueChanged.AddListener(on => face.outlineColor = on ? Accent : PanelEdge);
@@ -185,8 +187,11 @@ public static class MenuStyle
         if (label != null)
         {
             float inset = icon != null ? size.Y * 0.32f + iconSize : 0;
-            var t = Label(button, "Label", label, (int)MathF.Min(44, size.Y * 0.42f), Center, new Vector2(inset / 2, 0),
-                new Vector2(size.X - inset - 24, size.Y), color: ink, bold: true);
+            float room = size.X - inset - 24;
+            // One line: shrink the type for long labels on narrow buttons (bold glyphs run about 0.6 em).
+            int fontSize = (int)MathF.Min(MathF.Min(44, size.Y * 0.42f), room / (label.Length * 0.6f));
+            var t = Label(button, "Label", label, fontSize, Center, new Vector2(inset / 2, 0),
+                new Vector2(room, size.Y), color: ink, bold: true);
             t.raycastTarget = false;
         }
     }
@@ -204,7 +209,7 @@ public static class MenuStyle
             var root = Canvas(name, 100);
             var handler = root.AddComponent<THandler>();
             Overlay(root.transform, "Dim", Dim);
-            var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 480)).transform;
+            var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 480), dialog: true).transform;
             if (icon != null) Icon(panel, "Badge", icon, Top, new Vector2(0, -36), 92, Accent);
             Label(panel, "Title", title, 58, Top, new Vector2(0, icon != null ? -140 : -50), new Vector2(800, 80), bold: true);
             Label(panel, "Message", message, 34, Center, new Vector2(0, -20), new Vector2(760, 110), color: Muted);

@@ -43,24 +43,27 @@ public static partial class SplashScene
         var canvasGo = new GameObject("SplashCanvas", parent);
         canvasGo.AddComponent<RectTransform>().Stretch();
         canvasGo.AddComponent<Canvas>().sortingOrder = 0;
-        var c = canvasGo.transform;
+        var bg = canvasGo.AddComponent<Image>();
+        bg.color = Color.FromHex(0x5B5F66u);   // the pavement's grey fills any margin
+        bg.raycastTarget = false;
+        var c = AdUi.Stage(canvasGo.transform);
         float w = Canvas.ReferenceWidth, h = Canvas.ReferenceHeight;
         // Dusk sky in bands, a low sun, the city's skyline, the road and the bus.
         uint[] sky = { 0x10233Fu, 0x1C3A63u, 0x2E5A8Au, 0x5D7FB0u, 0xC98A6Bu, 0xF2B26Bu };
-        for (int i = 0; i < sky.Length; i++) AdUi.Box(c, "Sky", -200, i * h * 0.1f, w + 400, h * 0.1f + 1, Color.FromHex(sky[i]));
+        for (int i = 0; i < sky.Length; i++) AdUi.Box(c, "Sky", -600, i * h * 0.1f, w + 1200, h * 0.1f + 1, Color.FromHex(sky[i]));
         AdUi.Box(c, "Sun", w * 0.68f, h * 0.38f, 260, 260, Color.FromHex(0xFFD27Au), ImageShape.Circle);
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 18; i++)
         {
-            float bw = 90 + (i * 37) % 70, bh = 140 + (i * 53) % 220, bx = -100 + i * 160;
+            float bw = 90 + (i * 37) % 70, bh = 140 + (i * 53) % 220, bx = -420 + i * 160;
             AdUi.Box(c, "Tower", bx, h * 0.6f - bh, bw, bh, Color.FromHex(i % 2 == 0 ? 0x1F2D44u : 0x26364Fu));
             for (float wy = h * 0.6f - bh + 20; wy < h * 0.58f; wy += 44)
                 AdUi.Box(c, "Window", bx + 18, wy, bw - 36, 14, Color.FromHex(((int)(wy + bx) / 10) % 3 == 0 ? 0x3A4A63u : 0xFFD98Au, 0.85f));
         }
-        AdUi.Box(c, "Verge", -200, h * 0.6f, w + 400, 30, Color.FromHex(0x3E7D3Au));
-        AdUi.Box(c, "Road", -200, h * 0.6f + 30, w + 400, 300, Color.FromHex(0x34343Cu));
-        for (float x = -160; x < w + 200; x += 240) AdUi.Box(c, "Dash", x, h * 0.6f + 172, 130, 16, Color.FromHex(0xF4F1E0u));
-        AdUi.Box(c, "Kerb", -200, h * 0.6f + 330, w + 400, 18, Color.FromHex(0xB9B9B0u));
-        AdUi.Box(c, "Pavement", -200, h * 0.6f + 348, w + 400, 200, Color.FromHex(0x5B5F66u));
+        AdUi.Box(c, "Verge", -600, h * 0.6f, w + 1200, 30, Color.FromHex(0x3E7D3Au));
+        AdUi.Box(c, "Road", -600, h * 0.6f + 30, w + 1200, 300, Color.FromHex(0x34343Cu));
+        for (float x = -560; x < w + 600; x += 240) AdUi.Box(c, "Dash", x, h * 0.6f + 172, 130, 16, Color.FromHex(0xF4F1E0u));
+        AdUi.Box(c, "Kerb", -600, h * 0.6f + 330, w + 1200, 18, Color.FromHex(0xB9B9B0u));
+        AdUi.Box(c, "Pavement", -600, h * 0.6f + 348, w + 1200, 200, Color.FromHex(0x5B5F66u));
         AdUi.Bus(c, w * 0.5f - 330, h * 0.6f - 40, 275, Color.FromHex(0xF2B01Eu), false);
         AdUi.Box(c, "TitleShadow", w * 0.5f - 640, 96, 1280, 190, new Color(0, 0, 0, 0.28f), ImageShape.RoundedRectangle);
         var title = AdUi.Label(c, "Title", w * 0.5f - 640, 100, 1280, 180, "Route Runner", 150, Color.white, TextAnchor.MiddleCenter, bold: true);

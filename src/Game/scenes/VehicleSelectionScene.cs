@@ -74,8 +74,8 @@ public static class VehicleSelectionScene
     /// <summary>A three-quarter view from the front, far enough back for the vehicle's length.</summary>
     private static CameraViewpoint Viewpoint(float length)
     {
-        float dist = length * 1.05f + 5f;
-        var target = new Vector3(0, 1.6f, 0);
+        float dist = length * 1.3f + 6f;
+        var target = new Vector3(0, 1.2f, 0);
         var pos = target + Vector3.Normalize(new Vector3(0.62f, 0.26f, 0.74f)) * dist;
         return new CameraViewpoint(pos, MathUtil.LookRotation(target - pos, Vector3.UnitY));
     }
@@ -148,7 +148,7 @@ public static class VehicleSelectionScene
     {
         var canvas = Canvas("GarageCanvas", 0);
         var t = canvas.transform;
-        Title(t, "Garage", new Vector2(0, -40), 84);
+        Title(t, "Garage", new Vector2(0, -110), 80);
         Button(t, "BackButton", "Back", "arrow-left", TopLeft, new Vector2(40, -40), new Vector2(250, 96), false, g.BacktoMainClicked);
 
         var wallet = PanelBox(t, "Wallet", TopRight, new Vector2(-40, -40), new Vector2(330, 96)).transform;
@@ -184,7 +184,7 @@ public static class VehicleSelectionScene
     {
         var root = Fill("AreYouSureDialog", canvas);
         root.AddComponent<Image>().color = Dim;
-        var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 460)).transform;
+        var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 460), dialog: true).transform;
         Icon(panel, "Badge", "coin", Top, new Vector2(0, -36), 92, Accent);
         g.PurchaseText = Label(panel, "Title", "Buy this vehicle?", 50, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "The coins are taken from your balance.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);
@@ -198,7 +198,7 @@ public static class VehicleSelectionScene
     {
         var root = Fill("NotEnoughCoinsDialog", canvas);
         root.AddComponent<Image>().color = Dim;
-        var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 460)).transform;
+        var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 460), dialog: true).transform;
         Icon(panel, "Badge", "coin", Top, new Vector2(0, -36), 92, Danger);
         Label(panel, "Title", "Not enough coins", 56, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "Win levels or watch a video to earn more.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);

@@ -164,10 +164,20 @@ public sealed class AdNetworkSystem : IEngineSystem
     public void AfterUpdate()
     {
         double now = Now;
-        if (timers.Count > 0)
+        // Earliest due first, then in order of request; no allocation while nothing is due.
+        while (true)
         {
-            var due = timers.Where(t => t.due <= now + 1e-9).OrderBy(t => t.due).ThenBy(t => t.seq).ToList();
-            foreach (var t in due) { timers.Remove(t); Guard(t.act); }
+            int best = -1;
+            for (int i = 0; i < timers.Count; i++)
+            {
+                var t = timers[i];
+                if (t.due > now + 1e-9) continue;
+                if (best < 0 || t.due < timers[best].due || (t.due == timers[best].due && t.seq < timers[best].seq)) best = i;
+            }
+            if (best < 0) break;
+            var run = timers[best];
+            timers.RemoveAt(best);
+            Guard(run.act);
         }
         if (fullScreen != null)
         {
@@ -235,6 +245,8 @@ public sealed class BannerSlot
     public AdPlacement Position { get; }
     internal HouseAd Content { get; }
     public bool Visible { get; internal set; } = true;
+    /// <summary>What the network does when the player clicks the banner.</summary>
+    internal Action Clicked;
     internal BannerSlot(string network, AdPlacement position, HouseAd content) { Network = network; Position = position; Content = content; }
 }
 

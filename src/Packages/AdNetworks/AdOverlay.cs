@@ -9,7 +9,7 @@ namespace RouteRunner.Packages.AdNetworks;
 /// The networks' own screen layer: a canvas above the game's that survives scene changes, with the
 /// banners at their positions and the full-screen ad covering everything (and taking the mouse).
 /// </summary>
-internal sealed class AdOverlay
+public sealed class AdOverlay
 {
     public const int SortingOrder = 30000;
     /// <summary>The standard 320x50 banner, scaled to the 1080-high canvas.</summary>
@@ -22,7 +22,7 @@ internal sealed class AdOverlay
     private Text countdown;
     private GameObject closeButton, skipButton;
 
-    public AdOverlay(AdNetworkSystem system)
+    internal AdOverlay(AdNetworkSystem system)
     {
         this.system = system;
         root = new GameObject("AdNetworkOverlay");
@@ -32,11 +32,11 @@ internal sealed class AdOverlay
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
     }
 
-    public bool Alive => root != null && !root.IsDestroyed;
+    internal bool Alive => root != null && !root.IsDestroyed;
 
     // ---- banners ----
 
-    public void AddBanner(BannerSlot slot)
+    internal void AddBanner(BannerSlot slot)
     {
         var go = new GameObject($"Banner ({slot.Network}, {AdNetworkSystem.PositionName(slot.Position)})", root.transform);
         var rt = go.AddComponent<RectTransform>();
@@ -46,6 +46,10 @@ internal sealed class AdOverlay
         bg.color = Color.FromHex(0xFDFDFD);
         bg.outlineColor = slot.Content.Accent;
         bg.outlineWidth = 3;
+        bg.raycastTarget = true;
+        var click = go.AddComponent<Button>();
+        click.color = Color.clear;
+        click.onClick.AddListener(() => slot.Clicked?.Invoke());
 
         var art = AdUi.Box(go.transform, "BannerArt", 6, 6, BannerHeight * 1.6f, BannerHeight - 12, Color.FromHex(0xDDE8F0), ImageShape.RoundedRectangle);
         AdUi.DrawArt(art.transform, slot.Content.Art, BannerHeight * 1.6f, BannerHeight - 12);
@@ -77,19 +81,19 @@ internal sealed class AdOverlay
         rt.anchoredPosition = Vector2.Zero;
     }
 
-    public void RemoveBanner(BannerSlot slot)
+    internal void RemoveBanner(BannerSlot slot)
     {
         if (bannerViews.Remove(slot, out var go)) EngineObject.Destroy(go);
     }
 
-    public void Refresh(BannerSlot slot)
+    internal void Refresh(BannerSlot slot)
     {
         if (bannerViews.TryGetValue(slot, out var go)) go.SetActive(slot.Visible);
     }
 
     // ---- the full-screen ad ----
 
-    public void ShowFullScreen(FullScreenAd ad)
+    internal void ShowFullScreen(FullScreenAd ad)
     {
         HideFullScreen();
         var go = new GameObject($"FullScreenAd ({ad.Network} {AdNetworkSystem.FormName(ad.Form)})", root.transform);
@@ -128,7 +132,7 @@ internal sealed class AdOverlay
         UpdateFullScreen(ad);
     }
 
-    public void UpdateFullScreen(FullScreenAd ad)
+    internal void UpdateFullScreen(FullScreenAd ad)
     {
         if (fullScreenView == null || fullScreenView.IsDestroyed) return;
         bool canClose = ad.CanClose;
@@ -140,7 +144,7 @@ internal sealed class AdOverlay
         if (countdown.text != text) countdown.text = text;
     }
 
-    public void HideFullScreen()
+    internal void HideFullScreen()
     {
         if (fullScreenView != null) EngineObject.Destroy(fullScreenView);
         fullScreenView = null; countdown = null; closeButton = skipButton = null;

@@ -53,6 +53,17 @@ public static class AdUi
         return t;
     }
 
+    /// <summary>A 1920x1080 area centred in its parent, so a layout keeps its middle on wider or narrower windows.</summary>
+    public static Transform Stage(Transform parent, string name = "Stage")
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        return go.transform;
+    }
+
     public static void Place(RectTransform rt, float x, float y, float w, float h)
     {
         rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
@@ -122,7 +133,8 @@ public static class AdUi
         float x = 0; int i = 0;
         while (x < w)
         {
-            float bw = w * (0.08f + 0.04f * ((i * 37) % 3)), bh = h * (0.3f + 0.12f * ((i * 53) % 4));
+            float bw = Math.Min(w * (0.08f + 0.04f * ((i * 37) % 3)), w - x), bh = h * (0.3f + 0.12f * ((i * 53) % 4));
+            if (bw < 12) break;
             var c = Color.FromHex(i % 2 == 0 ? 0x34495Eu : 0x2C3E50u);
             Box(p, "Tower", x, h * 0.75f - bh, bw - 4, bh, c);
             for (float wy = h * 0.75f - bh + 10; wy < h * 0.72f; wy += h * 0.06f)

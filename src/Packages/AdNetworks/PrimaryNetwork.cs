@@ -185,7 +185,16 @@ public sealed class BannerView
             {
                 state = State.Loaded;
                 PrimaryNetwork.Loaded.Add((this, AdForm.Banner));
-                slot ??= PrimaryNetwork.Sys.AddBanner(PrimaryNetwork.Name, Position);
+                if (slot == null)
+                {
+                    slot = PrimaryNetwork.Sys.AddBanner(PrimaryNetwork.Name, Position);
+                    // A click opens the ad and the player comes back: opening, then closed.
+                    slot.Clicked = () =>
+                    {
+                        PrimaryNetwork.Sys.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+                        PrimaryNetwork.Sys.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+                    };
+                }
                 PrimaryNetwork.Sys.SetBannerVisible(slot, !hidden);
                 PrimaryNetwork.Sys.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
             }

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using RouteRunner.App;
+using RouteRunner.App.Window;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Rendering;
+
+namespace RouteRunner.Bench;
+
+/// <summary>
+/// Rendered frame times at 1280x720 (under a private Xvfb when there is no display): the render test
+/// scene with 1,500 merged buildings, fog, sky, rain, a rear-view camera and the UI.
+/// </summary>
+public static class RenderBench
+{
+    [ModuleInitializer]
+    internal static void Add()
+    {
+        Benchmarks.All.Add(new Benchmark("render", "windowed frame, render test scene at 1280x720 with rain (ms per frame, p99, bytes per frame)", () => Run(1), false));
+        Benchmarks.All.Add(new Benchmark("render-high", "the same at quality 2 (longest draw distance)", () => Run(2), false));
+    }
+
+    /// <summary>Records the wall time between frame starts, so a frame includes drawing and the buffer swap.</summary>
+    private sealed class FrameClock : IEngineSystem
+    {
+        public readonly List<double> times = new(4096);
+        public long bytesAtStart, bytesAtEnd;
+        public int warmup = 120, frames = 600, seen;
+        private readonly Stopwatch sw = new();
+
+        public void BeginFrame()
+        {
+            seen++;
+            if (seen == warmup) { sw.Restart(); bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); return; }
+            if (seen > warmup && seen <= warmup + frames) { times.Add(sw.Elapsed.TotalMilliseconds); sw.Restart(); }
+            if (seen == warmup + frames) bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    public static IEnumerable<(string, double)> Run(int quality)
+    {
+        if (!VirtualDisplay.Ensure(out var why))
+        {
+            Console.Error.WriteLine($"render benchmark skipped: {why}");
+            yield break;
+        }
+        var clock = new FrameClock();
+        var o = new LaunchOptions { Width = 1280, Height = 720, Fullscreen = false, Fps = 0, Screenshot = Path.Combine(Path.GetTempPath(), "route-runner-render-bench.png"), Frames = clock.warmup + clock.frames + 1 };
+        WindowHost.Run(o, () =>
+        {
+            WindowHost.BootRenderTest();
+            QualitySettings.SetQualityLevel(quality);
+            Runtime.AddSystem(clock);
+        });
+        Runtime.RemoveSystem(clock);
+        var t = clock.times.ToArray();
+        if (t.Length == 0) yield break;
+        Array.Sort(t);
+        yield return ("frame-ms", t[t.Length / 2]);
+        yield return ("frame-p99-ms", t[(int)(t.Length * 0.99)]);
+        yield return ("fps-median", 1000.0 / t[t.Length / 2]);
+        yield return ("bytes-per-frame", (clock.bytesAtEnd - clock.bytesAtStart) / (double)clock.frames);
+        yield return ("draw-calls", RenderSystem.Instance?.DrawCalls ?? 0);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace RouteRunner.App.Window;
+
+/// <summary>
+/// Gives a process without a display one: starts a private Xvfb server and points DISPLAY at it.
+/// For screenshot checks and render benchmarks on machines with no screen.
+/// </summary>
+public static class VirtualDisplay
+{
+    private static Process server;
+
+    [DllImport("libc", EntryPoint = "setenv")] private static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>True when a display is available (already there, or started now); otherwise why not.</summary>
+    public static bool Ensure(out string reason)
+    {
+        reason = null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (server is { HasExited: false }) return true;
+        string xvfb = FindOnPath("Xvfb");
+        if (xvfb == null) { reason = "no DISPLAY and no Xvfb on PATH"; return false; }
+        try
+        {
+            var psi = new ProcessStartInfo(xvfb)
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            server = Process.Start(psi);
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
+            {
+                Stop();
+                reason = "Xvfb did not report a display";
+                return false;
+            }
+            string display = ":" + line.Result.Trim();
+            setenv("DISPLAY", display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            return true;
+        }
+        catch (Exception e)
+        {
+            reason = $"Xvfb could not be started: {e.Message}";
+            return false;
+        }
+    }
+
+    public static void Stop()
+    {
+        try { if (server is { HasExited: false }) server.Kill(); } catch (Exception) { }
+        server = null;
+    }
+
+    private static string FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}

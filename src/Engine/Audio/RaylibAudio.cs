@@ -1,0 +1,132 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RouteRunner.Engine.Audio;
+
+/// <summary>
+/// The sound device through raylib. Each clip is uploaded once as a sound; a source's own voice and
+/// its overlapping one-shots are aliases of it, so several can sound at once. Loops restart when
+/// their voice ends. Installed by the window host; <see cref="Start"/> falls back to silence when
+/// there is no device.
+/// </summary>
+public sealed class RaylibAudio : AudioBackend, IEngineSystem
+{
+    private const int VoicesPerClip = 6;
+
+    private sealed class ClipVoices
+    {
+        public Sound sound;
+        public readonly List<Sound> aliases = new();
+        public int next;
+    }
+
+    private sealed class Voice
+    {
+        public Sound sound;
+        public bool loop, active;
+        public float volume;
+    }
+
+    private readonly Dictionary<AudioClip, ClipVoices> clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Voice> mainVoices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, List<Sound>> oneShots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> scratch = new();
+
+    private RaylibAudio() { }
+
+    /// <summary>Opens the sound device; without one, logs once and returns the silent backend.</summary>
+    public static AudioBackend Start()
+    {
+        try
+        {
+            RL.InitAudioDevice();
+            if (!RL.IsAudioDeviceReady())
+            {
+                Log.Info("Audio device unavailable; running silent");
+                return new SilentAudio();
+            }
+            var audio = new RaylibAudio();
+            RL.SetMasterVolume(AudioListener.volume);
+            return audio;
+        }
+        catch (Exception e)
+        {
+            Log.Info($"Audio device unavailable; running silent");
+            Log.Error($"Opening the sound device failed: {e.GetType().Name}: {e.Message}");
+            return new SilentAudio();
+        }
+    }
+
+    private unsafe ClipVoices Upload(AudioClip clip)
+    {
+        if (clips.TryGetValue(clip, out var cv)) return cv;
+        cv = new ClipVoices();
+        int n = Math.Max(1, clip.samples.Length);
+        var data = (float*)RL.MemAlloc((uint)(n * sizeof(float)));
+        for (int i = 0; i < n; i++) data[i] = i < clip.samples.Length ? Math.Clamp(clip.samples[i], -1f, 1f) : 0f;
+        var wave = new Wave { SampleCount = (uint)n, SampleRate = (uint)Math.Max(1, clip.frequency), SampleSize = 32, Channels = 1, Data = data };
+        cv.sound = RL.LoadSoundFromWave(wave);
+        RL.UnloadWave(wave);
+        for (int i = 0; i < VoicesPerClip; i++) cv.aliases.Add(RL.LoadSoundAlias(cv.sound));
+        clips[clip] = cv;
+        return cv;
+    }
+
+    public override void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot)
+    {
+        if (clip == null || clip.samples == null) return;
+        var cv = Upload(clip);
+        var alias = cv.aliases[cv.next];
+        cv.next = (cv.next + 1) % cv.aliases.Count;
+        RL.StopSound(alias);
+        RL.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        RL.SetSoundPitch(alias, Math.Clamp(source?.pitch ?? 1f, 0.1f, 4f));
+        RL.PlaySound(alias);
+        if (source is null) return;
+        if (oneShot)
+        {
+            if (!oneShots.TryGetValue(source, out var list)) oneShots[source] = list = new List<Sound>();
+            list.Add(alias);
+            if (list.Count > 16) list.RemoveAt(0);
+            return;
+        }
+        if (mainVoices.TryGetValue(source, out var v) && v.active && !SameSound(v.sound, alias)) RL.StopSound(v.sound);
+        if (v == null) mainVoices[source] = v = new Voice();
+        v.sound = alias; v.loop = loop; v.active = true; v.volume = volume;
+    }
+
+    public override void Stop(AudioSource source)
+    {
+        if (source is null) return;
+        if (mainVoices.TryGetValue(source, out var v) && v.active) { RL.StopSound(v.sound); v.active = false; }
+        if (oneShots.TryGetValue(source, out var list)) { foreach (var s in list) RL.StopSound(s); list.Clear(); }
+    }
+
+    public override void SetMasterVolume(float v) => RL.SetMasterVolume(Math.Clamp(v, 0f, 1f));
+
+    /// <summary>Keeps loops going and lets go of sources that were destroyed.</summary>
+    public override void Update()
+    {
+        scratch.Clear();
+        foreach (var (source, v) in mainVoices)
+        {
+            if (source.IsDestroyed) { if (v.active) RL.StopSound(v.sound); scratch.Add(source); continue; }
+            if (v.active && v.loop && !RL.IsSoundPlaying(v.sound)) RL.PlaySound(v.sound);
+        }
+        foreach (var s in scratch) { mainVoices.Remove(s); oneShots.Remove(s); }
+    }
+
+    void IEngineSystem.AfterUpdate() => Update();
+
+    void IEngineSystem.Reset()
+    {
+        foreach (var v in mainVoices.Values) if (v.active) RL.StopSound(v.sound);
+        foreach (var l in oneShots.Values) foreach (var s in l) RL.StopSound(s);
+        mainVoices.Clear();
+        oneShots.Clear();
+    }
+
+    private static unsafe bool SameSound(Sound a, Sound b) => a.Stream.Buffer == b.Stream.Buffer;
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RouteRunner.Engine.Input;
+
+/// <summary>
+/// Reads keyboard, mouse and the first gamepad from raylib into <see cref="Input"/>. Installed as
+/// <see cref="InputSystem.DevicePoller"/> by the window host only.
+/// </summary>
+public static class RaylibInput
+{
+    /// <summary>Stick travel below this counts as rest.</summary>
+    public const float DeadZone = 0.18f;
+
+    private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static readonly bool[] buttons = new bool[(int)GamepadButton.Count];
+    private static readonly float[] axes = new float[(int)GamepadAxis.Count];
+
+    private static readonly (GamepadButton ours, Raylib_cs.GamepadButton theirs)[] buttonMap =
+    {
+        (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),
+        (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft),
+        (GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1),
+        (GamepadButton.RightBumper, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb),
+        (GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    };
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var m = new KeyboardKey[(int)KeyCode.Count];
+        for (int i = 0; i < 26; i++) m[(int)KeyCode.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) m[(int)KeyCode.Alpha0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) m[(int)KeyCode.F1 + i] = KeyboardKey.F1 + i;
+        m[(int)KeyCode.Space] = KeyboardKey.Space;
+        m[(int)KeyCode.Return] = KeyboardKey.Enter;
+        m[(int)KeyCode.Escape] = KeyboardKey.Escape;
+        m[(int)KeyCode.Backspace] = KeyboardKey.Backspace;
+        m[(int)KeyCode.Tab] = KeyboardKey.Tab;
+        m[(int)KeyCode.UpArrow] = KeyboardKey.Up;
+        m[(int)KeyCode.DownArrow] = KeyboardKey.Down;
+        m[(int)KeyCode.LeftArrow] = KeyboardKey.Left;
+        m[(int)KeyCode.RightArrow] = KeyboardKey.Right;
+        m[(int)KeyCode.LeftShift] = KeyboardKey.LeftShift;
+        m[(int)KeyCode.RightShift] = KeyboardKey.RightShift;
+        m[(int)KeyCode.LeftControl] = KeyboardKey.LeftControl;
+        m[(int)KeyCode.RightControl] = KeyboardKey.RightControl;
+        m[(int)KeyCode.LeftAlt] = KeyboardKey.LeftAlt;
+        m[(int)KeyCode.RightAlt] = KeyboardKey.RightAlt;
+        return m;
+    }
+
+    /// <summary>Rescales a stick value so the dead zone reads 0 and full travel still reads 1.</summary>
+    public static float ApplyDeadZone(float v)
+    {
+        float a = MathF.Abs(v);
+        if (a < DeadZone) return 0;
+        return MathF.Sign(v) * MathF.Min(1f, (a - DeadZone) / (1f - DeadZone));
+    }
+
+    public static void Poll()
+    {
+        for (int i = 1; i < keyMap.Length; i++)
+            if (keyMap[i] != KeyboardKey.Null) Input.SetKey((KeyCode)i, RL.IsKeyDown(keyMap[i]));
+        // The keypad's Enter does what Enter does.
+        if (RL.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(KeyCode.Return, true);
+
+        Input.SetMouse(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left),
+            RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle), RL.GetMouseWheelMove());
+
+        // A pad that goes away mid-game simply reads as released.
+        bool connected = RL.IsGamepadAvailable(0);
+        if (connected)
+        {
+            foreach (var (ours, theirs) in buttonMap) buttons[(int)ours] = RL.IsGamepadButtonDown(0, theirs);
+            axes[(int)GamepadAxis.LeftX] = ApplyDeadZone(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
+            axes[(int)GamepadAxis.LeftY] = ApplyDeadZone(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
+            axes[(int)GamepadAxis.RightX] = ApplyDeadZone(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
+            axes[(int)GamepadAxis.RightY] = ApplyDeadZone(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+            // Triggers rest at -1 and read 1 fully pressed; ours run 0..1.
+            axes[(int)GamepadAxis.LeftTrigger] = Trigger(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger));
+            axes[(int)GamepadAxis.RightTrigger] = Trigger(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger));
+        }
+        else
+        {
+            Array.Clear(buttons);
+            Array.Clear(axes);
+        }
+        Input.SetGamepad(connected, buttons, axes);
+
+        for (int ch = RL.GetCharPressed(); ch > 0; ch = RL.GetCharPressed())
+            Input.AppendInputString(char.ConvertFromUtf32(ch));
+    }
+
+    private static float Trigger(float raw)
+    {
+        float v = (raw + 1f) * 0.5f;
+        return v < 0.05f ? 0f : MathF.Min(1f, v);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using Raylib_cs;
+
+namespace RouteRunner.Engine.Rendering;
+
+/// <summary>
+/// Weather particles: rain streaks, blowing dust, drifting snow. Particles live at world positions
+/// and wrap around a box centred on the camera, so walking through the weather looks right and it
+/// costs one batched draw per effect.
+/// </summary>
+internal sealed class ParticleDrawer
+{
+    private sealed class State
+    {
+        public Vector3[] positions = Array.Empty<Vector3>();
+        public float[] phase = Array.Empty<float>();
+        public int lastFrame = -1;
+    }
+
+    public void Draw(Vector3 eye, Vector3 eyeR, Vector3 right, Vector3 up)
+    {
+        var list = RenderRegistry.Particles;
+        if (list.Count == 0) return;
+        float dt = Time.deltaTime;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (!p.enabled) continue;
+            int count = QualitySettings.GetQualityLevel() == 0 ? p.count / 2 : p.count;
+            count = Math.Clamp(count, 0, 20000);
+            var s = p.native as State ?? (State)(p.native = new State());
+            if (s.positions.Length != p.count) Seed(s, p, eye);
+            if (s.lastFrame != Time.frameCount) { Advance(s, p, dt); s.lastFrame = Time.frameCount; }
+            DrawOne(p, s, count, eye, right, up);
+        }
+    }
+
+    private static void Seed(State s, ParticleEffect p, Vector3 eye)
+    {
+        int n = Math.Max(0, p.count);
+        s.positions = new Vector3[n];
+        s.phase = new float[n];
+        var rng = new Random(n * 7919 + (int)p.kind);
+        for (int i = 0; i < n; i++)
+        {
+            s.positions[i] = eye + new Vector3(
+                ((float)rng.NextDouble() * 2 - 1) * p.extent.X,
+                ((float)rng.NextDouble() * 2 - 1) * p.extent.Y,
+                ((float)rng.NextDouble() * 2 - 1) * p.extent.Z);
+            s.phase[i] = (float)rng.NextDouble() * MathF.Tau;
+        }
+    }
+
+    private static void Advance(State s, ParticleEffect p, float dt)
+    {
+        float time = Time.time;
+        var v = p.velocity;
+        for (int i = 0; i < s.positions.Length; i++)
+        {
+            var d = v * dt;
+            if (p.kind == ParticleKind.Snow)
+            {
+                float ph = s.phase[i] + time * 0.9f;
+                d += new Vector3(MathF.Sin(ph) * 0.6f, 0, MathF.Cos(ph * 0.7f) * 0.6f) * dt;
+            }
+            else if (p.kind == ParticleKind.Dust)
+            {
+                float ph = s.phase[i] + time * 1.7f;
+                d += new Vector3(0, MathF.Sin(ph) * 0.8f, MathF.Cos(ph) * 0.5f) * dt;
+            }
+            s.positions[i] += d;
+        }
+    }
+
+    private static float Wrap(float v, float centre, float half)
+    {
+        float span = half * 2;
+        if (span <= 0) return centre;
+        float r = (v - centre + half) % span;
+        if (r < 0) r += span;
+        return centre - half + r;
+    }
+
+    private static void DrawOne(ParticleEffect p, State s, int count, Vector3 eye, Vector3 right, Vector3 up)
+    {
+        var c = RenderSystem.ToRl(p.color);
+        var ext = p.extent;
+        count = Math.Min(count, s.positions.Length);
+        if (count == 0) return;
+        if (p.kind == ParticleKind.Rain)
+        {
+            var dir = p.velocity.LengthSquared() > 1e-6f ? Vector3.Normalize(p.velocity) : -Vector3.UnitY;
+            var streak = dir * MathF.Max(0.3f, p.velocity.Length() * 0.035f);
+            Rlgl.Begin(DrawMode.Lines);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int i = 0; i < count; i++)
+            {
+                var q = s.positions[i];
+                q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
+                var tail = q - streak;
+                Rlgl.Vertex3f(q.X, q.Y, -q.Z);
+                Rlgl.Vertex3f(tail.X, tail.Y, -tail.Z);
+            }
+            Rlgl.End();
+            return;
+        }
+        float size = MathF.Max(0.01f, p.particleSize);
+        var r = right * size; var u = up * size;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < count; i++)
+        {
+            var q = s.positions[i];
+            q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
+            var a = q - r - u; var b = q - r + u; var d = q + r + u; var e = q + r - u;
+            Rlgl.Vertex3f(a.X, a.Y, -a.Z);
+            Rlgl.Vertex3f(b.X, b.Y, -b.Z);
+            Rlgl.Vertex3f(d.X, d.Y, -d.Z);
+            Rlgl.Vertex3f(e.X, e.Y, -e.Z);
+        }
+        Rlgl.End();
+    }
+}

@@ -1,0 +1,450 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace RouteRunner.Engine.Rendering;
+
+/// <summary>
+/// Draws the 3D world on raylib: cameras by depth (render-texture cameras first), the sky, lit and
+/// unlit meshes with fog, weather particles and transparent meshes. Our world is left-handed and
+/// OpenGL is right-handed, so everything is mirrored in Z on its way to the device; the image is the
+/// same, and since a mirror keeps on-screen winding, our clockwise front faces are kept by culling
+/// the device's "front" side instead of its back.
+/// Only the window host adds this system; a headless run never draws and never touches raylib.
+/// </summary>
+public sealed class RenderSystem : IEngineSystem
+{
+    public static RenderSystem Instance { get; private set; }
+
+    /// <summary>Draw calls issued in the last frame (world meshes and particle batches).</summary>
+    public int DrawCalls { get; private set; }
+    public int CulledLastFrame { get; private set; }
+
+    private bool initialised;
+    private Shader shader;
+    private Raylib_cs.Material rlMaterial;
+    private int locEmission, locMode, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom;
+    private Mesh skyMesh;
+    private Camera[] cameraOrder = new Camera[8];
+    private TransparentItem[] transparent = new TransparentItem[64];
+    private float[] transparentKeys = new float[64];
+    private int transparentCount;
+    private readonly Vector4[] planes = new Vector4[6];
+    private Vector3 lastEmission = new(-1);
+    private int lastMode = -1;
+    private readonly ParticleDrawer particles = new();
+    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private struct TransparentItem { public MeshRenderer renderer; public GpuMesh mesh; }
+
+    public RenderSystem() => Instance = this;
+
+    // ---- frame ----
+
+    public void Draw()
+    {
+        if (!initialised) Initialise();
+        DrawCalls = 0;
+        CulledLastFrame = 0;
+        int n = SortCameras();
+        int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
+        bool drewScreen = false;
+        // Pictures first: a rear-view image must be ready before the screen camera's UI shows it.
+        for (int i = 0; i < n; i++)
+        {
+            var cam = cameraOrder[i];
+            if (cam.targetTexture == null) continue;
+            var rt = EnsureTarget(cam.targetTexture);
+            RL.BeginTextureMode(rt);
+            RenderCamera(cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
+            RL.EndTextureMode();
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var cam = cameraOrder[i];
+            if (cam.targetTexture != null) continue;
+            var vp = cam.viewport;
+            int x = (int)(vp.X * fbw), y = (int)(vp.Y * fbh), w = Math.Max(1, (int)(vp.Z * fbw)), h = Math.Max(1, (int)(vp.W * fbh));
+            RenderCamera(cam, x, y, w, h, fbw, fbh);
+            drewScreen = true;
+        }
+        if (!drewScreen) RL.ClearBackground(RColor.Black);
+        for (int i = 0; i < n; i++) cameraOrder[i] = null;
+        UI.UISystem.Instance?.Paint();
+    }
+
+    public void Reset() { }
+
+    private int SortCameras()
+    {
+        var list = RenderRegistry.Cameras;
+        int n = list.Count;
+        if (cameraOrder.Length < n) cameraOrder = new Camera[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && cameraOrder[j].depth > c.depth) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
+            cameraOrder[j + 1] = c;
+        }
+        return n;
+    }
+
+    // ---- one camera ----
+
+    private void RenderCamera(Camera cam, int x, int y, int w, int h, int targetW, int targetH)
+    {
+        var t = cam.transform;
+        Vector3 eye = t.position, fwd = t.forward, up = t.up;
+        Vector3 eyeR = Flip(eye), fwdR = Flip(fwd), upR = Flip(up);
+        float aspect = w / (float)h;
+        float near = Math.Max(0.01f, cam.nearClipPlane), far = Math.Max(near + 1, cam.farClipPlane);
+        float fovRad = Math.Clamp(cam.fieldOfView, 1f, 170f) * MathUtil.Deg2Rad;
+
+        Rlgl.DrawRenderBatchActive();
+        // raylib's viewport origin is the bottom-left; ours is the top-left.
+        Rlgl.Viewport(x, targetH - y - h, w, h);
+        ClearViewport(cam, x, y, w, h);
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(fovRad, aspect, near, far));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eyeR, eyeR + fwdR, upR));
+
+        var view = Matrix4x4.CreateLookAt(eyeR, eyeR + fwdR, upR);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovRad, aspect, near, far);
+        ExtractPlanes(view * proj);
+
+        SetFrameUniforms(eyeR);
+        Rlgl.EnableDepthTest();
+        if (cam.clearFlags == CameraClear.Skybox && RenderSettings.skybox != null) DrawSky(eyeR);
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // see the class note: device "front" = our back faces
+        Rlgl.EnableDepthMask();
+        float drawDistance = MathF.Min(QualitySettings.DrawDistance, far);
+        transparentCount = 0;
+        var renderers = RenderRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i], eye, drawDistance);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        particles.Draw(eye, eyeR, cam.transform.right, up);
+        DrawTransparent();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    private static void ClearViewport(Camera cam, int x, int y, int w, int h)
+    {
+        if (cam.clearFlags == CameraClear.DepthOnly) { GlClearDepth(); return; }
+        var bg = cam.clearFlags == CameraClear.Skybox && RenderSettings.fog && RenderSettings.skybox == null ? RenderSettings.fogColor : cam.backgroundColor;
+        RL.BeginScissorMode(x, y, w, h);
+        RL.ClearBackground(ToRl(bg));
+        RL.EndScissorMode();
+    }
+
+    private void DrawRenderer(MeshRenderer r, Vector3 eye, float drawDistance)
+    {
+        var mat = r.material;
+        if (mat == null || mat.Shading == ShadingMode.Sky) return;
+        var state = r.native as RendererState ?? (RendererState)(r.native = new RendererState());
+        var filter = state.filter;
+        if (filter == null || filter.gameObject != r.gameObject) filter = state.filter = r.GetComponent<MeshFilter>();
+        var mesh = filter?.mesh;
+        if (mesh == null || mesh.triangles.Length == 0) return;
+        var gpu = EnsureUploaded(mesh);
+        if (gpu == null) return;
+        var t = r.transform;
+        if (state.transformVersion != t.Version || state.mesh != mesh || state.meshVersion != gpu.version || !state.valid)
+        {
+            var world = t.localToWorldMatrix;
+            state.model = Matrix4x4.Transpose(world * FlipZ);
+            TransformBounds(gpu.min, gpu.max, world, out state.min, out state.max);
+            state.transformVersion = t.Version;
+            state.mesh = mesh;
+            state.meshVersion = gpu.version;
+            state.valid = true;
+        }
+        // Distance: from the eye to the nearest point of the bounds.
+        var nearest = Vector3.Clamp(eye, state.min, state.max);
+        if (Vector3.DistanceSquared(nearest, eye) > drawDistance * drawDistance || !InFrustum(state.min, state.max))
+        {
+            CulledLastFrame++;
+            return;
+        }
+        if (mat.Transparent)
+        {
+            if (transparentCount == transparent.Length)
+            {
+                Array.Resize(ref transparent, transparent.Length * 2);
+                Array.Resize(ref transparentKeys, transparentKeys.Length * 2);
+            }
+            transparent[transparentCount] = new TransparentItem { renderer = r, mesh = gpu };
+            // Farthest first: negative distance sorts ascending.
+            transparentKeys[transparentCount++] = -Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye);
+            return;
+        }
+        Submit(gpu, mat, state.model);
+    }
+
+    private void DrawTransparent()
+    {
+        if (transparentCount == 0) return;
+        Array.Sort(transparentKeys, transparent, 0, transparentCount);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < transparentCount; i++)
+        {
+            var item = transparent[i];
+            var state = (RendererState)item.renderer.native;
+            Submit(item.mesh, item.renderer.material, state.model);
+            transparent[i] = default;
+        }
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private unsafe void Submit(GpuMesh gpu, Material mat, Matrix4x4 model)
+    {
+        var c = mat.color;
+        rlMaterial.Maps[0].Color = ToRl(c);
+        SetMode(mat.Shading == ShadingMode.Unlit ? WorldShader.ModeUnlit : WorldShader.ModeLit);
+        var e = mat.GetColor(Material.EmissionProperty);
+        var ev = new Vector3(e.r, e.g, e.b);
+        if (ev != lastEmission) { lastEmission = ev; RL.SetShaderValue(shader, locEmission, ev, ShaderUniformDataType.Vec3); }
+        for (int i = 0; i < gpu.parts.Length; i++)
+        {
+            RL.DrawMesh(gpu.parts[i], rlMaterial, model);
+            DrawCalls++;
+        }
+    }
+
+    private void SetMode(int mode)
+    {
+        if (mode == lastMode) return;
+        lastMode = mode;
+        RL.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
+    }
+
+    // ---- sky ----
+
+    private unsafe void DrawSky(Vector3 eyeR)
+    {
+        var sky = RenderSettings.skybox;
+        var gpu = EnsureUploaded(skyMesh);
+        var baseColor = sky.color;
+        var tint = sky.HasProperty(Material.TintProperty) ? sky.GetColor(Material.TintProperty) : new Color(0.5f, 0.5f, 0.5f, 1);
+        // A tint of mid-grey leaves the main colour as it is.
+        var c = new Vector3(baseColor.r * tint.r * 2, baseColor.g * tint.g * 2, baseColor.b * tint.b * 2);
+        c = Vector3.Clamp(c, Vector3.Zero, Vector3.One);
+        var top = c * 0.78f;
+        var horizon = Vector3.Lerp(c, Vector3.One, 0.3f);
+        if (RenderSettings.fog)
+        {
+            var f = RenderSettings.fogColor;
+            horizon = Vector3.Lerp(horizon, new Vector3(f.r, f.g, f.b), 0.6f);
+        }
+        var bottom = horizon * 0.75f;
+        RL.SetShaderValue(shader, locSkyTop, top, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, locSkyHorizon, horizon, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, locSkyBottom, bottom, ShaderUniformDataType.Vec3);
+        SetMode(WorldShader.ModeSky);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        rlMaterial.Maps[0].Color = RColor.White;
+        RL.DrawMesh(gpu.parts[0], rlMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eyeR)));
+        DrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    // ---- uniforms ----
+
+    private void SetFrameUniforms(Vector3 eyeR)
+    {
+        Vector3 sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        Vector3 sunColor = new(1, 0.97f, 0.9f);
+        var lights = RenderRegistry.Lights;
+        if (lights.Count > 0)
+        {
+            var l = lights[0];
+            sunDir = l.transform.forward;
+            sunColor = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+        }
+        var a = RenderSettings.ambientLight;
+        RL.SetShaderValue(shader, locSunDir, Flip(Vector3.Normalize(sunDir)), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, locAmbient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, locViewPos, eyeR, ShaderUniformDataType.Vec3);
+        var fc = RenderSettings.fogColor;
+        RL.SetShaderValue(shader, locFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, locFogDensity, RenderSettings.fog ? Math.Max(0f, RenderSettings.fogDensity) : 0f, ShaderUniformDataType.Float);
+    }
+
+    // ---- culling ----
+
+    private void ExtractPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c3; planes[5] = c4 - c3;
+    }
+
+    /// <summary>Bounds in our world space, tested against the mirrored camera's planes.</summary>
+    private bool InFrustum(Vector3 min, Vector3 max)
+    {
+        var mn = new Vector3(min.X, min.Y, -max.Z);
+        var mx = new Vector3(max.X, max.Y, -min.Z);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float px = p.X >= 0 ? mx.X : mn.X, py = p.Y >= 0 ? mx.Y : mn.Y, pz = p.Z >= 0 ? mx.Z : mn.Z;
+            if (p.X * px + p.Y * py + p.Z * pz + p.W < 0) return false;
+        }
+        return true;
+    }
+
+    internal static void TransformBounds(Vector3 min, Vector3 max, Matrix4x4 m, out Vector3 outMin, out Vector3 outMax)
+    {
+        var c = Vector3.Transform((min + max) * 0.5f, m);
+        var e = (max - min) * 0.5f;
+        var ex = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        outMin = c - ex; outMax = c + ex;
+    }
+
+    // ---- device resources ----
+
+    private unsafe void Initialise()
+    {
+        initialised = true;
+        shader = RL.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
+        if (shader.Id == 0 || shader.Locs == null) Log.Error("World shader failed to compile; drawing with raylib's default shader");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(shader, "matNormal");
+        locEmission = RL.GetShaderLocation(shader, "emission");
+        locMode = RL.GetShaderLocation(shader, "mode");
+        locSunDir = RL.GetShaderLocation(shader, "sunDir");
+        locSunColor = RL.GetShaderLocation(shader, "sunColor");
+        locAmbient = RL.GetShaderLocation(shader, "ambient");
+        locViewPos = RL.GetShaderLocation(shader, "viewPos");
+        locFogColor = RL.GetShaderLocation(shader, "fogColor");
+        locFogDensity = RL.GetShaderLocation(shader, "fogDensity");
+        locSkyTop = RL.GetShaderLocation(shader, "skyTop");
+        locSkyHorizon = RL.GetShaderLocation(shader, "skyHorizon");
+        locSkyBottom = RL.GetShaderLocation(shader, "skyBottom");
+        rlMaterial = RL.LoadMaterialDefault();
+        rlMaterial.Shader = shader;
+        skyMesh = MeshBuilder.Sphere(10f, 24, 16);
+        skyMesh.name = "sky";
+    }
+
+    /// <summary>Uploads a mesh on first use (and again when it changed); parts keep to 16-bit indices.</summary>
+    internal static unsafe GpuMesh EnsureUploaded(Mesh mesh)
+    {
+        var gpu = mesh.native as GpuMesh;
+        if (gpu != null && gpu.version == mesh.Version) return gpu;
+        if (gpu != null) foreach (var p in gpu.parts) RL.UnloadMesh(p);
+        var pieces = MeshBuilder.Split(mesh);
+        var parts = new Raylib_cs.Mesh[pieces.Count];
+        for (int k = 0; k < pieces.Count; k++)
+        {
+            var src = pieces[k];
+            int nv = src.vertices.Length, nt = src.triangles.Length / 3;
+            var rm = new Raylib_cs.Mesh(nv, nt);
+            rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices(); rm.AllocTexCoords();
+            var v = rm.VerticesAs<Vector3>();
+            var n = rm.NormalsAs<Vector3>();
+            var c = rm.ColorsAs<RColor>();
+            var uv = rm.TexCoordsAs<Vector2>();
+            var idx = rm.IndicesAs<ushort>();
+            for (int i = 0; i < nv; i++)
+            {
+                v[i] = src.vertices[i];
+                n[i] = i < src.normals.Length ? src.normals[i] : Vector3.UnitY;
+                c[i] = i < src.colors.Length ? ToRl(src.colors[i]) : RColor.White;
+                uv[i] = i < src.uv.Length ? src.uv[i] : default;
+            }
+            for (int i = 0; i < nt * 3; i++) idx[i] = (ushort)src.triangles[i];
+            RL.UploadMesh(ref rm, false);
+            parts[k] = rm;
+        }
+        var (mn, mx) = mesh.LocalBounds;
+        gpu = new GpuMesh { parts = parts, version = mesh.Version, min = mn, max = mx };
+        mesh.native = gpu;
+        return gpu;
+    }
+
+    private static RenderTexture2D EnsureTarget(RenderTexture rt)
+    {
+        if (rt.native is RenderTexture2D t) return t;
+        var created = RL.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
+        RL.SetTextureFilter(created.Texture, TextureFilter.Bilinear);
+        rt.native = created;
+        return created;
+    }
+
+    // ---- helpers ----
+
+    internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static RColor ToRl(Color c) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
+
+    private const int GL_DEPTH_BUFFER_BIT = 0x100;
+    [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void glClear(int mask);
+    private static bool glUnavailable;
+
+    private static void GlClearDepth()
+    {
+        if (glUnavailable) return;
+        try { Rlgl.DrawRenderBatchActive(); glClear(GL_DEPTH_BUFFER_BIT); }
+        catch (Exception) { glUnavailable = true; }
+    }
+}
+
+/// <summary>A mesh on the device: one or more 16-bit-index parts.</summary>
+internal sealed class GpuMesh
+{
+    public Raylib_cs.Mesh[] parts;
+    public int version;
+    public Vector3 min, max;
+}
+
+/// <summary>What the renderer keeps per mesh renderer between frames.</summary>
+internal sealed class RendererState
+{
+    public MeshFilter filter;
+    public Mesh mesh;
+    public int transformVersion = -1, meshVersion = -1;
+    public bool valid;
+    public Matrix4x4 model;
+    public Vector3 min, max;
+}

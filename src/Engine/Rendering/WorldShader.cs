@@ -1,0 +1,75 @@
+namespace RouteRunner.Engine.Rendering;
+
+/// <summary>The one world shader: lit, unlit and sky modes, exponential fog.</summary>
+internal static class WorldShader
+{
+    public const int ModeLit = 0, ModeUnlit = 1, ModeSky = 2;
+
+    public const string Vertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 fragPos;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main()
+{
+    fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string Fragment = @"#version 330
+in vec3 fragPos;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+uniform int mode;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambient;
+uniform vec3 viewPos;
+uniform vec3 fogColor;
+uniform float fogDensity;
+uniform vec3 skyTop;
+uniform vec3 skyHorizon;
+uniform vec3 skyBottom;
+out vec4 finalColor;
+void main()
+{
+    if (mode == 2)
+    {
+        vec3 d = normalize(fragPos - viewPos);
+        vec3 c = d.y >= 0.0 ? mix(skyHorizon, skyTop, pow(d.y, 0.55)) : mix(skyHorizon, skyBottom, clamp(-d.y * 5.0, 0.0, 1.0));
+        finalColor = vec4(c, 1.0);
+        return;
+    }
+    vec4 base = fragColor * colDiffuse;
+    vec3 c;
+    if (mode == 0)
+    {
+        vec3 n = normalize(fragNormal);
+        float diff = max(dot(n, -sunDir), 0.0);
+        // Sky-lit from above, a little darker underneath.
+        float hemi = 0.8 + 0.2 * n.y;
+        c = base.rgb * (ambient * hemi + sunColor * diff) + emission;
+    }
+    else
+    {
+        c = base.rgb + emission;
+    }
+    if (fogDensity > 0.0)
+    {
+        float f = exp(-fogDensity * length(fragPos - viewPos));
+        c = mix(fogColor, c, clamp(f, 0.0, 1.0));
+    }
+    finalColor = vec4(c, base.a);
+}
+";
+}

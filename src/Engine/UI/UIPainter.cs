@@ -1,0 +1,255 @@
+using System.Numerics;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+
+namespace RouteRunner.Engine.UI;
+
+/// <summary>Draws listed graphics and immediate labels with raylib, in window pixels.</summary>
+internal sealed class UIPainter
+{
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    private const int FontBaseSize = 96;
+
+    private bool loaded;
+    private Font regular, bold;
+    private bool ttf;
+    private struct Line { public int start, end; public float width; }
+    private readonly List<Line> lines = new();
+
+    private void EnsureFonts()
+    {
+        if (loaded) return;
+        loaded = true;
+        // Latin-1 covers the game's texts (coins, accents); anything else falls back to '?'.
+        var cps = new int[95 + 96 + 3];
+        int k = 0;
+        for (int c = 32; c < 127; c++) cps[k++] = c;
+        for (int c = 160; c < 256; c++) cps[k++] = c;
+        cps[k++] = 0x2026; cps[k++] = 0x2019; cps[k++] = 0x2022;
+        regular = Load(FontPath, cps);
+        bold = File.Exists(BoldFontPath) ? Load(BoldFontPath, cps) : regular;
+        ttf = regular.Texture.Id != RL.GetFontDefault().Texture.Id;
+        if (!ttf) Log.Info("DejaVu Sans not found; drawing text with raylib's built-in font");
+    }
+
+    private static Font Load(string path, int[] codepoints)
+    {
+        if (!File.Exists(path)) return RL.GetFontDefault();
+        var f = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0) return RL.GetFontDefault();
+        RL.GenTextureMipmaps(ref f.Texture);
+        RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    // ---- widgets ----
+
+    public void Paint(List<Graphic> list, Selectable focused, Selectable hovered, Selectable pressed)
+    {
+        EnsureFonts();
+        float s = Canvas.ScaleFactor;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (g.IsDestroyed) continue;
+            var r = g.listedRect;
+            var px = new RRect(r.x * s, r.y * s, r.width * s, r.height * s);
+            switch (g)
+            {
+                case Text t: DrawText(t.text, px, t.fontSize * s, t.alignment, ToRl(t.color), t.bold, t.outline); break;
+                case Image img: DrawImage(img, px); break;
+                case Slider sl: DrawSlider(sl, px, ReferenceEquals(sl, hovered)); break;
+                case Toggle tg: DrawToggle(tg, px, ReferenceEquals(tg, hovered), tg.IsPressed); break;
+                case Button b: DrawButton(b, px, ReferenceEquals(b, hovered), b.IsPressed); break;
+            }
+        }
+        if (focused is not null && !focused.IsDestroyed)
+        {
+            var r = focused.listedRect;
+            float pad = 6 * s;
+            var px = new RRect(r.x * s - pad, r.y * s - pad, r.width * s + 2 * pad, r.height * s + 2 * pad);
+            float pulse = 0.6f + 0.4f * MathF.Sin((float)RL.GetTime() * 6f);
+            RL.DrawRectangleRoundedLinesEx(px, 0.25f, 8, MathF.Max(2f, 5f * s), new RColor((byte)255, (byte)210, (byte)40, (byte)(180 + 75 * pulse)));
+        }
+    }
+
+    public void PaintLabels(IReadOnlyList<GUI.LabelCall> labels)
+    {
+        EnsureFonts();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            var style = l.style;
+            float size = style.fontSize > 0 ? style.fontSize : 16;
+            var c = style.textColor.a == 0 && style.textColor.r == 0 && style.textColor.g == 0 && style.textColor.b == 0 ? RColor.White : ToRl(style.textColor);
+            DrawText(l.text, new RRect(l.rect.x, l.rect.y, l.rect.width, l.rect.height), size, style.alignment, c, false, false);
+        }
+    }
+
+    private void DrawImage(Image img, RRect px)
+    {
+        var c = ToRl(img.color);
+        if (img.texture != null)
+        {
+            if (img.texture.native is RenderTexture2D rt)
+            {
+                // Render targets are stored upside down.
+                var src = new RRect(0, 0, rt.Texture.Width, -rt.Texture.Height);
+                RL.DrawTexturePro(rt.Texture, src, px, Vector2.Zero, 0, c);
+            }
+            else RL.DrawRectangleRec(px, new RColor((byte)20, (byte)20, (byte)24, (byte)255));
+            return;
+        }
+        if (img.sprite != null) { UIIcons.Draw(img.sprite.name, px, c); return; }
+        if (c.A == 0 && img.outlineWidth <= 0) return;
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        var shown = new RRect(px.X, px.Y, px.Width * fill, px.Height);
+        switch (img.shape)
+        {
+            case ImageShape.Circle:
+                if (fill >= 1f) RL.DrawEllipse((int)(px.X + px.Width / 2), (int)(px.Y + px.Height / 2), px.Width / 2, px.Height / 2, c);
+                else RL.DrawCircleSector(new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2), MathF.Min(px.Width, px.Height) / 2, -90, -90 + 360 * fill, 48, c);
+                break;
+            case ImageShape.RoundedRectangle:
+                if (shown.Width > 0) RL.DrawRectangleRounded(shown, Roundness(shown), 10, c);
+                break;
+            default:
+                if (shown.Width > 0) RL.DrawRectangleRec(shown, c);
+                break;
+        }
+        if (img.outlineWidth > 0 && img.outlineColor.a > 0)
+        {
+            float w = img.outlineWidth * Canvas.ScaleFactor;
+            if (img.shape == ImageShape.Circle) RL.DrawRing(new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2), MathF.Min(px.Width, px.Height) / 2 - w, MathF.Min(px.Width, px.Height) / 2, 0, 360, 48, ToRl(img.outlineColor));
+            else if (img.shape == ImageShape.RoundedRectangle) RL.DrawRectangleRoundedLinesEx(px, Roundness(px), 10, w, ToRl(img.outlineColor));
+            else RL.DrawRectangleLinesEx(px, w, ToRl(img.outlineColor));
+        }
+    }
+
+    private static float Roundness(RRect r) => Math.Clamp(24f * Canvas.ScaleFactor / MathF.Max(1, MathF.Min(r.Width, r.Height)) * 2f, 0.05f, 1f);
+
+    private static RColor StateColor(Rendering.Color baseColor, bool interactable, bool hovered, bool pressed)
+    {
+        var c = baseColor;
+        if (!interactable) c = new Rendering.Color(c.r * 0.55f + 0.2f, c.g * 0.55f + 0.2f, c.b * 0.55f + 0.2f, c.a * 0.6f);
+        else if (pressed) c = new Rendering.Color(c.r * 0.75f, c.g * 0.75f, c.b * 0.75f, c.a);
+        else if (hovered) c = new Rendering.Color(MathF.Min(1, c.r * 1.12f + 0.04f), MathF.Min(1, c.g * 1.12f + 0.04f), MathF.Min(1, c.b * 1.12f + 0.04f), c.a);
+        return ToRl(c);
+    }
+
+    private static void DrawButton(Button b, RRect px, bool hovered, bool pressed)
+    {
+        if (b.color.a <= 0) return;
+        RL.DrawRectangleRounded(px, Roundness(px), 10, StateColor(b.color, b.interactable, hovered, pressed));
+    }
+
+    private static void DrawToggle(Toggle t, RRect px, bool hovered, bool pressed)
+    {
+        if (t.color.a > 0) RL.DrawRectangleRounded(px, Roundness(px), 10, StateColor(t.color, t.interactable, hovered, pressed));
+        if (!t.isOn) return;
+        float w = MathF.Max(2f, 5f * Canvas.ScaleFactor);
+        RL.DrawRectangleRoundedLinesEx(px, Roundness(px), 10, w, new RColor((byte)255, (byte)214, (byte)64, (byte)255));
+        float side = MathF.Min(px.Width, px.Height) * 0.45f;
+        var box = new RRect(px.X + px.Width - side - w * 2, px.Y + w * 2, side, side);
+        RL.DrawCircleV(new Vector2(box.X + side / 2, box.Y + side / 2), side / 2, new RColor((byte)255, (byte)214, (byte)64, (byte)255));
+        UIIcons.Draw("check", new RRect(box.X + side * 0.15f, box.Y + side * 0.15f, side * 0.7f, side * 0.7f), new RColor((byte)40, (byte)40, (byte)40, (byte)255));
+    }
+
+    private static void DrawSlider(Slider s, RRect px, bool hovered)
+    {
+        float th = MathF.Max(4, px.Height * 0.3f);
+        var track = new RRect(px.X, px.Y + (px.Height - th) / 2, px.Width, th);
+        RL.DrawRectangleRounded(track, 1f, 8, StateColor(s.color, s.interactable, hovered, false));
+        float t = s.normalizedValue;
+        if (t > 0) RL.DrawRectangleRounded(new RRect(track.X, track.Y, track.Width * t, th), 1f, 8, ToRl(s.fillColor));
+        float radius = MathF.Max(6, px.Height * 0.45f);
+        var centre = new Vector2(px.X + px.Width * t, px.Y + px.Height / 2);
+        RL.DrawCircleV(centre, radius, s.interactable ? RColor.White : RColor.LightGray);
+        RL.DrawRing(centre, radius - MathF.Max(1.5f, radius * 0.15f), radius, 0, 360, 32, ToRl(s.fillColor));
+    }
+
+    // ---- text ----
+
+    private float Advance(Font f, int cp, float scale)
+    {
+        int idx = RL.GetGlyphIndex(f, cp);
+        unsafe
+        {
+            float adv = f.Glyphs[idx].AdvanceX;
+            if (adv == 0) adv = f.Recs[idx].Width;
+            return adv * scale + (ttf ? 0 : scale);
+        }
+    }
+
+    /// <summary>Word-wrapped, aligned text in a pixel rectangle; no allocation.</summary>
+    public void DrawText(string text, RRect px, float size, TextAnchor align, RColor color, bool isBold, bool outline)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0 || size < 1) return;
+        var font = isBold ? bold : regular;
+        float scale = size / font.BaseSize;
+        float maxW = px.Width > 1 ? px.Width : float.MaxValue;
+        lines.Clear();
+        int i = 0, n = text.Length;
+        while (i <= n)
+        {
+            int start = i, lastSpace = -1;
+            float width = 0, widthAtSpace = 0;
+            bool ended = false;
+            while (i < n)
+            {
+                char ch = text[i];
+                if (ch == '\n') { lines.Add(new Line { start = start, end = i, width = width }); i++; ended = true; break; }
+                float a = Advance(font, ch, scale);
+                if (width + a > maxW && i > start)
+                {
+                    if (lastSpace > start) { lines.Add(new Line { start = start, end = lastSpace, width = widthAtSpace }); i = lastSpace + 1; }
+                    else lines.Add(new Line { start = start, end = i, width = width });
+                    ended = true;
+                    break;
+                }
+                if (ch == ' ') { lastSpace = i; widthAtSpace = width; }
+                width += a;
+                i++;
+            }
+            if (!ended) { lines.Add(new Line { start = start, end = n, width = width }); break; }
+            if (i == n && text[n - 1] != '\n') break;
+        }
+        float lineH = size * 1.17f;
+        float total = lines.Count * lineH;
+        int col = (int)align % 3, row = (int)align / 3;
+        float y = row switch { 0 => px.Y, 1 => px.Y + (px.Height - total) / 2, _ => px.Y + px.Height - total };
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var l = lines[li];
+            float x = col switch { 0 => px.X, 1 => px.X + (px.Width - l.width) / 2, _ => px.X + px.Width - l.width };
+            if (outline)
+            {
+                float o = MathF.Max(1f, size * 0.06f);
+                var oc = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f));
+                DrawRun(font, text, l, x - o, y, size, scale, oc);
+                DrawRun(font, text, l, x + o, y, size, scale, oc);
+                DrawRun(font, text, l, x, y - o, size, scale, oc);
+                DrawRun(font, text, l, x, y + o, size, scale, oc);
+            }
+            DrawRun(font, text, l, x, y, size, scale, color);
+            y += lineH;
+        }
+    }
+
+    private void DrawRun(Font font, string text, Line l, float x, float y, float size, float scale, RColor color)
+    {
+        for (int k = l.start; k < l.end; k++)
+        {
+            char ch = text[k];
+            if (ch != ' ' && ch != '\t' && ch != '\r') RL.DrawTextCodepoint(font, ch, new Vector2(x, y), size, color);
+            x += Advance(font, ch, scale);
+        }
+    }
+
+    internal static RColor ToRl(Rendering.Color c) => RenderSystem.ToRl(c);
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
+using RouteRunner.Engine.Rendering;
+
+namespace RouteRunner.Engine.UI;
+
+/// <summary>
+/// Routes the mouse, keyboard and gamepad to the canvases' widgets, and (in a window) draws them.
+/// Draw order: canvases by sorting order, then creation; inside a canvas parents before children and
+/// later siblings on top. Hit-testing walks the same order from the top: the first graphic that is a
+/// raycast target takes the pointer and blocks what lies below. Input routing is pure logic and runs
+/// headless too; only <see cref="Draw"/> touches the device.
+/// </summary>
+public sealed class UISystem : IEngineSystem
+{
+    public static UISystem Instance { get; private set; }
+
+    /// <summary>The pointer is over a graphic that takes it this frame.</summary>
+    public static bool PointerOverUI { get; private set; }
+    /// <summary>A mouse press that began on the UI is still held: it is not meant for the game.</summary>
+    public static bool PointerCaptured { get; private set; }
+    /// <summary>The widget that keyboard and pad act on; none until a navigation key is used.</summary>
+    public static Selectable Focused { get; private set; }
+    /// <summary>Whether the focus is shown (it is after a navigation key, not after a mouse click).</summary>
+    public static bool FocusVisible { get; private set; }
+    /// <summary>The widget under the pointer.</summary>
+    public static Selectable Hovered { get; private set; }
+    /// <summary>Lets arrow keys and the pad move the focus at all (the driving screen may turn it off).</summary>
+    public static bool NavigationEnabled { get; set; } = true;
+
+    private readonly List<Graphic> drawList = new();
+    private Canvas[] canvasOrder = new Canvas[8];
+    private int frameStamp;
+    private Selectable pressed;
+    private Selectable keyPressed;
+    private bool stickHeld;
+    private readonly UIPainter painter = new();
+
+    public UISystem() => Instance = this;
+
+    /// <summary>The graphics in draw order as of the last listing (bottom first).</summary>
+    public IReadOnlyList<Graphic> DrawList => drawList;
+
+    // ---- frame ----
+
+    public void BeginFrame()
+    {
+        BuildDrawList();
+        if (Focused is not null && !IsUsable(Focused)) { Focused = null; FocusVisible = false; }
+        HandlePointer();
+        HandleNavigation();
+    }
+
+    /// <summary>Draws the canvases, then the immediate labels; the render system calls it after the world.</summary>
+    public void Paint()
+    {
+        BuildDrawList();
+        painter.Paint(drawList, FocusVisible ? Focused : null, Hovered, pressed);
+        Runtime.RunGui();
+        painter.PaintLabels(GUI.Labels);
+    }
+
+    public void Reset()
+    {
+        drawList.Clear();
+        pressed = keyPressed = null;
+        Focused = null; Hovered = null;
+        FocusVisible = PointerOverUI = PointerCaptured = false;
+        NavigationEnabled = true;
+    }
+
+    // ---- listing ----
+
+    private void BuildDrawList()
+    {
+        frameStamp++;
+        drawList.Clear();
+        var list = RenderRegistry.Canvases;
+        int n = list.Count;
+        if (canvasOrder.Length < n) canvasOrder = new Canvas[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && Later(canvasOrder[j], c)) { canvasOrder[j + 1] = canvasOrder[j]; j--; }
+            canvasOrder[j + 1] = c;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var canvas = canvasOrder[i];
+            canvasOrder[i] = null;
+            // A canvas nested inside another's tree is listed by its own entry.
+            if (canvas.transform.parent != null && canvas.transform.parent.gameObject.GetComponentInParent<Canvas>() != null) continue;
+            Walk(canvas.transform, canvas.CanvasArea, true);
+        }
+    }
+
+    private static bool Later(Canvas a, Canvas b) =>
+        a.sortingOrder > b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.creationOrder > b.creationOrder);
+
+    private void Walk(Transform t, Rect parentRect, bool isCanvasRoot)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        Rect rect = parentRect;
+        var rt = go.GetComponent<RectTransform>();
+        if (!isCanvasRoot && rt != null) rect = Layout(rt, parentRect);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.enabled && !g.IsDestroyed)
+            {
+                g.listedFrame = frameStamp;
+                g.listedRect = rect;
+                drawList.Add(g);
+            }
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            // A nested canvas starts a new tree; it is listed on its own.
+            if (child.gameObject.GetComponent<Canvas>() != null) continue;
+            Walk(child, rect, false);
+        }
+    }
+
+    /// <summary>The same anchoring as <see cref="RectTransform.CanvasRect"/>, from a known parent rectangle.</summary>
+    internal static Rect Layout(RectTransform r, Rect p)
+    {
+        float ax0 = p.x + p.width * r.anchorMin.X;
+        float ax1 = p.x + p.width * r.anchorMax.X;
+        float ay0 = p.y + p.height * (1 - r.anchorMax.Y);
+        float ay1 = p.y + p.height * (1 - r.anchorMin.Y);
+        float w = ax1 - ax0 + r.sizeDelta.X;
+        float h = ay1 - ay0 + r.sizeDelta.Y;
+        float anchorX = ax0 + (ax1 - ax0) * r.pivot.X;
+        float anchorY = ay1 - (ay1 - ay0) * r.pivot.Y;
+        float px = anchorX + r.anchoredPosition.X;
+        float py = anchorY - r.anchoredPosition.Y;
+        return new Rect(px - w * r.pivot.X, py - h * (1 - r.pivot.Y), w, h);
+    }
+
+    // ---- hit-testing ----
+
+    /// <summary>The topmost raycast-target graphic at a point in canvas units, or none.</summary>
+    public Graphic HitTest(Vector2 canvasPoint)
+    {
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var g = drawList[i];
+            if (g.raycastTarget && g.listedRect.Contains(canvasPoint) && !g.IsDestroyed && g.gameObject.activeInHierarchy) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The selectable a hit belongs to: the graphic itself or the nearest one above it.</summary>
+    public static Selectable SelectableOf(Graphic g)
+    {
+        if (g is null) return null;
+        if (g is Selectable s) return s;
+        for (var t = g.transform.parent; t != null; t = t.parent)
+        {
+            var sel = t.gameObject.GetComponent<Selectable>();
+            if (sel != null) return sel;
+            if (t.gameObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    public static Vector2 ToCanvas(Vector2 pixels) => pixels / Math.Max(1e-6f, Canvas.ScaleFactor);
+
+    private bool IsUsable(Selectable s) => s is not null && !s.IsDestroyed && s.CanPress && s.listedFrame == frameStamp;
+
+    // ---- mouse ----
+
+    private void HandlePointer()
+    {
+        var p = ToCanvas(Input.Input.mousePosition);
+        var hit = HitTest(p);
+        PointerOverUI = hit is not null;
+        var under = SelectableOf(hit);
+        Hovered = under is not null && under.CanPress ? under : null;
+
+        if (Input.Input.GetMouseButtonDown(0))
+        {
+            PointerCaptured = hit is not null;
+            if (Hovered is not null)
+            {
+                pressed = Hovered;
+                pressed.IsPressed = true;
+                Focused = pressed;
+                FocusVisible = false;
+                pressed.onPressBegan.Invoke();
+                if (pressed is Slider s) DragSlider(s, p);
+            }
+        }
+        else if (Input.Input.GetMouseButton(0))
+        {
+            if (pressed is Slider s && IsUsable(s)) DragSlider(s, p);
+        }
+
+        if (Input.Input.GetMouseButtonUp(0) || (!Input.Input.GetMouseButton(0) && pressed is not null))
+        {
+            PointerCaptured = false;
+            var was = pressed;
+            pressed = null;
+            if (was is not null)
+            {
+                was.IsPressed = false;
+                if (!was.IsDestroyed)
+                {
+                    was.onPressEnded.Invoke();
+                    if (ReferenceEquals(under, was) && was.CanPress && was is not Slider) was.Activate();
+                }
+            }
+        }
+        if (pressed is not null && (pressed.IsDestroyed || !pressed.CanPress)) { pressed.IsPressed = false; pressed = null; }
+    }
+
+    private static void DragSlider(Slider s, Vector2 p)
+    {
+        var r = s.listedRect;
+        if (r.width <= 0) return;
+        float t = Math.Clamp((p.X - r.x) / r.width, 0f, 1f);
+        s.value = s.minValue + (s.maxValue - s.minValue) * t;
+    }
+
+    // ---- keyboard and pad ----
+
+    private void HandleNavigation()
+    {
+        Vector2 dir = Vector2.Zero;
+        if (Input.Input.GetKeyDown(KeyCode.UpArrow) || Input.Input.GetButtonDown(GamepadButton.DpadUp)) dir = new Vector2(0, -1);
+        else if (Input.Input.GetKeyDown(KeyCode.DownArrow) || Input.Input.GetButtonDown(GamepadButton.DpadDown)) dir = new Vector2(0, 1);
+        else if (Input.Input.GetKeyDown(KeyCode.LeftArrow) || Input.Input.GetButtonDown(GamepadButton.DpadLeft)) dir = new Vector2(-1, 0);
+        else if (Input.Input.GetKeyDown(KeyCode.RightArrow) || Input.Input.GetButtonDown(GamepadButton.DpadRight)) dir = new Vector2(1, 0);
+        float sx = Input.Input.GetAxis(GamepadAxis.LeftX), sy = Input.Input.GetAxis(GamepadAxis.LeftY);
+        bool stick = MathF.Abs(sx) > 0.6f || MathF.Abs(sy) > 0.6f;
+        if (stick && !stickHeld && dir == Vector2.Zero)
+            dir = MathF.Abs(sx) > MathF.Abs(sy) ? new Vector2(MathF.Sign(sx), 0) : new Vector2(0, MathF.Sign(sy));
+        stickHeld = stick;
+
+        if (dir != Vector2.Zero && NavigationEnabled) Navigate(dir);
+
+        // Space is the brake while driving, so only Enter and the pad's A press the focused widget.
+        bool submitDown = Input.Input.GetKeyDown(KeyCode.Return) || Input.Input.GetButtonDown(GamepadButton.A);
+        bool submitHeld = Input.Input.GetKey(KeyCode.Return) || Input.Input.GetButton(GamepadButton.A);
+        if (submitDown && FocusVisible && IsUsable(Focused) && keyPressed is null)
+        {
+            keyPressed = Focused;
+            keyPressed.IsPressed = true;
+            keyPressed.onPressBegan.Invoke();
+            if (keyPressed.CanPress) keyPressed.Activate();
+        }
+        if (keyPressed is not null && (!submitHeld || keyPressed.IsDestroyed))
+        {
+            var k = keyPressed;
+            keyPressed = null;
+            k.IsPressed = false;
+            if (!k.IsDestroyed) k.onPressEnded.Invoke();
+        }
+    }
+
+    private void Navigate(Vector2 dir)
+    {
+        if (FocusVisible && Focused is Slider slider && IsUsable(slider) && dir.Y == 0)
+        {
+            slider.value += dir.X * (slider.maxValue - slider.minValue) * 0.1f;
+            return;
+        }
+        Selectable best = null;
+        float bestScore = float.MaxValue;
+        bool fromNothing = !FocusVisible || !IsUsable(Focused);
+        Vector2 from = fromNothing ? Vector2.Zero : Focused.listedRect.center;
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            if (drawList[i] is not Selectable s || ReferenceEquals(s, Focused) && !fromNothing) continue;
+            if (!Reachable(s)) continue;
+            var c = s.listedRect.center;
+            float score;
+            if (fromNothing) score = c.Y * 4 + c.X; // start at the top left
+            else
+            {
+                var d = c - from;
+                float along = Vector2.Dot(d, dir);
+                if (along <= 1f) continue;
+                float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+                score = along + across * 2f;
+            }
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        if (best is not null) { Focused = best; FocusVisible = true; }
+        else if (!fromNothing) FocusVisible = true;
+    }
+
+    /// <summary>Can be pressed, takes part in navigation and is not covered by something on top.</summary>
+    private bool Reachable(Selectable s)
+    {
+        if (!IsUsable(s)) return false;
+        var canvas = s.GetComponentInParent<Canvas>();
+        if (canvas != null && !canvas.keyboardNavigation) return false;
+        var top = HitTest(s.listedRect.center);
+        return top is null || ReferenceEquals(SelectableOf(top), s);
+    }
+}

@@ -1,0 +1,62 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
+using RouteRunner.Engine.UI;
+
+namespace RouteRunner.Game.Level;
+
+/// <summary>
+/// The level's own HUD: the level number, the objective shown for a few seconds at the start, the
+/// timer and item counter only where the level has them, and the pause key (Escape, P or the pad's
+/// Start) that works like the pause button and, on the pause screen, like resume.
+/// </summary>
+public class LevelHud : Component
+{
+    public Text LevelLabel;
+    public GameObject ObjectiveBanner;
+    public Text ObjectiveBannerText;
+    public GameObject TimerPanel;
+    public GameObject CollectiblePanel;
+    public GameObject PauseButton;
+    public GamePlayButtonHandler Buttons;
+    public float bannerSeconds = 8f;
+
+    private GameController controller;
+
+    protected override void Start()
+    {
+        controller = GameController.Instance;
+        if (controller == null) return;
+        int level = controller.currentLevelNo;
+        if (LevelLabel != null) LevelLabel.text = controller.isFreeMode ? "FREE DRIVE" : $"LEVEL {level + 1}";
+        bool hasItems = !controller.isFreeMode && controller.levelInfo.Length > level &&
+            CountItems(controller.levelInfo[level].parentLevelObject) > 0;
+        if (CollectiblePanel != null) CollectiblePanel.SetActive(hasItems);
+        if (TimerPanel != null) TimerPanel.SetActive(!controller.isFreeMode);
+        if (ObjectiveBanner != null)
+        {
+            bool show = !controller.isFreeMode && controller.levelInfo.Length > level;
+            if (show && ObjectiveBannerText != null) ObjectiveBannerText.text = controller.levelInfo[level].ObjectiveText;
+            ObjectiveBanner.SetActive(show);
+            if (show) Invoke(nameof(HideBanner), bannerSeconds);
+        }
+    }
+
+    private static int CountItems(GameObject root) => root == null ? 0 : root.GetComponentsInChildren<Collectible>(true).Length;
+
+    public void HideBanner()
+    {
+        if (ObjectiveBanner != null) ObjectiveBanner.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (Buttons == null || controller == null) return;
+        bool pausePressed = Input.BackKeyDown || Input.GetKeyDown(KeyCode.P) || Input.GetButtonDown(GamepadButton.Start);
+        if (!pausePressed) return;
+        bool ended = (controller.gameCompleteScreen != null && controller.gameCompleteScreen.activeSelf)
+            || (controller.gameFailedScreen != null && controller.gameFailedScreen.activeSelf);
+        if (ended) return;
+        if (Buttons.pauseScreen != null && Buttons.pauseScreen.activeSelf) Buttons.ResumeBtnClicked();
+        else if (PauseButton == null || PauseButton.activeInHierarchy) Buttons.PauseBtnClicked();
+    }
+}

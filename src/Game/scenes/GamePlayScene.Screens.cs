@@ -1,0 +1,240 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.UI;
+using RouteRunner.Game.Level;
+
+namespace RouteRunner.Game.Scenes;
+
+/// <summary>The level HUD (time, items, pause) and the pause, completed and failed screens.</summary>
+public static partial class GamePlayScene
+{
+    private static class Look
+    {
+        public static readonly Color Panel = new(0.05f, 0.07f, 0.11f, 0.78f);
+        public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.12f);
+        public static readonly Color Button = new(0.14f, 0.18f, 0.26f, 0.96f);
+        public static readonly Color Accent = Color.FromHex(0xFFB627);
+        public static readonly Color AccentText = Color.FromHex(0x1B1406);
+        public static readonly Color TextColor = new(0.96f, 0.97f, 1f, 1f);
+        public static readonly Color Muted = new(0.72f, 0.77f, 0.86f, 1f);
+        public static readonly Color Success = Color.FromHex(0x3DDC84);
+        public static readonly Color Danger = Color.FromHex(0xE5484D);
+        public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+        public static readonly Vector2 Center = new(0.5f, 0.5f), Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
+    }
+
+    private static void BuildHud(GamePlayBuild b)
+    {
+        var c = b.controller;
+        var hud = Canvas("LevelHud", 10);
+        b.hud = hud;
+        var t = hud.transform;
+
+        // Time, top centre; the hurry-up message just under it.
+        var timerPanel = Box(t, "TimerPanel", Look.Top, new Vector2(0, -24), new Vector2(300, 104), Look.Panel);
+        timerPanel.outlineColor = Look.PanelEdge;
+        timerPanel.outlineWidth = 2;
+        var timeText = Label(timerPanel.transform, "TimeText", "00:00", 72, Look.Center, Vector2.Zero, new Vector2(300, 100), bold: true);
+        b.timer.TimerText = timeText;
+        var hurry = Label(t, "HurryText", "HURRY UP!", 56, Look.Top, new Vector2(0, -140), new Vector2(700, 70), color: Look.Danger, bold: true);
+        hurry.outline = true;
+        b.timer.HurryText = hurry.gameObject;
+
+        // Level number and the objective banner, top left.
+        var levelLabel = Label(t, "LevelLabel", "LEVEL", 44, Look.TopLeft, new Vector2(40, -30), new Vector2(520, 60), TextAnchor.MiddleLeft, bold: true);
+        levelLabel.outline = true;
+        var banner = Box(t, "ObjectiveBanner", Look.TopLeft, new Vector2(36, -100), new Vector2(640, 150), Look.Panel);
+        banner.outlineColor = Look.Accent;
+        banner.outlineWidth = 2;
+        var bannerText = Label(banner.transform, "ObjectiveBannerText", "", 32, Look.Center, Vector2.Zero, new Vector2(600, 140));
+
+        // Items collected, under the time.
+        var items = Box(t, "CollectiblePanel", Look.Top, new Vector2(0, -216), new Vector2(240, 64), Look.Panel);
+        Image(items.transform, "Ticket", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(26, 36), CourseLook.Ticket.color);
+        c.CollectibleText = Label(items.transform, "CollectibleText", "0 / 0", 40, Look.Center, new Vector2(18, 0), new Vector2(180, 60), bold: true);
+
+        // The next target's distance, under the items.
+        var distance = Label(t, "NextTargetText", "", 34, Look.Top, new Vector2(0, -292), new Vector2(700, 50), color: Look.Accent, bold: true);
+        distance.outline = true;
+        b.guideText = distance;
+
+        // Pause, top right.
+        var pause = RoundButton(t, "PauseBtn", "pause", Look.TopRight, new Vector2(-40, -28), 96, b.buttons.PauseBtnClicked);
+
+        var levelHud = hud.AddComponent<LevelHud>();
+        levelHud.LevelLabel = levelLabel;
+        levelHud.ObjectiveBanner = banner.gameObject;
+        levelHud.ObjectiveBannerText = bannerText;
+        levelHud.TimerPanel = timerPanel.gameObject;
+        levelHud.CollectiblePanel = items.gameObject;
+        levelHud.PauseButton = pause.gameObject;
+        levelHud.Buttons = b.buttons;
+    }
+
+    private static void BuildScreens(GamePlayBuild b)
+    {
+        var c = b.controller;
+        var h = b.buttons;
+        var screens = Canvas("LevelScreens", 40);
+        b.screens = screens;
+
+        var pause = Screen(screens.transform, "PauseScreen", "PAUSED", Look.TextColor, "The clock is stopped. Take a breath.");
+        Row(pause.transform, ("ResumeBtn", "RESUME", "play", true, h.ResumeBtnClicked),
+            ("PauseRestartBtn", "RESTART", "restart", false, h.RestartBtnClicked),
+            ("PauseHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+        h.pauseScreen = pause;
+
+        var complete = Screen(screens.transform, "LevelCompletedScreen", "LEVEL COMPLETE!", Look.Success, $"+{GameController.LevelReward} coins");
+        Row(complete.transform, ("NextLevelBtn", "NEXT LEVEL", "next", true, h.NextLevelBtnClicked),
+            ("CompleteRestartBtn", "REPLAY", "restart", false, h.RestartBtnClicked),
+            ("CompleteHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+        c.gameCompleteScreen = complete;
+
+        var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Look.Danger, "Try again: follow the arrow and watch the clock.");
+        Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
+            ("FailedHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+        c.gameFailedScreen = failed;
+    }
+
+    /// <summary>The floating arrow over the player, pointing at the next target.</summary>
+    private static void BuildGuide(GamePlayBuild b)
+    {
+        var arrow = new GameObject("NextTargetArrow");
+        arrow.AddComponent<MeshFilter>().mesh = GuideArrowMesh();
+        arrow.AddComponent<MeshRenderer>().material = CourseLook.Guide;
+        arrow.SetActive(false);
+        var guide = new GameObject("NextTargetGuide").AddComponent<NextTargetGuide>();
+        guide.Arrow = arrow;
+        guide.DistanceText = b.guideText;
+    }
+
+    private static Mesh GuideArrowMesh()
+    {
+        // A chunky 3D chevron: the flat arrow given thickness.
+        var flat = ArrowMesh(4.5f);
+        var mb = new MeshBuilder.Builder();
+        foreach (float y in new[] { 0f, 0.5f })
+        {
+            int baseIndex = mb.positions.Count;
+            var n = y > 0 ? Vector3.UnitY : -Vector3.UnitY;
+            foreach (var v in flat.vertices) mb.Vertex(v + new Vector3(0, y, 0), n);
+            for (int i = 0; i < flat.triangles.Length; i += 3)
+                mb.Triangle(baseIndex + flat.triangles[i], baseIndex + flat.triangles[i + 1], baseIndex + flat.triangles[i + 2], n);
+        }
+        mb.color = new Color(0.8f, 0.55f, 0.05f);
+        mb.Box(new Vector3(0, 0.25f, -0.6f), new Vector3(1.0f, 0.5f, 2.4f), 0b110011);
+        return mb.ToMesh("guide arrow");
+    }
+
+    // ---- widgets ----
+
+    private static GameObject Canvas(string name, int order)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>().sortingOrder = order;
+        go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    private static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = anchor;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    private static Image Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    {
+        var img = Node(name, parent, anchor, pos, size).AddComponent<Image>();
+        img.color = color;
+        img.shape = ImageShape.RoundedRectangle;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static Image Image(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    {
+        var img = Node(name, parent, anchor, pos, size).AddComponent<Image>();
+        img.color = color;
+        img.shape = ImageShape.RoundedRectangle;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 pos, Vector2 box,
+        TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
+    {
+        var t = Node(name, parent, anchor, pos, box).AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.alignment = align;
+        t.color = color ?? Look.TextColor;
+        t.bold = bold;
+        return t;
+    }
+
+    private static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Action onClick)
+    {
+        var go = Node(name, parent, anchor, pos, new Vector2(size, size));
+        var face = go.AddComponent<Image>();
+        face.shape = ImageShape.Circle;
+        face.color = Look.Button;
+        face.outlineColor = Look.PanelEdge;
+        face.outlineWidth = 2;
+        var button = go.AddComponent<Button>();
+        button.color = face.color;
+        button.onClick.AddListener(onClick);
+        var img = Node("Icon", go.transform, Look.Center, Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f)).AddComponent<Image>();
+        img.shape = ImageShape.Picture;
+        img.sprite = new Sprite(icon);
+        img.color = Look.TextColor;
+        img.raycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A full-screen dim with a centred card: title, a line of text, and a row of buttons added later.</summary>
+    private static GameObject Screen(Transform parent, string name, string title, Color titleColor, string line)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Stretch();
+        var dim = go.AddComponent<Image>();
+        dim.color = Look.Dim;
+        var card = Box(go.transform, "Card", Look.Center, Vector2.Zero, new Vector2(1040, 560), Look.Panel);
+        card.outlineColor = titleColor.WithAlpha(0.6f);
+        card.outlineWidth = 3;
+        var t = Label(card.transform, "Title", title, 96, Look.Top, new Vector2(0, -60), new Vector2(980, 120), color: titleColor, bold: true);
+        t.outline = true;
+        Label(card.transform, "Line", line, 40, Look.Top, new Vector2(0, -200), new Vector2(960, 60), color: Look.Muted);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static void Row(Transform screen, params (string name, string label, string icon, bool primary, Action onClick)[] buttons)
+    {
+        var card = screen.Find("Card");
+        float w = 300, gap = 30, total = buttons.Length * w + (buttons.Length - 1) * gap;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, label, icon, primary, onClick) = buttons[i];
+            var go = Node(name, card, new Vector2(0.5f, 0f), new Vector2(-total / 2 + w / 2 + i * (w + gap), 70), new Vector2(w, 110));
+            var face = go.AddComponent<Image>();
+            face.shape = ImageShape.RoundedRectangle;
+            face.color = primary ? Look.Accent : Look.Button;
+            face.outlineColor = primary ? Color.clear : Look.PanelEdge;
+            face.outlineWidth = primary ? 0 : 2;
+            var button = go.AddComponent<Button>();
+            button.color = face.color;
+            button.onClick.AddListener(onClick);
+            var img = Node("Icon", go.transform, new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(48, 48)).AddComponent<Image>();
+            img.shape = ImageShape.Picture;
+            img.sprite = new Sprite(icon);
+            img.color = primary ? Look.AccentText : Look.TextColor;
+            img.raycastTarget = false;
+            Label(go.transform, "Label", label, 40, Look.Center, new Vector2(24, 0), new Vector2(w - 80, 100), color: primary ? Look.AccentText : Look.TextColor, bold: true);
+        }
+    }
+}

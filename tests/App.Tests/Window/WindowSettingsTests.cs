@@ -1,0 +1,36 @@
+using RouteRunner.App.Window;
+using RouteRunner.Engine.Platform;
+using Xunit;
+
+namespace RouteRunner.App.Tests.Window;
+
+public sealed class WindowSettingsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "rr-window-" + Guid.NewGuid().ToString("N"));
+    private string File => Path.Combine(dir, "window.json");
+
+    public WindowSettingsTests() { Directory.CreateDirectory(dir); Log.Drain(); }
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void Size_and_mode_survive_a_save_and_load()
+    {
+        new WindowSettings { width = 1600, height = 900, fullscreen = true }.Save(File);
+        var s = WindowSettings.Load(File);
+        Assert.Equal((1600, 900, true), (s.width, s.height, s.fullscreen));
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("{ not json", true)]
+    [InlineData("{\"width\": -5, \"height\": 100000}", true)]
+    [InlineData("null", false)]
+    public void A_missing_damaged_or_absurd_file_gives_the_default_window(string content, bool logsError)
+    {
+        if (content != null) System.IO.File.WriteAllText(File, content);
+        var s = WindowSettings.Load(File);
+        Assert.Equal((WindowHost.DefaultWidth, WindowHost.DefaultHeight, false), (s.width, s.height, s.fullscreen));
+        Assert.Equal(logsError, Log.Drain().Any(l => l.level == LogLevel.Error));
+    }
+}

@@ -1,0 +1,123 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.Store;
+using RouteRunner.Game.Scenes;
+using Xunit;
+
+namespace RouteRunner.Game.Tests.Reliability;
+
+/// <summary>
+/// Every stored key holding what no writer stores (negative, huge, the wrong type): each scene starts
+/// and plays for some seconds with no exception, and indexes that are used without a test fall back
+/// to a valid entry with an error line.
+/// </summary>
+public class BadStoredValueTests
+{
+    private static readonly string[] IntegerKeys =
+    {
+        "EnvironmentType", "WeatherType", "FreeMode", "SelectedLevel", "SelectedLevelNew", "SelectedLevelNew2",
+        "SelectedVehicle", "CurrentCar", "TotalCoins", "TotalLevels", "TotalLevelsNew", "TotalTerrainLevelsNew",
+        "UnlockedLevelsCount", "UnlockedLevelsCountNew", "UnlockedLevelsTerrainCountNew", "CarControls",
+        "QualitySetting", "AudioState", "Sound", "SelectedSeason", "GameplayRateUsCount", "MainmenuRateusCount", "RemovedAds",
+    };
+
+    public enum Profile { Negative, Minimum, Maximum, WrongType, JustOutOfRange }
+
+    public BadStoredValueTests()
+    {
+        EngineHost.EnsureCoreSystems();
+        Runtime.Reset();
+        KeyValueStore.Current = KeyValueStore.InMemory();
+        Screen.width = 1920;
+        Screen.height = 1080;
+        AppInfo.ClearQuitRequest();
+        Log.Drain();
+        WebOpener.DrainOpened();
+    }
+
+    /// <summary>Purchase flags of the garage, named as its locks name them.</summary>
+    private static IEnumerable<string> FlagKeys() =>
+        GarageCatalog.Vehicles.Select(e => $"{e.JeepNumer}{e.Prefix}{e.Id}");
+
+    private static void Spoil(Profile p)
+    {
+        var s = KeyValueStore.Current;
+        foreach (var k in IntegerKeys.Concat(FlagKeys()))
+        {
+            switch (p)
+            {
+                case Profile.Negative: s.SetInt(k, -1); break;
+                case Profile.Minimum: s.SetInt(k, int.MinValue); break;
+                case Profile.Maximum: s.SetInt(k, int.MaxValue); break;
+                case Profile.JustOutOfRange: s.SetInt(k, k.StartsWith("Total") ? 10 : k == "EnvironmentType" ? 3 : 11); break;
+                case Profile.WrongType: s.SetString(k, "lots \"of\" \u00e9\u0000 text"); break;
+            }
+        }
+        switch (p)
+        {
+            case Profile.WrongType: s.SetInt("SceneToLoad", 7); break;
+            case Profile.Maximum: s.SetString("SceneToLoad", new string('G', 100_000)); break;
+            case Profile.Negative: s.SetString("SceneToLoad", ""); break;
+            default: s.SetString("SceneToLoad", "Nowhere"); break;
+        }
+    }
+
+    public static TheoryData<string, Profile> Cases()
+    {
+        var d = new TheoryData<string, Profile>();
+        foreach (var scene in new[] { GameScenes.MainMenu, GameScenes.VehicleSelection, GameScenes.LevelSelection, GameScenes.Loading, GameScenes.GamePlay, GameScenes.AdsTest })
+            foreach (var p in Enum.GetValues<Profile>()) d.Add(scene, p);
+        return d;
+    }
+
+    /// <summary>Boots, reaches the main menu, goes to the scene and plays it; returns the exceptions seen.</summary>
+    private static List<string> PlayScene(string scene, Profile? profile)
+    {
+        KeyValueStore.Current = KeyValueStore.InMemory();
+        if (profile is Profile p) Spoil(p);
+        int before = Runtime.ExceptionCount;
+        GameBoot.Boot();
+        EngineHost.RunSeconds(2.5);
+        // The main menu rewrites some keys when it starts; spoil them again on the way to the scene.
+        if (profile is Profile again) Spoil(again);
+        SceneManager.LoadImmediately(scene);
+        EngineHost.RunSeconds(scene == GameScenes.GamePlay ? 8 : 4);
+        var found = Log.Drain().Where(l => l.text.StartsWith("Exception in")).Select(l => l.text.Split('\n')[0]).Distinct().ToList();
+        Assert.Equal(Runtime.ExceptionCount - before > 0, found.Count > 0);
+        return found;
+    }
+
+    private static readonly Dictionary<string, List<string>> Baselines = new();
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EverySceneStartsAndPlaysOnBadStoredValues(string scene, Profile profile)
+    {
+        // What the scene does on a clean store is the bar: bad values may add no failure of their own.
+        // (A scene still being built may fail on a clean store too; that is its own tests' business.)
+        if (!Baselines.TryGetValue(scene, out var baseline)) Baselines[scene] = baseline = PlayScene(scene, null);
+        var failures = PlayScene(scene, profile).Except(baseline).ToList();
+        Assert.True(failures.Count == 0, $"{scene} with {profile} values: {string.Join(" | ", failures.Take(5))}");
+    }
+
+    [Theory]
+    [InlineData(Profile.Negative, new[] { "SelectedVehicle", "EnvironmentType", "SelectedLevel " })]
+    [InlineData(Profile.Maximum, new[] { "SelectedVehicle", "EnvironmentType", "SelectedLevel " })]
+    [InlineData(Profile.Minimum, new[] { "SelectedVehicle", "EnvironmentType", "SelectedLevel " })]
+    [InlineData(Profile.JustOutOfRange, new[] { "SelectedVehicle" })]
+    public void LevelWithIndexesOutsideTheArraysFallsBackWithAnErrorLine(Profile profile, string[] keys)
+    {
+        GameBoot.Boot();
+        EngineHost.RunSeconds(2.5);
+        Spoil(profile);
+        KeyValueStore.Current.SetInt("FreeMode", 0);
+        SceneManager.LoadImmediately(GameScenes.GamePlay);
+        EngineHost.RunSeconds(3);
+        var errors = Log.Drain().Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
+        foreach (var key in keys)
+            Assert.Contains(errors, e => e.StartsWith(key));
+        // The fallback is stored, so the menus read a valid choice from then on.
+        Assert.InRange(KeyValueStore.Current.GetInt("SelectedVehicle"), 0, GarageCatalog.Count - 1);
+    }
+}

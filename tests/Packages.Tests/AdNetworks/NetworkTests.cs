@@ -1,0 +1,202 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.UI;
+using RouteRunner.Packages.AdNetworks;
+using Xunit;
+
+namespace RouteRunner.Packages.Tests.AdNetworks;
+
+public class NetworkTests
+{
+    private static AdNetworkSystem Net => AdNetworkSystem.Current;
+
+    public NetworkTests()
+    {
+        EngineHost.EnsureCoreSystems();
+        _ = AdNetworkSystem.Current;
+        Runtime.Reset();
+        Log.Drain();
+        SceneManager.Register(new SceneDefinition("NetStandIn", _ => new GameObject("Listener").AddComponent<Listener>()));
+        SceneManager.LoadImmediately("NetStandIn");
+    }
+
+    private static void Frames(int n) => EngineHost.RunFrames(n);
+    private static void Seconds(double s) => EngineHost.RunSeconds(s);
+
+    [Fact]
+    public void Loads_take_the_latency_in_real_time_and_report_on_the_main_thread_in_a_frame()
+    {
+        var ad = new InterstitialAd("ca-app-pub-1111111111111111/1111111111");
+        int loadedAt = -1, thread = -1;
+        ad.OnAdLoaded += (_, _) => { loadedAt = Time.frameCount; thread = Environment.CurrentManagedThreadId; };
+        Time.timeScale = 0.01f;   // real time, not game time
+        ad.LoadAd(new AdRequest.Builder().Build());
+        Seconds(0.95);
+        Assert.False(ad.IsLoaded());
+        Assert.Equal(-1, loadedAt);
+        Seconds(0.1);
+        Assert.True(ad.IsLoaded());
+        Assert.InRange(loadedAt, 60, 61);   // 1 s of 1/60 s frames
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Fact]
+    public void No_fill_fails_the_load_with_a_message_and_ready_completes_a_pending_one_at_once()
+    {
+        PrimaryNetwork.Control.SetFill(AdForm.Interstitial, false);
+        var failed = new InterstitialAd("u");
+        string message = null;
+        failed.OnAdFailedToLoad += (_, e) => message = e.Message;
+        failed.LoadAd(new AdRequest.Builder().Build());
+        Seconds(1.1);
+        Assert.Equal("No fill", message);
+
+        var quick = new InterstitialAd("u");
+        quick.LoadAd(new AdRequest.Builder().Build());
+        Assert.True(PrimaryNetwork.Control.MakeReady(AdForm.Interstitial));
+        Assert.True(quick.IsLoaded());
+        Assert.False(PrimaryNetwork.Control.MakeReady(AdForm.Banner));
+    }
+
+    [Fact]
+    public void An_interstitial_covers_the_window_takes_the_keys_and_closes_after_three_seconds()
+    {
+        var ad = new InterstitialAd("u");
+        bool closed = false;
+        ad.OnAdClosed += (_, _) => closed = true;
+        ad.LoadAd(new AdRequest.Builder().Build());
+        PrimaryNetwork.Control.MakeReady(AdForm.Interstitial);
+        ad.Show();
+        Frames(1);
+        Assert.Equal(new[] { "primary interstitial" }, Net.Showing());
+        Assert.False(ad.IsLoaded());   // shown once
+
+        var view = GameObject.Find("FullScreenAd (primary interstitial)");
+        Assert.True(view.GetComponent<Image>().raycastTarget);
+        Assert.Equal(AdOverlay.SortingOrder, view.GetComponentInParent<Canvas>().sortingOrder);
+        Assert.Null(GameObject.Find("AdCloseButton"));
+
+        Input.SimulatePress(KeyCode.Escape);
+        Frames(1);
+        Assert.False(Input.GetKeyDown(KeyCode.Escape) || Input.BackKeyDown);   // the game does not see it
+        Assert.True(Net.FullScreenShowing);   // too early to close
+        Seconds(3);
+        Assert.NotNull(GameObject.Find("AdCloseButton"));
+        GameObject.Find("AdCloseButton").GetComponent<Button>().Press();
+        Frames(1);
+        Assert.True(closed);
+        Assert.Empty(Net.Showing());
+        Assert.False(Input.KeyboardCaptured);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_rewarded_video_counts_down_five_seconds_can_be_skipped_and_rewards_only_when_watched()
+    {
+        var video = RewardBasedVideoAd.Instance;
+        int rewards = 0, closes = 0;
+        video.OnAdRewarded += (_, _) => rewards++;
+        video.OnAdClosed += (_, _) => closes++;
+        video.LoadAd(new AdRequest.Builder().Build(), "u");
+        Seconds(1.1);
+        video.Show();
+        Frames(1);
+        Assert.Equal("Reward in 5 s", GameObject.Find("AdCountdown").GetComponent<Text>().text);
+        GameObject.Find("AdSkipButton").GetComponent<Button>().Press();
+        Frames(1);
+        Assert.Equal((0, 1), (rewards, closes));
+
+        video.LoadAd(new AdRequest.Builder().Build(), "u");
+        Seconds(1.1);
+        video.Show();
+        Seconds(4.9);
+        Assert.Null(GameObject.Find("AdCloseButton"));
+        Seconds(0.2);
+        Assert.Equal("Reward earned!", GameObject.Find("AdCountdown").GetComponent<Text>().text);
+        Input.SimulatePress(KeyCode.Return);
+        Frames(3);
+        Assert.Equal((1, 2), (rewards, closes));
+    }
+
+    [Fact]
+    public void Banners_sit_at_their_corners_in_the_standard_size()
+    {
+        var top = new BannerView("u", AdSize.Banner, AdPlacement.Top);
+        var br = new BannerView("u", AdSize.Banner, AdPlacement.BottomRight);
+        top.LoadAd(new AdRequest.Builder().Build());
+        br.LoadAd(new AdRequest.Builder().Build());
+        Seconds(1.1);
+        Assert.Equal(new[] { "primary banner top", "primary banner bottom-right" }, Net.Showing());
+        var rect = GameObject.Find("Banner (primary, bottom-right)").GetComponent<RectTransform>().CanvasRect;
+        Assert.Equal((Canvas.Width, 1080f), (rect.xMax, rect.yMax));
+        Assert.Equal((640f, 100f), (rect.width, rect.height));
+        var topRect = GameObject.Find("Banner (primary, top)").GetComponent<RectTransform>().CanvasRect;
+        Assert.Equal((Canvas.Width / 2, 0f), (topRect.center.X, topRect.y));
+        br.Hide();
+        Assert.Equal(new[] { "primary banner top" }, Net.Showing());
+        top.Destroy();
+        br.Show();
+        Assert.Equal(new[] { "primary banner bottom-right" }, Net.Showing());
+    }
+
+    [Fact]
+    public void Secondary_placements_fill_after_initialisation_and_refill_after_a_show()
+    {
+        Assert.False(SecondaryNetwork.IsReady("video"));
+        SecondaryNetwork.Initialize("1234567", true);
+        Seconds(1.1);
+        Assert.True(SecondaryNetwork.IsReady("video") && SecondaryNetwork.IsReady("rewardedVideo"));
+        var results = new List<ShowResult>();
+        ((ShowAdPlacementContent)SecondaryNetwork.GetPlacementContent("rewardedVideo")).Show(results.Add);
+        Assert.False(SecondaryNetwork.IsReady("rewardedVideo"));
+        Assert.True(Net.CloseFullScreen(FullScreenResult.Finished));
+        Frames(1);
+        Assert.Equal(new[] { ShowResult.Finished }, results);
+        Seconds(1.1);
+        Assert.True(SecondaryNetwork.IsReady("rewardedVideo"));
+        Assert.False(SecondaryNetwork.IsReady("unknown"));
+    }
+
+    [Fact]
+    public void Tertiary_events_arrive_as_texts_at_the_listener_by_name_and_a_missing_key_fails_loads()
+    {
+        TertiaryNetwork.SetUnityAdListener("Listener");
+        TertiaryNetwork.SetSdkKey("Set the key please");
+        TertiaryNetwork.InitializeSdk();
+        TertiaryNetwork.PreloadInterstitial();
+        Seconds(1.1);
+        Assert.Equal(new[] { "LOADFAILED" }, Listener.Events);
+        Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text.Contains("SDK key"));
+
+        Listener.Events.Clear();
+        TertiaryNetwork.SetSdkKey("good-key");
+        TertiaryNetwork.PreloadInterstitial();
+        Seconds(1.1);
+        TertiaryNetwork.ShowInterstitial();
+        Frames(1);
+        Net.CloseFullScreen(FullScreenResult.Finished);
+        Seconds(1.1);
+        Assert.Equal(new[] { "LOADED", "DISPLAYEDINTER", "HIDDENINTER", "LOADED" }, Listener.Events);   // it preloads the next by itself
+    }
+
+    [Fact]
+    public void One_full_screen_ad_at_a_time()
+    {
+        SecondaryNetwork.Initialize("1", true);
+        Seconds(1.1);
+        ((ShowAdPlacementContent)SecondaryNetwork.GetPlacementContent("video")).Show();
+        var results = new List<ShowResult>();
+        ((ShowAdPlacementContent)SecondaryNetwork.GetPlacementContent("rewardedVideo")).Show(results.Add);
+        Frames(1);
+        Assert.Equal(new[] { ShowResult.Failed }, results);
+        Assert.Equal(new[] { "secondary interstitial" }, Net.Showing());
+    }
+}
+
+public sealed class Listener : Component
+{
+    public static readonly List<string> Events = new();
+    protected override void Awake() => Events.Clear();
+    public void onAdEventReceived(string ev) => Events.Add(ev);
+}
