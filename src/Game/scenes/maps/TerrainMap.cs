@@ -284,6 +284,7 @@ public static class TerrainMap
         Ridge(kit, m, root);
         Orchard(root);
         Landmarks(kit, m, L);
+        Intro(root, m, L);
 
         var snow = new GameObject("SnowFall", root.transform);
         var flakes = snow.AddComponent<ParticleEffect>();
@@ -569,6 +570,20 @@ public static class TerrainMap
         var gate = MapKit.Object("FarmGate", props.transform, MeshBuilder.Box(7, 1.4f, 0.15f, new Color(0.55f, 0.4f, 0.25f)), m.moving, b2.transform.position);
         var swing = gate.AddComponent<ObjectionMovementHandler>();
         swing.Move = true; swing.StartingPosition = a; swing.EndingPosition = b2; swing.Speedofmovement = 0.12f;
+    }
+
+    /// <summary>The first level's intro: the farm's bus comes over the bridge and pulls in by the junction.</summary>
+    private static void Intro(GameObject root, Palette m, Land L)
+    {
+        var intro = new GameObject("TerrainIntro", root.transform);
+        var west = L.roads[1];
+        var path = new List<Vector3>();
+        for (int i = west.Count - 1; i >= 0; i -= 4) path.Add(west[i] + MapKit.Left(MapKit.Tangent(west, i, false)) * 2f);
+        var stop = new Vector3(-58, 0, 32); stop.Y = HeightAt(stop.X, stop.Z);
+        path.Add(stop);
+        MapKit.Driver("FarmBus", intro.transform, MapKit.Bus(new Color(0.2f, 0.55f, 0.3f), new Color(0.95f, 0.9f, 0.8f)), m.moving, path.ToArray(), 8f);
+        intro.SetActive(false);
+        root.AddComponent<BusAnimation>().anim = new GameObject[] { null, null, intro };
     }
 
     private static void Landmarks(MapKit kit, Palette m, Land L)

@@ -32,6 +32,9 @@ public static class TrackMap
 
     public const float PitLaneZ = -96f, PitLaneFromX = -70f, PitLaneToX = 90f;
 
+    /// <summary>The level whose start is the police escort out of the pit lane.</summary>
+    public const int EscortLevel = 1;
+
     public static Template CreateTemplate() => new(EnvironmentName, Build);
 
     public static GameObject Build()
@@ -50,6 +53,7 @@ public static class TrackMap
         Infield(kit, m, root);
         Surroundings(kit, m, line);
         Props(kit, root, m);
+        Animations(root, m);
         kit.Finish();
         return root;
     }
@@ -327,6 +331,30 @@ public static class TrackMap
             kit.Decor(MeshBuilder.Box(4, 2, 0.6f, new Color(0.2f, 0.2f, 0.22f)), m.metal, p + new Vector3(0, 24.5f, 0));
             kit.Decor(MeshBuilder.Box(3.6f, 1.6f, 0.1f, Color.white), m.lamp, p + new Vector3(0, 24.5f, -0.35f));
         }
+    }
+
+    /// <summary>
+    /// The intro of the map's first level (a tour bus rolling down the pit lane past the grid) and,
+    /// on the escort level, two police cars leading out of the pits before the player may drive.
+    /// </summary>
+    private static void Animations(GameObject root, Palette m)
+    {
+        var intro = new GameObject("TrackIntro", root.transform);
+        MapKit.Driver("TourBus", intro.transform, MapKit.Bus(new Color(0.95f, 0.75f, 0.1f), new Color(0.1f, 0.3f, 0.75f)), m.moving,
+            new[] { new Vector3(-125, 0, -116), new Vector3(-100, 0, -109), new Vector3(PitLaneFromX, 0, PitLaneZ), new Vector3(55, 0, PitLaneZ) }, 9f);
+        intro.SetActive(false);
+        var bus = root.AddComponent<BusAnimation>();
+        bus.anim = new GameObject[] { null, intro, null };
+
+        if (RouteRunner.Game.State.SettingsStore.GetInt("FreeMode", 0) == 1 || RouteRunner.Game.State.SettingsStore.GetInt("SelectedLevelNew", 0) != EscortLevel) return;
+        var escort = new GameObject("PoliceEscort", root.transform);
+        var lead = MapKit.Driver("PoliceLead", escort.transform, MapKit.PoliceCar(), m.moving,
+            new[] { new Vector3(40, 0, PitLaneZ - 2), new Vector3(PitLaneToX, 0, PitLaneZ - 2), new Vector3(128, 0, -114), new Vector3(175, 0, -110), new Vector3(205, 0, -88) }, 15f);
+        var tail = MapKit.Driver("PoliceTail", escort.transform, MapKit.PoliceCar(), m.moving,
+            new[] { new Vector3(25, 0, PitLaneZ + 2), new Vector3(PitLaneToX, 0, PitLaneZ + 2), new Vector3(126, 0, -112), new Vector3(170, 0, -108), new Vector3(198, 0, -84) }, 15f);
+        var police = escort.AddComponent<PoliceBusAnimation>();
+        police.splines = new[] { lead, tail };
+        police.BlackOut = MapKit.BlackOut(root.transform);
     }
 
     /// <summary>The moving props: wind turbine, a rotating sponsor sign, a classic windmill and the paddock gate.</summary>
