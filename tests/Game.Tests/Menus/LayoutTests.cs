@@ -70,7 +70,7 @@ public class LayoutTests : MenuTest
             case "cars": Enter("LevelSelection"); Click("VehicleButton"); break;
             case "notice": Enter("LevelSelection"); Find<SelectionScreensManager>().freeMode("GamePlay"); break;
             case "garage": Enter("VehicleSelection"); break;
-            case "buy": RouteRunner.Game.State.SettingsStore.SetInt("TotalCoins", 99999); Enter("VehicleSelection"); Click("NextButton"); Click("SelectButton"); break;
+            case "buy": global::RouteRunner.Game.State.SettingsStore.SetInt("TotalCoins", 99999); Enter("VehicleSelection"); Click("NextButton"); Click("SelectButton"); break;
             case "poor": Enter("VehicleSelection"); Click("NextButton"); Click("SelectButton"); break;
         }
         Frames(90);
