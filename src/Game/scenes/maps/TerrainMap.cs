@@ -214,7 +214,7 @@ public static class TerrainMap
             h = MathUtil.Lerp(2f, h, t * t * (3 - 2 * t));
         }
         float r = MathF.Max(MathF.Abs(x), MathF.Abs(z));
-        if (r > 215) h += (r - 215) * (r - 215) / 60f;
+        if (r > 215) h += (r - 215) * (r - 215) / 140f;
         return h;
     }
 
@@ -611,6 +611,24 @@ public static class TerrainMap
         kit.Decor(MeshBuilder.Box(0.8f, 22, 0.8f, new Color(0.9f, 0.7f, 0.1f)), m.paint, q + new Vector3(-14, 11, 14));
         kit.Decor(MeshBuilder.Box(20, 0.8f, 0.8f, new Color(0.9f, 0.7f, 0.1f)), m.paint, q + new Vector3(-8, 22, 14));
         kit.Collider(q + new Vector3(-14, 11, 14), new Vector3(0.8f, 22, 0.8f), 0, name: "Crane");
+        // Distant mountains beyond the edge of the land.
+        for (int k = 0; k < 18; k++)
+        {
+            float a = k / 18f * MathF.Tau;
+            var p = new Vector3(MathF.Cos(a) * 390, 10, MathF.Sin(a) * 390);
+            float r = 90 + MapKit.Hash(k, 71) * 50;
+            kit.Decor(MeshBuilder.Sphere(r, 12, 8, new Color(0.55f, 0.55f, 0.6f)), m.paint, MapKit.At(p, MapKit.Hash(k, 72) * 360, new Vector3(1, 0.75f, 1)));
+            kit.Decor(MeshBuilder.Sphere(r * 0.45f, 10, 6, new Color(0.95f, 0.96f, 1f)), m.paint, MapKit.At(p + new Vector3(0, r * 0.58f, 0), 0, new Vector3(1, 0.5f, 1)));
+        }
+        // Low shrubs everywhere, green in the snow and dry in the desert alike.
+        var shrub = MeshBuilder.Sphere(1f, 6, 4, new Color(0.42f, 0.45f, 0.25f));
+        for (int k = 0; k < 600; k++)
+        {
+            float x = -280 + MapKit.Hash(k, 61) * 560, z = -280 + MapKit.Hash(k, 62) * 560;
+            if (!Clear(x, z, 2)) continue;
+            float s = 0.5f + MapKit.Hash(k, 63) * 0.9f;
+            kit.Decor(shrub, m.paint, MapKit.At(new Vector3(x, L.Sample(x, z), z), MapKit.Hash(k, 64) * 360, new Vector3(s * 1.3f, s * 0.7f, s)));
+        }
         // Signposts at the junctions.
         foreach (var r in L.roads.Skip(1))
         {

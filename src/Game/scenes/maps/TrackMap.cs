@@ -191,7 +191,7 @@ public static class TrackMap
             foreach (float px in new[] { cx - w / 2 + 1, cx, cx + w / 2 - 1 })
                 kit.Decor(MeshBuilder.Box(0.5f, 11, 0.5f, new Color(0.85f, 0.85f, 0.88f)), m.metal, new Vector3(px, 5.5f, -151));
             kit.Decor(MeshBuilder.Box(w + 2, 0.4f, 16, new Color(0.92f, 0.92f, 0.95f)), m.metal, MapKit.At(new Vector3(cx, 11.2f, -145), new Vector3(-6, 0, 0)));
-            kit.Decor(MeshBuilder.Box(w, 1.6f, 0.2f, Sponsors[(s * 2 + 3) % Sponsors.Length]), m.paint, new Vector3(cx, 10.2f, -137.2f));
+            kit.Decor(MeshBuilder.Box(w * 0.6f, 1.1f, 0.2f, Sponsors[(s * 2 + 3) % Sponsors.Length]), m.paint, new Vector3(cx, 11.9f, -137.4f));
         }
     }
 
