@@ -114,6 +114,7 @@ public static class TerrainMap
             foreach (var p in roads[1])
                 if (MathF.Abs(p.X - RiverX(p.Z)) < 2f) { bridge = p; break; }
 
+            var padHeights = Pads.Select(p => PadHeight(p.centre)).ToArray();
             for (int iz = 0; iz < Resolution; iz++)
                 for (int ix = 0; ix < Resolution; ix++)
                 {
@@ -131,10 +132,11 @@ public static class TerrainMap
                     if (!inRavine)
                     {
                         var (d, y) = NearestRoad(x, z);
-                        foreach (var (pc, pr) in Pads)
+                        for (int p = 0; p < Pads.Length; p++)
                         {
+                            var (pc, pr) = Pads[p];
                             float dp = Vector2.Distance(new(x, z), new(pc.X, pc.Z)) - pr + RoadHalfWidth;
-                            if (dp < d && d > RoadHalfWidth + 1) { d = MathF.Max(dp, 0); y = PadHeight(pc); }
+                            if (dp < d && d > RoadHalfWidth + 1) { d = MathF.Max(dp, 0); y = padHeights[p]; }
                         }
                         const float blend = 9f;
                         if (d < RoadHalfWidth + 1f) h = y - 0.08f;
@@ -173,18 +175,46 @@ public static class TerrainMap
             return y;
         }
 
-        private (float d, float y) NearestRoad(float x, float z)
+        // Road segments bucketed on a coarse grid, so levelling looks only at the segments nearby.
+        private const float Bucket = 16f;
+        private Dictionary<(int, int), List<(Vector3 a, Vector3 b)>> buckets;
+
+        private void BuildBuckets()
         {
-            float best = float.MaxValue, y = 0;
+            buckets = new();
             foreach (var road in roads)
                 for (int i = 0; i + 1 < road.Count; i++)
                 {
                     var a = road[i]; var b = road[i + 1];
-                    float abx = b.X - a.X, abz = b.Z - a.Z;
-                    float t = Math.Clamp(((x - a.X) * abx + (z - a.Z) * abz) / MathF.Max(abx * abx + abz * abz, 1e-6f), 0, 1);
-                    float px = a.X + abx * t - x, pz = a.Z + abz * t - z;
-                    float d = px * px + pz * pz;
-                    if (d < best) { best = d; y = a.Y + (b.Y - a.Y) * t; }
+                    int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) / Bucket), x1 = (int)MathF.Floor(MathF.Max(a.X, b.X) / Bucket);
+                    int z0 = (int)MathF.Floor(MathF.Min(a.Z, b.Z) / Bucket), z1 = (int)MathF.Floor(MathF.Max(a.Z, b.Z) / Bucket);
+                    for (int bx = x0; bx <= x1; bx++)
+                        for (int bz = z0; bz <= z1; bz++)
+                        {
+                            if (!buckets.TryGetValue((bx, bz), out var list)) buckets[(bx, bz)] = list = new();
+                            list.Add((a, b));
+                        }
+                }
+        }
+
+        /// <summary>Distance to the nearest road within about one bucket (farther counts as far) and its height there.</summary>
+        private (float d, float y) NearestRoad(float x, float z)
+        {
+            if (buckets == null) BuildBuckets();
+            float best = float.MaxValue, y = 0;
+            int cx = (int)MathF.Floor(x / Bucket), cz = (int)MathF.Floor(z / Bucket);
+            for (int bx = cx - 1; bx <= cx + 1; bx++)
+                for (int bz = cz - 1; bz <= cz + 1; bz++)
+                {
+                    if (!buckets.TryGetValue((bx, bz), out var list)) continue;
+                    foreach (var (a, b) in list)
+                    {
+                        float abx = b.X - a.X, abz = b.Z - a.Z;
+                        float t = Math.Clamp(((x - a.X) * abx + (z - a.Z) * abz) / MathF.Max(abx * abx + abz * abz, 1e-6f), 0, 1);
+                        float px = a.X + abx * t - x, pz = a.Z + abz * t - z;
+                        float d = px * px + pz * pz;
+                        if (d < best) { best = d; y = a.Y + (b.Y - a.Y) * t; }
+                    }
                 }
             return (MathF.Sqrt(best), y);
         }

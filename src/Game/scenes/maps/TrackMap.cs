@@ -70,6 +70,16 @@ public static class TrackMap
         public readonly Material moving = new("TrackProps", Color.white);
     }
 
+    // Shared prop meshes: built once, placed many times.
+    private static readonly Lazy<Mesh[]> people = new(() => Sponsors.Select(MapKit.Person).ToArray());
+    private static readonly Lazy<Mesh[]> cars = new(() => Sponsors.Select(MapKit.ParkedCar).ToArray());
+    private static readonly Lazy<Mesh[]> trees = new(() => new[]
+    {
+        MapKit.Broadleaf(8, new Color(0.22f, 0.5f, 0.2f)), MapKit.Broadleaf(8, new Color(0.3f, 0.55f, 0.2f)),
+        MapKit.Pine(10, new Color(0.15f, 0.42f, 0.2f)),
+    });
+    private static Mesh[] People => people.Value;
+
     private static readonly Color[] Sponsors =
     {
         new(0.85f, 0.12f, 0.12f), new(0.95f, 0.95f, 0.95f), new(0.1f, 0.3f, 0.75f), new(0.98f, 0.78f, 0.1f),
@@ -182,8 +192,8 @@ public static class TrackMap
                 for (int k = 0; k < 22; k++)
                 {
                     if (MapKit.Hash(s * 100 + row, k) < 0.35f) continue;
-                    var shirt = Sponsors[(int)(MapKit.Hash(k, row + s * 10) * Sponsors.Length)];
-                    kit.Decor(MapKit.Person(shirt), m.paint, MapKit.At(new Vector3(cx - w / 2 + 1.2f + k * 2.1f + MapKit.Hash(k, row) * 0.6f, h, z), 180, new Vector3(0.9f)));
+                    var person = People[(int)(MapKit.Hash(k, row + s * 10) * Sponsors.Length)];
+                    kit.Decor(person, m.paint, MapKit.At(new Vector3(cx - w / 2 + 1.2f + k * 2.1f + MapKit.Hash(k, row) * 0.6f, h, z), 180, new Vector3(0.9f)));
                 }
             }
             kit.Collider(new Vector3(cx, 4, -144), new Vector3(w, 8, 13), 0, name: "Grandstand");
@@ -283,7 +293,7 @@ public static class TrackMap
         {
             var p = new Vector3(-110 + MapKit.Hash(k, 1) * 320, 0, -60 + MapKit.Hash(k, 2) * 200);
             if (Clearance(line, p) < WallOffset + 6 || Vector3.Distance(p, new Vector3(150, 0, -20)) < 36 || p.Z < -50) continue;
-            kit.Decor(MapKit.Broadleaf(6 + MapKit.Hash(k, 3) * 4, new Color(0.22f, 0.5f, 0.2f)), m.paint, p, MapKit.Hash(k, 4) * 360);
+            kit.Decor(trees.Value[0], m.paint, MapKit.At(p, MapKit.Hash(k, 4) * 360, new Vector3((6 + MapKit.Hash(k, 3) * 4) / 8f)));
             kit.Collider(p + new Vector3(0, 1.5f, 0), new Vector3(0.8f, 3, 0.8f), 0, name: "Tree");
         }
     }
@@ -313,7 +323,7 @@ public static class TrackMap
             if (c < WallOffset + 8 || (p.Z < -128 && p.X > -110 && p.X < 120)) continue;
             bool pine = MapKit.Hash(k, 13) < 0.5f;
             float h = 7 + MapKit.Hash(k, 14) * 6;
-            kit.Decor(pine ? MapKit.Pine(h, new Color(0.15f, 0.42f, 0.2f)) : MapKit.Broadleaf(h, new Color(0.3f, 0.55f, 0.2f)), m.paint, p, MapKit.Hash(k, 15) * 360);
+            kit.Decor(pine ? trees.Value[2] : trees.Value[1], m.paint, MapKit.At(p, MapKit.Hash(k, 15) * 360, new Vector3(h / (pine ? 10f : 8f))));
         }
         // Car park behind the grandstands.
         kit.Decor(MeshBuilder.Box(200, 0.05f, 40, new Color(0.75f, 0.75f, 0.75f)), m.asphalt, new Vector3(0, 0.025f, -185));
@@ -321,8 +331,8 @@ public static class TrackMap
             for (int k = 0; k < 30; k++)
             {
                 if (MapKit.Hash(row, k) < 0.25f) continue;
-                var c = Sponsors[(int)(MapKit.Hash(k, row + 5) * Sponsors.Length)];
-                kit.Decor(MapKit.ParkedCar(c), m.paint, new Vector3(-90 + k * 6.2f, 0, -172 - row * 12), row % 2 == 0 ? 0 : 180);
+                var car = cars.Value[(int)(MapKit.Hash(k, row + 5) * Sponsors.Length)];
+                kit.Decor(car, m.paint, new Vector3(-90 + k * 6.2f, 0, -172 - row * 12), row % 2 == 0 ? 0 : 180);
             }
         // Floodlight masts.
         foreach (var p in new[] { new Vector3(-190, 0, -130), new Vector3(245, 0, -120), new Vector3(250, 0, 50), new Vector3(-160, 0, 160), new Vector3(60, 0, 185) })
