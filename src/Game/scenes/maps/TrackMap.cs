@@ -134,7 +134,7 @@ public static class TrackMap
         for (int i = 0; i < n; i += 3)
         {
             if (Bend(line, i) < 0.2f) continue;
-            var p = line[i] + MapKit.Left(MapKit.Tangent(line, i, true)) * (HalfWidth + 3.2f);
+            var p = line[i] + MapKit.Left(MapKit.Tangent(line, i, true)) * (HalfWidth + 6f);
             for (int k = 0; k < 3; k++)
                 kit.Decor(MeshBuilder.Cylinder(0.45f, 0.3f, 10, k == 1 ? Color.white : new Color(0.12f, 0.12f, 0.12f)), m.paint, p + new Vector3(0, 0.15f + k * 0.3f, 0));
             kit.Collider(p + new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), 0, name: "Tyres");
