@@ -49,6 +49,7 @@ public static class TerrainMap
     /// <summary>The river's centre X at a given Z.</summary>
     public static float RiverX(float z) => -122 + 18 * MathF.Sin(z / 70f);
     public const float RiverHalfWidth = 15f;
+    public const float BridgeHalfLength = RiverHalfWidth + 6;
 
     /// <summary>Where the west road crosses the river: the bridge.</summary>
     public static Vector3 BridgeCentre => land.Value.bridge;
@@ -113,6 +114,15 @@ public static class TerrainMap
                 }
             foreach (var p in roads[1])
                 if (MathF.Abs(p.X - RiverX(p.Z)) < 2f) { bridge = p; break; }
+            // The road runs level across the bridge and ramps back to the land on either side.
+            var west = roads[1];
+            for (int i = 0; i < west.Count; i++)
+            {
+                float d = Vector2.Distance(new(west[i].X, west[i].Z), new(bridge.X, bridge.Z));
+                float t = Math.Clamp((d - BridgeHalfLength - 2) / 24f, 0, 1);
+                t = t * t * (3 - 2 * t);
+                west[i] = new Vector3(west[i].X, MathUtil.Lerp(bridge.Y, west[i].Y, t), west[i].Z);
+            }
 
             var padHeights = Pads.Select(p => PadHeight(p.centre)).ToArray();
             for (int iz = 0; iz < Resolution; iz++)
@@ -361,7 +371,7 @@ public static class TerrainMap
         int i = road.FindIndex(p => p == c);
         var dir = MapKit.Tangent(road, Math.Max(i, 0), false);
         float yaw = MapKit.Yaw(dir);
-        float len = (RiverHalfWidth + 6) * 2;
+        float len = BridgeHalfLength * 2;
         var deck = new Vector3(c.X, c.Y - 0.35f, c.Z);
         kit.Block(deck, new Vector3(RoadHalfWidth * 2 + 1, 0.7f, len), yaw, m.paint, new Color(0.55f, 0.45f, 0.35f));
         var left = MapKit.Left(dir);
