@@ -19,11 +19,24 @@ public class PoliceBusAnimation : Component
     public int counter;
     public GameObject BlackOut;
 
+    // The keyboard and gamepad drive without the on-screen controls, so the vehicle is also held still.
+    private static readonly VehicleInputState Hold = new(0, 1, 0, true);
+    private bool holding;
+
     protected override void Start()
     {
         Obj = GameObject.Find(ControlsName);
         if (Obj != null) Obj.SetActive(false);
         else Log.Error($"PoliceBusAnimation: no active \"{ControlsName}\" object; the driving controls stay as they are");
+        if (VehicleInput.Override == null) { VehicleInput.Override = Hold; holding = true; }
+    }
+
+    protected override void OnDisable() => Release();
+
+    private void Release()
+    {
+        if (holding && VehicleInput.Override is { } o && o.Equals(Hold)) VehicleInput.Override = null;
+        holding = false;
     }
 
     protected override void Update()
@@ -41,6 +54,7 @@ public class PoliceBusAnimation : Component
         {
             if (BlackOut != null) BlackOut.SetActive(true);
             if (Obj != null) Obj.SetActive(true);
+            Release();
             gameObject.SetActive(false);
         }
     }

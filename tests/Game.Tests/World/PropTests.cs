@@ -161,6 +161,9 @@ public sealed class PoliceBusAnimationTests : WorldTest
         Frames(1);
         Assert.Same(controls, police.Obj);
         Assert.False(controls.activeSelf);
+        // Keyboard and gamepad cannot drive either while the escort runs.
+        Assert.Equal(1f, RouteRunner.Packages.Vehicles.VehicleInput.Read().brake);
+        Assert.Equal(0f, RouteRunner.Packages.Vehicles.VehicleInput.Read().throttle);
 
         EngineHost.RunSeconds(0.6);
         Assert.False(followers[1].gameObject.activeSelf);
@@ -178,6 +181,7 @@ public sealed class PoliceBusAnimationTests : WorldTest
         Assert.True(blackout.activeSelf);
         Assert.True(controls.activeSelf);
         Assert.False(anim.activeSelf);
+        Assert.Null(RouteRunner.Packages.Vehicles.VehicleInput.Override);
     }
 
     [Fact]
