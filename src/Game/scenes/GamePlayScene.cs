@@ -52,6 +52,7 @@ public static partial class GamePlayScene
         yield return 0.1f;
 
         BuildEnvironments(b);
+        WorldDressing.Build(b.root.transform);
         yield return 0.55f;
 
         BuildVehicles(b);
