@@ -214,7 +214,9 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
                 // Triangles are built in world space around the field's origin.
                 var o = hf.transform.position;
                 sb.Position = ToJ(o);
-                foreach (var t in BuildHeightField(hf)) { sb.AddShape(t, MassInertiaUpdateMode.Preserve); Track(rec, t); }
+                var shapes = BuildHeightField(hf);
+                sb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                foreach (var t in shapes) Track(rec, t);
                 heightFields.Add(rec);
             }
             else
@@ -314,22 +316,42 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         }
     }
 
-    private static IEnumerable<TriangleShape> BuildHeightField(HeightFieldCollider hf)
+    /// <summary>Most triangles a height field puts into Jitter; finer fields are sampled coarser for contacts.</summary>
+    public const int MaxHeightFieldTriangles = 12000;
+
+    /// <summary>
+    /// Triangles for body contacts with the ground. Ray casts (the wheels, the camera) read the field
+    /// itself at full detail, so a large field is sampled on a coarser grid here to keep loading quick.
+    /// </summary>
+    private static TriangleShape[] BuildHeightField(HeightFieldCollider hf)
     {
         if (hf.resolutionX < 2 || hf.resolutionZ < 2 || hf.heights.Length < hf.resolutionX * hf.resolutionZ)
             return Array.Empty<TriangleShape>();
         int nx = hf.resolutionX, nz = hf.resolutionZ;
-        var tris = new List<JTriangle>((nx - 1) * (nz - 1) * 2);
+        int cells = (nx - 1) * (nz - 1);
+        int stride = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(cells * 2f / MaxHeightFieldTriangles)));
+        var xs = Samples(nx, stride); var zs = Samples(nz, stride);
+        var tris = new JTriangle[(xs.Length - 1) * (zs.Length - 1) * 2];
+        int k = 0;
         JVector P(int x, int z) => new(x * hf.cellSize, hf.heights[z * nx + x], z * hf.cellSize);
-        for (int z = 0; z < nz - 1; z++)
-            for (int x = 0; x < nx - 1; x++)
+        for (int j = 0; j < zs.Length - 1; j++)
+            for (int i = 0; i < xs.Length - 1; i++)
             {
+                int x0 = xs[i], x1 = xs[i + 1], z0 = zs[j], z1 = zs[j + 1];
                 // Counter-clockwise seen from above, so the normals point up.
-                tris.Add(new JTriangle(P(x, z), P(x, z + 1), P(x + 1, z)));
-                tris.Add(new JTriangle(P(x + 1, z), P(x, z + 1), P(x + 1, z + 1)));
+                tris[k++] = new JTriangle(P(x0, z0), P(x0, z1), P(x1, z0));
+                tris[k++] = new JTriangle(P(x1, z0), P(x0, z1), P(x1, z1));
             }
-        var mesh = new TriangleMesh(tris.ToArray(), true);
+        var mesh = new TriangleMesh(tris, true);
         return TriangleShape.CreateAllShapes(mesh).ToArray();
+    }
+
+    private static int[] Samples(int n, int stride)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < n - 1; i += stride) list.Add(i);
+        list.Add(n - 1);
+        return list.ToArray();
     }
 
     // ---------------- bodies' state ----------------
