@@ -90,6 +90,10 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         public RigidBody staticBody;
         public int version = -1;
         public int poseStamp = -1;
+        /// <summary>The collider's shape settings when its shape was made; a change rebuilds it.</summary>
+        public Vector4 shapeKey;
+        public Vector3 centerKey;
+        public int poseStampAdded;
         public JVector pos;
         public JQuaternion rot;
         public JBoundingBox box;
@@ -124,11 +128,13 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
     public override void AddCollider(Collider c)
     {
         if (c is null || c.IsDestroyed || colliders.ContainsKey(c)) return;
-        var rec = new ColliderRec { c = c, id = nextId++, trigger = c.isTrigger };
+        var rec = new ColliderRec { c = c, id = nextId++, trigger = c.isTrigger, shapeKey = ShapeKey(c), centerKey = c.center };
         rec.probe = MakeShape(c);
         if (rec.probe == null && c is not HeightFieldCollider) return;
         colliders[c] = rec;
         c.native = rec;
+        rec.poseStampAdded = stepStamp;
+        recent.Add(rec);
         if (rec.trigger) triggers.Add(rec);
         Place(rec);
     }
@@ -295,6 +301,45 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
             moving.Remove(rec);
             rec.owner = null;
         }
+    }
+
+    private static Vector4 ShapeKey(Collider c) => c switch
+    {
+        BoxCollider b => new Vector4(b.size, 1),
+        SphereCollider sp => new Vector4(sp.radius, 0, 0, 2),
+        CapsuleCollider cp => new Vector4(cp.radius, cp.height, 0, 3),
+        HeightFieldCollider hf => new Vector4(hf.resolutionX, hf.resolutionZ, hf.cellSize, hf.heights.Length),
+        _ => Vector4.Zero,
+    };
+
+    private readonly List<Collider> changed = new();
+
+    private readonly List<ColliderRec> recent = new();
+
+    /// <summary>
+    /// Code often sets a collider's size just after adding it: such colliders get a new shape. New
+    /// colliders are watched for a few steps; all of them are looked at twice a second.
+    /// </summary>
+    private void RebuildChangedColliders()
+    {
+        changed.Clear();
+        for (int i = recent.Count - 1; i >= 0; i--)
+        {
+            var rec = recent[i];
+            if (Changed(rec)) changed.Add(rec.c);
+            if (stepStamp - rec.poseStampAdded > 10 || !colliders.ContainsKey(rec.c)) recent.RemoveAt(i);
+        }
+        if (stepStamp % 25 == 0)
+            foreach (var kv in colliders)
+                if (Changed(kv.Value) && !changed.Contains(kv.Key)) changed.Add(kv.Key);
+        foreach (var c in changed) { RemoveCollider(c); AddCollider(c); }
+        changed.Clear();
+    }
+
+    private static bool Changed(ColliderRec rec)
+    {
+        var c = rec.c;
+        return !c.IsDestroyed && (c.isTrigger != rec.trigger || c.center != rec.centerKey || ShapeKey(c) != rec.shapeKey);
     }
 
     private static RigidBodyShape MakeShape(Collider c)
@@ -504,6 +549,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         stepStamp++;
         world.Gravity = ToJ(Gravity);
         PruneDestroyed();
+        RebuildChangedColliders();
         PreStep(dt);
         contactNotes.Clear();
         contactSeen.Clear();
@@ -931,7 +977,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         foreach (var c in colliders.Keys) c.native = null;
         foreach (var b in bodies.Keys) b.native = null;
         colliders.Clear(); bodies.Clear(); bodyList.Clear(); staticSolids.Clear(); triggers.Clear(); heightFields.Clear(); moving.Clear();
-        byShapeId.Clear(); pairs.Clear(); events.Clear(); contactNotes.Clear(); contactSeen.Clear();
+        byShapeId.Clear(); pairs.Clear(); recent.Clear(); events.Clear(); contactNotes.Clear(); contactSeen.Clear();
         Gravity = new Vector3(0, -9.81f, 0);
     }
 

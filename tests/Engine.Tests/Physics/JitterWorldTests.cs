@@ -308,6 +308,22 @@ public class RaycastTests : PhysicsTest
     }
 
     [Fact]
+    public void AColliderSizedAfterItWasAddedGetsItsNewShape()
+    {
+        LoadScene("S", _ => { });
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 0, 10);
+        var box = wall.AddComponent<BoxCollider>(); // live scene: registered at once, with the default size
+        box.size = new Vector3(8, 8, 2);
+        Frames(2); // the next fixed step picks the change up
+        Assert.True(PhysicsApi.Raycast(new Vector3(3, 3, 0), Vector3.UnitZ, out var hit));
+        Assert.InRange(hit.distance, 8.99f, 9.01f);
+        box.isTrigger = true;
+        Frames(2);
+        Assert.False(PhysicsApi.Raycast(new Vector3(3, 3, 0), Vector3.UnitZ, out _));
+    }
+
+    [Fact]
     public void SteadySteppingAllocatesNothing()
     {
         GameObject mover = null;
