@@ -30,6 +30,12 @@ public static class RenderBench
             var director = new StartupDirector(o);
             Runtime.AddSystem(director);
             RouteRunner.Game.GameBoot.Boot();
+            // Full-screen ads would cover the world being measured; banners stay.
+            foreach (var n in RouteRunner.Packages.AdNetworks.AdNetworkSystem.Networks)
+            {
+                n.SetFill(RouteRunner.Packages.AdNetworks.AdForm.Interstitial, false);
+                n.SetFill(RouteRunner.Packages.AdNetworks.AdForm.Rewarded, false);
+            }
         }, () => SceneManager.GetActiveScene().name);
     }
 
@@ -40,6 +46,17 @@ public static class RenderBench
         public long bytesAtStart, bytesAtEnd;
         public int warmup = 120, frames = 600, seen;
         private readonly Stopwatch sw = new();
+
+        public double worldMs, uiMs;
+
+        public void EndFrame()
+        {
+            if (seen > warmup && seen <= warmup + frames && RenderSystem.Instance != null)
+            {
+                worldMs += RenderSystem.Instance.WorldMs;
+                uiMs += RenderSystem.Instance.UiMs;
+            }
+        }
 
         public void BeginFrame()
         {
@@ -85,5 +102,9 @@ public static class RenderBench
         yield return ("fps-median", 1000.0 / t[t.Length / 2]);
         yield return ("bytes-per-frame", (clock.bytesAtEnd - clock.bytesAtStart) / (double)clock.frames);
         yield return ("draw-calls", RenderSystem.Instance?.DrawCalls ?? 0);
+        yield return ("renderers", RenderRegistry.Renderers.Count);
+        yield return ("culled", RenderSystem.Instance?.CulledLastFrame ?? 0);
+        yield return ("world-submit-ms", clock.worldMs / clock.frames);
+        yield return ("ui-submit-ms", clock.uiMs / clock.frames);
     }
 }

@@ -23,6 +23,9 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>Draw calls issued in the last frame (world meshes and particle batches).</summary>
     public int DrawCalls { get; private set; }
     public int CulledLastFrame { get; private set; }
+    /// <summary>Main-thread time spent submitting the world and the UI last frame, in milliseconds.</summary>
+    public double WorldMs { get; private set; }
+    public double UiMs { get; private set; }
 
     private bool initialised;
     private Shader shader;
@@ -41,6 +44,8 @@ public sealed class RenderSystem : IEngineSystem
     private int lastMode = -1;
     private readonly ParticleDrawer particles = new();
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+    /// <summary>Ground cell size that wide meshes are cut into at upload.</summary>
+    public const float UploadCellSize = 200f;
 
     private struct TransparentItem { public MeshRenderer renderer; public GpuMesh mesh; }
 
@@ -50,6 +55,7 @@ public sealed class RenderSystem : IEngineSystem
 
     public void Draw()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!initialised) Initialise();
         DrawCalls = 0;
         CulledLastFrame = 0;
@@ -93,7 +99,12 @@ public sealed class RenderSystem : IEngineSystem
         }
         else if (!drewScreen) RL.ClearBackground(RColor.Black);
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.UISystem.Instance?.Paint();
+        Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        WorldMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        UiMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     public void Reset() { }
@@ -214,6 +225,16 @@ public sealed class RenderSystem : IEngineSystem
             var world = t.localToWorldMatrix;
             state.model = Matrix4x4.Transpose(world * FlipZ);
             TransformBounds(gpu.min, gpu.max, world, out state.min, out state.max);
+            if (gpu.parts.Length > 1)
+            {
+                if (state.partMin == null || state.partMin.Length != gpu.parts.Length)
+                {
+                    state.partMin = new Vector3[gpu.parts.Length];
+                    state.partMax = new Vector3[gpu.parts.Length];
+                }
+                for (int k = 0; k < gpu.parts.Length; k++) TransformBounds(gpu.partMin[k], gpu.partMax[k], world, out state.partMin[k], out state.partMax[k]);
+            }
+            else state.partMin = state.partMax = null;
             state.transformVersion = t.Version;
             state.mesh = mesh;
             state.meshVersion = gpu.version;
@@ -238,7 +259,7 @@ public sealed class RenderSystem : IEngineSystem
             transparentKeys[transparentCount++] = -Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye);
             return;
         }
-        Submit(gpu, mat, state.model);
+        Submit(gpu, mat, state.model, state, eye, drawDistance);
         if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
     }
 
@@ -305,14 +326,14 @@ public sealed class RenderSystem : IEngineSystem
         {
             var item = transparent[i];
             var state = (RendererState)item.renderer.native;
-            Submit(item.mesh, item.renderer.material, state.model);
+            Submit(item.mesh, item.renderer.material, state.model, null, default, 0);
             transparent[i] = default;
         }
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
-    private unsafe void Submit(GpuMesh gpu, Material mat, Matrix4x4 model)
+    private unsafe void Submit(GpuMesh gpu, Material mat, Matrix4x4 model, RendererState state, Vector3 eye, float drawDistance)
     {
         var c = mat.color;
         rlMaterial.Maps[0].Color = ToRl(c);
@@ -320,8 +341,14 @@ public sealed class RenderSystem : IEngineSystem
         var e = mat.GetColor(Material.EmissionProperty);
         var ev = new Vector3(e.r, e.g, e.b);
         if (ev != lastEmission) { lastEmission = ev; RL.SetShaderValue(shader, locEmission, ev, ShaderUniformDataType.Vec3); }
+        var pmin = state?.partMin;
         for (int i = 0; i < gpu.parts.Length; i++)
         {
+            if (pmin != null)
+            {
+                var near = Vector3.Clamp(eye, pmin[i], state.partMax[i]);
+                if (Vector3.DistanceSquared(near, eye) > drawDistance * drawDistance || !InFrustum(pmin[i], state.partMax[i])) { CulledLastFrame++; continue; }
+            }
             RL.DrawMesh(gpu.parts[i], rlMaterial, model);
             DrawCalls++;
         }
@@ -464,7 +491,17 @@ public sealed class RenderSystem : IEngineSystem
         var gpu = mesh.native as GpuMesh;
         if (gpu != null && gpu.version == mesh.Version) return gpu;
         if (gpu != null) foreach (var p in gpu.parts) RL.UnloadMesh(p);
-        var pieces = MeshBuilder.Split(mesh);
+        var (bmin, bmax) = mesh.LocalBounds;
+        // A wide merged mesh (a whole map's scenery) is cut into ground cells so unseen parts are culled.
+        List<Mesh> pieces;
+        if (bmax.X - bmin.X > 2 * UploadCellSize || bmax.Z - bmin.Z > 2 * UploadCellSize)
+        {
+            pieces = new List<Mesh>();
+            foreach (var cell in MeshBuilder.SplitByCells(mesh, UploadCellSize)) pieces.AddRange(MeshBuilder.Split(cell));
+        }
+        else pieces = MeshBuilder.Split(mesh);
+        var partMin = new Vector3[pieces.Count];
+        var partMax = new Vector3[pieces.Count];
         var parts = new Raylib_cs.Mesh[pieces.Count];
         for (int k = 0; k < pieces.Count; k++)
         {
@@ -487,9 +524,9 @@ public sealed class RenderSystem : IEngineSystem
             for (int i = 0; i < nt * 3; i++) idx[i] = (ushort)src.triangles[i];
             RL.UploadMesh(ref rm, false);
             parts[k] = rm;
+            (partMin[k], partMax[k]) = src.LocalBounds;
         }
-        var (mn, mx) = mesh.LocalBounds;
-        gpu = new GpuMesh { parts = parts, version = mesh.Version, min = mn, max = mx };
+        gpu = new GpuMesh { parts = parts, version = mesh.Version, min = bmin, max = bmax, partMin = partMin, partMax = partMax };
         mesh.native = gpu;
         return gpu;
     }
@@ -529,6 +566,8 @@ internal sealed class GpuMesh
     public Raylib_cs.Mesh[] parts;
     public int version;
     public Vector3 min, max;
+    /// <summary>Local bounds of each part.</summary>
+    public Vector3[] partMin, partMax;
 }
 
 /// <summary>What the renderer keeps per mesh renderer between frames.</summary>
@@ -540,4 +579,6 @@ internal sealed class RendererState
     public bool valid;
     public Matrix4x4 model;
     public Vector3 min, max;
+    /// <summary>World bounds of each part of a mesh cut into cells (null when it has one part).</summary>
+    public Vector3[] partMin, partMax;
 }
