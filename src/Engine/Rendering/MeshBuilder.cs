@@ -298,12 +298,14 @@ public static class MeshBuilder
 
     /// <summary>
     /// Cuts a mesh into square ground cells of <paramref name="cellSize"/> (by each triangle's centre in
-    /// X and Z), so the parts of a wide merged mesh can be culled on their own. A mesh within one cell
-    /// comes back as it is.
+    /// X and Z), so the parts of a wide merged mesh can be culled on their own. A mesh no wider than a
+    /// cell comes back as it is.
     /// </summary>
     public static List<Mesh> SplitByCells(Mesh mesh, float cellSize)
     {
         var result = new List<Mesh>();
+        var (bmin, bmax) = mesh.LocalBounds;
+        if (!(cellSize > 0) || (bmax.X - bmin.X <= cellSize && bmax.Z - bmin.Z <= cellSize)) { result.Add(mesh); return result; }
         var tris = mesh.triangles;
         var cells = new Dictionary<(int, int), List<int>>();
         var order = new List<(int, int)>();
