@@ -51,6 +51,20 @@ public sealed class RenderSystem : IEngineSystem
 
     public RenderSystem() => Instance = this;
 
+    /// <summary>
+    /// Bumped each time a window (and so a graphics device) is created. Everything uploaded under an
+    /// earlier device is gone with its window and is uploaded again on first use.
+    /// </summary>
+    public static int DeviceGeneration { get; private set; }
+
+    /// <summary>The window host calls this right after opening a window.</summary>
+    public static void DeviceCreated()
+    {
+        DeviceGeneration++;
+        if (Instance != null) Instance.initialised = false;
+        UI.UISystem.Instance?.DeviceCreated();
+    }
+
     // ---- frame ----
 
     public void Draw()
@@ -462,6 +476,9 @@ public sealed class RenderSystem : IEngineSystem
     private unsafe void Initialise()
     {
         initialised = true;
+        screenTarget = default;
+        lastMode = -1;
+        lastEmission = new Vector3(-1);
         shader = RL.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         if (shader.Id == 0 || shader.Locs == null) Log.Error("World shader failed to compile; drawing with raylib's default shader");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
@@ -489,8 +506,8 @@ public sealed class RenderSystem : IEngineSystem
     internal static unsafe GpuMesh EnsureUploaded(Mesh mesh)
     {
         var gpu = mesh.native as GpuMesh;
-        if (gpu != null && gpu.version == mesh.Version) return gpu;
-        if (gpu != null) foreach (var p in gpu.parts) RL.UnloadMesh(p);
+        if (gpu != null && gpu.version == mesh.Version && gpu.generation == DeviceGeneration) return gpu;
+        if (gpu != null && gpu.generation == DeviceGeneration) foreach (var p in gpu.parts) RL.UnloadMesh(p);
         var (bmin, bmax) = mesh.LocalBounds;
         // A wide merged mesh (a whole map's scenery) is cut into ground cells so unseen parts are culled.
         List<Mesh> pieces;
@@ -526,17 +543,24 @@ public sealed class RenderSystem : IEngineSystem
             parts[k] = rm;
             (partMin[k], partMax[k]) = src.LocalBounds;
         }
-        gpu = new GpuMesh { parts = parts, version = mesh.Version, min = bmin, max = bmax, partMin = partMin, partMax = partMax };
+        gpu = new GpuMesh { parts = parts, version = mesh.Version, generation = DeviceGeneration, min = bmin, max = bmax, partMin = partMin, partMax = partMax };
         mesh.native = gpu;
         return gpu;
     }
 
+    /// <summary>A render target on the device, with the device it was made on.</summary>
+    internal sealed class GpuTarget { public RenderTexture2D target; public int generation; }
+
+    internal static GpuTarget TargetOf(RenderTexture rt) =>
+        rt.native is GpuTarget g && g.generation == DeviceGeneration ? g : null;
+
     private static RenderTexture2D EnsureTarget(RenderTexture rt)
     {
-        if (rt.native is RenderTexture2D t) return t;
+        var existing = TargetOf(rt);
+        if (existing != null) return existing.target;
         var created = RL.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
         RL.SetTextureFilter(created.Texture, TextureFilter.Bilinear);
-        rt.native = created;
+        rt.native = new GpuTarget { target = created, generation = DeviceGeneration };
         return created;
     }
 
@@ -564,7 +588,7 @@ public sealed class RenderSystem : IEngineSystem
 internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh[] parts;
-    public int version;
+    public int version, generation;
     public Vector3 min, max;
     /// <summary>Local bounds of each part.</summary>
     public Vector3[] partMin, partMax;

@@ -24,6 +24,9 @@ internal sealed class UIPainter
     private struct Line { public int start, end; public float width; }
     private readonly List<Line> lines = new();
 
+    /// <summary>A new window: the fonts of the old one are gone.</summary>
+    public void DeviceCreated() => loaded = false;
+
     private void EnsureFonts()
     {
         if (loaded) return;
@@ -130,8 +133,10 @@ internal sealed class UIPainter
         var c = ToRl(img.color);
         if (img.texture != null)
         {
-            if (img.texture.native is RenderTexture2D rt)
+            var gpu = RenderSystem.TargetOf(img.texture);
+            if (gpu != null)
             {
+                var rt = gpu.target;
                 // Render targets are stored upside down.
                 var src = new RRect(0, 0, rt.Texture.Width, -rt.Texture.Height);
                 RL.DrawTexturePro(rt.Texture, src, px, Vector2.Zero, 0, c);
