@@ -41,7 +41,7 @@ public sealed class RenderSystem : IEngineSystem
     private int transparentCount;
     private readonly Vector4[] planes = new Vector4[6];
     private Vector3 lastEmission = new(-1);
-    private int lastMode = -1;
+    private int lastMode = -1, lastPattern = -1, locPattern;
     private readonly ParticleDrawer particles = new();
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
     /// <summary>Ground cell size that wide meshes are cut into at upload.</summary>
@@ -181,6 +181,7 @@ public sealed class RenderSystem : IEngineSystem
         ExtractPlanes(view * proj);
 
         SetFrameUniforms(eyeR);
+        SetSkyUniforms(cam);
         Rlgl.EnableDepthTest();
         if (cam.clearFlags == CameraClear.Skybox && RenderSettings.skybox != null) DrawSky(eyeR);
 
@@ -352,6 +353,8 @@ public sealed class RenderSystem : IEngineSystem
         var c = mat.color;
         rlMaterial.Maps[0].Color = ToRl(c);
         SetMode(mat.Shading == ShadingMode.Unlit ? WorldShader.ModeUnlit : WorldShader.ModeLit);
+        int pattern = WorldShader.PatternOf(mat.Pattern);
+        if (pattern != lastPattern) { lastPattern = pattern; RL.SetShaderValue(shader, locPattern, pattern, ShaderUniformDataType.Int); }
         var e = mat.GetColor(Material.EmissionProperty);
         var ev = new Vector3(e.r, e.g, e.b);
         if (ev != lastEmission) { lastEmission = ev; RL.SetShaderValue(shader, locEmission, ev, ShaderUniformDataType.Vec3); }
@@ -377,12 +380,12 @@ public sealed class RenderSystem : IEngineSystem
 
     // ---- sky ----
 
-    private unsafe void DrawSky(Vector3 eyeR)
+    /// <summary>The sky's three colours, which reflections use too (from the camera background without a sky).</summary>
+    private void SetSkyUniforms(Camera cam)
     {
         var sky = RenderSettings.skybox;
-        var gpu = EnsureUploaded(skyMesh);
-        var baseColor = sky.color;
-        var tint = sky.HasProperty(Material.TintProperty) ? sky.GetColor(Material.TintProperty) : new Color(0.5f, 0.5f, 0.5f, 1);
+        var baseColor = sky != null ? sky.color : cam.backgroundColor;
+        var tint = sky != null && sky.HasProperty(Material.TintProperty) ? sky.GetColor(Material.TintProperty) : new Color(0.5f, 0.5f, 0.5f, 1);
         // A tint of mid-grey leaves the main colour as it is.
         var c = new Vector3(baseColor.r * tint.r * 2, baseColor.g * tint.g * 2, baseColor.b * tint.b * 2);
         c = Vector3.Clamp(c, Vector3.Zero, Vector3.One);
@@ -397,6 +400,11 @@ public sealed class RenderSystem : IEngineSystem
         RL.SetShaderValue(shader, locSkyTop, top, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, locSkyHorizon, horizon, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, locSkyBottom, bottom, ShaderUniformDataType.Vec3);
+    }
+
+    private unsafe void DrawSky(Vector3 eyeR)
+    {
+        var gpu = EnsureUploaded(skyMesh);
         SetMode(WorldShader.ModeSky);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
@@ -494,6 +502,8 @@ public sealed class RenderSystem : IEngineSystem
         locSkyTop = RL.GetShaderLocation(shader, "skyTop");
         locSkyHorizon = RL.GetShaderLocation(shader, "skyHorizon");
         locSkyBottom = RL.GetShaderLocation(shader, "skyBottom");
+        locPattern = RL.GetShaderLocation(shader, "pattern");
+        lastPattern = -1;
         rlMaterial = RL.LoadMaterialDefault();
         rlMaterial.Shader = shader;
         smoothShader = RL.LoadShaderFromMemory(null, EdgeSmoothShader.Fragment);
