@@ -46,3 +46,37 @@ public class NavigationTests : MenuTest
         Assert.Empty(expected.Except(seen));
     }
 }
+
+/// <summary>Every screen can be worked with the mouse alone: a click on a widget's middle reaches that widget.</summary>
+public class PointerTests : MenuTest
+{
+    public PointerTests() => Runtime.AddSystem(UISystem.Instance ?? new UISystem());
+
+    [Theory]
+    [InlineData("main")] [InlineData("mode")] [InlineData("map")] [InlineData("settings")] [InlineData("exit")] [InlineData("rate")]
+    [InlineData("levels")] [InlineData("modes")] [InlineData("cars")] [InlineData("notice")]
+    [InlineData("garage")] [InlineData("buy")] [InlineData("poor")]
+    public void Nothing_covers_a_widget_the_player_can_see(string screen)
+    {
+        LayoutTests.Open(screen);
+        Frames(1);
+        foreach (var s in LayoutTests.Reachable())
+        {
+            var hit = UISystem.Instance.HitTest(s.GetComponent<RectTransform>().CanvasRect.center);
+            Assert.True(ReferenceEquals(UISystem.SelectableOf(hit), s), $"{s.name} is covered by {hit?.name ?? "nothing"}");
+        }
+    }
+
+    [Fact]
+    public void A_mouse_click_on_play_opens_the_mode_panel()
+    {
+        Enter("MainMenu");
+        var h = Find<Game.Menus.MainMenuButtonHandler>();
+        var c = Obj("PlayButton").GetComponent<RectTransform>().CanvasRect.center * Canvas.ScaleFactor;
+        Input.SimulateMouse(c, true);
+        Frames(1);
+        Input.SimulateMouse(c, false);
+        Frames(1);
+        Assert.True(h.ModeSelectionScreen.activeSelf);
+    }
+}
