@@ -38,9 +38,10 @@ public class LevelEndCinematicDirector : Component
         dressed = vehicle;
         if (vehicleCinematic == null) return;
         var t = vehicle.transform;
-        for (int c = 0; c < t.childCount; c++)
-            if (t.GetChild(c).gameObject.CompareTag(GameController.LevelEndCinematicsTag)) return;
+        // The vehicle may bring its own tagged decorations; ours (the circling camera) joins them.
+        if (t.Find(vehicleCinematic.Name) != null) return;
         var extra = Instantiate(vehicleCinematic, t);
+        extra.name = vehicleCinematic.Name;
         extra.tag = GameController.LevelEndCinematicsTag;
         extra.SetActive(false);
     }

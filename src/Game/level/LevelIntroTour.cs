@@ -8,19 +8,21 @@ namespace RouteRunner.Game.Level;
 /// Starts the intro camera tour on levels that have tour stops: the tour camera starts at the first
 /// stop and the controller's tour takes it through the others. While the tour runs the level clock
 /// and the player's controls wait, so the tour costs no time; Enter, Space, the pad's A or the skip
-/// button cut straight to the objective.
+/// button cut straight to the objective. A screen to read first (the key screen) holds it back.
 /// </summary>
 public class LevelIntroTour : Component
 {
     public GameController controller;
     /// <summary>Shown while the tour runs; its button calls <see cref="SkipTour"/>.</summary>
     public GameObject skipButton;
+    /// <summary>A screen the player reads first (the key screen): the tour begins once it is closed.</summary>
+    public GameObject waitFor;
 
     public bool running { get; private set; }
     private Coroutine tour;
     private bool clockHeld;
 
-    private bool begun;
+    private bool begun, waiting;
 
     protected override void Start() => skipButton?.SetActive(false);
 
@@ -47,9 +49,19 @@ public class LevelIntroTour : Component
 
     protected override void Update()
     {
-        if (!begun) Begin();
-        if (!running) return;
         var gc = controller ?? GameController.Instance;
+        if (!begun)
+        {
+            if (waitFor != null && waitFor.activeInHierarchy)
+            {
+                if (gc != null) { HoldPlay(gc, true); waiting = true; }
+                return;
+            }
+            Begin();
+            if (!running && waiting && gc != null) HoldPlay(gc, false);
+            waiting = false;
+        }
+        if (!running) return;
         if (gc == null) { running = false; return; }
         HoldPlay(gc, true);
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetButtonDown(GamepadButton.A))

@@ -177,6 +177,10 @@ public class GamePlaySceneTests : IDisposable
             .Where(g => g.CompareTag("LevelEndCinematics")).ToList();
         Assert.NotEmpty(shown);
         Assert.All(shown, g => Assert.True(g.activeSelf));
+        // The circling camera takes the view from the chase camera.
+        var orbit = gc.currentVehicle.GetComponentInChildren<CinematicOrbitCamera>();
+        Assert.NotNull(orbit);
+        Assert.Same(orbit.GetComponent<Camera>(), Camera.main);
         EngineHost.RunSeconds(4.5);
         Assert.False(gc.gameCompleteScreen.activeSelf);
         EngineHost.RunSeconds(0.7);
