@@ -30,7 +30,12 @@ public class LevelEndCinematicDirector : Component
         played = true;
         gc.CancelInvoke(ScreenOperation);
         if (kind == EndCinematicKind.Set) gc.RunCinematics();
-        else gc.LevelEndCinematics();
+        else
+        {
+            gc.LevelEndCinematics();
+            // The circling camera has the view now; the driving buttons would only be in its way.
+            gc.VehicleControlsCanvas?.SetActive(false);
+        }
     }
 
     private void Dress(GameObject vehicle)

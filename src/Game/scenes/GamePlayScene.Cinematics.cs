@@ -102,7 +102,7 @@ public static partial class GamePlayScene
         return stage;
     }
 
-    /// <summary>What the vehicle cinematic adds to the player's vehicle: a circling camera and a finish arch.</summary>
+    /// <summary>What the vehicle cinematic adds to the player's vehicle: a circling camera and a finish arch ahead of it.</summary>
     private static GameObject BuildVehicleCinematic()
     {
         var root = new GameObject("EndCinematic");
@@ -115,9 +115,9 @@ public static partial class GamePlayScene
         var gold = new Material("FinishGold", Color.FromHex(0xFFC830), ShadingMode.Unlit);
         gold.SetColor(Material.EmissionProperty, Color.FromHex(0xFFC830));
         var white = new Material("FinishWhite", Color.FromHex(0xF2F2F2));
-        Part(root.transform, "PostLeft", new Vector3(-4.5f, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), white);
-        Part(root.transform, "PostRight", new Vector3(4.5f, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), white);
-        Part(root.transform, "Banner", new Vector3(0, 5.2f, 0), new Vector3(9.4f, 0.9f, 0.3f), gold);
+        Part(root.transform, "PostLeft", new Vector3(-3.4f, 2.5f, 8f), new Vector3(0.4f, 5f, 0.4f), white);
+        Part(root.transform, "PostRight", new Vector3(3.4f, 2.5f, 8f), new Vector3(0.4f, 5f, 0.4f), white);
+        Part(root.transform, "Banner", new Vector3(0, 5.2f, 8f), new Vector3(7.2f, 0.9f, 0.3f), gold);
         return root;
     }
 
