@@ -76,6 +76,14 @@ public class GamePlaySceneTests : IDisposable
         Assert.True(RouteRunner.Game.Level.Timer.Instance.isRunning);
         EngineHost.RunSeconds(2);
         Assert.False(gc.FadeinFadeOutScript.BlackoutImage.activeSelf);
+
+        // And drive off.
+        var from = gc.currentVehicle.transform.position;
+        Input.SimulateHold(KeyCode.W, true);
+        EngineHost.RunSeconds(4);
+        Input.SimulateHold(KeyCode.W, false);
+        float moved = Vector3.Distance(from, gc.currentVehicle.transform.position);
+        Assert.True(moved > 10f, $"drove {moved} m");
     }
 
     [Fact]
