@@ -28,12 +28,12 @@ public static partial class GamePlayScene
         var hud = b.hud.transform;
 
         // The vehicle package's pedals with its arrows or steering wheel: the two controls the scheme switches.
-        if (gc.VehicleControlsCanvas == null)
+        if (gc.VehicleControlsCanvas == null) gc.VehicleControlsCanvas = VehicleControlsUI.Create(b.root.transform).gameObject;
+        var ui = gc.VehicleControlsCanvas.GetComponent<VehicleControlsUI>();
+        if (ui != null)
         {
-            var ui = VehicleControlsUI.Create(b.root.transform);
-            gc.VehicleControlsCanvas = ui.gameObject;
-            gc.ArrowBtn = ui.ArrowButtons;
-            gc.SteeringBtn = ui.SteeringWheel;
+            gc.ArrowBtn ??= ui.ArrowButtons;
+            gc.SteeringBtn ??= ui.SteeringWheel;
         }
         AddSirens(gc);
         // The driving buttons live on the driving controls' canvas: hidden on foot and in the cinematics with it.

@@ -196,20 +196,40 @@ public class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
-    public void The_intro_tour_holds_the_clock_until_it_ends()
+    public void The_intro_tour_gives_the_clock_back_when_it_ends()
     {
         Play(0, 1);
         var timer = RouteRunner.Game.Level.Timer.Instance;
         var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
         Assert.True(tour.running);
         Assert.True(gc.AnimationCamera.activeSelf);
-        float start = timer.CurrentTime;
-        EngineHost.RunSeconds(5);
-        Assert.Equal(start, timer.CurrentTime);
-        EngineHost.RunSeconds(6);
+        Assert.True(timer.isRunning);
+        float allowance = gc.levelInfo[gc.currentLevelNo].levelTime;
+        EngineHost.RunSeconds(11);
         Assert.False(tour.running);
         Assert.True(gc.objectiveScreen.activeSelf);
-        EngineHost.RunSeconds(3.1);
-        Assert.True(timer.CurrentTime < start);
+        Assert.InRange(timer.CurrentTime, allowance - 1, allowance);
+    }
+
+    [Fact]
+    public void The_first_level_shows_the_keys_before_its_tour_and_Enter_skips_the_tour()
+    {
+        Play(0, 0);
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        var keys = EngineObject.FindObjectOfType<GameplayKeyDisabler>();
+        Assert.True(keys.KeyScreen.activeSelf);
+        EngineHost.RunSeconds(3);
+        Assert.False(tour.running);
+        Input.SimulatePress(KeyCode.Return);
+        EngineHost.RunFrames(3);
+        Assert.False(keys.KeyScreen.activeSelf);
+        Assert.True(tour.running);
+        Assert.False(gc.objectiveScreen.activeSelf);
+        Input.SimulatePress(KeyCode.Return);
+        EngineHost.RunFrames(3);
+        Assert.False(tour.running);
+        Assert.False(gc.AnimationCamera.activeSelf);
+        Assert.True(gc.objectiveScreen.activeSelf, "the same Enter does not also close the objective");
+        Assert.False(gc.FadeinFadeOutScript.BlackoutImage.activeSelf);
     }
 }
