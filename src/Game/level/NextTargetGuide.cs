@@ -14,7 +14,7 @@ public class NextTargetGuide : Component
     public GameObject Arrow;
     /// <summary>The HUD line with the distance.</summary>
     public Text DistanceText;
-    public float hover = 6.5f;
+    public float hover = 4.8f;
 
     private readonly List<Component> targets = new();
     private GameController controller;

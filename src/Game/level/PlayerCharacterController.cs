@@ -2,6 +2,7 @@ using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
 
@@ -32,6 +33,14 @@ public class PlayerCharacterController : Component
     private Rigidbody body;
 
     protected override void Start() => body = GetComponent<Rigidbody>();
+
+    // The keys walk the character now: the parked vehicle must not drive off with them. Boarding gives them back.
+    protected override void OnEnable()
+    {
+        var vehicle = GameController.Instance?.currentVehicle;
+        var vc = vehicle != null ? vehicle.GetComponentInChildren<VehicleController>() : null;
+        if (vc != null) vc.useInput = false;
+    }
 
     protected override void Update()
     {

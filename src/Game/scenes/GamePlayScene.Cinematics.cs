@@ -2,6 +2,7 @@ using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
+using RouteRunner.Engine.Input;
 using RouteRunner.Game.Level;
 using Color = RouteRunner.Engine.Rendering.Color;
 
@@ -29,7 +30,11 @@ public static partial class GamePlayScene
         cam.fieldOfView = 55;
         tourCam.SetActive(false);
         gc.AnimationCamera = tourCam;
-        b.root.AddComponent<LevelIntroTour>().controller = gc;
+        var tour = b.root.AddComponent<LevelIntroTour>();
+        tour.controller = gc;
+        var skipCanvas = HudCanvas("TourCanvas", 210, b.root.transform);
+        tour.skipButton = UiButton("SkipTourBtn", skipCanvas.transform, new Vector2(1, 0), new Vector2(-170, 80), new Vector2(260, 76),
+            null, "Skip  (Enter)", tour.SkipTour, KeyCode.None, GamepadButton.Count);
 
         // The controls hint shown when the tour ends.
         var hintCanvas = HudCanvas("CharacterControllerCanvas", 30, b.root.transform);
@@ -107,7 +112,18 @@ public static partial class GamePlayScene
         return root;
     }
 
-    private static GameObject DisplayModel(int v) => new GameObject("DisplayVehicle" + v);
+    private static GameObject DisplayModel(int v) => VehicleModels.CreateDisplayModel(v);
 
-    private static EndCinematicKind EndCinematicFor(GamePlayBuild b) => EndCinematicKind.None;
+    /// <summary>The level's end cinematic from its data: "set", "vehicle" or none.</summary>
+    private static EndCinematicKind EndCinematicFor(GamePlayBuild b)
+    {
+        var levels = b.mapData?.levels;
+        if (levels == null || b.level < 0 || b.level >= levels.Count) return EndCinematicKind.None;
+        return levels[b.level].endCinematic?.kind switch
+        {
+            "set" => EndCinematicKind.Set,
+            "vehicle" => EndCinematicKind.Vehicle,
+            _ => EndCinematicKind.None,
+        };
+    }
 }

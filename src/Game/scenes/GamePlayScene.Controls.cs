@@ -6,6 +6,7 @@ using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
+using RouteRunner.Packages.Vehicles;
 using Color = RouteRunner.Engine.Rendering.Color;
 
 namespace RouteRunner.Game.Scenes;
@@ -25,6 +26,16 @@ public static partial class GamePlayScene
         var gc = b.controller;
         b.hud ??= HudCanvas("HUD", 10, b.root.transform);
         var hud = b.hud.transform;
+
+        // The vehicle package's pedals with its arrows or steering wheel: the two controls the scheme switches.
+        if (gc.VehicleControlsCanvas == null)
+        {
+            var ui = VehicleControlsUI.Create(b.root.transform);
+            gc.VehicleControlsCanvas = ui.gameObject;
+            gc.ArrowBtn = ui.ArrowButtons;
+            gc.SteeringBtn = ui.SteeringWheel;
+        }
+        AddSirens(gc);
         var bar = UiNode("DrivingButtons", hud, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(560, 120), new Vector2(1, 1));
 
         // Drive type: the button cycles, its three indicators show the current type.
@@ -73,6 +84,24 @@ public static partial class GamePlayScene
         UiButton("PromoSecondBtn", hud, new Vector2(0, 1), new Vector2(90, -274), new Vector2(150, 64), null, "New title", gc.CrosspromotionSecondTitle, KeyCode.None, GamepadButton.Count);
 
         BuildRearViews(b, hud);
+    }
+
+    /// <summary>Every vehicle with siren lamps gets its blinker, on the lamps its template shares with its copies.</summary>
+    private static void AddSirens(GameController gc)
+    {
+        var templates = gc.vehicleArray ?? Array.Empty<Template>();
+        for (int i = 0; i < templates.Length && i < VehicleModels.Count; i++)
+        {
+            var lamps = VehicleModels.SirenLamps(i);
+            if (templates[i] == null || lamps == null || lamps.Length < 2) continue;
+            var inner = templates[i];
+            templates[i] = new Template(inner.Name, () =>
+            {
+                var go = EngineObject.Instantiate(inner);
+                go.AddComponent<PoliceSiren>().siren = lamps;
+                return go;
+            });
+        }
     }
 
     /// <summary>One rear camera and one picture per vehicle index; each camera draws into its own picture.</summary>

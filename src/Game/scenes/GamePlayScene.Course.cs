@@ -4,6 +4,7 @@ using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
+using RouteRunner.Packages.Paths;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -27,7 +28,6 @@ public static partial class GamePlayScene
         public static readonly Material BarrierPost = new("barrier post", new Color(0.85f, 0.85f, 0.85f));
         public static readonly Material Wool = new("sheep wool", new Color(0.93f, 0.92f, 0.88f));
         public static readonly Material SheepFace = new("sheep face", new Color(0.12f, 0.1f, 0.1f));
-        public static readonly Material Arrow = Glow("route arrow", new Color(1f, 1f, 1f, 0.9f));
         public static readonly Material Guide = Glow("guide arrow", new Color(1f, 0.75f, 0.1f));
 
         private static Material Glow(string name, Color c)
@@ -110,14 +110,19 @@ public static partial class GamePlayScene
         }
     }
 
-    private static GameObject Empty(string name, Transform parent) => new(name, parent);
+    /// <summary>An empty stand-in root, hidden like every course root until a level shows it.</summary>
+    private static GameObject Empty(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent);
+        go.SetActive(false);
+        return go;
+    }
 
     private static void BuildCourse(GamePlayBuild b, int level, MapLevel data, GameObject course)
     {
         var c = b.controller;
         int total = data.course.Count(x => x.type == "collectible");
         GameObject previousLink = null;
-        var arrows = new List<GameObject>();
         bool firstLink = true;
         GameObject onFoot = null;
         GameObject OnFootRoot()
@@ -171,21 +176,8 @@ public static partial class GamePlayScene
                     Ring(zone.transform, MathF.Max(item.size.X, item.size.Z) * 0.5f, CourseLook.Finish);
                     break;
                 }
-                case "demoPath":
-                {
-                    var path = new GameObject(name, course.transform);
-                    foreach (var p in item.points)
-                    {
-                        var arrow = Marker("Path arrow", p, path.transform);
-                        arrow.AddComponent<MeshFilter>().mesh = ArrowMesh(3f);
-                        arrow.AddComponent<MeshRenderer>().material = CourseLook.Arrow;
-                        arrows.Add(arrow);
-                    }
-                    break;
-                }
             }
         }
-        if (arrows.Count > 0) b.demoPathArrows[level] = arrows.ToArray();
     }
 
     private static void Link(GameObject from, GameObject to)
@@ -337,8 +329,11 @@ public static partial class GamePlayScene
         go.AddComponent<Animator>();
         go.AddComponent<SheepFall>();
         go.AddComponent<sheepScript>();
-        var follower = LevelServices.FindType("PathFollower");
-        if (follower != null) LevelServices.ConfigurePath(go.AddComponent(follower), item.path, item.speed);
+        var follower = go.AddComponent<PathFollower>();
+        // Back and forth across the road: the path goes out and returns to its first point.
+        follower.points = item.path.Concat(item.path.AsEnumerable().Reverse().Skip(1)).ToArray();
+        follower.speed = item.speed;
+        follower.loop = true;
     }
 
     private static void GroundFail(string name, CourseItem item, Transform parent)

@@ -132,5 +132,11 @@ public static partial class GamePlayScene
         return go;
     }
 
-    private static IReadOnlyList<(Vector3 position, float yaw)> DemoPathFor(GamePlayBuild b) => null;
+    /// <summary>The chosen level's demonstration route from the map's data (none in free mode).</summary>
+    private static IReadOnlyList<(Vector3 position, float yaw)> DemoPathFor(GamePlayBuild b)
+    {
+        if (SettingsStore.GetInt("FreeMode", 0) == 1 || b.mapData == null || b.level < 0 || b.level >= b.mapData.levels.Count) return null;
+        var path = b.mapData.levels[b.level].course.FirstOrDefault(c => c.type == "demoPath");
+        return path?.points.Select(p => (p.pos, p.rot.Y)).ToList();
+    }
 }

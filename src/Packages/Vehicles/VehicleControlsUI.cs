@@ -39,13 +39,15 @@ public sealed class VehicleControlsUI : Component
     private bool? appliedOption;
     private RectTransform wheelRect, knobRect;
 
-    /// <summary>Creates the controls' root (a canvas) under <paramref name="parent"/>.</summary>
+    /// <summary>Creates the controls' root (a canvas) under <paramref name="parent"/>, widgets built at once so a scene set-up can wire them.</summary>
     public static VehicleControlsUI Create(Transform parent = null, int sortingOrder = 20)
     {
         var go = new GameObject(RootName, parent);
         go.AddComponent<Canvas>().sortingOrder = sortingOrder;
         go.AddComponent<RectTransform>().Stretch();
-        return go.AddComponent<VehicleControlsUI>();
+        var ui = go.AddComponent<VehicleControlsUI>();
+        ui.Build();
+        return ui;
     }
 
     protected override void Awake() => Build();
@@ -214,7 +216,7 @@ public sealed class VehicleControlsUI : Component
         if (DraggingWheel)
         {
             if (Input.GetMouseButton(0)) DragWheelTo(Input.mousePosition);
-            else if (!Runtime.Headless) DraggingWheel = false;
+            else DraggingWheel = false;
         }
         else if (WheelAngle != 0)
         {

@@ -127,3 +127,17 @@ public class DialogTests : MenuTest
         Assert.Equal(1, Count<ExitDialogButtonHandler>());
     }
 }
+
+public class GamePlayRateUsTests : MenuTest
+{
+    [Fact]
+    public void Gameplay_scene_carries_the_rate_us_offer_on_every_fourth_start()
+    {
+        SettingsStore.SetInt("GameplayRateUsCount", 3);
+        SceneManager.LoadImmediately("GamePlay");
+        Frames(1);
+        Assert.Single(EngineObject.FindObjectsOfType<RateUsButtonsHandler>());
+        Assert.Equal(0, SettingsStore.GetInt("GameplayRateUsCount"));
+        Assert.Equal(0.001f, Time.timeScale);
+    }
+}

@@ -36,6 +36,21 @@ public class JourneyTests : MenuTest
     }
 
     [Fact]
+    public void Remove_ads_clears_the_banner_at_once_and_for_later_screens()
+    {
+        Boot();
+        EngineHost.RunSeconds(1.5);
+        Assert.NotEmpty(AdNetworkSystem.Current.Showing());
+        Click("RemoveAdsButton");
+        Frames(1);
+        Assert.DoesNotContain(AdNetworkSystem.Current.Showing(), l => l.Contains("banner"));
+        Click("GarageButton");
+        Through("VehicleSelection");
+        EngineHost.RunSeconds(2);
+        Assert.Empty(AdNetworkSystem.Current.Showing());
+    }
+
+    [Fact]
     public void Menu_to_garage_to_level_grid_to_gameplay_and_back()
     {
         SettingsStore.SetInt("TotalCoins", 2000);

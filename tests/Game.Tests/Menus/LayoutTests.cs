@@ -124,3 +124,19 @@ public class BackdropTests : MenuTest
         Assert.InRange(System.Numerics.Vector3.Distance(start, loop.transform.position), loop.speed * 0.9f, loop.speed * 1.01f);
     }
 }
+
+public class SteadyStateTests : MenuTest
+{
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("LevelSelection")]
+    [InlineData("VehicleSelection")]
+    public void Menu_components_allocate_nothing_per_frame_once_running(string scene)
+    {
+        Enter(scene);
+        Frames(60);
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        Frames(120);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
