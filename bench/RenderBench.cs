@@ -18,6 +18,19 @@ public static class RenderBench
     {
         Benchmarks.All.Add(new Benchmark("render", "windowed frame, render test scene at 1280x720 with rain (ms per frame, p99, bytes per frame)", () => Run(1), false));
         Benchmarks.All.Add(new Benchmark("render-high", "the same at quality 2 (longest draw distance)", () => Run(2), false));
+        Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720, from start-up through the menus", RunCity, false));
+    }
+
+    private static IEnumerable<(string, double)> RunCity()
+    {
+        // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
+        var o = new LaunchOptions { Map = 0, Level = 0, Weather = 1 };
+        return Measure(o, 600, 600, () =>
+        {
+            var director = new StartupDirector(o);
+            Runtime.AddSystem(director);
+            RouteRunner.Game.GameBoot.Boot();
+        }, () => SceneManager.GetActiveScene().name);
     }
 
     /// <summary>Records the wall time between frame starts, so a frame includes drawing and the buffer swap.</summary>
@@ -37,22 +50,33 @@ public static class RenderBench
         }
     }
 
-    public static IEnumerable<(string, double)> Run(int quality)
+    public static IEnumerable<(string, double)> Run(int quality) =>
+        Measure(new LaunchOptions(), 120, 600, () =>
+        {
+            WindowHost.BootRenderTest();
+            QualitySettings.SetQualityLevel(quality);
+        }, null);
+
+    private static IEnumerable<(string, double)> Measure(LaunchOptions o, int warmup, int frames, Action boot, Func<string> sceneName)
     {
         if (!VirtualDisplay.Ensure(out var why))
         {
             Console.Error.WriteLine($"render benchmark skipped: {why}");
             yield break;
         }
-        var clock = new FrameClock();
-        var o = new LaunchOptions { Width = 1280, Height = 720, Fullscreen = false, Fps = 0, Screenshot = Path.Combine(Path.GetTempPath(), "route-runner-render-bench.png"), Frames = clock.warmup + clock.frames + 1 };
+        var clock = new FrameClock { warmup = warmup, frames = frames };
+        o.Width = 1280; o.Height = 720; o.Fullscreen = false; o.Fps = 0;
+        o.Screenshot = Path.Combine(Path.GetTempPath(), "route-runner-render-bench.png");
+        o.Frames = warmup + frames + 1;
+        string scene = null;
         WindowHost.Run(o, () =>
         {
-            WindowHost.BootRenderTest();
-            QualitySettings.SetQualityLevel(quality);
+            boot();
             Runtime.AddSystem(clock);
         });
+        scene = sceneName?.Invoke();
         Runtime.RemoveSystem(clock);
+        if (scene != null) Console.Error.WriteLine($"render benchmark measured scene {scene}");
         var t = clock.times.ToArray();
         if (t.Length == 0) yield break;
         Array.Sort(t);

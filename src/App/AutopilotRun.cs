@@ -1,3 +1,5 @@
+using RouteRunner.Game.Autopilot;
+
 namespace RouteRunner.App;
 
 /// <summary>Plays one level with the autopilot and prints one line with the result.</summary>
@@ -5,7 +7,8 @@ public static class AutopilotRun
 {
     public static int Run(LaunchOptions o)
     {
-        System.Console.Error.WriteLine("route-runner: the autopilot is not available in this build yet");
-        return 1;
+        var result = AutopilotSession.Play(o.Map!.Value, o.Level!.Value, o.Vehicle ?? 0);
+        System.Console.Out.WriteLine(result.ToString());
+        return result.Completed ? 0 : 1;
     }
 }

@@ -43,7 +43,8 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
     public JitterPhysicsWorld()
     {
         world = new World();
-        world.AllowDeactivation = false;
+        // Deactivation on, so static pieces sleep out of the broad phase; moving bodies never sleep (below).
+        world.AllowDeactivation = true;
         world.Gravity = ToJ(Gravity);
         rayPre = RayPre;
     }
@@ -57,6 +58,16 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         Current = w;
         Runtime.AddSystem(w);
         return w;
+    }
+
+    /// <summary>Takes the installed world out of the frame loop (tests that want no simulation).</summary>
+    public static void Uninstall()
+    {
+        var existing = Runtime.GetSystem<JitterPhysicsWorld>();
+        if (existing == null) return;
+        existing.Reset();
+        Runtime.RemoveSystem(existing);
+        if (Current == existing) Current = null;
     }
 
     /// <summary>Colliders and bodies known to the simulation (for tests and diagnostics).</summary>
@@ -94,6 +105,10 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         public float mass = -1, drag = -1, angularDrag = -1;
         public Vector3 com;
         public Action<Arbiter> onBegin, onEnd;
+        // Object poses before and after the last step, for drawing in between.
+        public Vector3 prevPos, curPos;
+        public Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
+        public bool showingBetween;
     }
 
     private struct TriggerPair { public ColliderRec a, b; public int stamp; }
@@ -134,6 +149,8 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         var rec = new BodyRec { rb = b, jb = world.CreateRigidBody() };
         rec.jb.Tag = rec;
         rec.jb.Damping = (0f, 0f);
+        // Game code moves and pushes bodies at any time and expects them to respond: they stay awake.
+        rec.jb.DeactivationTime = TimeSpan.FromDays(3650);
         rec.kinematic = b.isKinematic;
         rec.jb.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rec.jb.AffectedByGravity = b.useGravity;
@@ -207,6 +224,8 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
                 sb.AddShape(rec.probe, MassInertiaUpdateMode.Preserve);
                 Track(rec, rec.probe);
             }
+            // Static pieces sleep: the broad phase then neither moves them nor pairs them with each other.
+            sb.SetActivationState(false);
             rec.version = rec.c.transform.Version;
             staticSolids.Add(rec);
         }
@@ -381,6 +400,44 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         r.jb.Position = ToJ(t.TransformPoint(r.com));
         r.jb.Orientation = ToJ(t.rotation);
         r.version = t.Version;
+        r.prevPos = r.curPos = t.position;
+        r.prevRot = r.curRot = t.rotation;
+        r.showingBetween = false;
+    }
+
+    /// <summary>
+    /// Dynamic bodies are shown between their last two steps (by the time past the last step), so that
+    /// motion looks smooth at any frame rate; the steps themselves always start from the true pose.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
+
+    public override void BeginFrame()
+    {
+        // Back to the true pose before FixedUpdate reads it; a transform moved by code since is a teleport.
+        foreach (var r in bodyList)
+        {
+            if (!r.showingBetween || r.kinematic) continue;
+            r.showingBetween = false;
+            var t = r.rb.transform;
+            if (t.Version != r.version) { TeleportFromTransform(r); continue; }
+            t.SetPositionAndRotation(r.curPos, r.curRot);
+            r.version = t.Version;
+        }
+    }
+
+    public override void AfterFixedSteps()
+    {
+        if (!Interpolate) return;
+        float a = Time.fixedStepFraction;
+        foreach (var r in bodyList)
+        {
+            if (r.kinematic || r.rb.IsDestroyed) continue;
+            var t = r.rb.transform;
+            if (t.Version != r.version) { TeleportFromTransform(r); continue; }
+            t.SetPositionAndRotation(Vector3.Lerp(r.prevPos, r.curPos, a), Quaternion.Slerp(r.prevRot, r.curRot, a));
+            r.version = t.Version;
+            r.showingBetween = true;
+        }
     }
 
     private void UpdateMass(BodyRec r)
@@ -530,6 +587,8 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
             }
             t.SetPositionAndRotation(pos, rot);
             r.version = t.Version;
+            r.prevPos = r.curPos; r.prevRot = r.curRot;
+            r.curPos = pos; r.curRot = rot;
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class RenderSystem : IEngineSystem
     private Raylib_cs.Material rlMaterial;
     private int locEmission, locMode, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom;
     private Mesh skyMesh;
+    private Shader smoothShader;
+    private int locTexel;
+    private RenderTexture2D screenTarget;
     private Camera[] cameraOrder = new Camera[8];
     private TransparentItem[] transparent = new TransparentItem[64];
     private float[] transparentKeys = new float[64];
@@ -53,6 +56,7 @@ public sealed class RenderSystem : IEngineSystem
         int n = SortCameras();
         int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
         bool drewScreen = false;
+        bool smooth = QualitySettings.GetQualityLevel() >= 2 && smoothShader.Id > 0 && HasScreenCamera(n);
         // Pictures first: a rear-view image must be ready before the screen camera's UI shows it.
         for (int i = 0; i < n; i++)
         {
@@ -63,6 +67,13 @@ public sealed class RenderSystem : IEngineSystem
             RenderCamera(cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
             RL.EndTextureMode();
         }
+        if (smooth)
+        {
+            // High quality: the world goes into a picture first, then onto the screen through edge smoothing.
+            EnsureScreenTarget(fbw, fbh);
+            RL.BeginTextureMode(screenTarget);
+            RL.ClearBackground(RColor.Black);
+        }
         for (int i = 0; i < n; i++)
         {
             var cam = cameraOrder[i];
@@ -72,12 +83,34 @@ public sealed class RenderSystem : IEngineSystem
             RenderCamera(cam, x, y, w, h, fbw, fbh);
             drewScreen = true;
         }
-        if (!drewScreen) RL.ClearBackground(RColor.Black);
+        if (smooth)
+        {
+            RL.EndTextureMode();
+            RL.SetShaderValue(smoothShader, locTexel, new Vector2(1f / fbw, 1f / fbh), ShaderUniformDataType.Vec2);
+            RL.BeginShaderMode(smoothShader);
+            RL.DrawTexturePro(screenTarget.Texture, new Rectangle(0, 0, fbw, -fbh), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+            RL.EndShaderMode();
+        }
+        else if (!drewScreen) RL.ClearBackground(RColor.Black);
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
         UI.UISystem.Instance?.Paint();
     }
 
     public void Reset() { }
+
+    private bool HasScreenCamera(int n)
+    {
+        for (int i = 0; i < n; i++) if (cameraOrder[i].targetTexture == null) return true;
+        return false;
+    }
+
+    private void EnsureScreenTarget(int w, int h)
+    {
+        if (screenTarget.Id != 0 && screenTarget.Texture.Width == w && screenTarget.Texture.Height == h) return;
+        if (screenTarget.Id != 0) RL.UnloadRenderTexture(screenTarget);
+        screenTarget = RL.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+        RL.SetTextureFilter(screenTarget.Texture, TextureFilter.Bilinear);
+    }
 
     private int SortCameras()
     {
@@ -131,8 +164,12 @@ public sealed class RenderSystem : IEngineSystem
         Rlgl.EnableDepthMask();
         float drawDistance = MathF.Min(QualitySettings.DrawDistance, far);
         transparentCount = 0;
+        shadowCount = 0;
+        // Pictures for the UI (the rear view) skip shadows; the low level has none.
+        shadowsOn = QualitySettings.GetQualityLevel() >= 1 && targetW == RL.GetRenderWidth() && cam.targetTexture == null;
         var renderers = RenderRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i], eye, drawDistance);
+        DrawShadows();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -202,6 +239,59 @@ public sealed class RenderSystem : IEngineSystem
             return;
         }
         Submit(gpu, mat, state.model);
+        if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
+    }
+
+    // ---- projected shadows ----
+
+    private struct ShadowItem { public GpuMesh mesh; public Matrix4x4 world; public float groundY; }
+    private ShadowItem[] shadows = new ShadowItem[32];
+    private int shadowCount;
+    private bool shadowsOn;
+    private Vector3 sunDirection = new(0.3f, -1f, 0.4f);
+    /// <summary>Objects farther than this from the eye cast no shadow.</summary>
+    public const float ShadowDistance = 70f;
+
+    private void QueueShadow(MeshRenderer r, GpuMesh gpu, RendererState state, Vector3 eye)
+    {
+        var size = state.max - state.min;
+        // Flat or huge things (ground, roads, walls of a map) would shadow themselves.
+        if (size.Y < 0.25f || size.X > 40f || size.Z > 40f) return;
+        if (Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye) > ShadowDistance * ShadowDistance) return;
+        if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
+        shadows[shadowCount++] = new ShadowItem { mesh = gpu, world = r.transform.localToWorldMatrix, groundY = state.min.Y };
+    }
+
+    /// <summary>Each caster flattened onto the ground under its lowest point along the sun, as a soft dark stain.</summary>
+    private unsafe void DrawShadows()
+    {
+        if (shadowCount == 0) return;
+        var l = sunDirection;
+        if (l.Y > -0.2f) l = Vector3.Normalize(new Vector3(l.X, -0.2f, l.Z));
+        float kx = l.X / l.Y, kz = l.Z / l.Y;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(BlendMode.Alpha);
+        SetMode(WorldShader.ModeUnlit);
+        if (lastEmission != Vector3.Zero) { lastEmission = Vector3.Zero; RL.SetShaderValue(shader, locEmission, Vector3.Zero, ShaderUniformDataType.Vec3); }
+        rlMaterial.Maps[0].Color = new RColor((byte)0, (byte)0, (byte)0, (byte)90);
+        for (int i = 0; i < shadowCount; i++)
+        {
+            var item = shadows[i];
+            float h = item.groundY + 0.04f;
+            var flatten = new Matrix4x4(
+                1, 0, 0, 0,
+                -kx, 0, -kz, 0,
+                0, 0, 1, 0,
+                kx * h, h, kz * h, 1);
+            var model = Matrix4x4.Transpose(item.world * flatten * FlipZ);
+            for (int k = 0; k < item.mesh.parts.Length; k++) { RL.DrawMesh(item.mesh.parts[k], rlMaterial, model); DrawCalls++; }
+            shadows[i] = default;
+        }
+        shadowCount = 0;
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawTransparent()
@@ -291,6 +381,7 @@ public sealed class RenderSystem : IEngineSystem
             sunDir = l.transform.forward;
             sunColor = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
         }
+        sunDirection = Vector3.Normalize(sunDir);
         var a = RenderSettings.ambientLight;
         RL.SetShaderValue(shader, locSunDir, Flip(Vector3.Normalize(sunDir)), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
@@ -361,6 +452,8 @@ public sealed class RenderSystem : IEngineSystem
         locSkyBottom = RL.GetShaderLocation(shader, "skyBottom");
         rlMaterial = RL.LoadMaterialDefault();
         rlMaterial.Shader = shader;
+        smoothShader = RL.LoadShaderFromMemory(null, EdgeSmoothShader.Fragment);
+        locTexel = RL.GetShaderLocation(smoothShader, "texel");
         skyMesh = MeshBuilder.Sphere(10f, 24, 16);
         skyMesh.name = "sky";
     }

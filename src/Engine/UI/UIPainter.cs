@@ -53,10 +53,23 @@ internal sealed class UIPainter
     {
         EnsureFonts();
         float s = Canvas.ScaleFactor;
+        bool scissor = false;
+        Rect current = default;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
             if (g.IsDestroyed) continue;
+            if (g.listedClipped != scissor || (scissor && !Same(current, g.listedClip)))
+            {
+                if (scissor) RL.EndScissorMode();
+                scissor = g.listedClipped;
+                current = g.listedClip;
+                if (scissor)
+                {
+                    int x0 = (int)MathF.Floor(current.x * s), y0 = (int)MathF.Floor(current.y * s);
+                    RL.BeginScissorMode(x0, y0, Math.Max(0, (int)MathF.Ceiling(current.xMax * s) - x0), Math.Max(0, (int)MathF.Ceiling(current.yMax * s) - y0));
+                }
+            }
             var r = g.listedRect;
             var px = new RRect(r.x * s, r.y * s, r.width * s, r.height * s);
             switch (g)
@@ -68,6 +81,7 @@ internal sealed class UIPainter
                 case Button b: DrawButton(b, px, ReferenceEquals(b, hovered), b.IsPressed); break;
             }
         }
+        if (scissor) RL.EndScissorMode();
         if (focused is not null && !focused.IsDestroyed)
         {
             var r = focused.listedRect;
@@ -77,6 +91,8 @@ internal sealed class UIPainter
             RL.DrawRectangleRoundedLinesEx(px, 0.25f, 8, MathF.Max(2f, 5f * s), new RColor((byte)255, (byte)210, (byte)40, (byte)(180 + 75 * pulse)));
         }
     }
+
+    private static bool Same(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
 
     public void PaintLabels(IReadOnlyList<GUI.LabelCall> labels)
     {

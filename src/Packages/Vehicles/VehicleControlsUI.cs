@@ -214,7 +214,7 @@ public sealed class VehicleControlsUI : Component
         if (DraggingWheel)
         {
             if (Input.GetMouseButton(0)) DragWheelTo(Input.mousePosition);
-            else if (!Runtime.Headless) DraggingWheel = false;
+            else DraggingWheel = false;
         }
         else if (WheelAngle != 0)
         {

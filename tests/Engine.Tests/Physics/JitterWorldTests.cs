@@ -44,6 +44,32 @@ public class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void BodiesAreShownBetweenStepsSoEveryFrameMovesEvenly()
+    {
+        Rigidbody rb = null;
+        LoadScene("S", _ =>
+        {
+            rb = Body(Box("glider", new Vector3(0, 50, 0), Vector3.One));
+            rb.useGravity = false;
+        });
+        Frames(2);
+        rb.velocity = new Vector3(6, 0, 0);
+        Frames(10);
+        // 50 steps a second under 60 frames: each frame still moves the drawn object by 6/60 m.
+        float last = rb.transform.position.X;
+        for (int i = 0; i < 30; i++)
+        {
+            Frames(1);
+            float x = rb.transform.position.X;
+            Assert.InRange(x - last, 0.09f, 0.11f);
+            last = x;
+        }
+        // And the true pose is what the next step starts from: a long run lands where the velocity says.
+        Frames(60);
+        Assert.InRange(rb.transform.position.X, 9.75f, 10.05f); // 100 frames at 6 m/s, shown up to a step behind
+    }
+
+    [Fact]
     public void ChildCollidersFormOneCompoundBody()
     {
         GameObject root = null;

@@ -144,4 +144,27 @@ public class StaticBatcherTests : EngineTest
         // Only the batches and the moving bus are left to draw.
         Assert.Equal(3, RenderRegistry.Renderers.Count);
     }
+
+    [Fact]
+    public void Batches_are_cut_into_ground_cells_so_far_parts_can_be_culled()
+    {
+        var brick = new Material("brick", Color.red);
+        GameObject root = null;
+        LoadScene("Cells", _ =>
+        {
+            root = new GameObject("Map");
+            for (int i = 0; i < 40; i++)
+            {
+                var b = new GameObject($"b{i}", root.transform);
+                b.transform.localPosition = new Vector3(i * 25, 0, (i % 2) * 300); // x 0..975, two rows of cells in z
+                b.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(2, 2, 2);
+                b.AddComponent<MeshRenderer>().material = brick;
+            }
+        });
+        var batches = StaticBatcher.Batch(root, 200f);
+        Assert.Equal(10, batches.Count); // 5 cells along x, 2 along z
+        Assert.Equal(40 * 24, batches.Sum(r => r.GetComponent<MeshFilter>().mesh.vertices.Length));
+        Assert.All(batches, r => Assert.False(r.castShadows));
+        Assert.Empty(StaticBatcher.Batch(new GameObject("Lone"))); // nothing to merge: nothing made
+    }
 }

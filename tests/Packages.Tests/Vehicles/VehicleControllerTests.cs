@@ -132,6 +132,7 @@ public class VehicleControllerTests : PackagesTest
         Assert.True(bus.currentSpeed > 30f);
         bus.currentSpeed = 0.01f;
         Assert.True(bus.body.velocity.Length() * 3.6f <= 0.0101f);
+        Frames(3); // the drawn pose catches up with the stopped body
         var p = bus.transform.position;
         EngineHost.RunSeconds(2); // throttle still held
         Assert.True(bus.body.velocity.Length() * 3.6f <= 0.0101f);

@@ -1,0 +1,308 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.UI;
+using RouteRunner.Game.Level;
+using RouteRunner.Packages.Vehicles;
+
+namespace RouteRunner.Game.Autopilot;
+
+/// <summary>
+/// Plays the running level as a player would, through the same inputs: on foot it walks to the
+/// vehicle and presses the boarding button; driving, it follows the active checkpoint chain and
+/// picks up what the level needs, keeping off forbidden ground, slowing for barriers and waiting
+/// for sheep to cross.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    public const float CellSize = 1f;
+    private NavGrid grid;
+    private readonly PathPursuit pursuit = new();
+    private GameObject target;
+    private float replanTimer, reportTimer;
+    private readonly HashSet<GameObject> visited = new(ReferenceEqualityComparer.Instance);
+    private Vector3 lastTargetPos;
+    public string Status { get; private set; } = "starting";
+
+    private static GameController Controller => GameController.Instance;
+
+    protected override void OnDisable() => VehicleInput.Override = null;
+
+    protected override void Update()
+    {
+        var gc = Controller;
+        if (gc == null) return;
+        if (DismissDialogs()) return;
+        if (gc.PlayerCharacter != null && gc.PlayerCharacter.activeInHierarchy) { WalkToVehicle(gc); return; }
+        var vehicle = gc.currentVehicle;
+        if (vehicle == null || !vehicle.activeInHierarchy) { VehicleInput.Override = null; return; }
+        Drive(vehicle);
+    }
+
+    /// <summary>Closes what a player would close first: the rate-us offer, the key and objective screens.</summary>
+    private static bool DismissDialogs()
+    {
+        var rate = FindObjectOfType<Menus.RateUsButtonsHandler>();
+        if (rate != null) { rate.RateUsNoPressed(); return true; }
+        foreach (var k in FindObjectsOfType<GameplayKeyDisabler>())
+            if (k.KeyScreen != null && k.KeyScreen.activeInHierarchy) { k.DisbletheKeyScreen(); return true; }
+        foreach (var o in FindObjectsOfType<ObjectiveScreenDisabler>())
+            if (o.ObjectiveScreen != null && o.ObjectiveScreen.activeInHierarchy) { o.OnStartButtonClicked(); return true; }
+        return false;
+    }
+
+    // ---------------- on foot ----------------
+
+    private readonly List<Vector2> walkPath = new();
+    private int walkIndex;
+    private Vector3 walkGoal = new(float.NaN);
+
+    private void WalkToVehicle(GameController gc)
+    {
+        var button = gc.GoinsideTheCarBtn;
+        if (button != null && button.activeInHierarchy)
+        {
+            var sel = button.GetComponent<Selectable>();
+            if (sel != null && sel.CanPress) { Status = "boarding"; sel.Press(); return; }
+        }
+        var walker = gc.PlayerCharacter.GetComponentInChildren<PlayerCharacterController>();
+        if (walker == null) return;
+        var here = walker.transform.position;
+        // A finish for the walker ends the level on foot; otherwise walk to this level's vehicle.
+        Vector3 goal = gc.currentVehicle != null ? gc.currentVehicle.transform.position : here;
+        float best = float.MaxValue;
+        var finish = FindObjectOfType<LevelCompleteonTrigger>();
+        if (finish != null) goal = finish.transform.position;
+        else
+            foreach (var zone in FindObjectsOfType<DetectTheCarandBtn>())
+            {
+                float d = gc.currentVehicle != null ? Vector3.Distance(zone.transform.position, gc.currentVehicle.transform.position) : 0;
+                if (d < best) { best = d; goal = zone.transform.position; }
+            }
+        grid ??= BuildGrid(gc.PlayerCharacter);
+        if (Vector3.Distance(goal, walkGoal) > 1f || (replanTimer -= Time.deltaTime) <= 0)
+        {
+            walkGoal = goal;
+            replanTimer = 6f;
+            walkPath.Clear();
+            walkPath.AddRange(grid.FindPath(new Vector2(here.X, here.Z), new Vector2(goal.X, goal.Z)));
+            walkPath.Add(new Vector2(goal.X, goal.Z));
+            walkIndex = 0;
+        }
+        var p2 = new Vector2(here.X, here.Z);
+        while (walkIndex < walkPath.Count - 1 && Vector2.Distance(p2, walkPath[walkIndex]) < 1.5f) walkIndex++;
+        var next = walkPath[Math.Min(walkIndex, walkPath.Count - 1)];
+        var to = new Vector3(next.X - here.X, 0, next.Y - here.Z);
+        Status = "walking";
+        if ((reportTimer -= Time.deltaTime) <= 0)
+        {
+            reportTimer = 5f;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Autopilot walking at {here.X:0.0} {here.Y:0.0} {here.Z:0.0} to {goal.X:0.0} {goal.Y:0.0} {goal.Z:0.0}"));
+        }
+        if (to.Length() < 0.5f) { walker.buttonInput = Vector2.Zero; return; }
+        var basis = walker.viewTransform != null ? walker.viewTransform : walker.transform;
+        var fwd = Flat(basis.forward); var right = Flat(basis.right);
+        var dir = Vector3.Normalize(to);
+        walker.buttonInput = new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, fwd));
+    }
+
+    // ---------------- driving ----------------
+
+    private void Drive(GameObject vehicle)
+    {
+        var vc = vehicle.GetComponent<VehicleController>();
+        grid ??= BuildGrid(vehicle);
+        var pos3 = vehicle.transform.position;
+        var pos = new Vector2(pos3.X, pos3.Z);
+        var next = PickTarget(pos3);
+        replanTimer -= Time.deltaTime;
+        if (next != target || (next != null && Vector3.Distance(next.transform.position, lastTargetPos) > 2f) || replanTimer <= 0)
+        {
+            target = next;
+            replanTimer = 4f;
+            if (target != null)
+            {
+                lastTargetPos = target.transform.position;
+                var path = grid.FindPath(pos, new Vector2(lastTargetPos.X, lastTargetPos.Z));
+                var dump = Environment.GetEnvironmentVariable("ROUTE_RUNNER_NAVDUMP");
+                if (!string.IsNullOrEmpty(dump)) grid.WritePicture(dump, path.Count > 0 ? Densify(path) : new[] { pos, new Vector2(lastTargetPos.X, lastTargetPos.Z) });
+                if (path.Count == 0)
+                {
+                    Log.Info($"Autopilot found no route to {target.name}; heading straight for it");
+                    path = new List<Vector2> { pos, new(lastTargetPos.X, lastTargetPos.Z) };
+                }
+                path[^1] = new Vector2(lastTargetPos.X, lastTargetPos.Z);
+                pursuit.SetPath(path);
+            }
+        }
+        if (target == null) { Status = "no target"; VehicleInput.Override = new VehicleInputState(0, 1, 0); return; }
+        Status = "driving to " + target.name;
+
+        float speed = vc != null ? vc.forwardSpeed / 3.6f : 0;
+        if ((reportTimer -= Time.deltaTime) <= 0)
+        {
+            reportTimer = 5f;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Autopilot at {pos3.X:0} {pos3.Y:0} {pos3.Z:0}, {speed:0.0} m/s, to {target.name} at {lastTargetPos.X:0} {lastTargetPos.Y:0} {lastTargetPos.Z:0}, path {pursuit.path.Count} points"));
+        }
+        var fwd = vehicle.transform.forward;
+        float limit = float.MaxValue;
+        limit = SheepLimit(pos3, fwd);
+        if (limit > 0 && BarrierAhead(pos3, fwd)) limit = MathF.Min(limit, 4f);
+        var cmd = pursuit.Step(pos, new Vector2(fwd.X, fwd.Z), speed, Time.deltaTime, limit);
+        if (limit == 0) { cmd.throttle = 0; cmd.brake = 1; }
+        VehicleInput.Override = cmd.throttle < 0
+            ? new VehicleInputState(0, -cmd.throttle, cmd.steer)
+            : new VehicleInputState(cmd.throttle, cmd.brake, cmd.steer, cmd.handbrake);
+    }
+
+    /// <summary>What to drive to: a needed collectible, else the active checkpoint, else a finish.</summary>
+    private GameObject PickTarget(Vector3 from)
+    {
+        GameObject best = null;
+        float bestD = float.MaxValue;
+        foreach (var c in FindObjectsOfType<Collectible>())
+        {
+            if (visited.Contains(c.gameObject) || Collectible.collected >= c.total) continue;
+            float d = Vector3.Distance(from, c.transform.position);
+            if (d < 5f) { visited.Add(c.gameObject); continue; }
+            if (d < bestD) { bestD = d; best = c.gameObject; }
+        }
+        if (best != null) return best;
+        foreach (var cp in FindObjectsOfType<checkPoint>())
+            if (cp.flag || cp.gameObject.activeInHierarchy) { float d = Vector3.Distance(from, cp.transform.position); if (d < bestD) { bestD = d; best = cp.gameObject; } }
+        foreach (var st in FindObjectsOfType<StonesScript>())
+            if (st.gameObject.activeInHierarchy) { float d = Vector3.Distance(from, st.transform.position); if (d < bestD) { bestD = d; best = st.gameObject; } }
+        if (best != null) return best;
+        foreach (var fin in FindObjectsOfType<LevelCompleteonTrigger>())
+            return fin.gameObject;
+        return null;
+    }
+
+    /// <summary>Speed allowed with sheep about: stop for one close ahead, creep when one is near the way.</summary>
+    private static float SheepLimit(Vector3 pos, Vector3 fwd)
+    {
+        float limit = float.MaxValue;
+        var side = new Vector3(fwd.Z, 0, -fwd.X);
+        foreach (var s in FindObjectsOfType<sheepScript>())
+        {
+            var to = s.transform.position - pos;
+            to.Y = 0;
+            float ahead = Vector3.Dot(to, fwd), lateral = MathF.Abs(Vector3.Dot(to, side));
+            if (ahead < -2f || ahead > 30f || lateral > 9f) continue;
+            if (ahead < 16f && lateral < 5.5f) return 0;
+            limit = MathF.Min(limit, 3.5f);
+        }
+        return limit;
+    }
+
+    private static bool BarrierAhead(Vector3 pos, Vector3 fwd)
+    {
+        foreach (var b in FindObjectsOfType<BarrierController>())
+        {
+            var to = b.transform.position - pos;
+            to.Y = 0;
+            float ahead = Vector3.Dot(to, fwd);
+            if (ahead > -2f && ahead < 18f && to.Length() < 20f) return true;
+        }
+        return false;
+    }
+
+    // ---------------- the map ----------------
+
+    /// <summary>Samples the static world around the level into a drivable height map.</summary>
+    public static NavGrid BuildGrid(GameObject vehicle)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var c in FindObjectsOfType<Collider>())
+        {
+            if (c.isTrigger || c.attachedRigidbody != null) continue;
+            var b = c.bounds;
+            if (b.size.X > 5000 || b.size.Z > 5000) continue;
+            min = Vector3.Min(min, b.min); max = Vector3.Max(max, b.max);
+        }
+        if (min.X > max.X) { var p = vehicle.transform.position; min = p - new Vector3(200); max = p + new Vector3(200); }
+        var grid = new NavGrid(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), CellSize);
+        float top = max.Y + 20f;
+        var world = PhysicsWorld.Current;
+        Func<Collider, bool> solid = c => !c.isTrigger && c.attachedRigidbody == null;
+        Func<Collider, bool> any = c => c.attachedRigidbody == null;
+        var statics = new List<Collider>();
+        foreach (var c in FindObjectsOfType<Collider>())
+            if (!c.isTrigger && c.attachedRigidbody == null && c is not HeightFieldCollider) statics.Add(c);
+        var surface = new Dictionary<long, Collider>();
+        grid.Build((x, z) =>
+        {
+            if (world == null || !world.Raycast(new Vector3(x, top, z), -Vector3.UnitY, out var hit, top - min.Y + 50f, solid))
+                return new NavGrid.Sample(false, 0, false);
+            if (grid.TryCell(new Vector2(x, z), out int cx, out int cz)) surface[(long)cz * grid.width + cx] = hit.collider;
+            bool fails = IsForbidden(hit.collider);
+            // A trigger above the surface that fails the level (e.g. a river's volume) counts too.
+            if (!fails && world.Raycast(new Vector3(x, top, z), -Vector3.UnitY, out var th, top - hit.point.Y + 0.5f, any) && th.collider.isTrigger)
+                fails = IsForbidden(th.collider);
+            return new NavGrid.Sample(true, hit.point.Y, fails);
+        }, 1.3f, g => Footprints(g, statics, surface));
+        Log.Info($"Autopilot map: {grid.width}x{grid.depth} cells of {CellSize} m");
+        return grid;
+    }
+
+    /// <summary>Cells that a solid shape stands in, above the cell's own surface and low enough to hit.</summary>
+    private static bool[] Footprints(NavGrid g, List<Collider> statics, Dictionary<long, Collider> surface)
+    {
+        var mark = new bool[g.width * g.depth];
+        foreach (var c in statics)
+        {
+            var b = c.bounds;
+            var box = c as BoxCollider;
+            Matrix4x4 toLocal = default;
+            Vector3 half = default;
+            if (box != null)
+            {
+                var t = box.transform;
+                Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.TransformPoint(box.center)), out toLocal);
+                half = box.size * 0.5f * t.lossyScale + new Vector3(0.3f);
+            }
+            g.TryCell(new Vector2(b.min.X, b.min.Z), out int x0, out int z0);
+            g.TryCell(new Vector2(b.max.X, b.max.Z), out int x1, out int z1);
+            x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(g.width - 1, x1); z1 = Math.Min(g.depth - 1, z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int i = z * g.width + x;
+                    float h = g.height[i];
+                    if (b.max.Y < h + 0.4f || b.min.Y > h + 3.2f) continue;
+                    if (surface.TryGetValue(i, out var s) && ReferenceEquals(s, c)) continue;
+                    if (box != null)
+                    {
+                        // Rotated boxes (rails, walls at an angle) only block the cells they really stand on.
+                        var cc = g.CellCentre(x, z);
+                        var lp = Vector3.Transform(new Vector3(cc.X, h + 1f, cc.Y), toLocal);
+                        if (MathF.Abs(lp.X) > half.X || MathF.Abs(lp.Z) > half.Z) continue;
+                    }
+                    mark[i] = true;
+                }
+        }
+        return mark;
+    }
+
+    private static bool IsForbidden(Collider c)
+    {
+        var go = c.gameObject;
+        return go.CompareTag("Ground") || go.CompareTag("GroundCollider") || go.CompareTag(Packages.Flock.Flock.LandingTag)
+            || go.GetComponent<LevelFailonGround>() != null || go.GetComponent<GroundCollider>() != null;
+    }
+
+    private static IEnumerable<Vector2> Densify(List<Vector2> path)
+    {
+        for (int i = 1; i < path.Count; i++)
+            for (float t = 0; t < 1; t += 0.02f) yield return Vector2.Lerp(path[i - 1], path[i], t);
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+}

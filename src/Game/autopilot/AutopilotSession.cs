@@ -1,0 +1,94 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Game.Level;
+using RouteRunner.Game.Scenes;
+using RouteRunner.Game.State;
+
+namespace RouteRunner.Game.Autopilot;
+
+/// <summary>The outcome of one level played by the autopilot.</summary>
+public sealed record AutopilotResult(int Map, int Level, bool Completed, string Reason, float TimeLeft, float Allowance, int Frames)
+{
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"map {Map} level {Level}: {(Completed ? "completed" : "failed (" + Reason + ")")}, time left {TimeLeft:0.0} s of {Allowance:0} s, {Frames} frames");
+}
+
+/// <summary>
+/// Plays one level from its start the way a player gets there: main menu, choices stored, the
+/// loading screen, then the autopilot at the wheel until the level is completed or failed.
+/// </summary>
+public static class AutopilotSession
+{
+    public static AutopilotResult Play(int map, int level, int vehicle = 0, Action stepFrame = null)
+    {
+        stepFrame ??= () => EngineHost.RunFrames(1);
+        int frames = 0;
+        bool Until(Func<bool> cond, int max)
+        {
+            for (int i = 0; i < max; i++) { if (cond()) return true; stepFrame(); frames++; }
+            return cond();
+        }
+
+        GameBoot.Boot();
+        Until(() => SceneManager.GetActiveScene().name == GameScenes.MainMenu && !SceneManager.LoadPending, 60 * 10);
+        SettingsStore.SetInt("EnvironmentType", map);
+        SettingsStore.SetInt(map switch { 0 => "SelectedLevel", 1 => "SelectedLevelNew", _ => "SelectedLevelNew2" }, level);
+        SettingsStore.SetInt("SelectedVehicle", vehicle);
+        SettingsStore.SetInt("FreeMode", 0);
+        SettingsStore.SetString("SceneToLoad", GameScenes.GamePlay);
+        SceneManager.LoadScene(GameScenes.Loading);
+        if (!Until(() => SceneManager.GetActiveScene().name == GameScenes.GamePlay && GameController.Instance != null, 60 * 30))
+            return new AutopilotResult(map, level, false, "the level did not start", 0, 0, frames);
+
+        var gc = GameController.Instance;
+        int coinsAtStart = SettingsStore.GetInt("TotalCoins");
+        string reason = "time ran out";
+        void Watch(LogLevel lvl, string text)
+        {
+            if (text.StartsWith("Time's Up")) reason = "time ran out";
+            else if (text.StartsWith("Level Is failed after collision")) reason = "touched forbidden ground";
+            else if (text.StartsWith("Level Is failed after triggered")) reason = "entered forbidden ground";
+            else if (text.StartsWith("Ground Collided")) reason = "fell onto the ground";
+        }
+        Log.Written += Watch;
+        try
+        {
+            var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+            float allowance = gc.levelInfo.Length > gc.currentLevelNo ? gc.levelInfo[gc.currentLevelNo].levelTime : 0;
+            float timeLeft = 0;
+            bool completed = false, failed = false;
+            // Generous cap: the allowance in game time plus the on-foot walk and the intro.
+            int cap = (int)((Math.Max(allowance, 60f) * 1.6f + 90f) * 60f);
+            for (int i = 0; i < cap; i++)
+            {
+                stepFrame();
+                frames++;
+                if (GameController.Instance != gc) break;
+                if (SettingsStore.GetInt("TotalCoins") > coinsAtStart)
+                {
+                    completed = true;
+                    allowance = gc.levelInfo[gc.currentLevelNo].levelTime;
+                    // A level finished on foot never started its countdown: all of the allowance is left.
+                    var timer = Level.Timer.Instance;
+                    timeLeft = timer != null && timer.isRunning ? timer.CurrentTime : allowance;
+                    break;
+                }
+                if (gc.gameFailedScreen != null && gc.gameFailedScreen.activeInHierarchy)
+                {
+                    failed = true;
+                    if (gc.currentVehicle == null && reason == "time ran out" && Level.Timer.Instance != null && Level.Timer.Instance.CurrentTime > 0)
+                        reason = "hit a sheep";
+                    break;
+                }
+            }
+            if (!completed && !failed) reason = "ran out of frames (" + pilot.Status + ")";
+            if (completed) reason = "";
+            return new AutopilotResult(map, level, completed, reason, timeLeft, allowance, frames);
+        }
+        finally
+        {
+            Log.Written -= Watch;
+            Packages.Vehicles.VehicleInput.Override = null;
+        }
+    }
+}
