@@ -21,6 +21,7 @@ public static class GameBoot
         Runtime.Reset();
         AppInfo.ClearQuitRequest();
         GameScenes.RegisterAll();
+        Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         SceneManager.LoadImmediately(GameScenes.FirstScene);
         if (AttractModeEnabled) Autopilot.AttractMode.Install();
     }
