@@ -45,6 +45,13 @@ public static class WindowHost
     /// <summary>Opens the window, runs <paramref name="bootFirstScene"/> and loops until the window closes.</summary>
     public static int Run(LaunchOptions o, Action bootFirstScene)
     {
+        // raylib's window library crashes rather than fails when it cannot reach a display; ask first.
+        if (!DisplayReachable(out var why))
+        {
+            Log.Error($"No display to open a window on: {why}");
+            System.Console.Error.WriteLine($"route-runner: no display to open a window on ({why}); try --headless, or xvfb-run");
+            return 1;
+        }
         bool remember = o.Screenshot == null;
         var settings = WindowSettings.Load(AppPaths.WindowSettingsFile);
         int w = o.Width ?? settings.width, h = o.Height ?? settings.height;
@@ -136,6 +143,25 @@ public static class WindowHost
         Runtime.Headless = true;
         if (scratch != null) try { Directory.Delete(scratch, true); } catch (Exception) { }
         return Runtime.ExceptionCount > 0 && o.Screenshot != null ? 1 : exit;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    private static bool DisplayReachable(out string why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) { why = "DISPLAY is not set"; return false; }
+        try
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) { why = $"the X display {display} cannot be opened"; return false; }
+            XCloseDisplay(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* no Xlib to ask: let raylib try */ }
+        return true;
     }
 
     private static void UpdateScreenSize()
