@@ -12,13 +12,34 @@ public static class VirtualDisplay
     private static Process server;
 
     [DllImport("libc", EntryPoint = "setenv")] private static extern int setenv(string name, string value, int overwrite);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Whether a window can be opened: on Linux, a Wayland session or an X display that answers.
+    /// (raylib's window library crashes rather than fails when it cannot reach one.)
+    /// </summary>
+    public static bool Reachable(out string why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) { why = "DISPLAY is not set"; return false; }
+        try
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) { why = $"the X display {display} cannot be opened"; return false; }
+            XCloseDisplay(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* no Xlib to ask: let raylib try */ }
+        return true;
+    }
 
     /// <summary>True when a display is available (already there, or started now); otherwise why not.</summary>
     public static bool Ensure(out string reason)
     {
         reason = null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        if (server is { HasExited: false }) return true;
+        if (Reachable(out _)) return true;
         string xvfb = FindOnPath("Xvfb");
         if (xvfb == null) { reason = "no DISPLAY and no Xvfb on PATH"; return false; }
         try

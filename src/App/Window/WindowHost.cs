@@ -46,7 +46,7 @@ public static class WindowHost
     public static int Run(LaunchOptions o, Action bootFirstScene)
     {
         // raylib's window library crashes rather than fails when it cannot reach a display; ask first.
-        if (!DisplayReachable(out var why))
+        if (!VirtualDisplay.Reachable(out var why))
         {
             Log.Error($"No display to open a window on: {why}");
             System.Console.Error.WriteLine($"route-runner: no display to open a window on ({why}); try --headless, or xvfb-run");
@@ -143,25 +143,6 @@ public static class WindowHost
         Runtime.Headless = true;
         if (scratch != null) try { Directory.Delete(scratch, true); } catch (Exception) { }
         return Runtime.ExceptionCount > 0 && o.Screenshot != null ? 1 : exit;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-
-    private static bool DisplayReachable(out string why)
-    {
-        why = null;
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) { why = "DISPLAY is not set"; return false; }
-        try
-        {
-            var d = XOpenDisplay(display);
-            if (d == IntPtr.Zero) { why = $"the X display {display} cannot be opened"; return false; }
-            XCloseDisplay(d);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* no Xlib to ask: let raylib try */ }
-        return true;
     }
 
     private static void UpdateScreenSize()
