@@ -44,11 +44,15 @@ public static class VirtualDisplay
         if (xvfb == null) { reason = "no DISPLAY and no Xvfb on PATH"; return false; }
         try
         {
-            var psi = new ProcessStartInfo(xvfb)
+            // A small shell keeps the server only as long as our end of its input pipe is open, so the
+            // server goes with this process however it ends.
+            var psi = new ProcessStartInfo("/bin/sh")
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp & x=$!; read _; kill $x");
+            psi.ArgumentList.Add(xvfb);
             server = Process.Start(psi);
             server.ErrorDataReceived += (_, _) => { };
             server.BeginErrorReadLine();
@@ -74,7 +78,16 @@ public static class VirtualDisplay
 
     public static void Stop()
     {
-        try { if (server is { HasExited: false }) server.Kill(); } catch (Exception) { }
+        try
+        {
+            if (server is { HasExited: false })
+            {
+                // Closing the pipe lets the shell stop the server; the tree kill is the fallback.
+                server.StandardInput.Close();
+                if (!server.WaitForExit(2000)) server.Kill(true);
+            }
+        }
+        catch (Exception) { }
         server = null;
     }
 
