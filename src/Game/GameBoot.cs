@@ -24,6 +24,7 @@ public static class GameBoot
         InstallSystems();
         Runtime.Reset();
         AppInfo.ClearQuitRequest();
+        Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         GameScenes.RegisterAll();
         SceneManager.LoadImmediately(GameScenes.FirstScene);
         if (AttractModeEnabled) Autopilot.AttractMode.Install();

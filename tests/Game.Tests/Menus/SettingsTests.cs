@@ -79,6 +79,14 @@ public class SettingsTests : MenuTest
     }
 
     [Fact]
+    public void Booting_the_game_applies_the_stored_quality()
+    {
+        SettingsStore.SetInt("QualitySetting", 3);
+        GameBoot.Boot();
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+    }
+
+    [Fact]
     public void Absent_or_damaged_quality_keeps_the_default()
     {
         MainmenuSettingsHandler.ApplyStoredQuality();
