@@ -35,8 +35,8 @@ public sealed class SoakDriver
     public readonly List<Dictionary<string, int>> Censuses = new();
     /// <summary>Play the same level every time (through the menus), so level starts compare like with like.</summary>
     public bool SameLevel;
-    /// <summary>Called every half second of play; plays the level (the autopilot), or null to let the clock run out.</summary>
-    public Action Drive;
+    /// <summary>The autopilot plays each level; without it the clock runs out (or the level waits on foot).</summary>
+    public bool UseAutopilot = true;
     public TextWriter Progress = TextWriter.Null;
     private double simulated;
     private Dictionary<string, int> firstCensus;
@@ -142,12 +142,13 @@ public sealed class SoakDriver
         long l0 = Log.LinesWritten;
         var census = ComponentCensus();
         Censuses.Add(census);
+        // A component of the gameplay scene: it goes with the scene, so each level gets a fresh one.
+        if (UseAutopilot) new GameObject("Autopilot").AddComponent<Game.Autopilot.Autopilot>();
         string outcome = null;
         // A level's allowance is a few minutes at most; the outcome screen shows within it.
         for (int i = 0; i < 2 * LevelLimitSeconds && outcome == null; i++)
         {
             foreach (var d in Dismissers) Press(d);
-            Drive?.Invoke();
             Run(0.5);
             if (Active("NextLevelBtn") || Active("CompleteHomeBtn")) outcome = "completed";
             else if (Active("FailedRestartBtn") || Active("FailedHomeBtn")) outcome = "failed";

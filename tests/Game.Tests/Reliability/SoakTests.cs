@@ -8,7 +8,8 @@ using Xunit.Abstractions;
 namespace RouteRunner.Game.Tests.Reliability;
 
 /// <summary>
-/// Ten levels back to back through the menus and the loading screen (the bench plays an hour):
+/// Ten levels back to back through the menus and the loading screen, 15 s of each without a driver
+/// (the soak bench plays an hour with the autopilot, whose route planning costs seconds a level):
 /// no exception, the menus lead where they should, and what a level leaves behind is gone by the
 /// start of the next one.
 /// </summary>
@@ -35,7 +36,7 @@ public class SoakTests
     public void TenLevelsThroughTheMenusLeaveNothingBehind()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rr-soak-" + Guid.NewGuid().ToString("N"));
-        var d = new SoakDriver { SameLevel = true, LevelLimitSeconds = 15, Progress = new OutputWriter(output) };
+        var d = new SoakDriver { SameLevel = true, LevelLimitSeconds = 15, UseAutopilot = false, Progress = new OutputWriter(output) };
         try
         {
             d.Start(dir);
