@@ -113,7 +113,7 @@ public static class MainMenuScene
             MapPreview(card, i);
             Label(card, "Label", MapNames[i], 48, Bottom, new Vector2(0, 24), new Vector2(380, 64), bold: true);
         }
-        Label(t, "WeatherTitle", "Weather", 40, Center, new Vector2(0, -150), new Vector2(600, 60), color: Muted);
+        Label(t, "WeatherTitle", "Weather", 44, Center, new Vector2(0, -150), new Vector2(600, 60), bold: true).outline = true;
         for (int i = 0; i < 3; i++)
         {
             int w = i;
