@@ -62,7 +62,8 @@ public class NextTargetGuide : Component
         {
             Arrow.transform.position = from + new Vector3(0, hover, 0);
             float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
-            Arrow.transform.eulerAngles = new Vector3(0, yaw, 0);
+            // Leaning back towards the chase view, so its face reads from behind the vehicle.
+            Arrow.transform.eulerAngles = new Vector3(-55f, yaw, 0);
         }
         if (DistanceText != null)
         {
