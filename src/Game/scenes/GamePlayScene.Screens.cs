@@ -106,7 +106,7 @@ public static partial class GamePlayScene
     private static Mesh GuideArrowMesh()
     {
         // A chunky 3D chevron: the flat arrow given thickness.
-        var flat = ArrowMesh(4f);
+        var flat = ArrowMesh(2.6f);
         var mb = new MeshBuilder.Builder();
         foreach (float y in new[] { 0f, 0.4f })
         {
