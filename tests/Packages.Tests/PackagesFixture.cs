@@ -15,6 +15,7 @@ public abstract class PackagesTest
     protected PackagesTest()
     {
         EngineHost.EnsureCoreSystems();
+        RouteRunner.Engine.Input.Input.Reset();
         World = JitterPhysicsWorld.Install();
         Runtime.Reset();
         KeyValueStore.Current = KeyValueStore.InMemory();

@@ -154,6 +154,16 @@ public sealed class CoreCommands : IConsoleCommandSet
             foreach (var url in WebOpener.DrainOpened()) s.Line("| " + url);
             s.Ok();
         });
+ t.Add("raycast", (s, a) =>
+        {
+            // raycast X Y Z DX DY DZ: what a ray from a point meets first (triggers included), for debugging courses.
+            Expect(a, 6, "raycast X Y Z DX DY DZ");
+            var v = a.Select(x => float.TryParse(x, NumberStyles.Float, Inv, out var f) ? f : throw new ConsoleError($"\"{x}\" is not a number")).ToArray();
+            var world = Engine.Physics.PhysicsWorld.Current ?? throw new ConsoleError("no physics world");
+            if (!world.Raycast(new System.Numerics.Vector3(v[0], v[1], v[2]), System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(v[3], v[4], v[5])), out var hit, 10000f, _ => true))
+            { s.Value(null); return; }
+            s.Line($"= {ValueFormat.Quote(hit.collider.gameObject.name)} {ValueFormat.Quote(hit.collider.gameObject.tag)} {ValueFormat.Format(hit.point)} trigger={(hit.collider.isTrigger ? "true" : "false")}");
+        });
         t.Add("quit", (s, a) => { s.Ok(); s.QuitRequested = true; });
     }
 

@@ -12,6 +12,8 @@ public interface IEngineSystem
     void BeginFrame() { }
     /// <summary>One fixed physics step of game time (after the components' FixedUpdate).</summary>
     void FixedStep(float dt) { }
+    /// <summary>After the frame's fixed steps, before the updates (physics poses for drawing).</summary>
+    void AfterFixedSteps() { }
     /// <summary>After late updates: things that advance on real time.</summary>
     void AfterUpdate() { }
     /// <summary>Draw the world, then the canvas and immediate labels. Not called headless.</summary>
@@ -77,6 +79,10 @@ public static class Runtime
             Time.inFixedStep = false;
             Time.fixedAccumulator -= Time.FixedStep;
             steps++;
+        }
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].AfterFixedSteps(); } catch (Exception e) { ReportException(null, "after physics", e); }
         }
         SceneManager.FlushStarts();
 

@@ -16,6 +16,8 @@ public static class Time
     public static float deltaTime => inFixedStep ? FixedStep : dt;
     public static float unscaledDeltaTime => unscaledDt;
     public static float fixedDeltaTime => FixedStep;
+    /// <summary>How far game time has run past the last fixed step, as a fraction of a step (0..1).</summary>
+    public static float fixedStepFraction => (float)Math.Clamp(fixedAccumulator / FixedStep, 0, 1);
     /// <summary>Real seconds since the run began: the wall clock in a window, simulated frames headless.</summary>
     public static float realtimeSinceStartup => (float)realTime;
     public static double realtimeAsDouble => realTime;

@@ -32,6 +32,8 @@ public abstract class PhysicsWorld : IEngineSystem
             c => (hitTriggers || !c.isTrigger) && (ignore == null || c.attachedRigidbody != ignore));
 
     public virtual void FixedStep(float dt) { }
+    public virtual void BeginFrame() { }
+    public virtual void AfterFixedSteps() { }
     public virtual void Reset() { }
 }
 

@@ -23,36 +23,60 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>Draw calls issued in the last frame (world meshes and particle batches).</summary>
     public int DrawCalls { get; private set; }
     public int CulledLastFrame { get; private set; }
+    /// <summary>Main-thread time spent submitting the world and the UI last frame, in milliseconds.</summary>
+    public double WorldMs { get; private set; }
+    public double UiMs { get; private set; }
 
     private bool initialised;
     private Shader shader;
     private Raylib_cs.Material rlMaterial;
     private int locEmission, locMode, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom;
     private Mesh skyMesh;
+    private Shader smoothShader;
+    private int locTexel;
+    private RenderTexture2D screenTarget;
     private Camera[] cameraOrder = new Camera[8];
     private TransparentItem[] transparent = new TransparentItem[64];
     private float[] transparentKeys = new float[64];
     private int transparentCount;
     private readonly Vector4[] planes = new Vector4[6];
     private Vector3 lastEmission = new(-1);
-    private int lastMode = -1;
+    private int lastMode = -1, lastPattern = -1, locPattern;
     private readonly ParticleDrawer particles = new();
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+    /// <summary>Ground cell size that wide meshes are cut into at upload.</summary>
+    public const float UploadCellSize = 200f;
 
     private struct TransparentItem { public MeshRenderer renderer; public GpuMesh mesh; }
 
     public RenderSystem() => Instance = this;
 
+    /// <summary>
+    /// Bumped each time a window (and so a graphics device) is created. Everything uploaded under an
+    /// earlier device is gone with its window and is uploaded again on first use.
+    /// </summary>
+    public static int DeviceGeneration { get; private set; }
+
+    /// <summary>The window host calls this right after opening a window.</summary>
+    public static void DeviceCreated()
+    {
+        DeviceGeneration++;
+        if (Instance != null) Instance.initialised = false;
+        UI.UISystem.Instance?.DeviceCreated();
+    }
+
     // ---- frame ----
 
     public void Draw()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!initialised) Initialise();
         DrawCalls = 0;
         CulledLastFrame = 0;
         int n = SortCameras();
         int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
         bool drewScreen = false;
+        bool smooth = QualitySettings.GetQualityLevel() >= 2 && smoothShader.Id > 0 && HasScreenCamera(n);
         // Pictures first: a rear-view image must be ready before the screen camera's UI shows it.
         for (int i = 0; i < n; i++)
         {
@@ -63,6 +87,13 @@ public sealed class RenderSystem : IEngineSystem
             RenderCamera(cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
             RL.EndTextureMode();
         }
+        if (smooth)
+        {
+            // High quality: the world goes into a picture first, then onto the screen through edge smoothing.
+            EnsureScreenTarget(fbw, fbh);
+            RL.BeginTextureMode(screenTarget);
+            RL.ClearBackground(RColor.Black);
+        }
         for (int i = 0; i < n; i++)
         {
             var cam = cameraOrder[i];
@@ -72,12 +103,39 @@ public sealed class RenderSystem : IEngineSystem
             RenderCamera(cam, x, y, w, h, fbw, fbh);
             drewScreen = true;
         }
-        if (!drewScreen) RL.ClearBackground(RColor.Black);
+        if (smooth)
+        {
+            RL.EndTextureMode();
+            RL.SetShaderValue(smoothShader, locTexel, new Vector2(1f / fbw, 1f / fbh), ShaderUniformDataType.Vec2);
+            RL.BeginShaderMode(smoothShader);
+            RL.DrawTexturePro(screenTarget.Texture, new Rectangle(0, 0, fbw, -fbh), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+            RL.EndShaderMode();
+        }
+        else if (!drewScreen) RL.ClearBackground(RColor.Black);
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.UISystem.Instance?.Paint();
+        Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        WorldMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        UiMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     public void Reset() { }
+
+    private bool HasScreenCamera(int n)
+    {
+        for (int i = 0; i < n; i++) if (cameraOrder[i].targetTexture == null) return true;
+        return false;
+    }
+
+    private void EnsureScreenTarget(int w, int h)
+    {
+        if (screenTarget.Id != 0 && screenTarget.Texture.Width == w && screenTarget.Texture.Height == h) return;
+        if (screenTarget.Id != 0) RL.UnloadRenderTexture(screenTarget);
+        screenTarget = RL.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+        RL.SetTextureFilter(screenTarget.Texture, TextureFilter.Bilinear);
+    }
 
     private int SortCameras()
     {
@@ -123,6 +181,7 @@ public sealed class RenderSystem : IEngineSystem
         ExtractPlanes(view * proj);
 
         SetFrameUniforms(eyeR);
+        SetSkyUniforms(cam);
         Rlgl.EnableDepthTest();
         if (cam.clearFlags == CameraClear.Skybox && RenderSettings.skybox != null) DrawSky(eyeR);
 
@@ -131,8 +190,12 @@ public sealed class RenderSystem : IEngineSystem
         Rlgl.EnableDepthMask();
         float drawDistance = MathF.Min(QualitySettings.DrawDistance, far);
         transparentCount = 0;
+        shadowCount = 0;
+        // Pictures for the UI (the rear view) skip shadows; the low level has none.
+        shadowsOn = QualitySettings.GetQualityLevel() >= 1 && targetW == RL.GetRenderWidth() && cam.targetTexture == null;
         var renderers = RenderRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i], eye, drawDistance);
+        DrawShadows();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -177,6 +240,16 @@ public sealed class RenderSystem : IEngineSystem
             var world = t.localToWorldMatrix;
             state.model = Matrix4x4.Transpose(world * FlipZ);
             TransformBounds(gpu.min, gpu.max, world, out state.min, out state.max);
+            if (gpu.parts.Length > 1)
+            {
+                if (state.partMin == null || state.partMin.Length != gpu.parts.Length)
+                {
+                    state.partMin = new Vector3[gpu.parts.Length];
+                    state.partMax = new Vector3[gpu.parts.Length];
+                }
+                for (int k = 0; k < gpu.parts.Length; k++) TransformBounds(gpu.partMin[k], gpu.partMax[k], world, out state.partMin[k], out state.partMax[k]);
+            }
+            else state.partMin = state.partMax = null;
             state.transformVersion = t.Version;
             state.mesh = mesh;
             state.meshVersion = gpu.version;
@@ -201,7 +274,60 @@ public sealed class RenderSystem : IEngineSystem
             transparentKeys[transparentCount++] = -Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye);
             return;
         }
-        Submit(gpu, mat, state.model);
+        Submit(gpu, mat, state.model, state, eye, drawDistance);
+        if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
+    }
+
+    // ---- projected shadows ----
+
+    private struct ShadowItem { public GpuMesh mesh; public Matrix4x4 world; public float groundY; }
+    private ShadowItem[] shadows = new ShadowItem[32];
+    private int shadowCount;
+    private bool shadowsOn;
+    private Vector3 sunDirection = new(0.3f, -1f, 0.4f);
+    /// <summary>Objects farther than this from the eye cast no shadow.</summary>
+    public const float ShadowDistance = 70f;
+
+    private void QueueShadow(MeshRenderer r, GpuMesh gpu, RendererState state, Vector3 eye)
+    {
+        var size = state.max - state.min;
+        // Flat or huge things (ground, roads, walls of a map) would shadow themselves.
+        if (size.Y < 0.25f || size.X > 40f || size.Z > 40f) return;
+        if (Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye) > ShadowDistance * ShadowDistance) return;
+        if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
+        shadows[shadowCount++] = new ShadowItem { mesh = gpu, world = r.transform.localToWorldMatrix, groundY = state.min.Y };
+    }
+
+    /// <summary>Each caster flattened onto the ground under its lowest point along the sun, as a soft dark stain.</summary>
+    private unsafe void DrawShadows()
+    {
+        if (shadowCount == 0) return;
+        var l = sunDirection;
+        if (l.Y > -0.2f) l = Vector3.Normalize(new Vector3(l.X, -0.2f, l.Z));
+        float kx = l.X / l.Y, kz = l.Z / l.Y;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(BlendMode.Alpha);
+        SetMode(WorldShader.ModeUnlit);
+        if (lastEmission != Vector3.Zero) { lastEmission = Vector3.Zero; RL.SetShaderValue(shader, locEmission, Vector3.Zero, ShaderUniformDataType.Vec3); }
+        rlMaterial.Maps[0].Color = new RColor((byte)0, (byte)0, (byte)0, (byte)90);
+        for (int i = 0; i < shadowCount; i++)
+        {
+            var item = shadows[i];
+            float h = item.groundY + 0.04f;
+            var flatten = new Matrix4x4(
+                1, 0, 0, 0,
+                -kx, 0, -kz, 0,
+                0, 0, 1, 0,
+                kx * h, h, kz * h, 1);
+            var model = Matrix4x4.Transpose(item.world * flatten * FlipZ);
+            for (int k = 0; k < item.mesh.parts.Length; k++) { RL.DrawMesh(item.mesh.parts[k], rlMaterial, model); DrawCalls++; }
+            shadows[i] = default;
+        }
+        shadowCount = 0;
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawTransparent()
@@ -215,23 +341,31 @@ public sealed class RenderSystem : IEngineSystem
         {
             var item = transparent[i];
             var state = (RendererState)item.renderer.native;
-            Submit(item.mesh, item.renderer.material, state.model);
+            Submit(item.mesh, item.renderer.material, state.model, null, default, 0);
             transparent[i] = default;
         }
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
-    private unsafe void Submit(GpuMesh gpu, Material mat, Matrix4x4 model)
+    private unsafe void Submit(GpuMesh gpu, Material mat, Matrix4x4 model, RendererState state, Vector3 eye, float drawDistance)
     {
         var c = mat.color;
         rlMaterial.Maps[0].Color = ToRl(c);
         SetMode(mat.Shading == ShadingMode.Unlit ? WorldShader.ModeUnlit : WorldShader.ModeLit);
+        int pattern = WorldShader.PatternOf(mat.Pattern);
+        if (pattern != lastPattern) { lastPattern = pattern; RL.SetShaderValue(shader, locPattern, pattern, ShaderUniformDataType.Int); }
         var e = mat.GetColor(Material.EmissionProperty);
         var ev = new Vector3(e.r, e.g, e.b);
         if (ev != lastEmission) { lastEmission = ev; RL.SetShaderValue(shader, locEmission, ev, ShaderUniformDataType.Vec3); }
+        var pmin = state?.partMin;
         for (int i = 0; i < gpu.parts.Length; i++)
         {
+            if (pmin != null)
+            {
+                var near = Vector3.Clamp(eye, pmin[i], state.partMax[i]);
+                if (Vector3.DistanceSquared(near, eye) > drawDistance * drawDistance || !InFrustum(pmin[i], state.partMax[i])) { CulledLastFrame++; continue; }
+            }
             RL.DrawMesh(gpu.parts[i], rlMaterial, model);
             DrawCalls++;
         }
@@ -246,12 +380,12 @@ public sealed class RenderSystem : IEngineSystem
 
     // ---- sky ----
 
-    private unsafe void DrawSky(Vector3 eyeR)
+    /// <summary>The sky's three colours, which reflections use too (from the camera background without a sky).</summary>
+    private void SetSkyUniforms(Camera cam)
     {
         var sky = RenderSettings.skybox;
-        var gpu = EnsureUploaded(skyMesh);
-        var baseColor = sky.color;
-        var tint = sky.HasProperty(Material.TintProperty) ? sky.GetColor(Material.TintProperty) : new Color(0.5f, 0.5f, 0.5f, 1);
+        var baseColor = sky != null ? sky.color : cam.backgroundColor;
+        var tint = sky != null && sky.HasProperty(Material.TintProperty) ? sky.GetColor(Material.TintProperty) : new Color(0.5f, 0.5f, 0.5f, 1);
         // A tint of mid-grey leaves the main colour as it is.
         var c = new Vector3(baseColor.r * tint.r * 2, baseColor.g * tint.g * 2, baseColor.b * tint.b * 2);
         c = Vector3.Clamp(c, Vector3.Zero, Vector3.One);
@@ -266,6 +400,11 @@ public sealed class RenderSystem : IEngineSystem
         RL.SetShaderValue(shader, locSkyTop, top, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, locSkyHorizon, horizon, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, locSkyBottom, bottom, ShaderUniformDataType.Vec3);
+    }
+
+    private unsafe void DrawSky(Vector3 eyeR)
+    {
+        var gpu = EnsureUploaded(skyMesh);
         SetMode(WorldShader.ModeSky);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
@@ -291,6 +430,7 @@ public sealed class RenderSystem : IEngineSystem
             sunDir = l.transform.forward;
             sunColor = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
         }
+        sunDirection = Vector3.Normalize(sunDir);
         var a = RenderSettings.ambientLight;
         RL.SetShaderValue(shader, locSunDir, Flip(Vector3.Normalize(sunDir)), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
@@ -344,6 +484,9 @@ public sealed class RenderSystem : IEngineSystem
     private unsafe void Initialise()
     {
         initialised = true;
+        screenTarget = default;
+        lastMode = -1;
+        lastEmission = new Vector3(-1);
         shader = RL.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         if (shader.Id == 0 || shader.Locs == null) Log.Error("World shader failed to compile; drawing with raylib's default shader");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
@@ -359,8 +502,12 @@ public sealed class RenderSystem : IEngineSystem
         locSkyTop = RL.GetShaderLocation(shader, "skyTop");
         locSkyHorizon = RL.GetShaderLocation(shader, "skyHorizon");
         locSkyBottom = RL.GetShaderLocation(shader, "skyBottom");
+        locPattern = RL.GetShaderLocation(shader, "pattern");
+        lastPattern = -1;
         rlMaterial = RL.LoadMaterialDefault();
         rlMaterial.Shader = shader;
+        smoothShader = RL.LoadShaderFromMemory(null, EdgeSmoothShader.Fragment);
+        locTexel = RL.GetShaderLocation(smoothShader, "texel");
         skyMesh = MeshBuilder.Sphere(10f, 24, 16);
         skyMesh.name = "sky";
     }
@@ -369,9 +516,19 @@ public sealed class RenderSystem : IEngineSystem
     internal static unsafe GpuMesh EnsureUploaded(Mesh mesh)
     {
         var gpu = mesh.native as GpuMesh;
-        if (gpu != null && gpu.version == mesh.Version) return gpu;
-        if (gpu != null) foreach (var p in gpu.parts) RL.UnloadMesh(p);
-        var pieces = MeshBuilder.Split(mesh);
+        if (gpu != null && gpu.version == mesh.Version && gpu.generation == DeviceGeneration) return gpu;
+        if (gpu != null && gpu.generation == DeviceGeneration) foreach (var p in gpu.parts) RL.UnloadMesh(p);
+        var (bmin, bmax) = mesh.LocalBounds;
+        // A wide merged mesh (a whole map's scenery) is cut into ground cells so unseen parts are culled.
+        List<Mesh> pieces;
+        if (bmax.X - bmin.X > 2 * UploadCellSize || bmax.Z - bmin.Z > 2 * UploadCellSize)
+        {
+            pieces = new List<Mesh>();
+            foreach (var cell in MeshBuilder.SplitByCells(mesh, UploadCellSize)) pieces.AddRange(MeshBuilder.Split(cell));
+        }
+        else pieces = MeshBuilder.Split(mesh);
+        var partMin = new Vector3[pieces.Count];
+        var partMax = new Vector3[pieces.Count];
         var parts = new Raylib_cs.Mesh[pieces.Count];
         for (int k = 0; k < pieces.Count; k++)
         {
@@ -394,19 +551,26 @@ public sealed class RenderSystem : IEngineSystem
             for (int i = 0; i < nt * 3; i++) idx[i] = (ushort)src.triangles[i];
             RL.UploadMesh(ref rm, false);
             parts[k] = rm;
+            (partMin[k], partMax[k]) = src.LocalBounds;
         }
-        var (mn, mx) = mesh.LocalBounds;
-        gpu = new GpuMesh { parts = parts, version = mesh.Version, min = mn, max = mx };
+        gpu = new GpuMesh { parts = parts, version = mesh.Version, generation = DeviceGeneration, min = bmin, max = bmax, partMin = partMin, partMax = partMax };
         mesh.native = gpu;
         return gpu;
     }
 
+    /// <summary>A render target on the device, with the device it was made on.</summary>
+    internal sealed class GpuTarget { public RenderTexture2D target; public int generation; }
+
+    internal static GpuTarget TargetOf(RenderTexture rt) =>
+        rt.native is GpuTarget g && g.generation == DeviceGeneration ? g : null;
+
     private static RenderTexture2D EnsureTarget(RenderTexture rt)
     {
-        if (rt.native is RenderTexture2D t) return t;
+        var existing = TargetOf(rt);
+        if (existing != null) return existing.target;
         var created = RL.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
         RL.SetTextureFilter(created.Texture, TextureFilter.Bilinear);
-        rt.native = created;
+        rt.native = new GpuTarget { target = created, generation = DeviceGeneration };
         return created;
     }
 
@@ -434,8 +598,10 @@ public sealed class RenderSystem : IEngineSystem
 internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh[] parts;
-    public int version;
+    public int version, generation;
     public Vector3 min, max;
+    /// <summary>Local bounds of each part.</summary>
+    public Vector3[] partMin, partMax;
 }
 
 /// <summary>What the renderer keeps per mesh renderer between frames.</summary>
@@ -447,4 +613,6 @@ internal sealed class RendererState
     public bool valid;
     public Matrix4x4 model;
     public Vector3 min, max;
+    /// <summary>World bounds of each part of a mesh cut into cells (null when it has one part).</summary>
+    public Vector3[] partMin, partMax;
 }

@@ -9,25 +9,34 @@ namespace RouteRunner.Engine.Rendering;
 /// </summary>
 public static class StaticBatcher
 {
+    /// <summary>Default side of the square ground cells that batches are cut into, in metres.</summary>
+    public const float DefaultCellSize = 200f;
+
+    private readonly record struct Key(Material material, int cx, int cz);
+
     /// <summary>
     /// Merges every active, enabled renderer under <paramref name="root"/> that allows static batching and
-    /// does not move with a body. The merged parts become children of the root named "Batch ..."; the
-    /// originals' renderers are disabled (their objects and colliders stay). Returns the new renderers.
+    /// does not move with a body. Renderers are grouped by material and by square ground cell of
+    /// <paramref name="cellSize"/> metres (so the renderer can still cull far or unseen parts of a map).
+    /// The merged parts become children of the root named "Batch ..."; the originals' renderers are
+    /// disabled (their objects and colliders stay). Returns the new renderers.
     /// </summary>
-    public static List<MeshRenderer> Batch(GameObject root)
+    public static List<MeshRenderer> Batch(GameObject root, float cellSize = DefaultCellSize)
     {
         var created = new List<MeshRenderer>();
         if (root == null) return created;
-        var groups = new Dictionary<Material, List<(Mesh, Matrix4x4)>>(ReferenceEqualityComparer.Instance);
-        var order = new List<Material>();
+        if (!(cellSize > 0)) cellSize = float.MaxValue;
+        var groups = new Dictionary<Key, List<(Mesh, Matrix4x4)>>();
+        var order = new List<Key>();
         var sources = new List<MeshRenderer>();
         Matrix4x4.Invert(root.transform.localToWorldMatrix, out var toRoot);
-        Collect(root.transform, groups, order, sources, toRoot, true);
+        Collect(root.transform, groups, order, sources, toRoot, true, cellSize);
         if (sources.Count == 0) return created;
 
-        foreach (var material in order)
+        foreach (var key in order)
         {
-            var merged = MeshBuilder.Merge(groups[material], $"batch {material?.name}");
+            var material = key.material;
+            var merged = MeshBuilder.Merge(groups[key], $"batch {material?.name}");
             foreach (var part in MeshBuilder.Split(merged))
             {
                 var go = new GameObject($"Batch {material?.name}", root.transform);
@@ -35,6 +44,7 @@ public static class StaticBatcher
                 var r = go.AddComponent<MeshRenderer>();
                 r.material = material;
                 r.staticBatching = false;
+                r.castShadows = false; // merged scenery casts no projected shadows
                 created.Add(r);
             }
         }
@@ -42,8 +52,8 @@ public static class StaticBatcher
         return created;
     }
 
-    private static void Collect(Transform t, Dictionary<Material, List<(Mesh, Matrix4x4)>> groups, List<Material> order,
-        List<MeshRenderer> sources, Matrix4x4 toRoot, bool isRoot)
+    private static void Collect(Transform t, Dictionary<Key, List<(Mesh, Matrix4x4)>> groups, List<Key> order,
+        List<MeshRenderer> sources, Matrix4x4 toRoot, bool isRoot, float cellSize)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -54,11 +64,20 @@ public static class StaticBatcher
         if (r != null && f != null && f.mesh != null && r.enabled && r.staticBatching && r.material != null
             && !r.material.Transparent && r.material.Shading != ShadingMode.Sky)
         {
-            var m = r.material;
-            if (!groups.TryGetValue(m, out var list)) { groups[m] = list = new(); order.Add(m); }
-            list.Add((f.mesh, t.localToWorldMatrix * toRoot));
+            var toRootSpace = t.localToWorldMatrix * toRoot;
+            var (mn, mx) = f.mesh.LocalBounds;
+            var centre = Vector3.Transform((mn + mx) * 0.5f, toRootSpace);
+            var key = new Key(r.material, Cell(centre.X, cellSize), Cell(centre.Z, cellSize));
+            if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
+            list.Add((f.mesh, toRootSpace));
             sources.Add(r);
         }
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), groups, order, sources, toRoot, false);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), groups, order, sources, toRoot, false, cellSize);
+    }
+
+    private static int Cell(float v, float size)
+    {
+        if (size == float.MaxValue) return 0;
+        return (int)Math.Clamp(MathF.Floor(v / size), -1_000_000f, 1_000_000f);
     }
 }

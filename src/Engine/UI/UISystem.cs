@@ -61,6 +61,8 @@ public sealed class UISystem : IEngineSystem
         painter.PaintLabels(GUI.Labels);
     }
 
+    internal void DeviceCreated() => painter.DeviceCreated();
+
     public void Reset()
     {
         drawList.Clear();
@@ -92,20 +94,22 @@ public sealed class UISystem : IEngineSystem
             canvasOrder[i] = null;
             // A canvas nested inside another's tree is listed by its own entry.
             if (canvas.transform.parent != null && canvas.transform.parent.gameObject.GetComponentInParent<Canvas>() != null) continue;
-            Walk(canvas.transform, canvas.CanvasArea, true);
+            Walk(canvas.transform, canvas.CanvasArea, true, canvas.CanvasArea, false);
         }
     }
 
     private static bool Later(Canvas a, Canvas b) =>
         a.sortingOrder > b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.creationOrder > b.creationOrder);
 
-    private void Walk(Transform t, Rect parentRect, bool isCanvasRoot)
+    private void Walk(Transform t, Rect parentRect, bool isCanvasRoot, Rect clip, bool clipped)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
         Rect rect = parentRect;
         var rt = go.GetComponent<RectTransform>();
         if (!isCanvasRoot && rt != null) rect = Layout(rt, parentRect);
+        var mask = go.GetComponent<RectMask2D>();
+        if (mask != null && mask.enabled) { clip = clipped ? Intersect(clip, rect) : rect; clipped = true; }
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -113,6 +117,8 @@ public sealed class UISystem : IEngineSystem
             {
                 g.listedFrame = frameStamp;
                 g.listedRect = rect;
+                g.listedClip = clip;
+                g.listedClipped = clipped;
                 drawList.Add(g);
             }
         }
@@ -121,8 +127,15 @@ public sealed class UISystem : IEngineSystem
             var child = t.GetChild(i);
             // A nested canvas starts a new tree; it is listed on its own.
             if (child.gameObject.GetComponent<Canvas>() != null) continue;
-            Walk(child, rect, false);
+            Walk(child, rect, false, clip, clipped);
         }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>The same anchoring as <see cref="RectTransform.CanvasRect"/>, from a known parent rectangle.</summary>
@@ -149,7 +162,8 @@ public sealed class UISystem : IEngineSystem
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             var g = drawList[i];
-            if (g.raycastTarget && g.listedRect.Contains(canvasPoint) && !g.IsDestroyed && g.gameObject.activeInHierarchy) return g;
+            if (g.raycastTarget && g.listedRect.Contains(canvasPoint) && (!g.listedClipped || g.listedClip.Contains(canvasPoint))
+                && !g.IsDestroyed && g.gameObject.activeInHierarchy) return g;
         }
         return null;
     }
@@ -244,7 +258,9 @@ public sealed class UISystem : IEngineSystem
         if (dir != Vector2.Zero && NavigationEnabled) Navigate(dir);
 
         // Space is the brake while driving, so only Enter and the pad's A press the focused widget.
-        bool submitDown = Input.Input.GetKeyDown(KeyCode.Return) || Input.Input.GetButtonDown(GamepadButton.A);
+        // Alt+Enter switches fullscreen; it is not a press.
+        bool alt = Input.Input.GetKey(KeyCode.LeftAlt) || Input.Input.GetKey(KeyCode.RightAlt);
+        bool submitDown = (Input.Input.GetKeyDown(KeyCode.Return) && !alt) || Input.Input.GetButtonDown(GamepadButton.A);
         bool submitHeld = Input.Input.GetKey(KeyCode.Return) || Input.Input.GetButton(GamepadButton.A);
         if (submitDown && FocusVisible && IsUsable(Focused) && keyPressed is null)
         {

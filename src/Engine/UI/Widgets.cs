@@ -17,6 +17,9 @@ public abstract class Graphic : Component
     internal int listedFrame = -1;
     /// <summary>Its rectangle in canvas units as of that frame.</summary>
     internal Rect listedRect;
+    /// <summary>The clip of the masks above it as of that frame (the whole canvas when none).</summary>
+    internal Rect listedClip;
+    internal bool listedClipped;
 }
 
 public sealed class Text : Graphic

@@ -16,7 +16,7 @@ namespace RouteRunner.Game.Autopilot;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    public const float CellSize = 2f;
+    public const float CellSize = 1f;
     private NavGrid grid;
     private readonly PathPursuit pursuit = new();
     private GameObject target;
@@ -54,6 +54,10 @@ public sealed class Autopilot : Component
 
     // ---------------- on foot ----------------
 
+    private readonly List<Vector2> walkPath = new();
+    private int walkIndex;
+    private Vector3 walkGoal = new(float.NaN);
+
     private void WalkToVehicle(GameController gc)
     {
         var button = gc.GoinsideTheCarBtn;
@@ -64,13 +68,40 @@ public sealed class Autopilot : Component
         }
         var walker = gc.PlayerCharacter.GetComponentInChildren<PlayerCharacterController>();
         if (walker == null) return;
-        Vector3 goal = gc.currentVehicle != null ? gc.currentVehicle.transform.position : walker.transform.position;
-        var zone = FindObjectOfType<DetectTheCarandBtn>();
-        if (zone != null) goal = zone.transform.position;
-        var to = goal - walker.transform.position;
-        to.Y = 0;
+        var here = walker.transform.position;
+        // A finish for the walker ends the level on foot; otherwise walk to this level's vehicle.
+        Vector3 goal = gc.currentVehicle != null ? gc.currentVehicle.transform.position : here;
+        float best = float.MaxValue;
+        var finish = FindObjectOfType<LevelCompleteonTrigger>();
+        if (finish != null) goal = finish.transform.position;
+        else
+            foreach (var zone in FindObjectsOfType<DetectTheCarandBtn>())
+            {
+                float d = gc.currentVehicle != null ? Vector3.Distance(zone.transform.position, gc.currentVehicle.transform.position) : 0;
+                if (d < best) { best = d; goal = zone.transform.position; }
+            }
+        grid ??= BuildGrid(gc.PlayerCharacter);
+        if (Vector3.Distance(goal, walkGoal) > 1f || (replanTimer -= Time.deltaTime) <= 0)
+        {
+            walkGoal = goal;
+            replanTimer = 6f;
+            walkPath.Clear();
+            walkPath.AddRange(grid.FindPath(new Vector2(here.X, here.Z), new Vector2(goal.X, goal.Z)));
+            walkPath.Add(new Vector2(goal.X, goal.Z));
+            walkIndex = 0;
+        }
+        var p2 = new Vector2(here.X, here.Z);
+        while (walkIndex < walkPath.Count - 1 && Vector2.Distance(p2, walkPath[walkIndex]) < 1.5f) walkIndex++;
+        var next = walkPath[Math.Min(walkIndex, walkPath.Count - 1)];
+        var to = new Vector3(next.X - here.X, 0, next.Y - here.Z);
         Status = "walking";
-        if (to.Length() < 0.8f) { walker.buttonInput = Vector2.Zero; return; }
+        if ((reportTimer -= Time.deltaTime) <= 0)
+        {
+            reportTimer = 5f;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Autopilot walking at {here.X:0.0} {here.Y:0.0} {here.Z:0.0} to {goal.X:0.0} {goal.Y:0.0} {goal.Z:0.0}"));
+        }
+        if (to.Length() < 0.5f) { walker.buttonInput = Vector2.Zero; return; }
         var basis = walker.viewTransform != null ? walker.viewTransform : walker.transform;
         var fwd = Flat(basis.forward); var right = Flat(basis.right);
         var dir = Vector3.Normalize(to);
@@ -82,7 +113,7 @@ public sealed class Autopilot : Component
     private void Drive(GameObject vehicle)
     {
         var vc = vehicle.GetComponent<VehicleController>();
-        if (grid == null) grid = BuildGrid(vehicle);
+        grid ??= BuildGrid(vehicle);
         var pos3 = vehicle.transform.position;
         var pos = new Vector2(pos3.X, pos3.Z);
         var next = PickTarget(pos3);
@@ -95,7 +126,13 @@ public sealed class Autopilot : Component
             {
                 lastTargetPos = target.transform.position;
                 var path = grid.FindPath(pos, new Vector2(lastTargetPos.X, lastTargetPos.Z));
-                if (path.Count == 0) path = new List<Vector2> { pos, new(lastTargetPos.X, lastTargetPos.Z) };
+                var dump = Environment.GetEnvironmentVariable("ROUTE_RUNNER_NAVDUMP");
+                if (!string.IsNullOrEmpty(dump)) grid.WritePicture(dump, path.Count > 0 ? Densify(path) : new[] { pos, new Vector2(lastTargetPos.X, lastTargetPos.Z) });
+                if (path.Count == 0)
+                {
+                    Log.Info($"Autopilot found no route to {target.name}; heading straight for it");
+                    path = new List<Vector2> { pos, new(lastTargetPos.X, lastTargetPos.Z) };
+                }
                 path[^1] = new Vector2(lastTargetPos.X, lastTargetPos.Z);
                 pursuit.SetPath(path);
             }
@@ -112,8 +149,8 @@ public sealed class Autopilot : Component
         }
         var fwd = vehicle.transform.forward;
         float limit = float.MaxValue;
-        if (SheepAhead(pos3, fwd)) limit = 0;
-        else if (BarrierAhead(pos3, fwd)) limit = 4f;
+        limit = SheepLimit(pos3, fwd);
+        if (limit > 0 && BarrierAhead(pos3, fwd)) limit = MathF.Min(limit, 4f);
         var cmd = pursuit.Step(pos, new Vector2(fwd.X, fwd.Z), speed, Time.deltaTime, limit);
         if (limit == 0) { cmd.throttle = 0; cmd.brake = 1; }
         VehicleInput.Override = cmd.throttle < 0
@@ -144,17 +181,21 @@ public sealed class Autopilot : Component
         return null;
     }
 
-    private static bool SheepAhead(Vector3 pos, Vector3 fwd)
+    /// <summary>Speed allowed with sheep about: stop for one close ahead, creep when one is near the way.</summary>
+    private static float SheepLimit(Vector3 pos, Vector3 fwd)
     {
+        float limit = float.MaxValue;
+        var side = new Vector3(fwd.Z, 0, -fwd.X);
         foreach (var s in FindObjectsOfType<sheepScript>())
         {
             var to = s.transform.position - pos;
             to.Y = 0;
-            float ahead = Vector3.Dot(to, fwd);
-            float side = MathF.Abs(Vector3.Dot(to, new Vector3(fwd.Z, 0, -fwd.X)));
-            if (ahead > 0 && ahead < 16f && side < 4.5f) return true;
+            float ahead = Vector3.Dot(to, fwd), lateral = MathF.Abs(Vector3.Dot(to, side));
+            if (ahead < -2f || ahead > 30f || lateral > 9f) continue;
+            if (ahead < 16f && lateral < 5.5f) return 0;
+            limit = MathF.Min(limit, 3.5f);
         }
-        return false;
+        return limit;
     }
 
     private static bool BarrierAhead(Vector3 pos, Vector3 fwd)
@@ -202,7 +243,7 @@ public sealed class Autopilot : Component
             if (!fails && world.Raycast(new Vector3(x, top, z), -Vector3.UnitY, out var th, top - hit.point.Y + 0.5f, any) && th.collider.isTrigger)
                 fails = IsForbidden(th.collider);
             return new NavGrid.Sample(true, hit.point.Y, fails);
-        }, 1.6f, g => Footprints(g, statics, surface));
+        }, 1.3f, g => Footprints(g, statics, surface));
         Log.Info($"Autopilot map: {grid.width}x{grid.depth} cells of {CellSize} m");
         return grid;
     }
@@ -214,6 +255,15 @@ public sealed class Autopilot : Component
         foreach (var c in statics)
         {
             var b = c.bounds;
+            var box = c as BoxCollider;
+            Matrix4x4 toLocal = default;
+            Vector3 half = default;
+            if (box != null)
+            {
+                var t = box.transform;
+                Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.TransformPoint(box.center)), out toLocal);
+                half = box.size * 0.5f * t.lossyScale + new Vector3(0.3f);
+            }
             g.TryCell(new Vector2(b.min.X, b.min.Z), out int x0, out int z0);
             g.TryCell(new Vector2(b.max.X, b.max.Z), out int x1, out int z1);
             x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(g.width - 1, x1); z1 = Math.Min(g.depth - 1, z1);
@@ -224,6 +274,13 @@ public sealed class Autopilot : Component
                     float h = g.height[i];
                     if (b.max.Y < h + 0.4f || b.min.Y > h + 3.2f) continue;
                     if (surface.TryGetValue(i, out var s) && ReferenceEquals(s, c)) continue;
+                    if (box != null)
+                    {
+                        // Rotated boxes (rails, walls at an angle) only block the cells they really stand on.
+                        var cc = g.CellCentre(x, z);
+                        var lp = Vector3.Transform(new Vector3(cc.X, h + 1f, cc.Y), toLocal);
+                        if (MathF.Abs(lp.X) > half.X || MathF.Abs(lp.Z) > half.Z) continue;
+                    }
                     mark[i] = true;
                 }
         }
@@ -235,6 +292,12 @@ public sealed class Autopilot : Component
         var go = c.gameObject;
         return go.CompareTag("Ground") || go.CompareTag("GroundCollider") || go.CompareTag(Packages.Flock.Flock.LandingTag)
             || go.GetComponent<LevelFailonGround>() != null || go.GetComponent<GroundCollider>() != null;
+    }
+
+    private static IEnumerable<Vector2> Densify(List<Vector2> path)
+    {
+        for (int i = 1; i < path.Count; i++)
+            for (float t = 0; t < 1; t += 0.02f) yield return Vector2.Lerp(path[i - 1], path[i], t);
     }
 
     private static Vector3 Flat(Vector3 v)

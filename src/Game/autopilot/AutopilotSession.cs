@@ -67,8 +67,10 @@ public static class AutopilotSession
                 if (SettingsStore.GetInt("TotalCoins") > coinsAtStart)
                 {
                     completed = true;
-                    timeLeft = Level.Timer.Instance != null ? Level.Timer.Instance.CurrentTime : 0;
                     allowance = gc.levelInfo[gc.currentLevelNo].levelTime;
+                    // A level finished on foot never started its countdown: all of the allowance is left.
+                    var timer = Level.Timer.Instance;
+                    timeLeft = timer != null && timer.isRunning ? timer.CurrentTime : allowance;
                     break;
                 }
                 if (gc.gameFailedScreen != null && gc.gameFailedScreen.activeInHierarchy)

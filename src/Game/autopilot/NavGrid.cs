@@ -13,11 +13,14 @@ public sealed class NavGrid
     public readonly Vector2 origin;
     public readonly int width, depth;
     public readonly float[] height;
-    public readonly bool[] blocked;
+    public bool[] blocked;
+    /// <summary>Blocked cells before the clearance margin was added: the fallback for tight places (bridges, gates).</summary>
+    public bool[] blockedTight;
+    private bool[] inflatedCells;
     /// <summary>Extra cost near blocked cells, so routes keep off walls and edges.</summary>
     public readonly float[] penalty;
     /// <summary>Largest height change between neighbouring cells that a vehicle drives over.</summary>
-    public float maxStep = 0.55f;
+    public float maxStep = 0.3f;
 
     public readonly struct Sample
     {
@@ -107,7 +110,9 @@ public sealed class NavGrid
                         else penalty[j] = MathF.Max(penalty[j], (r + 2.5f - dist) * 2f);
                     }
             }
+        blockedTight = (bool[])blocked.Clone();
         Array.Copy(inflated, blocked, blocked.Length);
+        inflatedCells = blocked;
     }
 
     public Vector2 CellCentre(int x, int z) => new(origin.X + (x + 0.5f) * cellSize, origin.Y + (z + 0.5f) * cellSize);
@@ -146,6 +151,16 @@ public sealed class NavGrid
 
     /// <summary>A* over the grid (8 neighbours), then string-pulled to straight runs. Empty when unreachable.</summary>
     public List<Vector2> FindPath(Vector2 from, Vector2 to)
+    {
+        var path = Search(from, to);
+        if (path.Count > 0 || blockedTight == null) return path;
+        // No way with the full margin: try again keeping only off what is really solid or forbidden.
+        blocked = blockedTight;
+        try { return Search(from, to); }
+        finally { blocked = inflatedCells; }
+    }
+
+    private List<Vector2> Search(Vector2 from, Vector2 to)
     {
         var result = new List<Vector2>();
         if (!NearestFree(from, 6, out int sx, out int sz) || !NearestFree(to, 8, out int tx, out int tz)) return result;
@@ -213,6 +228,30 @@ public sealed class NavGrid
             px = x; pz = z;
         }
         return true;
+    }
+
+    /// <summary>Writes the grid as a picture (PPM): blocked black, free shaded by height, marks in red.</summary>
+    public void WritePicture(string file, IEnumerable<Vector2> marks = null)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (var h in height) if (!float.IsInfinity(h)) { lo = MathF.Min(lo, h); hi = MathF.Max(hi, h); }
+        var px = new byte[width * depth * 3];
+        for (int z = 0; z < depth; z++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = z * width + x, o = ((depth - 1 - z) * width + x) * 3;
+                if (blocked[i]) continue;
+                byte v = (byte)(60 + 190 * (hi > lo ? (height[i] - lo) / (hi - lo) : 0.5f));
+                px[o] = px[o + 1] = px[o + 2] = v;
+                if (penalty[i] > 0) px[o + 2] = 255;
+            }
+        if (marks != null)
+            foreach (var m in marks)
+                if (TryCell(m, out int x, out int z)) { int o = ((depth - 1 - z) * width + x) * 3; px[o] = 255; px[o + 1] = px[o + 2] = 0; }
+        using var f = File.Create(file);
+        var header = System.Text.Encoding.ASCII.GetBytes($"P6 {width} {depth} 255\n");
+        f.Write(header);
+        f.Write(px);
     }
 
     public float HeightAt(Vector2 p) => TryCell(p, out int x, out int z) ? height[z * width + x] : 0;

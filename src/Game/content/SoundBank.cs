@@ -15,28 +15,41 @@ public static class SoundBank
     private static AudioClip Cached(string name, Func<float[]> make)
     {
         lock (gate)
+            if (cache.TryGetValue(name, out var c)) return c;
+        var made = new AudioClip(name, make(), Rate);   // made outside the lock, so clips can be made in parallel
+        lock (gate)
         {
             if (cache.TryGetValue(name, out var c)) return c;
-            c = new AudioClip(name, make(), Rate);
-            cache[name] = c;
-            return c;
+            cache[name] = made;
+            return made;
         }
     }
 
     // ---- music ----
 
-    public static AudioClip[] MenuMusic() => new[]
-    {
-        Cached("Menu - Sunny Depot", () => Song(new Tune(96, 60, Major, new[] { 0, 5, 3, 4 }, 16, 11, Style.Menu))),
-        Cached("Menu - Evening Route", () => Song(new Tune(88, 57, Minor, new[] { 0, 5, 2, 6 }, 14, 23, Style.Menu))),
-    };
+    public static AudioClip[] MenuMusic() => Songs(
+        ("Menu - Sunny Depot", new Tune(96, 60, Major, new[] { 0, 5, 3, 4 }, 16, 11, Style.Menu)),
+        ("Menu - Evening Route", new Tune(88, 57, Minor, new[] { 0, 5, 2, 6 }, 14, 23, Style.Menu)));
 
-    public static AudioClip[] GameplayMusic() => new[]
+    public static AudioClip[] GameplayMusic() => Songs(
+        ("Drive - Rush Hour", new Tune(136, 62, Minor, new[] { 0, 5, 6, 4 }, 16, 5, Style.Drive)),
+        ("Drive - Open Road", new Tune(124, 64, Major, new[] { 0, 4, 5, 3 }, 16, 17, Style.Drive)),
+        ("Drive - Hill Climb", new Tune(148, 55, Minor, new[] { 0, 3, 4, 4 }, 20, 29, Style.Drive)));
+
+    /// <summary>Every tune of the game, made side by side on the machine's cores (a tune is a pure function of its score).</summary>
+    public static void PrepareMusic()
     {
-        Cached("Drive - Rush Hour", () => Song(new Tune(136, 62, Minor, new[] { 0, 5, 6, 4 }, 16, 5, Style.Drive))),
-        Cached("Drive - Open Road", () => Song(new Tune(124, 64, Major, new[] { 0, 4, 5, 3 }, 16, 17, Style.Drive))),
-        Cached("Drive - Hill Climb", () => Song(new Tune(148, 55, Minor, new[] { 0, 3, 4, 4 }, 20, 29, Style.Drive))),
-    };
+        var menu = System.Threading.Tasks.Task.Run(MenuMusic);
+        GameplayMusic();
+        menu.Wait();
+    }
+
+    private static AudioClip[] Songs(params (string name, Tune tune)[] songs)
+    {
+        var clips = new AudioClip[songs.Length];
+        System.Threading.Tasks.Parallel.For(0, songs.Length, i => clips[i] = Cached(songs[i].name, () => Song(songs[i].tune)));
+        return clips;
+    }
 
     private enum Style { Menu, Drive }
     private static readonly int[] Major = { 0, 2, 4, 5, 7, 9, 11 };
@@ -222,7 +235,8 @@ public static class SoundBank
     private const int TableSize = 4096;
     private static readonly float[] SineTable = Enumerable.Range(0, TableSize).Select(i => (float)Math.Sin(2 * Math.PI * i / TableSize)).ToArray();
 
-    private static float Sin(double phase) => SineTable[(int)((phase - Math.Floor(phase)) * TableSize) & (TableSize - 1)];
+    // Phases are positive, so the table index wraps with a mask.
+    private static float Sin(double phase) => SineTable[(int)(phase * TableSize) & (TableSize - 1)];
 
     private static float Osc(Wave w, double phase)
     {
@@ -245,14 +259,18 @@ public static class SoundBank
         int s0 = (int)(start * Rate), n = (int)((length + release) * Rate);
         int atk = Math.Max(1, (int)(attack * Rate)), rel = Math.Max(1, (int)(release * Rate)), hold = Math.Max(0, n - rel);
         double phase = 0, inc = freq / Rate;
+        // A bell dies away exponentially: one multiplication a sample instead of an exponential.
+        float bell = 1f, bellStep = wave == Wave.Bell ? (float)Math.Exp(-3.0 / n) : 1f;
         for (int i = 0; i < n; i++)
         {
             int idx = s0 + i;
             if (idx >= buf.Length) { if (!wrap) break; idx %= buf.Length; }
             float env = i < atk ? i / (float)atk : 1f;
             if (i >= hold) env *= 1f - (i - hold) / (float)rel;
-            if (wave == Wave.Bell) env *= (float)Math.Exp(-3.0 * i / n);
+            env *= bell;
+            bell *= bellStep;
             phase += vibrato > 0 ? inc * (1 + 0.01 * Math.Sin(2 * Math.PI * vibrato * i / Rate)) : inc;
+            if (phase >= 1e6) phase -= Math.Floor(phase);
             buf[idx] += amp * env * Osc(wave, phase);
         }
     }

@@ -42,6 +42,7 @@ public static partial class GamePlayScene
         var c = b.controller;
         b.timer = new GameObject("Timer").AddComponent<Level.Timer>();
         b.buttons = new GameObject("GamePlayButtonHandler").AddComponent<GamePlayButtonHandler>();
+        new GameObject("GamePlayRateUs").AddComponent<Menus.GamePlayRateUsHandler>().RateUsTemplate = MainMenuScene.RateUsDialog();
         c.TimeAudiosound = SoundObject("TimeBonusSound", LevelSounds.TimeBonus);
         c.CheckpointSoud = SoundObject("CheckpointSound", LevelSounds.Checkpoint);
         yield return 0.05f;
@@ -51,6 +52,7 @@ public static partial class GamePlayScene
         yield return 0.1f;
 
         BuildEnvironments(b);
+        WorldDressing.Build(b.root.transform);
         yield return 0.55f;
 
         BuildVehicles(b);

@@ -63,15 +63,19 @@ public static class LoadingScene
         AdUi.Box(s, "Road", -600, 660, w + 1200, 200, Color.FromHex(0x2C2C34u));
         for (float x = -550; x < w + 600; x += 220) AdUi.Box(s, "Dash", x, 845, 120, 10, Color.FromHex(0xE8E4D0u, 0.7f));
 
+        // The bar is drawn by two images; the slider under them holds the value (a progress bar has no knob).
+        AdUi.Box(s, "ProgressTrack", BarX - 6, BarY - 6, BarWidth + 12, 56, Color.FromHex(0x0B0F16u, 0.9f), ImageShape.RoundedRectangle);
+        var fill = AdUi.Box(s, "ProgressFill", BarX, BarY, BarWidth, 44, Color.FromHex(0xF2B01Eu), ImageShape.RoundedRectangle).GetComponent<Image>();
+        fill.fillAmount = 0;
         var sliderGo = new GameObject("ProgressBar", s);
         AdUi.Place(sliderGo.AddComponent<RectTransform>(), BarX, BarY, BarWidth, 44);
         var slider = sliderGo.AddComponent<Slider>();
-        slider.color = Color.FromHex(0x0B0F16u, 0.85f);
-        slider.fillColor = Color.FromHex(0xF2B01Eu);
         slider.interactable = false;
+        sliderGo.SetActive(false);
         manager.slider = slider;
 
-        var percent = AdUi.Label(s, "LoadingPercent", BarX, BarY + 54, BarWidth, 60, "0%", 44, Color.white, TextAnchor.MiddleCenter, bold: true);
+        var percent = AdUi.Label(s, "LoadingPercent", BarX, BarY - 2, BarWidth, 48, "0%", 36, Color.white, TextAnchor.MiddleCenter, bold: true);
+        percent.outline = true;
         manager.loadingText = percent;
 
         // The bus rides the bar's left end to its right end as the load goes.
@@ -84,6 +88,7 @@ public static class LoadingScene
 
         var anim = root.AddComponent<LoadingBusAnimation>();
         anim.slider = slider;
+        anim.fill = fill;
         anim.bus = busRt;
         anim.trackWidth = BarWidth;
         anim.dots = dots;

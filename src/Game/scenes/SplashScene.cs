@@ -65,10 +65,10 @@ public static partial class SplashScene
         AdUi.Box(c, "Kerb", -600, h * 0.6f + 330, w + 1200, 18, Color.FromHex(0xB9B9B0u));
         AdUi.Box(c, "Pavement", -600, h * 0.6f + 348, w + 1200, 200, Color.FromHex(0x5B5F66u));
         AdUi.Bus(c, w * 0.5f - 330, h * 0.6f - 40, 275, Color.FromHex(0xF2B01Eu), false);
-        AdUi.Box(c, "TitleShadow", w * 0.5f - 640, 96, 1280, 190, new Color(0, 0, 0, 0.28f), ImageShape.RoundedRectangle);
+        AdUi.Box(c, "TitleShadow", w * 0.5f - 640, 90, 1280, 270, new Color(0.04f, 0.08f, 0.16f, 0.55f), ImageShape.RoundedRectangle);
         var title = AdUi.Label(c, "Title", w * 0.5f - 640, 100, 1280, 180, "Route Runner", 150, Color.white, TextAnchor.MiddleCenter, bold: true);
         title.outline = true;
-        var sub = AdUi.Label(c, "Subtitle", w * 0.5f - 640, 280, 1280, 70, "Drive the city. Beat the clock.", 48, Color.FromHex(0xFFE3A3u));
+        var sub = AdUi.Label(c, "Subtitle", w * 0.5f - 640, 270, 1280, 70, "Drive the city. Beat the clock.", 50, Color.FromHex(0xFFE3A3u));
         sub.outline = true;
     }
 }
@@ -119,6 +119,7 @@ public static partial class PersistentServices
     {
         var go = new GameObject("SoundAndMusicController");
         var s = go.AddComponent<SoundAndMusicController>();
+        SoundBank.PrepareMusic();
         s.mainMenuMusic = SoundBank.MenuMusic();
         s.gameplayMusic = SoundBank.GameplayMusic();
         s.Music = Source(go, "Music", null, 0.55f, loop: true);

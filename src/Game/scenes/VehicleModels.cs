@@ -198,7 +198,7 @@ public static class VehicleModels
         foreach (var (z, front) in axles)
             foreach (var side in new[] { -1f, 1f })
             {
-                float x = side * (hw - (jeep ? 0.12f : 0.28f));
+                float x = side * (hw - (jeep ? 0.05f : 0.2f));
                 // Mount height puts the root on the ground at rest (about 0.1 m of sag).
                 var mount = new Vector3(x, r + travel - 0.1f, z);
                 var wheelGo = new GameObject(front ? (side < 0 ? "Wheel FL" : "Wheel FR") : (side < 0 ? "Wheel RL" : "Wheel RR"), root.transform);
@@ -212,7 +212,10 @@ public static class VehicleModels
                     hub.Box(new Vector3(side * 0.17f, MathF.Cos(ang) * r * 0.3f, MathF.Sin(ang) * r * 0.3f), new Vector3(0.02f, 0.07f, 0.07f), new Color(0.5f, 0.5f, 0.55f));
                 }
                 hub.Attach(wheelGo.transform, "Hub", l.chrome);
-                trim.Box(new Vector3(side * (hw - 0.02f), r + 0.12f, z), new Vector3(0.08f, 0.1f, r * 2.5f), white);
+                // The arch: a dark lip over the opening and a dark wheel well behind the tyre.
+                float archTop = r * 2f + 0.12f;
+                trim.Box(new Vector3(side * (hw + 0.01f), archTop, z), new Vector3(0.06f, 0.08f, r * 2.4f), white);
+                trim.Box(new Vector3(side * (hw - 0.45f), (c + archTop) / 2, z), new Vector3(0.04f, archTop - c, r * 2.3f), white);
                 wheelList.Add(new VehicleWheel { mount = mount, radius = r, travel = travel, front = front, visual = wheelGo.transform });
             }
         wheels = wheelList.ToArray();
@@ -249,6 +252,34 @@ public static class VehicleModels
         return root;
     }
 
+    /// <summary>The body below the windows, with openings over each axle so that the wheels show.</summary>
+    private static void LowerBody(ModelBuilder paint, VehicleInfo info, float bottom, float top)
+    {
+        float L = info.length, W = info.width, hl = L / 2, r = info.wheelRadius;
+        float frontZ = hl - info.frontOverhang, rearZ = frontZ - info.wheelbase;
+        float archTop = Math.Min(top - 0.05f, r * 2f + 0.12f);
+        var white = Color.white;
+        // Above the arches: one full-length panel.
+        paint.Box(new Vector3(0, (archTop + top) / 2, 0), new Vector3(W, top - archTop, L), white);
+        // Below: segments between the openings.
+        var gaps = new List<(float z0, float z1)> { (frontZ - r * 1.2f, frontZ + r * 1.2f) };
+        for (int a = 0; a < info.rearAxles; a++)
+        {
+            float z = rearZ - a * (r * 2.3f);
+            gaps.Add((z - r * 1.2f, z + r * 1.2f));
+        }
+        gaps.Sort((x, y) => x.z0.CompareTo(y.z0));
+        float from = -hl;
+        foreach (var (z0, z1) in gaps)
+        {
+            if (z0 > from + 0.01f) paint.Box(new Vector3(0, (bottom + archTop) / 2, (from + z0) / 2), new Vector3(W, archTop - bottom, z0 - from), white);
+            from = Math.Max(from, z1);
+        }
+        if (hl > from + 0.01f) paint.Box(new Vector3(0, (bottom + archTop) / 2, (from + hl) / 2), new Vector3(W, archTop - bottom, hl - from), white);
+        // A narrow spine between the arches keeps the middle closed.
+        paint.Box(new Vector3(0, (bottom + archTop) / 2, 0), new Vector3(W - 0.9f, archTop - bottom, L), white);
+    }
+
     private static void BuildBus(VehicleInfo info, bool decker, ModelBuilder paint, ModelBuilder stripe, ModelBuilder roof, ModelBuilder glass,
         ModelBuilder trim, ModelBuilder chrome, ModelBuilder head, ModelBuilder tail, ModelBuilder amber, ModelBuilder sign, ModelBuilder seats)
     {
@@ -260,7 +291,7 @@ public static class VehicleModels
         float winTop = decker ? c + 1.85f : H - 0.35f;
 
         // Lower body and skirt.
-        paint.Box(new Vector3(0, (c + beltY) / 2, 0), new Vector3(W, beltY - c, L), white);
+        LowerBody(paint, info, c, beltY);
         // Pillars between the side windows and the roof band above them.
         int bays = (int)MathF.Round(L / 1.35f);
         float bayLen = (L - 2.2f) / bays;
@@ -276,8 +307,9 @@ public static class VehicleModels
             stripe.Box(new Vector3(side * (hw + 0.005f), beltY - 0.22f, 0), new Vector3(0.02f, school ? 0.1f : 0.26f, L - 0.1f), white);
             if (school) stripe.Box(new Vector3(side * (hw + 0.005f), c + 0.45f, 0), new Vector3(0.02f, 0.08f, L - 0.1f), white);
             // Mirrors on arms at the front corners.
-            trim.Box(new Vector3(side * (hw + 0.18f), H - 0.75f, hl - 0.25f), new Vector3(0.36f, 0.05f, 0.05f), white);
-            chrome.Box(new Vector3(side * (hw + 0.36f), H - 1.05f, hl - 0.22f), new Vector3(0.06f, 0.5f, 0.24f), white);
+            float mirrorY = decker ? c + 2.0f : H - 0.75f;
+            trim.Box(new Vector3(side * (hw + 0.18f), mirrorY, hl - 0.25f), new Vector3(0.36f, 0.05f, 0.05f), white);
+            chrome.Box(new Vector3(side * (hw + 0.36f), mirrorY - 0.3f, hl - 0.22f), new Vector3(0.06f, 0.5f, 0.24f), white);
             // Indicators and lights at the four corners.
             amber.Box(new Vector3(side * (hw - 0.02f), c + 0.5f, hl - 0.3f), new Vector3(0.04f, 0.08f, 0.2f), white);
             head.Box(new Vector3(side * (hw - 0.38f), c + 0.52f, hl + 0.02f), new Vector3(0.42f, 0.2f, 0.04f), white);
@@ -343,7 +375,7 @@ public static class VehicleModels
         float hl = L / 2, hw = W / 2;
         var white = Color.white;
         float belt = c + 0.75f;
-        paint.Box(new Vector3(0, (c + belt) / 2, 0), new Vector3(W, belt - c, L), white);
+        LowerBody(paint, info, c, belt);
         // Bonnet slopes a little toward the grille; the cabin sits behind it.
         paint.Tapered(new Vector3(0, belt + 0.06f, hl - 0.75f), new Vector3(W - 0.05f, 0.12f, 1.5f), 0.05f, 0.1f, white);
         float cabin0 = hl - 1.5f, cabinLen = L - 1.7f;
@@ -368,8 +400,7 @@ public static class VehicleModels
         for (int k = -3; k <= 3; k++) trim.Box(new Vector3(k * 0.11f, belt - 0.2f, hl + 0.01f), new Vector3(0.05f, 0.32f, 0.03f), white);
         trim.Box(new Vector3(0, c + 0.08f, hl + 0.1f), new Vector3(W + 0.1f, 0.18f, 0.18f), white);
         trim.Box(new Vector3(0, c + 0.08f, -hl - 0.1f), new Vector3(W + 0.1f, 0.18f, 0.18f), white);
-        trim.CylinderX(new Vector3(0, belt + 0.2f, -hl - 0.2f), info.wheelRadius * 0.95f, 0.28f, white, 14);
-        // Turn it to face backwards: the tyre lies against the door.
+        trim.CylinderZ(new Vector3(0, belt + 0.15f, -hl - 0.15f), info.wheelRadius * 0.9f, 0.25f, white, 16);
     }
 
     private static void BuildAccessories(GameObject root, VehicleInfo info, Look l)

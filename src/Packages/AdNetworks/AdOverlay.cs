@@ -17,10 +17,13 @@ public sealed class AdOverlay
 
     private readonly AdNetworkSystem system;
     private readonly GameObject root;
+    // Banners under one layer, the full-screen ad under a later one: it covers banners made while it shows.
+    private readonly Transform bannerLayer, fullScreenLayer;
     private readonly Dictionary<BannerSlot, GameObject> bannerViews = new();
     private GameObject fullScreenView;
     private Text countdown;
     private GameObject closeButton, skipButton;
+    private int shownSeconds = int.MinValue;
 
     internal AdOverlay(AdNetworkSystem system)
     {
@@ -30,6 +33,15 @@ public sealed class AdOverlay
         var rt = root.AddComponent<RectTransform>();
         rt.Stretch();
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
+        bannerLayer = Layer("Banners");
+        fullScreenLayer = Layer("FullScreen");
+    }
+
+    private Transform Layer(string name)
+    {
+        var go = new GameObject(name, root.transform);
+        go.AddComponent<RectTransform>().Stretch();
+        return go.transform;
     }
 
     internal bool Alive => root != null && !root.IsDestroyed;
@@ -38,7 +50,7 @@ public sealed class AdOverlay
 
     internal void AddBanner(BannerSlot slot)
     {
-        var go = new GameObject($"Banner ({slot.Network}, {AdNetworkSystem.PositionName(slot.Position)})", root.transform);
+        var go = new GameObject($"Banner ({slot.Network}, {AdNetworkSystem.PositionName(slot.Position)})", bannerLayer);
         var rt = go.AddComponent<RectTransform>();
         Anchor(rt, slot.Position);
         rt.sizeDelta = new Vector2(BannerWidth, BannerHeight);
@@ -96,14 +108,16 @@ public sealed class AdOverlay
     internal void ShowFullScreen(FullScreenAd ad)
     {
         HideFullScreen();
-        var go = new GameObject($"FullScreenAd ({ad.Network} {AdNetworkSystem.FormName(ad.Form)})", root.transform);
+        var go = new GameObject($"FullScreenAd ({ad.Network} {AdNetworkSystem.FormName(ad.Form)})", fullScreenLayer);
         go.AddComponent<RectTransform>().Stretch();
         var blocker = go.AddComponent<Image>();
-        blocker.color = Color.FromHex(0x0B1020, 0.97f);
+        blocker.color = Color.FromHex(0x0B1020);
         blocker.raycastTarget = true;   // takes every click while it shows
 
-        float cw = 1240, ch = 820, w = Canvas.Width;
-        var card = AdUi.Box(go.transform, "AdCard", (w - cw) / 2, (1080 - ch) / 2 + 20, cw, ch, Color.FromHex(0xFFFFFF), ImageShape.RoundedRectangle);
+        // Anchored pieces keep their places if the window changes shape while the ad shows.
+        float cw = 1240, ch = 820;
+        var stage = AdUi.Stage(go.transform, "AdStage");
+        var card = AdUi.Box(stage, "AdCard", (Canvas.ReferenceWidth - cw) / 2, (1080 - ch) / 2 + 20, cw, ch, Color.FromHex(0xFFFFFF), ImageShape.RoundedRectangle);
         var art = AdUi.Box(card.transform, "AdArt", 20, 20, cw - 40, 500, Color.FromHex(0xDDE8F0));
         AdUi.DrawArt(art.transform, ad.Content.Art, cw - 40, 500);
         AdUi.Label(card.transform, "AdHeadline", 40, 540, cw - 80, 90, ad.Content.Headline, 64, Color.FromHex(0x1E2430), TextAnchor.MiddleCenter, true);
@@ -114,15 +128,18 @@ public sealed class AdOverlay
         AdUi.Box(go.transform, "AdBadge", 30, 26, 300, 50, Color.FromHex(0xF5C518), ImageShape.RoundedRectangle);
         AdUi.Label(go.transform, "AdBadgeText", 30, 26, 300, 50, $"Ad · {Capital(ad.Network)}", 28, Color.black, TextAnchor.MiddleCenter, true);
 
-        countdown = AdUi.Label(go.transform, "AdCountdown", w - 520, 26, 360, 60, "", 34, Color.white, TextAnchor.MiddleRight, true);
-        closeButton = AdUi.Box(go.transform, "AdCloseButton", w - 130, 16, 96, 96, Color.FromHex(0xFFFFFF, 0.92f), ImageShape.Circle, raycast: true);
+        countdown = AdUi.Label(go.transform, "AdCountdown", 0, 0, 360, 60, "", 34, Color.white, TextAnchor.MiddleRight, true);
+        Corner(countdown.rectTransform, new Vector2(1, 1), new Vector2(-160, -26));
+        closeButton = AdUi.Box(go.transform, "AdCloseButton", 0, 0, 96, 96, Color.FromHex(0xFFFFFF, 0.92f), ImageShape.Circle, raycast: true);
+        Corner(closeButton.GetComponent<RectTransform>(), new Vector2(1, 1), new Vector2(-34, -16));
         var close = closeButton.AddComponent<Button>();
         close.color = Color.clear;
         close.onClick.AddListener(system.PressClose);
         AdUi.Label(closeButton.transform, "AdCloseGlyph", 0, 0, 96, 96, "X", 48, Color.FromHex(0x1E2430), TextAnchor.MiddleCenter, true);
         if (ad.Form == AdForm.Rewarded)
         {
-            skipButton = AdUi.Box(go.transform, "AdSkipButton", w - 300, 960, 260, 84, Color.FromHex(0x000000, 0.6f), ImageShape.RoundedRectangle, raycast: true);
+            skipButton = AdUi.Box(go.transform, "AdSkipButton", 0, 0, 260, 84, Color.FromHex(0x000000, 0.6f), ImageShape.RoundedRectangle, raycast: true);
+            Corner(skipButton.GetComponent<RectTransform>(), new Vector2(1, 0), new Vector2(-40, 36));
             var skip = skipButton.AddComponent<Button>();
             skip.color = Color.clear;
             skip.onClick.AddListener(system.PressSkip);
@@ -132,22 +149,32 @@ public sealed class AdOverlay
         UpdateFullScreen(ad);
     }
 
+    /// <summary>Pins a rectangle to a corner of its parent (anchor and pivot both at the corner).</summary>
+    private static void Corner(RectTransform rt, Vector2 corner, Vector2 offset)
+    {
+        rt.anchorMin = rt.anchorMax = rt.pivot = corner;
+        rt.anchoredPosition = offset;
+    }
+
     internal void UpdateFullScreen(FullScreenAd ad)
     {
         if (fullScreenView == null || fullScreenView.IsDestroyed) return;
         bool canClose = ad.CanClose;
         if (closeButton.activeSelf != canClose) closeButton.SetActive(canClose);
         if (skipButton != null && skipButton.activeSelf != ad.CanSkip) skipButton.SetActive(ad.CanSkip);
-        string text = ad.Form == AdForm.Rewarded
-            ? (canClose ? "Reward earned!" : $"Reward in {ad.SecondsLeft} s")
-            : (canClose ? "" : $"Close in {ad.SecondsLeft}");
-        if (countdown.text != text) countdown.text = text;
+        int left = canClose ? -1 : ad.SecondsLeft;
+        if (left == shownSeconds) return;   // the text changes once a second, not every frame
+        shownSeconds = left;
+        countdown.text = ad.Form == AdForm.Rewarded
+            ? (canClose ? "Reward earned!" : $"Reward in {left} s")
+            : (canClose ? "" : $"Close in {left}");
     }
 
     internal void HideFullScreen()
     {
         if (fullScreenView != null) EngineObject.Destroy(fullScreenView);
         fullScreenView = null; countdown = null; closeButton = skipButton = null;
+        shownSeconds = int.MinValue;
     }
 
     private static string Capital(string s) => string.IsNullOrEmpty(s) ? s : char.ToUpperInvariant(s[0]) + s[1..];

@@ -96,13 +96,14 @@ public static class AdUi
     {
         Sky(p, w, h * 0.7f, 0x5BA8F0u, 0xBFE3FFu);
         Box(p, "Sun", w * 0.78f, h * 0.08f, h * 0.18f, h * 0.18f, Color.FromHex(0xFFE27Au), ImageShape.Circle);
-        float d1 = h * 0.9f, d2 = h * 0.75f;
-        Box(p, "Hill", -w * 0.05f, h * 0.35f, d1, d1, Color.FromHex(0x4F9A45u), ImageShape.Circle);
-        Box(p, "Hill", w * 0.45f, h * 0.28f, d2 * 1.1f, d2 * 1.1f, Color.FromHex(0x3E8A3Au), ImageShape.Circle);
-        Box(p, "Hill", w * 0.25f, h * 0.45f, d2, d2, Color.FromHex(0x5DB050u), ImageShape.Circle);
+        // Hills: circles whose lower halves the ground covers, kept inside the picture.
+        float d1 = h * 0.62f, d2 = h * 0.5f;
+        Box(p, "Hill", w * 0.02f, h * 0.36f, d1, d1, Color.FromHex(0x4F9A45u), ImageShape.Circle);
+        Box(p, "Hill", w * 0.98f - d1, h * 0.3f, d1, d1, Color.FromHex(0x3E8A3Au), ImageShape.Circle);
+        Box(p, "Hill", w * 0.35f, h * 0.46f, d2, d2, Color.FromHex(0x5DB050u), ImageShape.Circle);
         Box(p, "Ground", 0, h * 0.7f, w, h * 0.3f, Color.FromHex(0x6BBF59u));
         Box(p, "Road", 0, h * 0.78f, w, h * 0.12f, Color.FromHex(0x4A4A50u));
-        for (float x = w * 0.02f; x < w; x += w * 0.12f) Box(p, "Dash", x, h * 0.835f, w * 0.06f, h * 0.012f, Color.white);
+        Dashes(p, w, h * 0.835f, w * 0.12f, w * 0.06f, h * 0.012f);
         for (int i = 0; i < 3; i++)
         {
             float sx = w * (0.12f + 0.1f * i), sy = h * 0.66f;
@@ -143,7 +144,7 @@ public static class AdUi
             x += bw; i++;
         }
         Box(p, "Street", 0, h * 0.75f, w, h * 0.25f, Color.FromHex(0x4A4A50u));
-        for (float dx = w * 0.02f; dx < w; dx += w * 0.1f) Box(p, "Dash", dx, h * 0.87f, w * 0.05f, h * 0.012f, Color.white);
+        Dashes(p, w, h * 0.87f, w * 0.1f, w * 0.05f, h * 0.012f);
         Bus(p, w * 0.3f, h * 0.66f, h * 0.3f, Color.FromHex(0xF2B01Eu), false);
     }
 
@@ -153,8 +154,15 @@ public static class AdUi
         for (int i = 0; i < 7; i++)
             Box(p, "Skyline", w * i / 7f, h * (0.35f + 0.07f * (i % 3)), w / 7f - 6, h * 0.4f, Color.FromHex(police ? 0x22304Du : 0x9DB7CFu));
         Box(p, "Road", 0, h * 0.72f, w, h * 0.28f, Color.FromHex(0x3E3E46u));
-        for (float dx = w * 0.02f; dx < w; dx += w * 0.14f) Box(p, "Dash", dx, h * 0.9f, w * 0.07f, h * 0.014f, Color.white);
+        Dashes(p, w, h * 0.9f, w * 0.14f, w * 0.07f, h * 0.014f);
         Bus(p, w * 0.16f, h * 0.3f, h * 0.52f, police ? Color.FromHex(0xF4F6FAu) : Color.FromHex(0x8E44D6u), police);
+    }
+
+    /// <summary>White lane dashes across the picture, the last one cut at its edge.</summary>
+    private static void Dashes(Transform p, float w, float y, float step, float len, float thick)
+    {
+        for (float x = step / 4; x < w - 2; x += step)
+            Box(p, "Dash", x, y, Math.Min(len, w - x), thick, Color.white);
     }
 
     /// <summary>A side view of a bus, <paramref name="bh"/> high, its top-left at (x, y).</summary>

@@ -89,6 +89,23 @@ public sealed class ModelBuilder
         return this;
     }
 
+    /// <summary>A cylinder along the local Z axis (a spare wheel on a tailgate, a lens).</summary>
+    public ModelBuilder CylinderZ(Vector3 center, float radius, float depth, Color color, int sides = 14)
+    {
+        float hd = depth * 0.5f;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var d0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0) * radius;
+            var d1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0) * radius;
+            var b = center - new Vector3(0, 0, hd); var f = center + new Vector3(0, 0, hd);
+            Quad(b + d0, b + d1, f + d1, f + d0, color);
+            Tri(f, f + d0, f + d1, color);
+            Tri(b, b + d1, b + d0, color);
+        }
+        return this;
+    }
+
     /// <summary>A vertical cylinder (a lamp dome, a pole).</summary>
     public ModelBuilder CylinderY(Vector3 center, float radius, float height, Color color, int sides = 12)
     {

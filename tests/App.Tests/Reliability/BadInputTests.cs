@@ -100,6 +100,19 @@ public class BadInputTests : ReliabilityTest
         Assert.Contains("no scene is named \"Nowhere\"", err);
     }
 
+    [Theory]
+    [InlineData("0", "999", "999", "99")]
+    [InlineData("2", "10", "5", "3")]
+    public void OutOfRangeLevelVehicleAndWeatherFromTheCommandLinePlayAValidLevel(string map, string level, string vehicle, string weather)
+    {
+        var data = DataDir();
+        var (_, err, code) = RunArgs(new[] { "--headless", "--data-dir", data, "--map", map, "--level", level, "--vehicle", vehicle, "--weather", weather, "--frames", "600", "--verbose" });
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("Exception in", err);
+        Assert.Contains("Headless run ended after 600 frames in scene GamePlay", err);
+        if (level == "999") Assert.Contains("is outside the", err);
+    }
+
     [Fact]
     public void DataDirThatIsAFileStillRuns()
     {

@@ -87,6 +87,22 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Cutting_into_ground_cells_keeps_every_triangle_in_its_own_cell()
+    {
+        var ground = MeshBuilder.Plane(1000, 1000, subdivisions: 20); // 50 m squares, corner at -500
+        var parts = MeshBuilder.SplitByCells(ground, 200f);
+        Assert.Equal(36, parts.Count); // -500..500 touches six 200 m cells a side
+        Assert.Equal(ground.triangles.Length, parts.Sum(p => p.triangles.Length));
+        foreach (var p in parts)
+        {
+            var (mn, mx) = p.LocalBounds;
+            Assert.True(mx.X - mn.X <= 200.01f && mx.Z - mn.Z <= 200.01f, $"{p.name} spans {mx - mn}");
+        }
+        var box = MeshBuilder.Box(1, 1, 1);
+        Assert.Same(box, Assert.Single(MeshBuilder.SplitByCells(box, 200f)));
+    }
+
+    [Fact]
     public void Split_keeps_every_triangle_and_respects_the_vertex_limit()
     {
         var grid = MeshBuilder.Plane(10, 10, subdivisions: 300); // 90,601 vertices
@@ -143,5 +159,28 @@ public class StaticBatcherTests : EngineTest
         Assert.Equal(new Vector3(5 * 29 + 1, 1, 1), brickMesh.LocalBounds.max);
         // Only the batches and the moving bus are left to draw.
         Assert.Equal(3, RenderRegistry.Renderers.Count);
+    }
+
+    [Fact]
+    public void Batches_are_cut_into_ground_cells_so_far_parts_can_be_culled()
+    {
+        var brick = new Material("brick", Color.red);
+        GameObject root = null;
+        LoadScene("Cells", _ =>
+        {
+            root = new GameObject("Map");
+            for (int i = 0; i < 40; i++)
+            {
+                var b = new GameObject($"b{i}", root.transform);
+                b.transform.localPosition = new Vector3(i * 25, 0, (i % 2) * 300); // x 0..975, two rows of cells in z
+                b.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(2, 2, 2);
+                b.AddComponent<MeshRenderer>().material = brick;
+            }
+        });
+        var batches = StaticBatcher.Batch(root, 200f);
+        Assert.Equal(10, batches.Count); // 5 cells along x, 2 along z
+        Assert.Equal(40 * 24, batches.Sum(r => r.GetComponent<MeshFilter>().mesh.vertices.Length));
+        Assert.All(batches, r => Assert.False(r.castShadows));
+        Assert.Empty(StaticBatcher.Batch(new GameObject("Lone"))); // nothing to merge: nothing made
     }
 }

@@ -212,6 +212,9 @@ public class UISystemTests : EngineTest
 
         journal.Clear();
         Key(KeyCode.Space); // Space brakes the car; it does not press buttons
+        Input.Input.SimulateHold(KeyCode.LeftAlt, true);
+        Key(KeyCode.Return); // Alt+Enter is the fullscreen switch
+        Input.Input.SimulateHold(KeyCode.LeftAlt, false);
         Assert.Empty(journal);
     }
 
@@ -297,5 +300,23 @@ public class UISystemTests : EngineTest
         var names = UISystem.Instance.DrawList.Select(g => g.name).ToArray();
         Assert.Equal(new[] { "l1", "l1a", "l2", "m1", "h1" }, names);
         Assert.Equal("h1", UISystem.Instance.HitTest(new Vector2(5, 5)).name);
+    }
+
+    [Fact]
+    public void A_rect_mask_clips_the_pointer_to_its_rectangle()
+    {
+        LoadScene("UI", _ =>
+        {
+            var frame = Widget<Image>("Frame", NewCanvas("C").transform, 100, 100, 200, 200);
+            frame.raycastTarget = false;
+            frame.gameObject.AddComponent<RectMask2D>();
+            Bound(Widget<Button>("Wide", frame.transform, 0, 0, 600, 100)); // spills out to the right
+        });
+        Click(250, 150);
+        Assert.Contains("Wide.click", journal);
+        journal.Clear();
+        Click(500, 150); // drawn outside the mask: neither seen nor hit
+        Assert.Empty(journal);
+        Assert.False(UISystem.PointerOverUI);
     }
 }

@@ -161,7 +161,8 @@ public class LevelStartTests : LevelTest
         Seconds(1.1);
         Assert.Equal(500, SettingsStore.GetInt("TotalCoins"));
         Assert.Equal(1, SettingsStore.GetInt("UnlockedLevelsCount"));
-        Seconds(1.6);
+        // City level 0 ends with its set cinematic, which brings the screen up 4 s after the completion.
+        Seconds(4.1);
         Assert.True(c.gameCompleteScreen.activeSelf);
     }
 

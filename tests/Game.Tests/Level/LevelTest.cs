@@ -19,6 +19,8 @@ public abstract class LevelTest
     protected LevelTest()
     {
         EngineHost.EnsureCoreSystems();
+        // These fixtures feed trigger entries by hand; a simulation left by another test would add its own.
+        JitterPhysicsWorld.Uninstall();
         Runtime.Reset();
         RenderSettings.Reset();
         KeyValueStore.Current = KeyValueStore.InMemory();

@@ -161,3 +161,21 @@ public class SettingsTests : MenuTest
         Assert.Equal(after, s.GetComponent<RectTransform>().anchoredPosition.Y);
     }
 }
+
+public class PanelSlideTests : MenuTest
+{
+    [Fact]
+    public void Menu_panels_slide_in_from_one_screen_away_each_time_they_are_shown()
+    {
+        Enter("MainMenu");
+        for (int visit = 0; visit < 2; visit++)
+        {
+            Click("PlayButton");
+            var rt = Obj("ModeSelectionScreen").GetComponent<Engine.UI.RectTransform>();
+            Assert.Equal(Engine.UI.Canvas.Width, rt.anchoredPosition.X, 0.5f);
+            Frames(90);
+            Assert.True(MathF.Abs(rt.anchoredPosition.X) < 1f);
+            Click("ModeBackButton");
+        }
+    }
+}

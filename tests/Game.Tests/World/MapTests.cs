@@ -35,6 +35,26 @@ public sealed class MapTests : WorldTest
         Assert.Contains(env.GetComponentsInChildren<ObjectionMovementHandler>(), h => h.Move);
     }
 
+    [Theory]
+    [InlineData(0, 0, true, false)]
+    [InlineData(1, 0, false, true)]
+    [InlineData(1, 1, false, false)]
+    [InlineData(3, 0, false, false)]
+    public void The_track_plays_its_intro_on_level_one_and_the_escort_on_its_own_level(int level, int free, bool intro, bool escort)
+    {
+        SettingsStore.SetInt("EnvironmentType", 1);
+        SettingsStore.SetInt("SelectedLevelNew", level);
+        SettingsStore.SetInt("FreeMode", free);
+        var env = Instantiate(TrackMap.CreateTemplate());
+        Assert.Equal(intro, env.transform.Find("TrackIntro").gameObject.activeSelf);
+        var police = env.GetComponentInChildren<PoliceBusAnimation>();
+        Assert.Equal(escort, police != null);
+        if (!escort) return;
+        EngineHost.RunSeconds(14);
+        Assert.False(police.gameObject.activeSelf);
+        Assert.Equal(2, police.counter);
+    }
+
     [Fact]
     public void The_terrain_builds_on_a_height_field_in_the_snow_theme_with_its_orchard()
     {
@@ -131,6 +151,17 @@ public sealed class MapDataTests
         }
     }
 
+    [Theory]
+    [InlineData("track")]
+    [InlineData("terrain")]
+    public void The_level_loader_accepts_both_maps(string name)
+    {
+        var file = RouteRunner.Game.Content.LevelData.MapFile(name);
+        var data = RouteRunner.Game.Content.LevelData.ParseMap(File.ReadAllText(file), Path.GetFileName(file));
+        Assert.Equal(name, data.name);
+        Assert.Equal(10, data.levels.Count);
+    }
+
     [Fact]
     public void Track_checkpoints_sit_on_the_circuit_or_the_pit_lane()
     {
@@ -165,7 +196,9 @@ public sealed class MapDataTests
                 var type = it.GetProperty("type").GetString();
                 if (type is "groundFail") continue;
                 var p = V(it.GetProperty("pos"));
-                float h = TerrainMap.HeightAt(p.X, p.Z);
+                // Over the ravine the ground is the bridge deck.
+                bool onBridge = MathF.Abs(p.X - TerrainMap.RiverX(p.Z)) < TerrainMap.BridgeHalfLength && Vector2.Distance(new(p.X, p.Z), new(TerrainMap.BridgeCentre.X, TerrainMap.BridgeCentre.Z)) < TerrainMap.BridgeHalfLength + 2;
+                float h = onBridge ? TerrainMap.BridgeCentre.Y : TerrainMap.HeightAt(p.X, p.Z);
                 Assert.True(MathF.Abs(p.Y - h) < 1.5f, $"{type} at {p}, ground {h}");
             }
         }

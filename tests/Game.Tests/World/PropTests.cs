@@ -131,3 +131,74 @@ public sealed class PropTests : WorldTest
         return 2 * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0, 1)) * 180 / MathF.PI;
     }
 }
+
+public sealed class PoliceBusAnimationTests : WorldTest
+{
+    [Fact]
+    public void Followers_finishing_out_of_order_are_counted_in_order_and_then_control_is_handed_over()
+    {
+        var followers = new RouteRunner.Packages.Paths.PathFollower[3];
+        GameObject controls = null, blackout = null, anim = null;
+        RouteRunner.Game.World.PoliceBusAnimation police = null;
+        LoadScene("GamePlay", () =>
+        {
+            controls = new GameObject(RouteRunner.Packages.Vehicles.VehicleControlsUI.RootName);
+            blackout = new GameObject("BlackOut");
+            blackout.SetActive(false);
+            anim = new GameObject("PoliceEscort");
+            float[] lengths = { 10, 2, 20 };
+            for (int i = 0; i < 3; i++)
+            {
+                var car = new GameObject("Police" + i, anim.transform);
+                var f = followers[i] = car.AddComponent<RouteRunner.Packages.Paths.PathFollower>();
+                f.points = new[] { new Vector3(i * 4, 0, 0), new Vector3(i * 4, 0, lengths[i] / 2), new Vector3(i * 4, 0, lengths[i]) };
+                f.speed = 5;
+            }
+            police = anim.AddComponent<RouteRunner.Game.World.PoliceBusAnimation>();
+            police.splines = followers;
+            police.BlackOut = blackout;
+        });
+        Frames(1);
+        Assert.Same(controls, police.Obj);
+        Assert.False(controls.activeSelf);
+        // Keyboard and gamepad cannot drive either while the escort runs.
+        Assert.Equal(1f, RouteRunner.Packages.Vehicles.VehicleInput.Read().brake);
+        Assert.Equal(0f, RouteRunner.Packages.Vehicles.VehicleInput.Read().throttle);
+
+        EngineHost.RunSeconds(0.6);
+        Assert.False(followers[1].gameObject.activeSelf);
+        Assert.True(followers[0].gameObject.activeSelf);
+        Assert.Equal(0, police.counter);
+
+        EngineHost.RunSeconds(1.6);
+        Assert.False(followers[0].gameObject.activeSelf);
+        Assert.Equal(2, police.counter);
+        Assert.True(anim.activeSelf);
+        Assert.False(controls.activeSelf);
+
+        EngineHost.RunSeconds(2.0);
+        Assert.Equal(3, police.counter);
+        Assert.True(blackout.activeSelf);
+        Assert.True(controls.activeSelf);
+        Assert.False(anim.activeSelf);
+        Assert.Null(RouteRunner.Packages.Vehicles.VehicleInput.Override);
+    }
+
+    [Fact]
+    public void Without_the_driving_controls_the_escort_still_runs_and_ends()
+    {
+        RouteRunner.Game.World.PoliceBusAnimation police = null;
+        LoadScene("GamePlay", () =>
+        {
+            var anim = new GameObject("PoliceEscort");
+            var f = new GameObject("Police", anim.transform).AddComponent<RouteRunner.Packages.Paths.PathFollower>();
+            f.points = new[] { Vector3.Zero, new Vector3(0, 0, 5) };
+            f.speed = 10;
+            police = anim.AddComponent<RouteRunner.Game.World.PoliceBusAnimation>();
+            police.splines = new[] { f };
+        });
+        EngineHost.RunSeconds(1);
+        Assert.False(police.gameObject.activeSelf);
+        Assert.Contains(RouteRunner.Engine.Platform.Log.Drain(), l => l.text.Contains("no active \"VehicleControls\""));
+    }
+}

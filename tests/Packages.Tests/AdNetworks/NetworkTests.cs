@@ -91,6 +91,42 @@ public class NetworkTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    private static void Click(float x, float y)
+    {
+        Input.SimulateMouse(new System.Numerics.Vector2(x, y), true);
+        Frames(1);
+        Input.SimulateMouse(new System.Numerics.Vector2(x, y), false);
+        Frames(1);
+    }
+
+    [Fact]
+    public void While_a_full_screen_ad_shows_the_mouse_reaches_only_the_ad()
+    {
+        int gameClicks = 0;
+        var canvasGo = new GameObject("GameCanvas");
+        canvasGo.AddComponent<RectTransform>().Stretch();
+        canvasGo.AddComponent<Canvas>();
+        var under = AdUi.Box(canvasGo.transform, "GameButton", 0, 0, 1920, 1080, RouteRunner.Engine.Rendering.Color.gray, raycast: true);
+        under.AddComponent<Button>().onClick.AddListener(() => gameClicks++);
+        Frames(1);
+        Click(960, 540);
+        Assert.Equal(1, gameClicks);
+
+        var ad = new InterstitialAd("u");
+        ad.LoadAd(new AdRequest.Builder().Build());
+        PrimaryNetwork.Control.MakeReady(AdForm.Interstitial);
+        ad.Show();
+        Frames(1);
+        Click(960, 540);
+        Click(1920 - 34 - 48, 16 + 48);   // where the close button will be
+        Assert.Equal(1, gameClicks);
+        Assert.True(Net.FullScreenShowing);
+        Seconds(3);
+        Click(1920 - 34 - 48, 16 + 48);
+        Assert.False(Net.FullScreenShowing);
+        Assert.Equal(1, gameClicks);
+    }
+
     [Fact]
     public void A_rewarded_video_counts_down_five_seconds_can_be_skipped_and_rewards_only_when_watched()
     {

@@ -74,20 +74,18 @@ public class DrivingControlsTests : PackagesTest
     {
         Build(true);
         var centre = ui.SteeringWheel.GetComponent<RectTransform>().CanvasRect.center * Canvas.ScaleFactor;
-        float r = 120;
-        Input.SimulateMouse(centre + new Vector2(0, -r), true); // top of the wheel
-        ui.BeginWheelDrag();
-        // A quarter turn clockwise: top -> right, in small moves.
-        for (int i = 1; i <= 9; i++)
-        {
-            float a = i * 10f * MathF.PI / 180f;
-            ui.DragWheelTo(centre + new Vector2(MathF.Sin(a) * r, -MathF.Cos(a) * r));
-        }
-        Assert.InRange(ui.WheelAngle, 89f, 91f);
-        Input.SimulateMouse(centre + new Vector2(r, 0), true);
+        float r = 120 * Canvas.ScaleFactor;
+        Vector2 At(float degrees) => centre + new Vector2(MathF.Sin(degrees * MathF.PI / 180f), -MathF.Cos(degrees * MathF.PI / 180f)) * r;
+        // Press on the top of the rim, then drag a quarter turn clockwise in small moves.
+        Input.SimulateMouse(At(0), true);
         Frames(1);
-        Assert.InRange(VehicleInput.Read().steer, 0.5f, 0.6f); // 90 of 160 degrees
-        ui.EndWheelDrag();
+        Assert.True(ui.DraggingWheel);
+        for (int d = 10; d <= 90; d += 10) { Input.SimulateMouse(At(d), true); Frames(1); }
+        Assert.InRange(ui.WheelAngle, 89f, 91f);
+        Assert.InRange(VehicleInput.Read().steer, 0.55f, 0.58f); // 90 of 160 degrees
+        Input.SimulateMouse(At(90), false);
+        Frames(1);
+        Assert.False(ui.DraggingWheel);
         Frames(30);
         Assert.Equal(0f, ui.WheelAngle);
         Assert.Equal(0f, VehicleInput.Read().steer);

@@ -274,6 +274,48 @@ public sealed class MapKit
     /// <summary>The colour darkened or lightened by <paramref name="k"/>, opaque.</summary>
     public static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, 1f);
 
+    /// <summary>A police car: white with a blue stripe and a light bar, nose toward +Z.</summary>
+    public static Mesh PoliceCar()
+    {
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (ParkedCar(new Color(0.95f, 0.95f, 0.97f)), Matrix4x4.Identity),
+            (MeshBuilder.Box(1.84f, 0.25f, 4.0f, new Color(0.1f, 0.25f, 0.75f)), Matrix4x4.CreateTranslation(0, 0.75f, 0)),
+            (MeshBuilder.Box(0.6f, 0.18f, 0.35f, new Color(1f, 0.1f, 0.1f)), Matrix4x4.CreateTranslation(-0.35f, 1.62f, -0.2f)),
+            (MeshBuilder.Box(0.6f, 0.18f, 0.35f, new Color(0.1f, 0.3f, 1f)), Matrix4x4.CreateTranslation(0.35f, 1.62f, -0.2f)),
+        };
+        return MeshBuilder.Merge(parts, "police");
+    }
+
+    /// <summary>
+    /// A vehicle prop that drives a path once (no collider: it never gets in the player's way),
+    /// under <paramref name="parent"/>.
+    /// </summary>
+    public static RouteRunner.Packages.Paths.PathFollower Driver(string name, Transform parent, Mesh mesh, Material m, Vector3[] path, float speed)
+    {
+        var go = Object(name, parent, mesh, m, path[0]);
+        var f = go.AddComponent<RouteRunner.Packages.Paths.PathFollower>();
+        f.points = path;
+        f.speed = speed;
+        f.turnSpeed = 120;
+        return f;
+    }
+
+    /// <summary>A full-screen black overlay that fades itself out each time it is shown; starts hidden.</summary>
+    public static GameObject BlackOut(Transform parent)
+    {
+        var canvasGo = new GameObject("BlackOutCanvas", parent);
+        canvasGo.AddComponent<RouteRunner.Engine.UI.RectTransform>().Stretch();
+        canvasGo.AddComponent<RouteRunner.Engine.UI.Canvas>().sortingOrder = 90;
+        var go = new GameObject("BlackOut", canvasGo.transform);
+        go.AddComponent<RouteRunner.Engine.UI.RectTransform>().Stretch();
+        go.AddComponent<RouteRunner.Engine.UI.Image>().color = Color.black;
+        go.AddComponent<RouteRunner.Game.Level.BlackoutImageHandler>();
+        go.AddComponent<RouteRunner.Game.World.OverlayFade>();
+        go.SetActive(false);
+        return go;
+    }
+
     /// <summary>Deterministic pseudo-random in [0, 1) from two integers, so maps look the same every run.</summary>
     public static float Hash(int a, int b)
     {

@@ -49,6 +49,7 @@ public static class TerrainMap
     /// <summary>The river's centre X at a given Z.</summary>
     public static float RiverX(float z) => -122 + 18 * MathF.Sin(z / 70f);
     public const float RiverHalfWidth = 15f;
+    public const float BridgeHalfLength = RiverHalfWidth + 6;
 
     /// <summary>Where the west road crosses the river: the bridge.</summary>
     public static Vector3 BridgeCentre => land.Value.bridge;
@@ -113,7 +114,16 @@ public static class TerrainMap
                 }
             foreach (var p in roads[1])
                 if (MathF.Abs(p.X - RiverX(p.Z)) < 2f) { bridge = p; break; }
+            // The flat deck spans the ravine; bring the road to its height at both ends so it drives on and off level.
+            var west = roads[1];
+            for (int k = 0; k < west.Count; k++)
+            {
+                float dist = Vector2.Distance(new(west[k].X, west[k].Z), new(bridge.X, bridge.Z));
+                float t = Math.Clamp((dist - BridgeHalfLength) / 40f, 0, 1);
+                west[k] = new Vector3(west[k].X, MathUtil.Lerp(bridge.Y, west[k].Y, t * t * (3 - 2 * t)), west[k].Z);
+            }
 
+            var padHeights = Pads.Select(p => PadHeight(p.centre)).ToArray();
             for (int iz = 0; iz < Resolution; iz++)
                 for (int ix = 0; ix < Resolution; ix++)
                 {
@@ -131,10 +141,11 @@ public static class TerrainMap
                     if (!inRavine)
                     {
                         var (d, y) = NearestRoad(x, z);
-                        foreach (var (pc, pr) in Pads)
+                        for (int p = 0; p < Pads.Length; p++)
                         {
+                            var (pc, pr) = Pads[p];
                             float dp = Vector2.Distance(new(x, z), new(pc.X, pc.Z)) - pr + RoadHalfWidth;
-                            if (dp < d && d > RoadHalfWidth + 1) { d = MathF.Max(dp, 0); y = PadHeight(pc); }
+                            if (dp < d && d > RoadHalfWidth + 1) { d = MathF.Max(dp, 0); y = padHeights[p]; }
                         }
                         const float blend = 9f;
                         if (d < RoadHalfWidth + 1f) h = y - 0.08f;
@@ -173,18 +184,46 @@ public static class TerrainMap
             return y;
         }
 
-        private (float d, float y) NearestRoad(float x, float z)
+        // Road segments bucketed on a coarse grid, so levelling looks only at the segments nearby.
+        private const float Bucket = 16f;
+        private Dictionary<(int, int), List<(Vector3 a, Vector3 b)>> buckets;
+
+        private void BuildBuckets()
         {
-            float best = float.MaxValue, y = 0;
+            buckets = new();
             foreach (var road in roads)
                 for (int i = 0; i + 1 < road.Count; i++)
                 {
                     var a = road[i]; var b = road[i + 1];
-                    float abx = b.X - a.X, abz = b.Z - a.Z;
-                    float t = Math.Clamp(((x - a.X) * abx + (z - a.Z) * abz) / MathF.Max(abx * abx + abz * abz, 1e-6f), 0, 1);
-                    float px = a.X + abx * t - x, pz = a.Z + abz * t - z;
-                    float d = px * px + pz * pz;
-                    if (d < best) { best = d; y = a.Y + (b.Y - a.Y) * t; }
+                    int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) / Bucket), x1 = (int)MathF.Floor(MathF.Max(a.X, b.X) / Bucket);
+                    int z0 = (int)MathF.Floor(MathF.Min(a.Z, b.Z) / Bucket), z1 = (int)MathF.Floor(MathF.Max(a.Z, b.Z) / Bucket);
+                    for (int bx = x0; bx <= x1; bx++)
+                        for (int bz = z0; bz <= z1; bz++)
+                        {
+                            if (!buckets.TryGetValue((bx, bz), out var list)) buckets[(bx, bz)] = list = new();
+                            list.Add((a, b));
+                        }
+                }
+        }
+
+        /// <summary>Distance to the nearest road within about one bucket (farther counts as far) and its height there.</summary>
+        private (float d, float y) NearestRoad(float x, float z)
+        {
+            if (buckets == null) BuildBuckets();
+            float best = float.MaxValue, y = 0;
+            int cx = (int)MathF.Floor(x / Bucket), cz = (int)MathF.Floor(z / Bucket);
+            for (int bx = cx - 1; bx <= cx + 1; bx++)
+                for (int bz = cz - 1; bz <= cz + 1; bz++)
+                {
+                    if (!buckets.TryGetValue((bx, bz), out var list)) continue;
+                    foreach (var (a, b) in list)
+                    {
+                        float abx = b.X - a.X, abz = b.Z - a.Z;
+                        float t = Math.Clamp(((x - a.X) * abx + (z - a.Z) * abz) / MathF.Max(abx * abx + abz * abz, 1e-6f), 0, 1);
+                        float px = a.X + abx * t - x, pz = a.Z + abz * t - z;
+                        float d = px * px + pz * pz;
+                        if (d < best) { best = d; y = a.Y + (b.Y - a.Y) * t; }
+                    }
                 }
             return (MathF.Sqrt(best), y);
         }
@@ -214,7 +253,7 @@ public static class TerrainMap
             h = MathUtil.Lerp(2f, h, t * t * (3 - 2 * t));
         }
         float r = MathF.Max(MathF.Abs(x), MathF.Abs(z));
-        if (r > 215) h += (r - 215) * (r - 215) / 60f;
+        if (r > 215) h += (r - 215) * (r - 215) / 140f;
         return h;
     }
 
@@ -284,6 +323,7 @@ public static class TerrainMap
         Ridge(kit, m, root);
         Orchard(root);
         Landmarks(kit, m, L);
+        Intro(root, m, L);
 
         var snow = new GameObject("SnowFall", root.transform);
         var flakes = snow.AddComponent<ParticleEffect>();
@@ -330,7 +370,7 @@ public static class TerrainMap
         int i = road.FindIndex(p => p == c);
         var dir = MapKit.Tangent(road, Math.Max(i, 0), false);
         float yaw = MapKit.Yaw(dir);
-        float len = (RiverHalfWidth + 6) * 2;
+        float len = BridgeHalfLength * 2;
         var deck = new Vector3(c.X, c.Y - 0.35f, c.Z);
         kit.Block(deck, new Vector3(RoadHalfWidth * 2 + 1, 0.7f, len), yaw, m.paint, new Color(0.55f, 0.45f, 0.35f));
         var left = MapKit.Left(dir);
@@ -571,6 +611,20 @@ public static class TerrainMap
         swing.Move = true; swing.StartingPosition = a; swing.EndingPosition = b2; swing.Speedofmovement = 0.12f;
     }
 
+    /// <summary>The first level's intro: the farm's bus comes over the bridge and pulls in by the junction.</summary>
+    private static void Intro(GameObject root, Palette m, Land L)
+    {
+        var intro = new GameObject("TerrainIntro", root.transform);
+        var west = L.roads[1];
+        var path = new List<Vector3>();
+        for (int i = west.Count - 1; i >= 0; i -= 4) path.Add(west[i] + MapKit.Left(MapKit.Tangent(west, i, false)) * 2f);
+        var stop = new Vector3(-58, 0, 32); stop.Y = HeightAt(stop.X, stop.Z);
+        path.Add(stop);
+        MapKit.Driver("FarmBus", intro.transform, MapKit.Bus(new Color(0.2f, 0.55f, 0.3f), new Color(0.95f, 0.9f, 0.8f)), m.moving, path.ToArray(), 8f);
+        intro.SetActive(false);
+        root.AddComponent<BusAnimation>().anim = new GameObject[] { null, null, intro };
+    }
+
     private static void Landmarks(MapKit kit, Palette m, Land L)
     {
         var wood = new Color(0.5f, 0.35f, 0.2f);
@@ -596,6 +650,24 @@ public static class TerrainMap
         kit.Decor(MeshBuilder.Box(0.8f, 22, 0.8f, new Color(0.9f, 0.7f, 0.1f)), m.paint, q + new Vector3(-14, 11, 14));
         kit.Decor(MeshBuilder.Box(20, 0.8f, 0.8f, new Color(0.9f, 0.7f, 0.1f)), m.paint, q + new Vector3(-8, 22, 14));
         kit.Collider(q + new Vector3(-14, 11, 14), new Vector3(0.8f, 22, 0.8f), 0, name: "Crane");
+        // Distant mountains beyond the edge of the land.
+        for (int k = 0; k < 18; k++)
+        {
+            float a = k / 18f * MathF.Tau;
+            var p = new Vector3(MathF.Cos(a) * 390, 10, MathF.Sin(a) * 390);
+            float r = 90 + MapKit.Hash(k, 71) * 50;
+            kit.Decor(MeshBuilder.Sphere(r, 12, 8, new Color(0.55f, 0.55f, 0.6f)), m.paint, MapKit.At(p, MapKit.Hash(k, 72) * 360, new Vector3(1, 0.75f, 1)));
+            kit.Decor(MeshBuilder.Sphere(r * 0.45f, 10, 6, new Color(0.95f, 0.96f, 1f)), m.paint, MapKit.At(p + new Vector3(0, r * 0.58f, 0), 0, new Vector3(1, 0.5f, 1)));
+        }
+        // Low shrubs everywhere, green in the snow and dry in the desert alike.
+        var shrub = MeshBuilder.Sphere(1f, 6, 4, new Color(0.42f, 0.45f, 0.25f));
+        for (int k = 0; k < 600; k++)
+        {
+            float x = -280 + MapKit.Hash(k, 61) * 560, z = -280 + MapKit.Hash(k, 62) * 560;
+            if (!Clear(x, z, 2)) continue;
+            float s = 0.5f + MapKit.Hash(k, 63) * 0.9f;
+            kit.Decor(shrub, m.paint, MapKit.At(new Vector3(x, L.Sample(x, z), z), MapKit.Hash(k, 64) * 360, new Vector3(s * 1.3f, s * 0.7f, s)));
+        }
         // Signposts at the junctions.
         foreach (var r in L.roads.Skip(1))
         {

@@ -32,6 +32,9 @@ public static class TrackMap
 
     public const float PitLaneZ = -96f, PitLaneFromX = -70f, PitLaneToX = 90f;
 
+    /// <summary>The level whose start is the police escort out of the pit lane.</summary>
+    public const int EscortLevel = 1;
+
     public static Template CreateTemplate() => new(EnvironmentName, Build);
 
     public static GameObject Build()
@@ -50,6 +53,7 @@ public static class TrackMap
         Infield(kit, m, root);
         Surroundings(kit, m, line);
         Props(kit, root, m);
+        Animations(root, m);
         kit.Finish();
         return root;
     }
@@ -65,6 +69,16 @@ public static class TrackMap
         public readonly Material lamp = new("TrackLamp", new Color(1f, 0.95f, 0.8f), ShadingMode.Unlit);
         public readonly Material moving = new("TrackProps", Color.white);
     }
+
+    // Shared prop meshes: built once, placed many times.
+    private static readonly Lazy<Mesh[]> people = new(() => Sponsors.Select(MapKit.Person).ToArray());
+    private static readonly Lazy<Mesh[]> cars = new(() => Sponsors.Select(MapKit.ParkedCar).ToArray());
+    private static readonly Lazy<Mesh[]> trees = new(() => new[]
+    {
+        MapKit.Broadleaf(8, new Color(0.22f, 0.5f, 0.2f)), MapKit.Broadleaf(8, new Color(0.3f, 0.55f, 0.2f)),
+        MapKit.Pine(10, new Color(0.15f, 0.42f, 0.2f)),
+    });
+    private static Mesh[] People => people.Value;
 
     private static readonly Color[] Sponsors =
     {
@@ -120,7 +134,7 @@ public static class TrackMap
         for (int i = 0; i < n; i += 3)
         {
             if (Bend(line, i) < 0.2f) continue;
-            var p = line[i] + MapKit.Left(MapKit.Tangent(line, i, true)) * (HalfWidth + 3.2f);
+            var p = line[i] + MapKit.Left(MapKit.Tangent(line, i, true)) * (HalfWidth + 6f);
             for (int k = 0; k < 3; k++)
                 kit.Decor(MeshBuilder.Cylinder(0.45f, 0.3f, 10, k == 1 ? Color.white : new Color(0.12f, 0.12f, 0.12f)), m.paint, p + new Vector3(0, 0.15f + k * 0.3f, 0));
             kit.Collider(p + new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), 0, name: "Tyres");
@@ -178,8 +192,8 @@ public static class TrackMap
                 for (int k = 0; k < 22; k++)
                 {
                     if (MapKit.Hash(s * 100 + row, k) < 0.35f) continue;
-                    var shirt = Sponsors[(int)(MapKit.Hash(k, row + s * 10) * Sponsors.Length)];
-                    kit.Decor(MapKit.Person(shirt), m.paint, MapKit.At(new Vector3(cx - w / 2 + 1.2f + k * 2.1f + MapKit.Hash(k, row) * 0.6f, h, z), 180, new Vector3(0.9f)));
+                    var person = People[(int)(MapKit.Hash(k, row + s * 10) * Sponsors.Length)];
+                    kit.Decor(person, m.paint, MapKit.At(new Vector3(cx - w / 2 + 1.2f + k * 2.1f + MapKit.Hash(k, row) * 0.6f, h, z), 180, new Vector3(0.9f)));
                 }
             }
             kit.Collider(new Vector3(cx, 4, -144), new Vector3(w, 8, 13), 0, name: "Grandstand");
@@ -187,7 +201,7 @@ public static class TrackMap
             foreach (float px in new[] { cx - w / 2 + 1, cx, cx + w / 2 - 1 })
                 kit.Decor(MeshBuilder.Box(0.5f, 11, 0.5f, new Color(0.85f, 0.85f, 0.88f)), m.metal, new Vector3(px, 5.5f, -151));
             kit.Decor(MeshBuilder.Box(w + 2, 0.4f, 16, new Color(0.92f, 0.92f, 0.95f)), m.metal, MapKit.At(new Vector3(cx, 11.2f, -145), new Vector3(-6, 0, 0)));
-            kit.Decor(MeshBuilder.Box(w, 1.6f, 0.2f, Sponsors[(s * 2 + 3) % Sponsors.Length]), m.paint, new Vector3(cx, 10.2f, -137.2f));
+            kit.Decor(MeshBuilder.Box(w * 0.6f, 1.1f, 0.2f, Sponsors[(s * 2 + 3) % Sponsors.Length]), m.paint, new Vector3(cx, 11.9f, -137.4f));
         }
     }
 
@@ -279,7 +293,7 @@ public static class TrackMap
         {
             var p = new Vector3(-110 + MapKit.Hash(k, 1) * 320, 0, -60 + MapKit.Hash(k, 2) * 200);
             if (Clearance(line, p) < WallOffset + 6 || Vector3.Distance(p, new Vector3(150, 0, -20)) < 36 || p.Z < -50) continue;
-            kit.Decor(MapKit.Broadleaf(6 + MapKit.Hash(k, 3) * 4, new Color(0.22f, 0.5f, 0.2f)), m.paint, p, MapKit.Hash(k, 4) * 360);
+            kit.Decor(trees.Value[0], m.paint, MapKit.At(p, MapKit.Hash(k, 4) * 360, new Vector3((6 + MapKit.Hash(k, 3) * 4) / 8f)));
             kit.Collider(p + new Vector3(0, 1.5f, 0), new Vector3(0.8f, 3, 0.8f), 0, name: "Tree");
         }
     }
@@ -309,7 +323,7 @@ public static class TrackMap
             if (c < WallOffset + 8 || (p.Z < -128 && p.X > -110 && p.X < 120)) continue;
             bool pine = MapKit.Hash(k, 13) < 0.5f;
             float h = 7 + MapKit.Hash(k, 14) * 6;
-            kit.Decor(pine ? MapKit.Pine(h, new Color(0.15f, 0.42f, 0.2f)) : MapKit.Broadleaf(h, new Color(0.3f, 0.55f, 0.2f)), m.paint, p, MapKit.Hash(k, 15) * 360);
+            kit.Decor(pine ? trees.Value[2] : trees.Value[1], m.paint, MapKit.At(p, MapKit.Hash(k, 15) * 360, new Vector3(h / (pine ? 10f : 8f))));
         }
         // Car park behind the grandstands.
         kit.Decor(MeshBuilder.Box(200, 0.05f, 40, new Color(0.75f, 0.75f, 0.75f)), m.asphalt, new Vector3(0, 0.025f, -185));
@@ -317,8 +331,8 @@ public static class TrackMap
             for (int k = 0; k < 30; k++)
             {
                 if (MapKit.Hash(row, k) < 0.25f) continue;
-                var c = Sponsors[(int)(MapKit.Hash(k, row + 5) * Sponsors.Length)];
-                kit.Decor(MapKit.ParkedCar(c), m.paint, new Vector3(-90 + k * 6.2f, 0, -172 - row * 12), row % 2 == 0 ? 0 : 180);
+                var car = cars.Value[(int)(MapKit.Hash(k, row + 5) * Sponsors.Length)];
+                kit.Decor(car, m.paint, new Vector3(-90 + k * 6.2f, 0, -172 - row * 12), row % 2 == 0 ? 0 : 180);
             }
         // Floodlight masts.
         foreach (var p in new[] { new Vector3(-190, 0, -130), new Vector3(245, 0, -120), new Vector3(250, 0, 50), new Vector3(-160, 0, 160), new Vector3(60, 0, 185) })
@@ -327,6 +341,30 @@ public static class TrackMap
             kit.Decor(MeshBuilder.Box(4, 2, 0.6f, new Color(0.2f, 0.2f, 0.22f)), m.metal, p + new Vector3(0, 24.5f, 0));
             kit.Decor(MeshBuilder.Box(3.6f, 1.6f, 0.1f, Color.white), m.lamp, p + new Vector3(0, 24.5f, -0.35f));
         }
+    }
+
+    /// <summary>
+    /// The intro of the map's first level (a tour bus rolling down the pit lane past the grid) and,
+    /// on the escort level, two police cars leading out of the pits before the player may drive.
+    /// </summary>
+    private static void Animations(GameObject root, Palette m)
+    {
+        var intro = new GameObject("TrackIntro", root.transform);
+        MapKit.Driver("TourBus", intro.transform, MapKit.Bus(new Color(0.95f, 0.75f, 0.1f), new Color(0.1f, 0.3f, 0.75f)), m.moving,
+            new[] { new Vector3(-125, 0, -116), new Vector3(-100, 0, -109), new Vector3(PitLaneFromX, 0, PitLaneZ), new Vector3(55, 0, PitLaneZ) }, 9f);
+        intro.SetActive(false);
+        var bus = root.AddComponent<BusAnimation>();
+        bus.anim = new GameObject[] { null, intro, null };
+
+        if (RouteRunner.Game.State.SettingsStore.GetInt("FreeMode", 0) == 1 || RouteRunner.Game.State.SettingsStore.GetInt("SelectedLevelNew", 0) != EscortLevel) return;
+        var escort = new GameObject("PoliceEscort", root.transform);
+        var lead = MapKit.Driver("PoliceLead", escort.transform, MapKit.PoliceCar(), m.moving,
+            new[] { new Vector3(40, 0, PitLaneZ - 2), new Vector3(PitLaneToX, 0, PitLaneZ - 2), new Vector3(128, 0, -114), new Vector3(175, 0, -110), new Vector3(205, 0, -88) }, 15f);
+        var tail = MapKit.Driver("PoliceTail", escort.transform, MapKit.PoliceCar(), m.moving,
+            new[] { new Vector3(25, 0, PitLaneZ + 2), new Vector3(PitLaneToX, 0, PitLaneZ + 2), new Vector3(126, 0, -112), new Vector3(170, 0, -108), new Vector3(198, 0, -84) }, 15f);
+        var police = escort.AddComponent<PoliceBusAnimation>();
+        police.splines = new[] { lead, tail };
+        police.BlackOut = MapKit.BlackOut(root.transform);
     }
 
     /// <summary>The moving props: wind turbine, a rotating sponsor sign, a classic windmill and the paddock gate.</summary>
