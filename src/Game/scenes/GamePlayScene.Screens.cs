@@ -1,5 +1,6 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
@@ -76,18 +77,18 @@ public static partial class GamePlayScene
         var pause = Screen(screens.transform, "PauseScreen", "PAUSED", Look.TextColor, "The clock is stopped. Take a breath.");
         Row(pause.transform, ("ResumeBtn", "RESUME", "play", true, h.ResumeBtnClicked),
             ("PauseRestartBtn", "RESTART", "restart", false, h.RestartBtnClicked),
-            ("PauseHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+            ("PauseHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         h.pauseScreen = pause;
 
         var complete = Screen(screens.transform, "LevelCompletedScreen", "LEVEL COMPLETE!", Look.Success, $"+{GameController.LevelReward} coins");
         Row(complete.transform, ("NextLevelBtn", "NEXT LEVEL", "next", true, h.NextLevelBtnClicked),
             ("CompleteRestartBtn", "REPLAY", "restart", false, h.RestartBtnClicked),
-            ("CompleteHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+            ("CompleteHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         c.gameCompleteScreen = complete;
 
         var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Look.Danger, "Try again: follow the arrow and watch the clock.");
         Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
-            ("FailedHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+            ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         c.gameFailedScreen = failed;
     }
 
@@ -106,7 +107,7 @@ public static partial class GamePlayScene
     private static Mesh GuideArrowMesh()
     {
         // A chunky 3D chevron: the flat arrow given thickness.
-        var flat = ArrowMesh(4f);
+        var flat = ArrowMesh(2.6f);
         var mb = new MeshBuilder.Builder();
         foreach (float y in new[] { 0f, 0.4f })
         {
@@ -190,6 +191,13 @@ public static partial class GamePlayScene
         return button;
     }
 
+    private static void Shortcut(GameObject button, KeyCode key, GamepadButton pad)
+    {
+        var k = button.AddComponent<KeyShortcut>();
+        k.key = key;
+        k.padButton = pad;
+    }
+
     /// <summary>A full-screen dim with a centred card: title, a line of text, and a row of buttons added later.</summary>
     private static GameObject Screen(Transform parent, string name, string title, Color titleColor, string line)
     {
@@ -223,11 +231,19 @@ public static partial class GamePlayScene
             var button = go.AddComponent<Button>();
             button.color = face.color;
             button.onClick.AddListener(onClick);
+            // Keys and pad: Enter / A for the main choice, R / X to play again, M / B for the menu.
+            bool restart = name.Contains("Restart");
+            if (primary) Shortcut(go, KeyCode.Return, GamepadButton.A);
+            if (restart) Shortcut(go, KeyCode.R, GamepadButton.X);
+            else if (!primary) Shortcut(go, KeyCode.M, GamepadButton.B);
             var img = Node("Icon", go.transform, new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(44, 44)).AddComponent<Image>();
             img.shape = ImageShape.Picture;
             img.sprite = new Sprite(icon);
             img.color = primary ? Look.AccentText : Look.TextColor;
             img.raycastTarget = false;
+            var keyName = primary && restart ? "Enter / R" : primary ? "Enter" : restart ? "R" : "M";
+            Label(go.transform, "Key", keyName, 22, new Vector2(1f, 0f), new Vector2(-12, 8), new Vector2(120, 28), TextAnchor.LowerRight,
+                color: (primary ? Look.AccentText : Look.Muted).WithAlpha(0.8f));
             Label(go.transform, "Label", label, 36, Look.Center, new Vector2(30, 0), new Vector2(w - 90, 100), color: primary ? Look.AccentText : Look.TextColor, bold: true);
         }
     }
