@@ -26,5 +26,9 @@ public static class GameBoot
         AppInfo.ClearQuitRequest();
         GameScenes.RegisterAll();
         SceneManager.LoadImmediately(GameScenes.FirstScene);
+        if (AttractModeEnabled) Autopilot.AttractMode.Install();
     }
+
+    /// <summary>The idle demo on the main menu; off for scripted and test runs, which must not be surprised by it.</summary>
+    public static bool AttractModeEnabled { get; set; }
 }

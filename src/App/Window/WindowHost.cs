@@ -70,6 +70,7 @@ public static class WindowHost
             System.Console.Error.WriteLine("route-runner: no window could be opened (is there a display?); try --headless");
             return 1;
         }
+        RenderSystem.DeviceCreated();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetTargetFPS(o.Fps ?? 60);
         if (fullscreen) { fullscreen = false; ToggleFullscreen(); }

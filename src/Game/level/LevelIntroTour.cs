@@ -1,30 +1,30 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
-using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
 
 /// <summary>
 /// Starts the intro camera tour on levels that have tour stops: the tour camera starts at the first
-/// stop and the controller's tour takes it through the others. While the tour runs the level clock
-/// and the player's controls wait, so the tour costs no time; Enter, Space, the pad's A or the skip
-/// button cut straight to the objective.
+/// stop and the controller's tour takes it through the others. Enter, Space, the pad's A or the skip
+/// button cut straight to the objective. The level clock starts again from the level's allowance
+/// when the tour ends, so watching it costs no time. A screen to read first (the key screen) holds
+/// the tour back until it is closed.
 /// </summary>
 public class LevelIntroTour : Component
 {
     public GameController controller;
     /// <summary>Shown while the tour runs; its button calls <see cref="SkipTour"/>.</summary>
     public GameObject skipButton;
+    /// <summary>A screen the player reads first (the key screen): the tour begins once it is closed.</summary>
+    public GameObject waitFor;
 
     public bool running { get; private set; }
     private Coroutine tour;
-    private bool clockHeld;
-
     private bool begun;
 
     protected override void Start() => skipButton?.SetActive(false);
 
-    // Begins on the first frame, once the controller's level start has chosen the level and made the vehicle.
+    // Begins on a frame after the controller's level start has chosen the level and made the vehicle.
     private void Begin()
     {
         begun = true;
@@ -41,23 +41,25 @@ public class LevelIntroTour : Component
         gc.AnimationCamera.SetActive(true);
         tour = gc.StartCoroutine(gc.CameraAnimations());
         running = true;
-        HoldPlay(gc, true);
         skipButton?.SetActive(true);
     }
 
     protected override void Update()
     {
-        if (!begun) Begin();
-        if (!running) return;
         var gc = controller ?? GameController.Instance;
+        if (!begun)
+        {
+            if (waitFor != null && waitFor.activeInHierarchy) return;
+            Begin();
+        }
+        if (!running) return;
         if (gc == null) { running = false; return; }
-        HoldPlay(gc, true);
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetButtonDown(GamepadButton.A))
         {
             SkipTour();
             return;
         }
-        // The tour hides its camera as it ends; play resumes then.
+        // The tour hides its camera as it ends.
         if (!gc.AnimationCamera.activeSelf) Finish(gc);
     }
 
@@ -84,18 +86,9 @@ public class LevelIntroTour : Component
     {
         running = false;
         skipButton?.SetActive(false);
-        HoldPlay(gc, false);
-    }
-
-    private void HoldPlay(GameController gc, bool hold)
-    {
-        var walker = gc.PlayerCharacter != null ? gc.PlayerCharacter.GetComponent<PlayerCharacterController>() : null;
-        if (walker != null) walker.enabled = !hold;
-        var vehicle = gc.currentVehicle != null ? gc.currentVehicle.GetComponentInChildren<VehicleController>() : null;
-        if (vehicle != null && !(gc.PlayerCharacter != null && gc.PlayerCharacter.activeSelf)) vehicle.useInput = !hold;
+        // A clock already running (a level driven from the start) begins again from the whole allowance.
         var timer = Timer.Instance;
-        if (timer == null) return;
-        if (hold) { if (timer.isRunning) { timer.PauseTimer(); clockHeld = true; } }
-        else if (!hold && clockHeld) { timer.ResumeTimer(); clockHeld = false; }
+        var info = gc.levelInfo != null && gc.currentLevelNo >= 0 && gc.currentLevelNo < gc.levelInfo.Length ? gc.levelInfo[gc.currentLevelNo] : null;
+        if (timer != null && timer.isRunning && info != null) timer.StartTimer(info.levelTime);
     }
 }

@@ -20,8 +20,9 @@ public class NextTargetGuide : Component
     private GameController controller;
     private int lastMetres = -1, lastLabel = -1;
     private static readonly string[] Labels = { "NEXT GATE", "NEXT TICKET", "YOUR VEHICLE", "TARGET" };
-    // Distance lines are made once and reused, so steady play allocates nothing here.
-    private static readonly Dictionary<int, string> lines = new();
+    // Distance lines are made once per label, up to the size of a map, so steady play allocates nothing.
+    private const int MaxLineMetres = 2500;
+    private static readonly string[][] lines = new string[Labels.Length][];
 
     protected override void Start()
     {
@@ -71,11 +72,21 @@ public class NextTargetGuide : Component
             {
                 lastMetres = metres;
                 lastLabel = label;
-                int key = label * 1_000_000 + Math.Min(metres, 999_999);
-                if (!lines.TryGetValue(key, out var line)) lines[key] = line = $"{Labels[label]}  {metres} m";
-                DistanceText.text = line;
+                DistanceText.text = Line(label, metres);
             }
         }
+    }
+
+    private static string Line(int label, int metres)
+    {
+        if (metres > MaxLineMetres) return $"{Labels[label]}  {metres} m";
+        var set = lines[label];
+        if (set == null)
+        {
+            set = lines[label] = new string[MaxLineMetres + 1];
+            for (int m = 0; m <= MaxLineMetres; m++) set[m] = $"{Labels[label]}  {m} m";
+        }
+        return set[metres];
     }
 
     private GameObject Anchor()

@@ -94,8 +94,10 @@ public class PlayerCharacterController : Component
             bool blocked = false;
             Vector3 normal = default;
             float nearest = float.MaxValue;
-            foreach (float h in new[] { stepHeight + 0.05f, 1.2f })
+            // Knee and chest height: a kerb below the knee is stepped over, anything taller stops the walk.
+            for (int k = 0; k < 2; k++)
             {
+                float h = k == 0 ? stepHeight + 0.05f : 1.2f;
                 if (Physics.Raycast(pos + new Vector3(0, h, 0), dir, out var hit, dist + radius, body) && hit.distance < nearest)
                 {
                     blocked = true; nearest = hit.distance; normal = hit.normal;

@@ -303,10 +303,17 @@ public static partial class GamePlayScene
         bar.AddComponent<MeshRenderer>().material = CourseLook.BarrierPost;
         bar.AddComponent<BoxCollider>().size = new Vector3(w, 0.5f, 0.4f);
 
-        var zone = Zone("Barrier zone", go.transform.position, item.rot, new Vector3(w + 2, 5, 36), go.transform);
-        zone.transform.localPosition = Vector3.Zero;
-        zone.transform.localEulerAngles = Vector3.Zero;
-        zone.AddComponent<BarrierController>().Barrier = animator;
+        // Two zones, before and behind the arm, clear of the barrier's own post and arm and of the
+        // ground: the barrier opens for anything else that comes, and stays open while it is inside.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var zone = new GameObject(side < 0 ? "Barrier zone before" : "Barrier zone behind", go.transform);
+            var box = zone.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(w - 1f, 4.5f, 17f);
+            box.center = new Vector3(0, 2.75f, side * 9.5f);
+            zone.AddComponent<BarrierController>().Barrier = animator;
+        }
     }
 
     private static void Sheep(string name, CourseItem item, Transform parent)

@@ -128,8 +128,9 @@ public static partial class GamePlayScene
         // The chosen map is built now, during the (background) scene load, and handed over by the
         // template's first copy; later copies build afresh.
         c.BiggerEnvironment = Prebuilt("City", b.map == 0, CityMap.Build);
-        c.SmallRacingTrackEnvironment = Prebuilt("Track", b.map == 1, () => MapBuilder("TrackMap") ?? PlainGround("Track"));
-        c.TerrainEnviroment = Prebuilt("Terrain", b.map == 2, () => MapBuilder("TerrainMap") ?? PlainGround("Terrain"));
+        c.SmallRacingTrackEnvironment = Prebuilt(TrackMap.EnvironmentName, b.map == 1, TrackMap.Build);
+        c.TerrainEnviroment = Prebuilt(TerrainMap.EnvironmentName, b.map == 2, TerrainMap.Build);
+        WorldDressing.Build(b.root.transform);
 
         c.freeModePos = Marker("FreeModePos", b.map == 0 ? b.mapData.freeModeStart : default);
         c.NewFreeModePos = Marker("NewFreeModePos", b.map == 1 ? b.mapData.freeModeStart : default);
@@ -155,25 +156,6 @@ public static partial class GamePlayScene
             }
             return build();
         });
-    }
-
-    /// <summary>A map builder of the world's maps (a static Build() returning the map's root), when present in the build.</summary>
-    private static GameObject MapBuilder(string typeName)
-    {
-        var t = Type.GetType($"RouteRunner.Game.Scenes.Maps.{typeName}");
-        var m = t?.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        return m?.Invoke(null, null) as GameObject;
-    }
-
-    private static GameObject PlainGround(string name)
-    {
-        var go = new GameObject(name);
-        var ground = new GameObject("Ground", go.transform);
-        ground.transform.localPosition = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(1200, 1, 1200);
-        ground.AddComponent<MeshRenderer>().material = new Material($"{name} ground", new Color(0.45f, 0.55f, 0.35f));
-        ground.AddComponent<BoxCollider>().size = new Vector3(1200, 1, 1200);
-        return go;
     }
 
     // ---- vehicles ----

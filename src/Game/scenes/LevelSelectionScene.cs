@@ -126,7 +126,7 @@ public static class LevelSelectionScene
             toggle.interactable = owned;
             var b = toggle.transform;
             Icon(b, "Icon", "car", Center, new Vector2(-14, 6), 100, owned ? e.Paint : Muted);
-            Label(b, "Label", e.Name, 34, Bottom, new Vector2(0, 30), new Vector2(w - 20, 60), bold: true);
+            Label(b, "Label", e.Name, (int)MathF.Min(34, (w - 20) / (e.Name.Length * 0.6f)), Bottom, new Vector2(0, 30), new Vector2(w - 20, 60), bold: true);
             if (!owned) Icon(b, "Lock", "lock", TopRight, new Vector2(-16, -16), 56, Muted);
             screens.carButtonsArray[i] = toggle.gameObject;
         }

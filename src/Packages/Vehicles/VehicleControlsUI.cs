@@ -122,7 +122,8 @@ public sealed class VehicleControlsUI : Component
         b.color = img.color;
         b.onPressBegan.AddListener(() => held(true));
         b.onPressEnded.AddListener(() => held(false));
-        Label(go.transform, label, 90);
+        // The icon is the arrow; the label is only for a renderer that has no such icon.
+        if (img.sprite == null) Label(go.transform, label, 90);
         return b;
     }
 

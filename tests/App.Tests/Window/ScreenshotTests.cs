@@ -150,6 +150,7 @@ public sealed class ScreenshotTests : IDisposable
     [WindowFact]
     public void The_render_test_scene_draws_every_part_without_errors()
     {
+        int exceptionsBefore = Runtime.ExceptionCount; // counted over the whole process
         host.Load("RenderTestCheck", () =>
         {
             foreach (var _ in RenderTestScene.Build(null!, 200, true)) { }
@@ -157,7 +158,7 @@ public sealed class ScreenshotTests : IDisposable
         var img = host.Frames(20);
         try
         {
-            Assert.Equal(0, Runtime.ExceptionCount);
+            Assert.Equal(exceptionsBefore, Runtime.ExceptionCount);
             Assert.DoesNotContain(RouteRunner.Engine.Platform.Log.Drain(), l => l.level == RouteRunner.Engine.Platform.LogLevel.Error);
             // The rear-view picture (top right) is not left blank.
             var rear = Pixel(img, Width - 150, 150);

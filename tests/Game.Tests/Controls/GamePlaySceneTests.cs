@@ -76,6 +76,14 @@ public class GamePlaySceneTests : IDisposable
         Assert.True(RouteRunner.Game.Level.Timer.Instance.isRunning);
         EngineHost.RunSeconds(2);
         Assert.False(gc.FadeinFadeOutScript.BlackoutImage.activeSelf);
+
+        // And drive off.
+        var from = gc.currentVehicle.transform.position;
+        Input.SimulateHold(KeyCode.W, true);
+        EngineHost.RunSeconds(4);
+        Input.SimulateHold(KeyCode.W, false);
+        float moved = Vector3.Distance(from, gc.currentVehicle.transform.position);
+        Assert.True(moved > 10f, $"drove {moved} m");
     }
 
     [Fact]
@@ -177,6 +185,10 @@ public class GamePlaySceneTests : IDisposable
             .Where(g => g.CompareTag("LevelEndCinematics")).ToList();
         Assert.NotEmpty(shown);
         Assert.All(shown, g => Assert.True(g.activeSelf));
+        // The circling camera takes the view from the chase camera.
+        var orbit = gc.currentVehicle.GetComponentInChildren<CinematicOrbitCamera>();
+        Assert.NotNull(orbit);
+        Assert.Same(orbit.GetComponent<Camera>(), Camera.main);
         EngineHost.RunSeconds(4.5);
         Assert.False(gc.gameCompleteScreen.activeSelf);
         EngineHost.RunSeconds(0.7);
@@ -184,20 +196,40 @@ public class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
-    public void The_intro_tour_holds_the_clock_until_it_ends()
+    public void The_intro_tour_gives_the_clock_back_when_it_ends()
     {
         Play(0, 1);
         var timer = RouteRunner.Game.Level.Timer.Instance;
         var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
         Assert.True(tour.running);
         Assert.True(gc.AnimationCamera.activeSelf);
-        float start = timer.CurrentTime;
-        EngineHost.RunSeconds(5);
-        Assert.Equal(start, timer.CurrentTime);
-        EngineHost.RunSeconds(6);
+        Assert.True(timer.isRunning);
+        float allowance = gc.levelInfo[gc.currentLevelNo].levelTime;
+        EngineHost.RunSeconds(11);
         Assert.False(tour.running);
         Assert.True(gc.objectiveScreen.activeSelf);
-        EngineHost.RunSeconds(3.1);
-        Assert.True(timer.CurrentTime < start);
+        Assert.InRange(timer.CurrentTime, allowance - 1, allowance);
+    }
+
+    [Fact]
+    public void The_first_level_shows_the_keys_before_its_tour_and_Enter_skips_the_tour()
+    {
+        Play(0, 0);
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        var keys = EngineObject.FindObjectOfType<GameplayKeyDisabler>();
+        Assert.True(keys.KeyScreen.activeSelf);
+        EngineHost.RunSeconds(3);
+        Assert.False(tour.running);
+        Input.SimulatePress(KeyCode.Return);
+        EngineHost.RunFrames(3);
+        Assert.False(keys.KeyScreen.activeSelf);
+        Assert.True(tour.running);
+        Assert.False(gc.objectiveScreen.activeSelf);
+        Input.SimulatePress(KeyCode.Return);
+        EngineHost.RunFrames(3);
+        Assert.False(tour.running);
+        Assert.False(gc.AnimationCamera.activeSelf);
+        Assert.True(gc.objectiveScreen.activeSelf, "the same Enter does not also close the objective");
+        Assert.False(gc.FadeinFadeOutScript.BlackoutImage.activeSelf);
     }
 }

@@ -31,6 +31,18 @@ public class LevelDataTests
     }
 
     [Theory]
+    [InlineData("city", 0)]
+    [InlineData("track", 1)]
+    [InlineData("terrain", 2)]
+    public void Every_map_file_loads_with_ten_completable_levels(string name, int map)
+    {
+        var data = LevelData.LoadMap(name);
+        Assert.Equal(map, data.map);
+        Assert.Equal(10, data.levels.Count);
+        Assert.All(data.levels, l => Assert.Contains(l.course, c => c.type is "checkpoint" or "stones" or "finish" or "collectible"));
+    }
+
+    [Theory]
     [InlineData("{\"map\":0}", "test.json: name is missing")]
     [InlineData("not json", "test.json: not valid JSON")]
     public void Broken_files_are_refused_naming_the_file_and_the_field(string json, string message)

@@ -59,6 +59,7 @@ public class LevelStartTests : LevelTest
             if (i != 2) Assert.False(c.levelInfo[i].parentLevelObject.activeSelf);
         Assert.DoesNotContain(Log.Drain(), l => l.text.StartsWith("ENVIRONMENT TYPE 0"));
         Assert.Equal(0, CountRoots("City"));
+        Assert.Equal(1, CountRoots("SmallRacingTrackEnvironment"));
     }
 
     [Fact]
@@ -116,7 +117,7 @@ public class LevelStartTests : LevelTest
         SettingsStore.SetInt("EnvironmentType", 3);
         SettingsStore.SetInt("SelectedLevel", 4);
         var c = StartGamePlay();
-        Assert.Equal(0, CountRoots("City") + CountRoots("Track") + CountRoots("Terrain"));
+        Assert.Equal(0, CountRoots("City") + CountRoots("SmallRacingTrackEnvironment") + CountRoots("TerrainEnviroment"));
         Assert.Equal(0, c.currentLevelNo);
         AssertAt(c.currentVehicle, c.levelInfo[0].vehiclePosition);
         Assert.All(c.levelInfo, l => Assert.False(l.parentLevelObject.activeSelf));
@@ -160,7 +161,8 @@ public class LevelStartTests : LevelTest
         Seconds(1.1);
         Assert.Equal(500, SettingsStore.GetInt("TotalCoins"));
         Assert.Equal(1, SettingsStore.GetInt("UnlockedLevelsCount"));
-        Seconds(1.6);
+        // City level 0 ends with its set cinematic, which brings the screen up 4 s after the completion.
+        Seconds(4.1);
         Assert.True(c.gameCompleteScreen.activeSelf);
     }
 

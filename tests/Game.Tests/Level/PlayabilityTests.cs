@@ -78,6 +78,7 @@ public class PlayabilityTests : LevelTest
 
     [Theory]
     [InlineData(0)]
+    [InlineData(4)]
     [InlineData(7)]
     [InlineData(9)]
     public void A_bus_driven_by_keyboard_finishes_a_city_level_in_time(int level)

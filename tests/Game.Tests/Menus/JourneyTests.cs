@@ -50,6 +50,27 @@ public class JourneyTests : MenuTest
         Assert.Empty(AdNetworkSystem.Current.Showing());
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Menu_buttons_click_only_while_sound_is_on(int sound, bool heard)
+    {
+        var recorder = new Engine.Audio.RecordingAudio();
+        var previous = Engine.Audio.AudioBackend.Current;
+        Engine.Audio.AudioBackend.Current = recorder;
+        try
+        {
+            SettingsStore.SetInt("Sound", sound);
+            Boot();
+            recorder.Events.Clear();
+            Click("PlayButton");
+            Click("LevelsButton");
+            Assert.True(Find<MainMenuButtonHandler>().EnvironmentSelectionScreen.activeSelf);
+            Assert.Equal(heard, recorder.Events.Any(e => e.oneShot));
+        }
+        finally { Engine.Audio.AudioBackend.Current = previous; }
+    }
+
     [Fact]
     public void Menu_to_garage_to_level_grid_to_gameplay_and_back()
     {

@@ -196,7 +196,9 @@ public sealed class MapDataTests
                 var type = it.GetProperty("type").GetString();
                 if (type is "groundFail") continue;
                 var p = V(it.GetProperty("pos"));
-                float h = TerrainMap.HeightAt(p.X, p.Z);
+                // Over the ravine the ground is the bridge deck.
+                bool onBridge = MathF.Abs(p.X - TerrainMap.RiverX(p.Z)) < TerrainMap.BridgeHalfLength && Vector2.Distance(new(p.X, p.Z), new(TerrainMap.BridgeCentre.X, TerrainMap.BridgeCentre.Z)) < TerrainMap.BridgeHalfLength + 2;
+                float h = onBridge ? TerrainMap.BridgeCentre.Y : TerrainMap.HeightAt(p.X, p.Z);
                 Assert.True(MathF.Abs(p.Y - h) < 1.5f, $"{type} at {p}, ground {h}");
             }
         }

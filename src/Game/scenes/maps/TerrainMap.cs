@@ -114,14 +114,13 @@ public static class TerrainMap
                 }
             foreach (var p in roads[1])
                 if (MathF.Abs(p.X - RiverX(p.Z)) < 2f) { bridge = p; break; }
-            // The road runs level across the bridge and ramps back to the land on either side.
+            // The flat deck spans the ravine; bring the road to its height at both ends so it drives on and off level.
             var west = roads[1];
-            for (int i = 0; i < west.Count; i++)
+            for (int k = 0; k < west.Count; k++)
             {
-                float d = Vector2.Distance(new(west[i].X, west[i].Z), new(bridge.X, bridge.Z));
-                float t = Math.Clamp((d - BridgeHalfLength - 2) / 24f, 0, 1);
-                t = t * t * (3 - 2 * t);
-                west[i] = new Vector3(west[i].X, MathUtil.Lerp(bridge.Y, west[i].Y, t), west[i].Z);
+                float dist = Vector2.Distance(new(west[k].X, west[k].Z), new(bridge.X, bridge.Z));
+                float t = Math.Clamp((dist - BridgeHalfLength) / 40f, 0, 1);
+                west[k] = new Vector3(west[k].X, MathUtil.Lerp(bridge.Y, west[k].Y, t * t * (3 - 2 * t)), west[k].Z);
             }
 
             var padHeights = Pads.Select(p => PadHeight(p.centre)).ToArray();
