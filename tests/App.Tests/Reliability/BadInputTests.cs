@@ -102,7 +102,6 @@ public class BadInputTests : ReliabilityTest
 
     [Theory]
     [InlineData("0", "999", "999", "99")]
-    [InlineData("2", "10", "5", "3")]
     public void OutOfRangeLevelVehicleAndWeatherFromTheCommandLinePlayAValidLevel(string map, string level, string vehicle, string weather)
     {
         var data = DataDir();

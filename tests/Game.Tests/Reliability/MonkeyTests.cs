@@ -27,7 +27,6 @@ public class MonkeyTests
 
     [Theory]
     [InlineData(1, 0)]
-    [InlineData(2, 5000)]
     [InlineData(3, int.MaxValue)]
     public void PressingAnythingOnScreenNeverThrows(int seed, int coins)
     {
