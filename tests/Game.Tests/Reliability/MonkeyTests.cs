@@ -12,7 +12,7 @@ namespace RouteRunner.Game.Tests.Reliability;
 /// A player who presses whatever is on screen, in any order, and the back key now and then: across
 /// every scene it reaches, nothing throws. A failure lists the presses that led to it.
 /// </summary>
-public class MonkeyTests
+public class MonkeyTests : IDisposable
 {
     public MonkeyTests()
     {
@@ -23,6 +23,14 @@ public class MonkeyTests
         Screen.height = 1080;
         AppInfo.ClearQuitRequest();
         Log.Drain();
+    }
+
+    public void Dispose()
+    {
+        // The presses may have quit, paused or slowed the game; the next test starts from a normal run.
+        AppInfo.ClearQuitRequest();
+        Time.timeScale = 1;
+        GC.SuppressFinalize(this);
     }
 
     [Theory]
