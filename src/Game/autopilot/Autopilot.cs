@@ -224,6 +224,20 @@ public sealed class Autopilot : Component
             min = Vector3.Min(min, b.min); max = Vector3.Max(max, b.max);
         }
         if (min.X > max.X) { var p = vehicle.transform.position; min = p - new Vector3(200); max = p + new Vector3(200); }
+        // Only the level's part of the map matters: where the vehicle is and where its course goes.
+        Vector3 cmin = vehicle.transform.position, cmax = cmin;
+        void Take(Component c) { var p = c.transform.position; cmin = Vector3.Min(cmin, p); cmax = Vector3.Max(cmax, p); }
+        foreach (var c in FindObjectsOfType<checkPoint>(true)) if (c.gameObject.activeInHierarchy || c.transform.parent?.gameObject.activeInHierarchy == true) Take(c);
+        foreach (var c in FindObjectsOfType<StonesScript>(true)) if (c.transform.parent?.gameObject.activeInHierarchy == true || c.gameObject.activeInHierarchy) Take(c);
+        foreach (var c in FindObjectsOfType<Collectible>()) Take(c);
+        foreach (var c in FindObjectsOfType<LevelCompleteonTrigger>()) Take(c);
+        foreach (var c in FindObjectsOfType<DetectTheCarandBtn>()) Take(c);
+        var gcv = GameController.Instance?.currentVehicle;
+        if (gcv != null) { cmin = Vector3.Min(cmin, gcv.transform.position); cmax = Vector3.Max(cmax, gcv.transform.position); }
+        const float margin = 70f;
+        min = new Vector3(MathF.Max(min.X, cmin.X - margin), min.Y, MathF.Max(min.Z, cmin.Z - margin));
+        max = new Vector3(MathF.Min(max.X, cmax.X + margin), max.Y, MathF.Min(max.Z, cmax.Z + margin));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         var grid = new NavGrid(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), CellSize);
         float top = max.Y + 20f;
         var world = PhysicsWorld.Current;
@@ -235,16 +249,22 @@ public sealed class Autopilot : Component
         var surface = new Dictionary<long, Collider>();
         grid.Build((x, z) =>
         {
-            if (world == null || !world.Raycast(new Vector3(x, top, z), -Vector3.UnitY, out var hit, top - min.Y + 50f, solid))
+            var origin = new Vector3(x, top, z);
+            float reach = top - min.Y + 50f;
+            if (world == null || !world.Raycast(origin, -Vector3.UnitY, out var hit, reach, any))
                 return new NavGrid.Sample(false, 0, false);
+            bool fails = false;
+            if (hit.collider.isTrigger)
+            {
+                // A trigger above the surface that fails the level (e.g. a river's volume) counts too.
+                fails = IsForbidden(hit.collider);
+                if (!world.Raycast(origin, -Vector3.UnitY, out hit, reach, solid)) return new NavGrid.Sample(false, 0, false);
+            }
             if (grid.TryCell(new Vector2(x, z), out int cx, out int cz)) surface[(long)cz * grid.width + cx] = hit.collider;
-            bool fails = IsForbidden(hit.collider);
-            // A trigger above the surface that fails the level (e.g. a river's volume) counts too.
-            if (!fails && world.Raycast(new Vector3(x, top, z), -Vector3.UnitY, out var th, top - hit.point.Y + 0.5f, any) && th.collider.isTrigger)
-                fails = IsForbidden(th.collider);
+            fails |= IsForbidden(hit.collider);
             return new NavGrid.Sample(true, hit.point.Y, fails);
         }, 1.3f, g => Footprints(g, statics, surface));
-        Log.Info($"Autopilot map: {grid.width}x{grid.depth} cells of {CellSize} m");
+        Log.Info($"Autopilot map: {grid.width}x{grid.depth} cells of {CellSize} m in {sw.ElapsedMilliseconds} ms");
         return grid;
     }
 
