@@ -19,22 +19,29 @@ public static class DrivingBench
     [ModuleInitializer]
     internal static void Add()
     {
-        Benchmarks.All.Add(new Benchmark("drive-city", "headless gameplay frame, city level 1 driven by a weaving bus (ms per frame, p99, bytes per frame)", Run));
+        Benchmarks.All.Add(new Benchmark("drive-city", "headless gameplay frame, a map's level 1 driven by a weaving bus (ms per frame, p99, bytes per frame)", () => Run(0)));
+        Benchmarks.All.Add(new Benchmark("drive-track", "the same on the racing track", () => Run(1), false));
+        Benchmarks.All.Add(new Benchmark("drive-terrain", "the same on the terrain map (height-field ground)", () => Run(2), false));
     }
 
-    public static IEnumerable<(string, double)> Run()
+    public static IEnumerable<(string, double)> Run(int map)
     {
         GameBoot.InstallSystems();
         Runtime.Reset();
         KeyValueStore.Current = KeyValueStore.InMemory();
-        SettingsStore.SetInt("EnvironmentType", 0);
+        SettingsStore.SetInt("EnvironmentType", map);
         SettingsStore.SetInt("SelectedLevel", 0);
+        SettingsStore.SetInt("SelectedLevelNew", 0);
+        SettingsStore.SetInt("SelectedLevelNew2", 0);
         SettingsStore.SetInt("SelectedVehicle", 0);
         GameScenes.RegisterAll();
         SceneManager.LoadImmediately(GameScenes.Splash);
         EngineHost.RunFrames(2);
+        var load = System.Diagnostics.Stopwatch.StartNew();
         SceneManager.LoadImmediately(GameScenes.GamePlay);
-        EngineHost.RunFrames(5);
+        EngineHost.RunFrames(1);
+        double loadMs = load.Elapsed.TotalMilliseconds;
+        EngineHost.RunFrames(4);
         var vc = EngineObject.FindObjectOfType<VehicleController>();
         if (vc == null) throw new InvalidOperationException("no vehicle in the gameplay scene");
         int frame = 0;
@@ -60,6 +67,7 @@ public static class DrivingBench
         }
         var figures = Benchmarks.MeasureFrames(Step, 240, 1200).ToList();
         figures.Add(("distance-driven-m", driven));
+        figures.Add(("scene-load-ms", loadMs));
         figures.Add(("colliders", (PhysicsWorld.Current as JitterPhysicsWorld)?.ColliderCount ?? 0));
         VehicleInput.Override = null;
         return figures;

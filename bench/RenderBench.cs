@@ -18,18 +18,35 @@ public static class RenderBench
     {
         Benchmarks.All.Add(new Benchmark("render", "windowed frame, render test scene at 1280x720 with rain (ms per frame, p99, bytes per frame)", () => Run(1), false));
         Benchmarks.All.Add(new Benchmark("render-high", "the same at quality 2 (longest draw distance)", () => Run(2), false));
+        Benchmarks.All.Add(new Benchmark("render-shots", "screenshots of the three maps (in the temp folder), with frame times", Shots, false));
         Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720, from start-up through the menus", RunCity, false));
     }
 
-    private static IEnumerable<(string, double)> RunCity()
+    private static IEnumerable<(string, double)> RunCity() => RunLevel(0, 0, 1, 600, 600, "route-runner-render-bench.png");
+
+    /// <summary>Screenshots of every map in one weather each, for looking at (files in the temp folder).</summary>
+    private static IEnumerable<(string, double)> Shots()
+    {
+        for (int map = 0; map < 3; map++)
+            foreach (var f in RunLevel(map, 0, (map + 1) % 3, 500, 60, $"route-runner-map{map}.png"))
+                yield return ($"map{map}-{f.Item1}", f.Item2);
+    }
+
+    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot)
     {
         // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
-        var o = new LaunchOptions { Map = 0, Level = 0, Weather = 1 };
-        return Measure(o, 600, 600, () =>
+        var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
+        return Measure(o, warmup, frames, () =>
         {
             var director = new StartupDirector(o);
             Runtime.AddSystem(director);
             RouteRunner.Game.GameBoot.Boot();
+            // Full-screen ads would cover the world being measured; banners stay.
+            foreach (var n in RouteRunner.Packages.AdNetworks.AdNetworkSystem.Networks)
+            {
+                n.SetFill(RouteRunner.Packages.AdNetworks.AdForm.Interstitial, false);
+                n.SetFill(RouteRunner.Packages.AdNetworks.AdForm.Rewarded, false);
+            }
         }, () => SceneManager.GetActiveScene().name);
     }
 
@@ -40,6 +57,17 @@ public static class RenderBench
         public long bytesAtStart, bytesAtEnd;
         public int warmup = 120, frames = 600, seen;
         private readonly Stopwatch sw = new();
+
+        public double worldMs, uiMs;
+
+        public void EndFrame()
+        {
+            if (seen > warmup && seen <= warmup + frames && RenderSystem.Instance != null)
+            {
+                worldMs += RenderSystem.Instance.WorldMs;
+                uiMs += RenderSystem.Instance.UiMs;
+            }
+        }
 
         public void BeginFrame()
         {
@@ -66,7 +94,7 @@ public static class RenderBench
         }
         var clock = new FrameClock { warmup = warmup, frames = frames };
         o.Width = 1280; o.Height = 720; o.Fullscreen = false; o.Fps = 0;
-        o.Screenshot = Path.Combine(Path.GetTempPath(), "route-runner-render-bench.png");
+        o.Screenshot ??= Path.Combine(Path.GetTempPath(), "route-runner-render-bench.png");
         o.Frames = warmup + frames + 1;
         string scene = null;
         WindowHost.Run(o, () =>
@@ -85,5 +113,9 @@ public static class RenderBench
         yield return ("fps-median", 1000.0 / t[t.Length / 2]);
         yield return ("bytes-per-frame", (clock.bytesAtEnd - clock.bytesAtStart) / (double)clock.frames);
         yield return ("draw-calls", RenderSystem.Instance?.DrawCalls ?? 0);
+        yield return ("renderers", RenderRegistry.Renderers.Count);
+        yield return ("culled", RenderSystem.Instance?.CulledLastFrame ?? 0);
+        yield return ("world-submit-ms", clock.worldMs / clock.frames);
+        yield return ("ui-submit-ms", clock.uiMs / clock.frames);
     }
 }

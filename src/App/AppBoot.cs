@@ -15,6 +15,7 @@ public static class AppBoot
         Runtime.Headless = o.Headless;
         SceneManager.BuildOnWorkerThreads = !o.Headless;
         WebOpener.RecordOnly = o.Headless;
+        Game.GameBoot.AttractModeEnabled = !o.Headless;
         Rng.SetSeed(o.Seed ?? (o.Headless ? 1 : Environment.TickCount));
         KeyValueStore.Current = KeyValueStore.Open(AppPaths.StoreFile);
         Log.Info($"{AppInfo.ProductName} {AppInfo.Version} starting ({(o.Headless ? "headless" : "window")}), data in {AppPaths.DataDir}");

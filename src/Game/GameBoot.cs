@@ -7,13 +7,9 @@ namespace RouteRunner.Game;
 /// <summary>Starts a fresh run of the game: engine systems, scenes, the first scene.</summary>
 public static class GameBoot
 {
-    private static bool systemsInstalled;
-
-    /// <summary>Installs the engine systems the game needs (once per process).</summary>
+    /// <summary>Installs the engine systems the game needs; each install keeps one that is already there.</summary>
     public static void InstallSystems()
     {
-        if (systemsInstalled) return;
-        systemsInstalled = true;
         EngineHost.EnsureCoreSystems();
         Engine.Physics.JitterPhysicsWorld.Install();
     }
@@ -24,7 +20,13 @@ public static class GameBoot
         InstallSystems();
         Runtime.Reset();
         AppInfo.ClearQuitRequest();
+        Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         GameScenes.RegisterAll();
+        Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         SceneManager.LoadImmediately(GameScenes.FirstScene);
+        if (AttractModeEnabled) Autopilot.AttractMode.Install();
     }
+
+    /// <summary>The idle demo on the main menu; off for scripted and test runs, which must not be surprised by it.</summary>
+    public static bool AttractModeEnabled { get; set; }
 }

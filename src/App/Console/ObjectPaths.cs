@@ -217,7 +217,7 @@ public static class ObjectPaths
         var type = FindType(text[..dot]) ?? throw new ConsoleError($"no type is named \"{text[..dot]}\"");
         string op = text[(dot + 1)..];
         var candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
-            .Where(m => m.Name == op && m.GetParameters().Length == args.Count).ToList();
+            .Where(m => m.Name == op && m.GetParameters().Length == args.Count && !m.ContainsGenericParameters).ToList();
         if (candidates.Count == 0) throw new ConsoleError($"{type.Name} has no public operation {op} taking {args.Count} argument(s)");
         ConsoleError lastError = null;
         foreach (var m in candidates)

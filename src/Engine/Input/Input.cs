@@ -141,11 +141,13 @@ public static class Input
     }
 
     /// <summary>
-    /// Puts the mouse at <paramref name="pos"/> (window pixels) with the left button held or not, from the
-    /// next frame on, over whatever the device reports; <see cref="Reset"/> hands the mouse back to the device.
+    /// Puts the mouse at <paramref name="pos"/> (window pixels) at once, and holds or releases the left
+    /// button from the next frame on (so the press is seen as going down that frame), over whatever the
+    /// device reports; <see cref="Reset"/> hands the mouse back to the device.
     /// </summary>
     public static void SimulateMouse(Vector2 pos, bool leftDown)
     {
+        mousePosition = pos;
         simulatedMouse = true;
         simulatedMousePos = pos;
         simulatedMouseDown = leftDown;

@@ -90,6 +90,10 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         public RigidBody staticBody;
         public int version = -1;
         public int poseStamp = -1;
+        /// <summary>The collider's shape settings when its shape was made; a change rebuilds it.</summary>
+        public Vector4 shapeKey;
+        public Vector3 centerKey;
+        public int poseStampAdded;
         public JVector pos;
         public JQuaternion rot;
         public JBoundingBox box;
@@ -124,11 +128,13 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
     public override void AddCollider(Collider c)
     {
         if (c is null || c.IsDestroyed || colliders.ContainsKey(c)) return;
-        var rec = new ColliderRec { c = c, id = nextId++, trigger = c.isTrigger };
+        var rec = new ColliderRec { c = c, id = nextId++, trigger = c.isTrigger, shapeKey = ShapeKey(c), centerKey = c.center };
         rec.probe = MakeShape(c);
         if (rec.probe == null && c is not HeightFieldCollider) return;
         colliders[c] = rec;
         c.native = rec;
+        rec.poseStampAdded = stepStamp;
+        recent.Add(rec);
         if (rec.trigger) triggers.Add(rec);
         Place(rec);
     }
@@ -214,7 +220,9 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
                 // Triangles are built in world space around the field's origin.
                 var o = hf.transform.position;
                 sb.Position = ToJ(o);
-                foreach (var t in BuildHeightField(hf)) { sb.AddShape(t, MassInertiaUpdateMode.Preserve); Track(rec, t); }
+                var shapes = BuildHeightField(hf);
+                sb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                foreach (var t in shapes) Track(rec, t);
                 heightFields.Add(rec);
             }
             else
@@ -295,6 +303,45 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         }
     }
 
+    private static Vector4 ShapeKey(Collider c) => c switch
+    {
+        BoxCollider b => new Vector4(b.size, 1),
+        SphereCollider sp => new Vector4(sp.radius, 0, 0, 2),
+        CapsuleCollider cp => new Vector4(cp.radius, cp.height, 0, 3),
+        HeightFieldCollider hf => new Vector4(hf.resolutionX, hf.resolutionZ, hf.cellSize, hf.heights.Length),
+        _ => Vector4.Zero,
+    };
+
+    private readonly List<Collider> changed = new();
+
+    private readonly List<ColliderRec> recent = new();
+
+    /// <summary>
+    /// Code often sets a collider's size just after adding it: such colliders get a new shape. New
+    /// colliders are watched for a few steps; all of them are looked at twice a second.
+    /// </summary>
+    private void RebuildChangedColliders()
+    {
+        changed.Clear();
+        for (int i = recent.Count - 1; i >= 0; i--)
+        {
+            var rec = recent[i];
+            if (Changed(rec)) changed.Add(rec.c);
+            if (stepStamp - rec.poseStampAdded > 10 || !colliders.ContainsKey(rec.c)) recent.RemoveAt(i);
+        }
+        if (stepStamp % 25 == 0)
+            foreach (var kv in colliders)
+                if (Changed(kv.Value) && !changed.Contains(kv.Key)) changed.Add(kv.Key);
+        foreach (var c in changed) { RemoveCollider(c); AddCollider(c); }
+        changed.Clear();
+    }
+
+    private static bool Changed(ColliderRec rec)
+    {
+        var c = rec.c;
+        return !c.IsDestroyed && (c.isTrigger != rec.trigger || c.center != rec.centerKey || ShapeKey(c) != rec.shapeKey);
+    }
+
     private static RigidBodyShape MakeShape(Collider c)
     {
         var s = Abs(c.transform.lossyScale);
@@ -314,22 +361,42 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         }
     }
 
-    private static IEnumerable<TriangleShape> BuildHeightField(HeightFieldCollider hf)
+    /// <summary>Most triangles a height field puts into Jitter; finer fields are sampled coarser for contacts.</summary>
+    public const int MaxHeightFieldTriangles = 12000;
+
+    /// <summary>
+    /// Triangles for body contacts with the ground. Ray casts (the wheels, the camera) read the field
+    /// itself at full detail, so a large field is sampled on a coarser grid here to keep loading quick.
+    /// </summary>
+    private static TriangleShape[] BuildHeightField(HeightFieldCollider hf)
     {
         if (hf.resolutionX < 2 || hf.resolutionZ < 2 || hf.heights.Length < hf.resolutionX * hf.resolutionZ)
             return Array.Empty<TriangleShape>();
         int nx = hf.resolutionX, nz = hf.resolutionZ;
-        var tris = new List<JTriangle>((nx - 1) * (nz - 1) * 2);
+        int cells = (nx - 1) * (nz - 1);
+        int stride = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(cells * 2f / MaxHeightFieldTriangles)));
+        var xs = Samples(nx, stride); var zs = Samples(nz, stride);
+        var tris = new JTriangle[(xs.Length - 1) * (zs.Length - 1) * 2];
+        int k = 0;
         JVector P(int x, int z) => new(x * hf.cellSize, hf.heights[z * nx + x], z * hf.cellSize);
-        for (int z = 0; z < nz - 1; z++)
-            for (int x = 0; x < nx - 1; x++)
+        for (int j = 0; j < zs.Length - 1; j++)
+            for (int i = 0; i < xs.Length - 1; i++)
             {
+                int x0 = xs[i], x1 = xs[i + 1], z0 = zs[j], z1 = zs[j + 1];
                 // Counter-clockwise seen from above, so the normals point up.
-                tris.Add(new JTriangle(P(x, z), P(x, z + 1), P(x + 1, z)));
-                tris.Add(new JTriangle(P(x + 1, z), P(x, z + 1), P(x + 1, z + 1)));
+                tris[k++] = new JTriangle(P(x0, z0), P(x0, z1), P(x1, z0));
+                tris[k++] = new JTriangle(P(x1, z0), P(x0, z1), P(x1, z1));
             }
-        var mesh = new TriangleMesh(tris.ToArray(), true);
+        var mesh = new TriangleMesh(tris, true);
         return TriangleShape.CreateAllShapes(mesh).ToArray();
+    }
+
+    private static int[] Samples(int n, int stride)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < n - 1; i += stride) list.Add(i);
+        list.Add(n - 1);
+        return list.ToArray();
     }
 
     // ---------------- bodies' state ----------------
@@ -482,6 +549,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         stepStamp++;
         world.Gravity = ToJ(Gravity);
         PruneDestroyed();
+        RebuildChangedColliders();
         PreStep(dt);
         contactNotes.Clear();
         contactSeen.Clear();
@@ -909,7 +977,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         foreach (var c in colliders.Keys) c.native = null;
         foreach (var b in bodies.Keys) b.native = null;
         colliders.Clear(); bodies.Clear(); bodyList.Clear(); staticSolids.Clear(); triggers.Clear(); heightFields.Clear(); moving.Clear();
-        byShapeId.Clear(); pairs.Clear(); events.Clear(); contactNotes.Clear(); contactSeen.Clear();
+        byShapeId.Clear(); pairs.Clear(); recent.Clear(); events.Clear(); contactNotes.Clear(); contactSeen.Clear();
         Gravity = new Vector3(0, -9.81f, 0);
     }
 

@@ -297,6 +297,51 @@ public static class MeshBuilder
     }
 
     /// <summary>
+    /// Cuts a mesh into square ground cells of <paramref name="cellSize"/> (by each triangle's centre in
+    /// X and Z), so the parts of a wide merged mesh can be culled on their own. A mesh no wider than a
+    /// cell comes back as it is.
+    /// </summary>
+    public static List<Mesh> SplitByCells(Mesh mesh, float cellSize)
+    {
+        var result = new List<Mesh>();
+        var (bmin, bmax) = mesh.LocalBounds;
+        if (!(cellSize > 0) || (bmax.X - bmin.X <= cellSize && bmax.Z - bmin.Z <= cellSize)) { result.Add(mesh); return result; }
+        var tris = mesh.triangles;
+        var cells = new Dictionary<(int, int), List<int>>();
+        var order = new List<(int, int)>();
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            var c = (mesh.vertices[tris[i]] + mesh.vertices[tris[i + 1]] + mesh.vertices[tris[i + 2]]) / 3f;
+            var key = ((int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
+            if (!cells.TryGetValue(key, out var list)) { cells[key] = list = new List<int>(); order.Add(key); }
+            list.Add(i);
+        }
+        if (order.Count <= 1) { result.Add(mesh); return result; }
+        foreach (var key in order)
+        {
+            var b = new Builder();
+            var remap = new Dictionary<int, int>();
+            foreach (int i in cells[key])
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = tris[i + k];
+                    if (!remap.TryGetValue(v, out int nv))
+                    {
+                        nv = b.positions.Count;
+                        remap[v] = nv;
+                        b.positions.Add(mesh.vertices[v]);
+                        b.normals.Add(v < mesh.normals.Length ? mesh.normals[v] : Vector3.UnitY);
+                        b.colors.Add(v < mesh.colors.Length ? mesh.colors[v] : Color.white);
+                        b.uvs.Add(v < mesh.uv.Length ? mesh.uv[v] : default);
+                    }
+                    b.triangles.Add(nv);
+                }
+            result.Add(b.ToMesh($"{mesh.name}@{key.Item1},{key.Item2}"));
+        }
+        return result;
+    }
+
+    /// <summary>
     /// Splits a mesh into parts of at most <paramref name="maxVertices"/> vertices each, keeping whole
     /// triangles; a mesh that fits is returned as it is.
     /// </summary>

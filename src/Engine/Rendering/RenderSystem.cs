@@ -23,6 +23,9 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>Draw calls issued in the last frame (world meshes and particle batches).</summary>
     public int DrawCalls { get; private set; }
     public int CulledLastFrame { get; private set; }
+    /// <summary>Main-thread time spent submitting the world and the UI last frame, in milliseconds.</summary>
+    public double WorldMs { get; private set; }
+    public double UiMs { get; private set; }
 
     private bool initialised;
     private Shader shader;
@@ -38,18 +41,35 @@ public sealed class RenderSystem : IEngineSystem
     private int transparentCount;
     private readonly Vector4[] planes = new Vector4[6];
     private Vector3 lastEmission = new(-1);
-    private int lastMode = -1;
+    private int lastMode = -1, lastPattern = -1, locPattern;
     private readonly ParticleDrawer particles = new();
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+    /// <summary>Ground cell size that wide meshes are cut into at upload.</summary>
+    public const float UploadCellSize = 200f;
 
     private struct TransparentItem { public MeshRenderer renderer; public GpuMesh mesh; }
 
     public RenderSystem() => Instance = this;
 
+    /// <summary>
+    /// Bumped each time a window (and so a graphics device) is created. Everything uploaded under an
+    /// earlier device is gone with its window and is uploaded again on first use.
+    /// </summary>
+    public static int DeviceGeneration { get; private set; }
+
+    /// <summary>The window host calls this right after opening a window.</summary>
+    public static void DeviceCreated()
+    {
+        DeviceGeneration++;
+        if (Instance != null) Instance.initialised = false;
+        UI.UISystem.Instance?.DeviceCreated();
+    }
+
     // ---- frame ----
 
     public void Draw()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!initialised) Initialise();
         DrawCalls = 0;
         CulledLastFrame = 0;
@@ -93,7 +113,12 @@ public sealed class RenderSystem : IEngineSystem
         }
         else if (!drewScreen) RL.ClearBackground(RColor.Black);
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.UISystem.Instance?.Paint();
+        Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        WorldMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        UiMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     public void Reset() { }
@@ -156,6 +181,7 @@ public sealed class RenderSystem : IEngineSystem
         ExtractPlanes(view * proj);
 
         SetFrameUniforms(eyeR);
+        SetSkyUniforms(cam);
         Rlgl.EnableDepthTest();
         if (cam.clearFlags == CameraClear.Skybox && RenderSettings.skybox != null) DrawSky(eyeR);
 
@@ -213,7 +239,18 @@ public sealed class RenderSystem : IEngineSystem
         {
             var world = t.localToWorldMatrix;
             state.model = Matrix4x4.Transpose(world * FlipZ);
+            state.mirrored = world.GetDeterminant() < 0;
             TransformBounds(gpu.min, gpu.max, world, out state.min, out state.max);
+            if (gpu.parts.Length > 1)
+            {
+                if (state.partMin == null || state.partMin.Length != gpu.parts.Length)
+                {
+                    state.partMin = new Vector3[gpu.parts.Length];
+                    state.partMax = new Vector3[gpu.parts.Length];
+                }
+                for (int k = 0; k < gpu.parts.Length; k++) TransformBounds(gpu.partMin[k], gpu.partMax[k], world, out state.partMin[k], out state.partMax[k]);
+            }
+            else state.partMin = state.partMax = null;
             state.transformVersion = t.Version;
             state.mesh = mesh;
             state.meshVersion = gpu.version;
@@ -238,7 +275,9 @@ public sealed class RenderSystem : IEngineSystem
             transparentKeys[transparentCount++] = -Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye);
             return;
         }
-        Submit(gpu, mat, state.model);
+        if (state.mirrored) Rlgl.SetCullFace(1);
+        Submit(gpu, mat, state.model, state, eye, drawDistance);
+        if (state.mirrored) Rlgl.SetCullFace(0);
         if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
     }
 
@@ -305,23 +344,31 @@ public sealed class RenderSystem : IEngineSystem
         {
             var item = transparent[i];
             var state = (RendererState)item.renderer.native;
-            Submit(item.mesh, item.renderer.material, state.model);
+            Submit(item.mesh, item.renderer.material, state.model, null, default, 0);
             transparent[i] = default;
         }
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
-    private unsafe void Submit(GpuMesh gpu, Material mat, Matrix4x4 model)
+    private unsafe void Submit(GpuMesh gpu, Material mat, Matrix4x4 model, RendererState state, Vector3 eye, float drawDistance)
     {
         var c = mat.color;
         rlMaterial.Maps[0].Color = ToRl(c);
         SetMode(mat.Shading == ShadingMode.Unlit ? WorldShader.ModeUnlit : WorldShader.ModeLit);
+        int pattern = WorldShader.PatternOf(mat.Pattern);
+        if (pattern != lastPattern) { lastPattern = pattern; RL.SetShaderValue(shader, locPattern, pattern, ShaderUniformDataType.Int); }
         var e = mat.GetColor(Material.EmissionProperty);
         var ev = new Vector3(e.r, e.g, e.b);
         if (ev != lastEmission) { lastEmission = ev; RL.SetShaderValue(shader, locEmission, ev, ShaderUniformDataType.Vec3); }
+        var pmin = state?.partMin;
         for (int i = 0; i < gpu.parts.Length; i++)
         {
+            if (pmin != null)
+            {
+                var near = Vector3.Clamp(eye, pmin[i], state.partMax[i]);
+                if (Vector3.DistanceSquared(near, eye) > drawDistance * drawDistance || !InFrustum(pmin[i], state.partMax[i])) { CulledLastFrame++; continue; }
+            }
             RL.DrawMesh(gpu.parts[i], rlMaterial, model);
             DrawCalls++;
         }
@@ -336,12 +383,12 @@ public sealed class RenderSystem : IEngineSystem
 
     // ---- sky ----
 
-    private unsafe void DrawSky(Vector3 eyeR)
+    /// <summary>The sky's three colours, which reflections use too (from the camera background without a sky).</summary>
+    private void SetSkyUniforms(Camera cam)
     {
         var sky = RenderSettings.skybox;
-        var gpu = EnsureUploaded(skyMesh);
-        var baseColor = sky.color;
-        var tint = sky.HasProperty(Material.TintProperty) ? sky.GetColor(Material.TintProperty) : new Color(0.5f, 0.5f, 0.5f, 1);
+        var baseColor = sky != null ? sky.color : cam.backgroundColor;
+        var tint = sky != null && sky.HasProperty(Material.TintProperty) ? sky.GetColor(Material.TintProperty) : new Color(0.5f, 0.5f, 0.5f, 1);
         // A tint of mid-grey leaves the main colour as it is.
         var c = new Vector3(baseColor.r * tint.r * 2, baseColor.g * tint.g * 2, baseColor.b * tint.b * 2);
         c = Vector3.Clamp(c, Vector3.Zero, Vector3.One);
@@ -356,6 +403,11 @@ public sealed class RenderSystem : IEngineSystem
         RL.SetShaderValue(shader, locSkyTop, top, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, locSkyHorizon, horizon, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, locSkyBottom, bottom, ShaderUniformDataType.Vec3);
+    }
+
+    private unsafe void DrawSky(Vector3 eyeR)
+    {
+        var gpu = EnsureUploaded(skyMesh);
         SetMode(WorldShader.ModeSky);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
@@ -435,6 +487,9 @@ public sealed class RenderSystem : IEngineSystem
     private unsafe void Initialise()
     {
         initialised = true;
+        screenTarget = default;
+        lastMode = -1;
+        lastEmission = new Vector3(-1);
         shader = RL.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         if (shader.Id == 0 || shader.Locs == null) Log.Error("World shader failed to compile; drawing with raylib's default shader");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
@@ -450,6 +505,8 @@ public sealed class RenderSystem : IEngineSystem
         locSkyTop = RL.GetShaderLocation(shader, "skyTop");
         locSkyHorizon = RL.GetShaderLocation(shader, "skyHorizon");
         locSkyBottom = RL.GetShaderLocation(shader, "skyBottom");
+        locPattern = RL.GetShaderLocation(shader, "pattern");
+        lastPattern = -1;
         rlMaterial = RL.LoadMaterialDefault();
         rlMaterial.Shader = shader;
         smoothShader = RL.LoadShaderFromMemory(null, EdgeSmoothShader.Fragment);
@@ -462,9 +519,19 @@ public sealed class RenderSystem : IEngineSystem
     internal static unsafe GpuMesh EnsureUploaded(Mesh mesh)
     {
         var gpu = mesh.native as GpuMesh;
-        if (gpu != null && gpu.version == mesh.Version) return gpu;
-        if (gpu != null) foreach (var p in gpu.parts) RL.UnloadMesh(p);
-        var pieces = MeshBuilder.Split(mesh);
+        if (gpu != null && gpu.version == mesh.Version && gpu.generation == DeviceGeneration) return gpu;
+        if (gpu != null && gpu.generation == DeviceGeneration) foreach (var p in gpu.parts) RL.UnloadMesh(p);
+        var (bmin, bmax) = mesh.LocalBounds;
+        // A wide merged mesh (a whole map's scenery) is cut into ground cells so unseen parts are culled.
+        List<Mesh> pieces;
+        if (bmax.X - bmin.X > 2 * UploadCellSize || bmax.Z - bmin.Z > 2 * UploadCellSize)
+        {
+            pieces = new List<Mesh>();
+            foreach (var cell in MeshBuilder.SplitByCells(mesh, UploadCellSize)) pieces.AddRange(MeshBuilder.Split(cell));
+        }
+        else pieces = MeshBuilder.Split(mesh);
+        var partMin = new Vector3[pieces.Count];
+        var partMax = new Vector3[pieces.Count];
         var parts = new Raylib_cs.Mesh[pieces.Count];
         for (int k = 0; k < pieces.Count; k++)
         {
@@ -487,19 +554,26 @@ public sealed class RenderSystem : IEngineSystem
             for (int i = 0; i < nt * 3; i++) idx[i] = (ushort)src.triangles[i];
             RL.UploadMesh(ref rm, false);
             parts[k] = rm;
+            (partMin[k], partMax[k]) = src.LocalBounds;
         }
-        var (mn, mx) = mesh.LocalBounds;
-        gpu = new GpuMesh { parts = parts, version = mesh.Version, min = mn, max = mx };
+        gpu = new GpuMesh { parts = parts, version = mesh.Version, generation = DeviceGeneration, min = bmin, max = bmax, partMin = partMin, partMax = partMax };
         mesh.native = gpu;
         return gpu;
     }
 
+    /// <summary>A render target on the device, with the device it was made on.</summary>
+    internal sealed class GpuTarget { public RenderTexture2D target; public int generation; }
+
+    internal static GpuTarget TargetOf(RenderTexture rt) =>
+        rt.native is GpuTarget g && g.generation == DeviceGeneration ? g : null;
+
     private static RenderTexture2D EnsureTarget(RenderTexture rt)
     {
-        if (rt.native is RenderTexture2D t) return t;
+        var existing = TargetOf(rt);
+        if (existing != null) return existing.target;
         var created = RL.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
         RL.SetTextureFilter(created.Texture, TextureFilter.Bilinear);
-        rt.native = created;
+        rt.native = new GpuTarget { target = created, generation = DeviceGeneration };
         return created;
     }
 
@@ -527,8 +601,10 @@ public sealed class RenderSystem : IEngineSystem
 internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh[] parts;
-    public int version;
+    public int version, generation;
     public Vector3 min, max;
+    /// <summary>Local bounds of each part.</summary>
+    public Vector3[] partMin, partMax;
 }
 
 /// <summary>What the renderer keeps per mesh renderer between frames.</summary>
@@ -538,6 +614,10 @@ internal sealed class RendererState
     public Mesh mesh;
     public int transformVersion = -1, meshVersion = -1;
     public bool valid;
+    /// <summary>A negative scale turns the winding round.</summary>
+    public bool mirrored;
     public Matrix4x4 model;
     public Vector3 min, max;
+    /// <summary>World bounds of each part of a mesh cut into cells (null when it has one part).</summary>
+    public Vector3[] partMin, partMax;
 }

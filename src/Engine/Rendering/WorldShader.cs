@@ -5,6 +5,16 @@ internal static class WorldShader
 {
     public const int ModeLit = 0, ModeUnlit = 1, ModeSky = 2;
 
+    /// <summary>The surface patterns the shader knows, from a material's pattern hint.</summary>
+    public static int PatternOf(string hint) => hint switch
+    {
+        "glass" => 1,
+        "paint" => 2,
+        "asphalt" => 3,
+        "windows" => 4,
+        _ => 0,
+    };
+
     public const string Vertex = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
@@ -40,7 +50,9 @@ uniform float fogDensity;
 uniform vec3 skyTop;
 uniform vec3 skyHorizon;
 uniform vec3 skyBottom;
+uniform int pattern;
 out vec4 finalColor;
+float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 void main()
 {
     if (mode == 2)
@@ -59,6 +71,30 @@ void main()
         // Sky-lit from above, a little darker underneath.
         float hemi = 0.8 + 0.2 * n.y;
         c = base.rgb * (ambient * hemi + sunColor * diff) + emission;
+        if (pattern != 0)
+        {
+            vec3 v = normalize(viewPos - fragPos);
+            float facing = clamp(dot(n, v), 0.0, 1.0);
+            if (pattern == 1 || pattern == 4)
+            {
+                // Glass and windows catch the sky at grazing angles and glint in the sun.
+                float fres = pow(1.0 - facing, 3.0);
+                c = mix(c, skyHorizon, fres * 0.55);
+                c += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 64.0) * 0.6;
+            }
+            else if (pattern == 2)
+            {
+                // Car paint: a tight highlight and a little clear-coat sheen.
+                c += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 48.0) * 0.45;
+                c = mix(c, skyHorizon, pow(1.0 - facing, 4.0) * 0.25);
+            }
+            else if (pattern == 3)
+            {
+                // Asphalt: fine grit that breaks up large flat areas.
+                float g = hash(floor(fragPos.xz * 6.0)) * 0.5 + hash(floor(fragPos.xz * 1.5)) * 0.5;
+                c *= 0.92 + 0.16 * g;
+            }
+        }
     }
     else
     {

@@ -44,8 +44,18 @@ public static class UIIcons
                 break;
             case "coin":
                 RL.DrawCircleV(P(0.5f, 0.5f), 0.45f * s, c);
-                RL.DrawRing(P(0.5f, 0.5f), 0.33f * s, 0.39f * s, 0, 360, 32, dark);
-                RL.DrawRectangleV(P(0.44f, 0.3f), new Vector2(W(0.12f), W(0.4f)), dark);
+                RL.DrawRing(P(0.5f, 0.5f), 0.33f * s, 0.38f * s, 0, 360, 32, dark);
+                // A star struck in the middle.
+                {
+                    var centre = P(0.5f, 0.52f);
+                    Span<Vector2> pts = stackalloc Vector2[10];
+                    for (int i = 0; i < 10; i++)
+                    {
+                        float a = -MathF.PI / 2 + i * MathF.PI / 5;
+                        pts[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ((i % 2 == 0 ? 0.24f : 0.1f) * s);
+                    }
+                    for (int i = 0; i < 10; i++) Tri(centre, pts[i], pts[(i + 1) % 10], dark);
+                }
                 break;
             case "pause":
                 RL.DrawRectangleRounded(new RRect(P(0.22f, 0.15f), W(0.2f), W(0.7f)), 0.3f, 4, c);
@@ -94,9 +104,11 @@ public static class UIIcons
                 RL.DrawLineEx(P(0.5f, 0.5f), P(0.5f, 0.92f), W(0.09f), c);
                 break;
             case "horn":
-                Tri(P(0.1f, 0.42f), P(0.1f, 0.58f), P(0.85f, 0.9f), c);
-                Tri(P(0.1f, 0.42f), P(0.85f, 0.9f), P(0.85f, 0.1f), c);
-                RL.DrawRectangleV(P(0.05f, 0.4f), new Vector2(W(0.12f), W(0.2f)), c);
+                Tri(P(0.08f, 0.42f), P(0.08f, 0.58f), P(0.62f, 0.8f), c);
+                Tri(P(0.08f, 0.42f), P(0.62f, 0.8f), P(0.62f, 0.2f), c);
+                RL.DrawRectangleV(P(0.6f, 0.2f), new Vector2(W(0.06f), W(0.6f)), c);
+                RL.DrawRing(P(0.62f, 0.5f), 0.14f * s, 0.19f * s, -45, 45, 12, c);
+                RL.DrawRing(P(0.62f, 0.5f), 0.27f * s, 0.32f * s, -45, 45, 12, c);
                 break;
             case "siren":
                 RL.DrawCircleSector(P(0.5f, 0.62f), 0.32f * s, 180, 360, 24, c);

@@ -17,9 +17,15 @@ internal sealed class UIPainter
 
     private bool loaded;
     private Font regular, bold;
+    /// <summary>Per font: glyph index by codepoint (Latin-1 and a few more), so text never searches the glyph list.</summary>
+    private int[] regularIndex, boldIndex;
+    private const int IndexedCodepoints = 0x2100;
     private bool ttf;
     private struct Line { public int start, end; public float width; }
     private readonly List<Line> lines = new();
+
+    /// <summary>A new window: the fonts of the old one are gone.</summary>
+    public void DeviceCreated() => loaded = false;
 
     private void EnsureFonts()
     {
@@ -33,8 +39,23 @@ internal sealed class UIPainter
         cps[k++] = 0x2026; cps[k++] = 0x2019; cps[k++] = 0x2022;
         regular = Load(FontPath, cps);
         bold = File.Exists(BoldFontPath) ? Load(BoldFontPath, cps) : regular;
+        regularIndex = BuildIndex(regular);
+        boldIndex = BuildIndex(bold);
         ttf = regular.Texture.Id != RL.GetFontDefault().Texture.Id;
         if (!ttf) Log.Info("DejaVu Sans not found; drawing text with raylib's built-in font");
+    }
+
+    private static int[] BuildIndex(Font f)
+    {
+        var index = new int[IndexedCodepoints];
+        for (int cp = 0; cp < index.Length; cp++) index[cp] = RL.GetGlyphIndex(f, cp);
+        return index;
+    }
+
+    private int Glyph(Font f, int cp)
+    {
+        var table = f.Texture.Id == bold.Texture.Id ? boldIndex : regularIndex;
+        return cp >= 0 && cp < table.Length ? table[cp] : RL.GetGlyphIndex(f, cp);
     }
 
     private static Font Load(string path, int[] codepoints)
@@ -112,8 +133,10 @@ internal sealed class UIPainter
         var c = ToRl(img.color);
         if (img.texture != null)
         {
-            if (img.texture.native is RenderTexture2D rt)
+            var gpu = RenderSystem.TargetOf(img.texture);
+            if (gpu != null)
             {
+                var rt = gpu.target;
                 // Render targets are stored upside down.
                 var src = new RRect(0, 0, rt.Texture.Width, -rt.Texture.Height);
                 RL.DrawTexturePro(rt.Texture, src, px, Vector2.Zero, 0, c);
@@ -193,7 +216,7 @@ internal sealed class UIPainter
 
     private float Advance(Font f, int cp, float scale)
     {
-        int idx = RL.GetGlyphIndex(f, cp);
+        int idx = Glyph(f, cp);
         unsafe
         {
             float adv = f.Glyphs[idx].AdvanceX;
@@ -262,9 +285,21 @@ internal sealed class UIPainter
         for (int k = l.start; k < l.end; k++)
         {
             char ch = text[k];
-            if (ch != ' ' && ch != '\t' && ch != '\r') RL.DrawTextCodepoint(font, ch, new Vector2(x, y), size, color);
+            if (ch != ' ' && ch != '\t' && ch != '\r') DrawGlyph(font, Glyph(font, ch), x, y, scale, color);
             x += Advance(font, ch, scale);
         }
+    }
+
+    /// <summary>One glyph quad, placed the way raylib places it.</summary>
+    private static unsafe void DrawGlyph(Font font, int index, float x, float y, float scale, RColor color)
+    {
+        var rec = font.Recs[index];
+        var info = font.Glyphs[index];
+        float pad = font.GlyphPadding;
+        var dst = new RRect(x + info.OffsetX * scale - pad * scale, y + info.OffsetY * scale - pad * scale,
+            (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+        var src = new RRect(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
     }
 
     internal static RColor ToRl(Rendering.Color c) => RenderSystem.ToRl(c);

@@ -61,6 +61,8 @@ public sealed class UISystem : IEngineSystem
         painter.PaintLabels(GUI.Labels);
     }
 
+    internal void DeviceCreated() => painter.DeviceCreated();
+
     public void Reset()
     {
         drawList.Clear();
@@ -256,7 +258,9 @@ public sealed class UISystem : IEngineSystem
         if (dir != Vector2.Zero && NavigationEnabled) Navigate(dir);
 
         // Space is the brake while driving, so only Enter and the pad's A press the focused widget.
-        bool submitDown = Input.Input.GetKeyDown(KeyCode.Return) || Input.Input.GetButtonDown(GamepadButton.A);
+        // Alt+Enter switches fullscreen; it is not a press.
+        bool alt = Input.Input.GetKey(KeyCode.LeftAlt) || Input.Input.GetKey(KeyCode.RightAlt);
+        bool submitDown = (Input.Input.GetKeyDown(KeyCode.Return) && !alt) || Input.Input.GetButtonDown(GamepadButton.A);
         bool submitHeld = Input.Input.GetKey(KeyCode.Return) || Input.Input.GetButton(GamepadButton.A);
         if (submitDown && FocusVisible && IsUsable(Focused) && keyPressed is null)
         {

@@ -39,6 +39,8 @@ public partial class GameController
         PlayerCharacter?.SetActive(false);
         GoinsideTheCarBtn?.SetActive(false);
         if (!isFreeMode) initLevel(currentVehicle);
+        var vc = currentVehicle != null ? currentVehicle.GetComponentInChildren<RouteRunner.Packages.Vehicles.VehicleController>(true) : null;
+        if (vc != null) vc.useInput = true;
         VehicleControlsCanvas?.SetActive(true);
         VehicleCamera?.SetActive(true);
     }

@@ -3,6 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
 
@@ -49,10 +50,10 @@ public partial class GameController
     {
         switch (wheeltypestate)
         {
-            case 1: LevelServices.SetDriveType(currentVehicle, "Front"); ShowIndicator(0, 2); break;
-            case 2: LevelServices.SetDriveType(currentVehicle, "Rear"); ShowIndicator(1, 0); break;
-            case 3: LevelServices.SetDriveType(currentVehicle, "All"); ShowIndicator(2, 1); break;
-            default: LevelServices.SetDriveType(currentVehicle, "Front"); break;
+            case 1: SetDriveType(DriveType.FrontWheel); ShowIndicator(0, 2); break;
+            case 2: SetDriveType(DriveType.RearWheel); ShowIndicator(1, 0); break;
+            case 3: SetDriveType(DriveType.AllWheel); ShowIndicator(2, 1); break;
+            default: SetDriveType(DriveType.FrontWheel); break;
         }
     }
 
@@ -120,6 +121,15 @@ public partial class GameController
 
     // ---- the vehicle package ----
 
-    private static void SetSteeringWheelOption(bool on) =>
-        LevelServices.FindType("VehicleSettings")?.GetField("UseSteeringWheel")?.SetValue(null, on);
+    private VehicleController PlayerVehicleController() =>
+        currentVehicle != null ? currentVehicle.GetComponentInChildren<VehicleController>(true) : null;
+
+    private void SetDriveType(DriveType type)
+    {
+        var vc = PlayerVehicleController();
+        if (vc != null) vc.SetDriveType(type);
+        else LevelServices.ReportOnce("The vehicle has no VehicleController; drive type left as built");
+    }
+
+    private static void SetSteeringWheelOption(bool on) => VehicleSettings.UseSteeringWheel = on;
 }

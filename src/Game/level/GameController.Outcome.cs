@@ -1,6 +1,7 @@
 using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
 using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
 
@@ -15,7 +16,8 @@ public partial class GameController
     {
         SettingsStore.SetInt("TotalCoins", SettingsStore.GetInt("TotalCoins") + LevelReward);
         if (currentVehicle == null) return;
-        LevelServices.SetVehicleSpeed(currentVehicle, 0.01f);
+        var drive = currentVehicle.GetComponent<VehicleController>();
+        if (drive != null) drive.currentSpeed = 0.01f;
         Invoke(nameof(LevelCompletedScreen), CompletionScreenDelay);
         LevelServices.PlayMissionCompleteSound();
 

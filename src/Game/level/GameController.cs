@@ -3,6 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
 
@@ -117,11 +118,7 @@ public partial class GameController : Component
             SetActive(VehicleCamera, false);
             SetActive(PlayerControllerCanvas, true);
             SetActive(PlayerCharacter, true);
-            if (!LevelServices.Call(this, "InitCharacterPosition", PlayerCharacter) && PlayerCharacter != null && L.CharacterPositon != null)
-            {
-                PlayerCharacter.transform.position = L.CharacterPositon.transform.position;
-                PlayerCharacter.transform.eulerAngles = L.CharacterPositon.transform.eulerAngles;
-            }
+            InitCharacterPosition(PlayerCharacter);
             SetActive(PlayerCamera, true);
         }
         else
@@ -139,7 +136,7 @@ public partial class GameController : Component
     {
         int v = ValidVehicleIndex();
         currentVehicle = Instantiate(vehicleArray[v]);
-        LevelServices.SetDriveType(currentVehicle, "Front");
+        currentVehicle.GetComponent<VehicleController>()?.SetDriveType(DriveType.FrontWheel);
     }
 
     public void initLevel(GameObject currentVehicle)
@@ -189,12 +186,8 @@ public partial class GameController : Component
 
     private void ApplyStoredControls()
     {
-        bool steering = SettingsStore.GetInt("CarControls") != 0;
-        if (LevelServices.Call(this, steering ? "ActivatetheSteering" : "ActivatetheArrowControls")) return;
-        // Without the driving-controls part in this build, apply the scheme's visible effect.
-        SetActive(SteeringBtn, steering);
-        SetActive(ArrowBtn, !steering);
-        SettingsStore.SetInt("CarControls", steering ? 1 : 0);
+        if (SettingsStore.GetInt("CarControls") != 0) ActivatetheSteering();
+        else ActivatetheArrowControls();
     }
 
     // ---- stored choices that must index the designer's arrays ----

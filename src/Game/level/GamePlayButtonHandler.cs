@@ -9,17 +9,17 @@ public class GamePlayButtonHandler : Component
 {
     public GameObject pauseScreen;
     public int totalLevels;
-    public Component Soundmanager;
+    public SoundManager Soundmanager;
 
     protected override void Awake()
     {
-        Soundmanager = LevelServices.FindSoundManager();
+        Soundmanager = FindObjectOfType<SoundManager>();
         totalLevels = SettingsStore.GetInt("TotalLevels", 10);
     }
 
     private void Click()
     {
-        if (Soundmanager != null) LevelServices.Call(Soundmanager, "PlayButtonClickedSound");
+        if (Soundmanager != null) Soundmanager.PlayButtonClickedSound();
     }
 
     public void PauseBtnClicked()

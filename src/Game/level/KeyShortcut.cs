@@ -13,8 +13,14 @@ public class KeyShortcut : Component
     public KeyCode key = KeyCode.None;
     public GamepadButton padButton = GamepadButton.Count;
 
+    private int shownFrame = -1;
+
+    // A key that made this button appear (Enter skipping to a dialog) must not also press it.
+    protected override void OnEnable() => shownFrame = Time.frameCount;
+
     protected override void Update()
     {
+        if (Time.frameCount == shownFrame) return;
         bool down = (key != KeyCode.None && Input.GetKeyDown(key))
                     || (padButton != GamepadButton.Count && Input.GetButtonDown(padButton));
         if (down) GetComponent<Selectable>()?.Press();

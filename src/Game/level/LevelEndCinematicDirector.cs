@@ -30,7 +30,12 @@ public class LevelEndCinematicDirector : Component
         played = true;
         gc.CancelInvoke(ScreenOperation);
         if (kind == EndCinematicKind.Set) gc.RunCinematics();
-        else gc.LevelEndCinematics();
+        else
+        {
+            gc.LevelEndCinematics();
+            // The circling camera has the view now; the driving buttons would only be in its way.
+            gc.VehicleControlsCanvas?.SetActive(false);
+        }
     }
 
     private void Dress(GameObject vehicle)
@@ -38,9 +43,10 @@ public class LevelEndCinematicDirector : Component
         dressed = vehicle;
         if (vehicleCinematic == null) return;
         var t = vehicle.transform;
-        for (int c = 0; c < t.childCount; c++)
-            if (t.GetChild(c).gameObject.CompareTag(GameController.LevelEndCinematicsTag)) return;
+        // The vehicle may bring its own tagged decorations; ours (the circling camera) joins them.
+        if (t.Find(vehicleCinematic.Name) != null) return;
         var extra = Instantiate(vehicleCinematic, t);
+        extra.name = vehicleCinematic.Name;
         extra.tag = GameController.LevelEndCinematicsTag;
         extra.SetActive(false);
     }

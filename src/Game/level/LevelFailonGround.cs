@@ -1,15 +1,13 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Packages.Flock;
 
 namespace RouteRunner.Game.Level;
 
 /// <summary>Sits on the player's vehicle: touching forbidden ground fails the level.</summary>
 public class LevelFailonGround : Component
 {
-    /// <summary>The tag the bird flock gives the spots its birds land on.</summary>
-    public static string FlockLandingTag = "FlockGround";
-
     public GameController GPController;
 
     protected override void Start() => GPController = FindObjectOfType<GameController>();
@@ -17,7 +15,7 @@ public class LevelFailonGround : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision?.gameObject;
-        if (other == null || !(other.CompareTag("Ground") || other.CompareTag(FlockLandingTag))) return;
+        if (other == null || !(other.CompareTag("Ground") || other.CompareTag(Flock.LandingTag))) return;
         Log.Error("Level Is failed after collision");
         GPController.levelFailed();
     }

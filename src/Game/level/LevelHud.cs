@@ -5,20 +5,17 @@ using RouteRunner.Engine.UI;
 namespace RouteRunner.Game.Level;
 
 /// <summary>
-/// The level's own HUD: the level number, the objective shown for a few seconds at the start, the
-/// timer and item counter only where the level has them, and the pause key (Escape, P or the pad's
+/// The level's own HUD: the level number, the timer and item counter only where the level has them,
+/// and the pause key (Escape, P or the pad's
 /// Start) that works like the pause button and, on the pause screen, like resume.
 /// </summary>
 public class LevelHud : Component
 {
     public Text LevelLabel;
-    public GameObject ObjectiveBanner;
-    public Text ObjectiveBannerText;
     public GameObject TimerPanel;
     public GameObject CollectiblePanel;
     public GameObject PauseButton;
     public GamePlayButtonHandler Buttons;
-    public float bannerSeconds = 8f;
 
     private GameController controller;
 
@@ -32,21 +29,13 @@ public class LevelHud : Component
             CountItems(controller.levelInfo[level].parentLevelObject) > 0;
         if (CollectiblePanel != null) CollectiblePanel.SetActive(hasItems);
         if (TimerPanel != null) TimerPanel.SetActive(!controller.isFreeMode);
-        if (ObjectiveBanner != null)
-        {
-            bool show = !controller.isFreeMode && controller.levelInfo.Length > level;
-            if (show && ObjectiveBannerText != null) ObjectiveBannerText.text = controller.levelInfo[level].ObjectiveText;
-            ObjectiveBanner.SetActive(show);
-            if (show) Invoke(nameof(HideBanner), bannerSeconds);
-        }
+        // On foot the countdown waits for boarding: show the allowance it will start from.
+        var timer = Timer.Instance;
+        if (timer != null && !timer.isRunning && timer.TimerText != null && controller.levelInfo.Length > level)
+            timer.TimerText.text = Timer.Format(controller.levelInfo[level].levelTime, timer.isCheckPointFormat);
     }
 
     private static int CountItems(GameObject root) => root == null ? 0 : root.GetComponentsInChildren<Collectible>(true).Length;
-
-    public void HideBanner()
-    {
-        if (ObjectiveBanner != null) ObjectiveBanner.SetActive(false);
-    }
 
     protected override void Update()
     {

@@ -14,14 +14,15 @@ public class NextTargetGuide : Component
     public GameObject Arrow;
     /// <summary>The HUD line with the distance.</summary>
     public Text DistanceText;
-    public float hover = 6.5f;
+    public float hover = 4.6f, hoverOnFoot = 2.7f;
 
     private readonly List<Component> targets = new();
     private GameController controller;
     private int lastMetres = -1, lastLabel = -1;
     private static readonly string[] Labels = { "NEXT GATE", "NEXT TICKET", "YOUR VEHICLE", "TARGET" };
-    // Distance lines are made once and reused, so steady play allocates nothing here.
-    private static readonly Dictionary<int, string> lines = new();
+    // Distance lines are made once per label, up to the size of a map, so steady play allocates nothing.
+    private const int MaxLineMetres = 2500;
+    private static readonly string[][] lines = new string[Labels.Length][];
 
     protected override void Start()
     {
@@ -59,9 +60,11 @@ public class NextTargetGuide : Component
         var d = to - from;
         if (Arrow != null)
         {
-            Arrow.transform.position = from + new Vector3(0, hover, 0);
+            bool onFoot = controller.PlayerCharacter != null && anchor == controller.PlayerCharacter;
+            Arrow.transform.position = from + new Vector3(0, onFoot ? hoverOnFoot : hover, 0);
             float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
-            Arrow.transform.eulerAngles = new Vector3(0, yaw, 0);
+            // Leaning back towards the chase view, so its face reads from behind the vehicle.
+            Arrow.transform.eulerAngles = new Vector3(-40f, yaw, 0);
         }
         if (DistanceText != null)
         {
@@ -71,11 +74,21 @@ public class NextTargetGuide : Component
             {
                 lastMetres = metres;
                 lastLabel = label;
-                int key = label * 1_000_000 + Math.Min(metres, 999_999);
-                if (!lines.TryGetValue(key, out var line)) lines[key] = line = $"{Labels[label]}  {metres} m";
-                DistanceText.text = line;
+                DistanceText.text = Line(label, metres);
             }
         }
+    }
+
+    private static string Line(int label, int metres)
+    {
+        if (metres > MaxLineMetres) return $"{Labels[label]}  {metres} m";
+        var set = lines[label];
+        if (set == null)
+        {
+            set = lines[label] = new string[MaxLineMetres + 1];
+            for (int m = 0; m <= MaxLineMetres; m++) set[m] = $"{Labels[label]}  {m} m";
+        }
+        return set[metres];
     }
 
     private GameObject Anchor()

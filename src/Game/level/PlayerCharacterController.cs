@@ -2,6 +2,7 @@ using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
 
@@ -32,6 +33,14 @@ public class PlayerCharacterController : Component
     private Rigidbody body;
 
     protected override void Start() => body = GetComponent<Rigidbody>();
+
+    // The keys walk the character now: the parked vehicle must not drive off with them. Boarding gives them back.
+    protected override void OnEnable()
+    {
+        var vehicle = GameController.Instance?.currentVehicle;
+        var vc = vehicle != null ? vehicle.GetComponentInChildren<VehicleController>() : null;
+        if (vc != null) vc.useInput = false;
+    }
 
     protected override void Update()
     {
@@ -85,8 +94,10 @@ public class PlayerCharacterController : Component
             bool blocked = false;
             Vector3 normal = default;
             float nearest = float.MaxValue;
-            foreach (float h in new[] { stepHeight + 0.05f, 1.2f })
+            // Knee and chest height: a kerb below the knee is stepped over, anything taller stops the walk.
+            for (int k = 0; k < 2; k++)
             {
+                float h = k == 0 ? stepHeight + 0.05f : 1.2f;
                 if (Physics.Raycast(pos + new Vector3(0, h, 0), dir, out var hit, dist + radius, body) && hit.distance < nearest)
                 {
                     blocked = true; nearest = hit.distance; normal = hit.normal;

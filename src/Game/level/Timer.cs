@@ -19,6 +19,9 @@ public class Timer : Component
 
     const float HurryUpper = 700f, HurryLower = 650f, HurryShowSeconds = 5f;
 
+    // Time texts by whole second, made when a countdown starts, so the steps allocate nothing.
+    private static readonly Dictionary<long, string>[] texts = { new(), new() };
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -35,6 +38,7 @@ public class Timer : Component
         InvokeRepeating(nameof(TimerTickMS), Interval, Interval);
         CurrentTime = startTime;
         isRunning = true;
+        Prepare(startTime);
         TimerText.text = GetTImeValueFormated();
     }
 
@@ -67,9 +71,13 @@ public class Timer : Component
     {
         float t = CurrentTime;
         var span = TimeSpan.FromMilliseconds(Math.Round((double)t * 1000.0));
-        string text = isCheckPointFormat
-            ? string.Format("{0:D2}:{1:D2}:{2:D2}", (int)span.TotalHours, span.Minutes, span.Seconds)
-            : string.Format("{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+        long whole = span.Ticks / TimeSpan.TicksPerSecond;
+        var cache = texts[isCheckPointFormat ? 1 : 0];
+        if (!cache.TryGetValue(whole, out var text))
+        {
+            text = Format(span, isCheckPointFormat);
+            if (whole >= 0) cache[whole] = text;
+        }
 
         if (t > HurryLower && t <= HurryUpper && !isHurry)
         {
@@ -82,6 +90,22 @@ public class Timer : Component
             HideHurry();
         }
         return text;
+    }
+
+    /// <summary>A number of seconds in the timer's text form.</summary>
+    public static string Format(float seconds, bool withHours) =>
+        Format(TimeSpan.FromMilliseconds(Math.Round((double)seconds * 1000.0)), withHours);
+
+    private static string Format(TimeSpan span, bool withHours) => withHours
+        ? string.Format("{0:D2}:{1:D2}:{2:D2}", (int)span.TotalHours, span.Minutes, span.Seconds)
+        : string.Format("{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+
+    private void Prepare(float startTime)
+    {
+        var cache = texts[isCheckPointFormat ? 1 : 0];
+        long top = (long)Math.Min(Math.Ceiling(startTime), 24 * 3600);
+        for (long s = 0; s <= top; s++)
+            if (!cache.ContainsKey(s)) cache[s] = Format(TimeSpan.FromSeconds(s), isCheckPointFormat);
     }
 
     public void TimeOver()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
+using RouteRunner.Packages.Paths;
 
 namespace RouteRunner.Game.Level;
 
@@ -11,8 +12,7 @@ public class sheepScript : Component
     {
         var other = collision?.gameObject;
         if (other == null || !other.CompareTag("PlayerCar")) return;
-        var follower = LevelServices.ComponentNamed(gameObject, "PathFollower");
-        if (follower != null) LevelServices.Call(follower, "Stop");
+        GetComponent<PathFollower>()?.Stop();
         GetComponent<Animator>()?.SetBool("isDead", true);
         Invoke(nameof(GameOver), 2f);
         var body = collision.rigidbody ?? other.GetComponent<Rigidbody>();

@@ -10,6 +10,9 @@ public class BackKeyAction : Component
 
     protected override void Update()
     {
-        if (Input.BackKeyDown) onBack?.Invoke();
+        if (BackPressed) onBack?.Invoke();
     }
+
+    /// <summary>The back key, or the pad's B, which is "back" on every pad menu.</summary>
+    internal static bool BackPressed => Input.BackKeyDown || Input.GetButtonDown(GamepadButton.B);
 }

@@ -51,23 +51,28 @@ public class BackdropVehicleLoop : Component
         s %= total;
         if (s < 0) s += total;
         // Four sides, each followed by a quarter turn: east side going +Z, north going -X, west -Z, south +X.
-        var starts = new[] { new Vector2(halfSize.X, -halfSize.Y + r), new Vector2(halfSize.X - r, halfSize.Y), new Vector2(-halfSize.X, halfSize.Y - r), new Vector2(-halfSize.X + r, -halfSize.Y) };
-        var dirs = new[] { new Vector2(0, 1), new Vector2(-1, 0), new Vector2(0, -1), new Vector2(1, 0) };
-        var lengths = new[] { sz, sx, sz, sx };
         for (int side = 0; side < 4; side++)
         {
-            var d = dirs[side];
-            float heading = MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg;
-            if (s <= lengths[side])
+            var d = Dirs[side];
+            var start = side switch
             {
-                var q = starts[side] + d * s;
+                0 => new Vector2(halfSize.X, -halfSize.Y + r),
+                1 => new Vector2(halfSize.X - r, halfSize.Y),
+                2 => new Vector2(-halfSize.X, halfSize.Y - r),
+                _ => new Vector2(-halfSize.X + r, -halfSize.Y),
+            };
+            float length = side % 2 == 0 ? sz : sx;
+            float heading = MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg;
+            if (s <= length)
+            {
+                var q = start + d * s;
                 return (new Vector3(q.X, 0, q.Y), heading);
             }
-            s -= lengths[side];
+            s -= length;
             if (s <= arc)
             {
                 // Turn left about the corner's centre.
-                var end = starts[side] + d * lengths[side];
+                var end = start + d * length;
                 var left = new Vector2(-d.Y, d.X);
                 var pivot = end + left * r;
                 float a = r > 0 ? s / r : 0;
@@ -78,6 +83,8 @@ public class BackdropVehicleLoop : Component
             }
             s -= arc;
         }
-        return (new Vector3(starts[0].X, 0, starts[0].Y), 0);
+        return (new Vector3(halfSize.X, 0, -halfSize.Y + r), 0);
     }
+
+    private static readonly Vector2[] Dirs = { new(0, 1), new(-1, 0), new(0, -1), new(1, 0) };
 }

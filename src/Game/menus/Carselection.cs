@@ -25,6 +25,9 @@ public class Carselection : Component
     /// <summary>Optional: shows the name of the vehicle on display.</summary>
     public Text VehicleName;
     public string[] VehicleNames = Array.Empty<string>();
+    /// <summary>Optional: a line of figures about the vehicle on display.</summary>
+    public Text VehicleStats;
+    public string[] VehicleStatLines = Array.Empty<string>();
     /// <summary>Optional: the confirmation's question, filled with the vehicle and its price.</summary>
     public Text PurchaseText;
 
@@ -52,6 +55,8 @@ public class Carselection : Component
             Vehicles[i]?.SetActive(i == vehicleIndex);
         if (VehicleName != null)
             VehicleName.text = vehicleIndex >= 0 && vehicleIndex < VehicleNames.Length ? VehicleNames[vehicleIndex] : "";
+        if (VehicleStats != null)
+            VehicleStats.text = vehicleIndex >= 0 && vehicleIndex < VehicleStatLines.Length ? VehicleStatLines[vehicleIndex] : "";
         ResetBus(vehicleIndex);
     }
 

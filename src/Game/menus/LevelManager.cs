@@ -3,6 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.State;
+using RouteRunner.Game.World;
 
 namespace RouteRunner.Game.Menus;
 
@@ -20,7 +21,8 @@ public class LevelManager : Component
 
     protected override void Start()
     {
-        levelsArray = ActiveChildren(levelsParent);
+        if (levelsParent == null) Log.Error("Level grid parent missing");
+        levelsArray = levelsParent != null ? MyUtilityFunctionsHandler.GetAllChildObjects(levelsParent, false) : Array.Empty<GameObject>();
         int n = levelsArray.Length;
         SettingsStore.SetInt("TotalLevels", n);
         SettingsStore.SetInt("TotalLevelsNew", n);
@@ -60,23 +62,6 @@ public class LevelManager : Component
                 button.transform.GetChild(2).gameObject.SetActive(false);
             else Log.Error($"Level button {i} has no lock badge");
         }
-    }
-
-    /// <summary>The active direct children of a scene object, in order.</summary>
-    private static GameObject[] ActiveChildren(GameObject parent)
-    {
-        if (parent == null)
-        {
-            Log.Error("Level grid parent missing");
-            return Array.Empty<GameObject>();
-        }
-        var list = new List<GameObject>();
-        for (int i = 0; i < parent.transform.childCount; i++)
-        {
-            var child = parent.transform.GetChild(i).gameObject;
-            if (child.activeSelf) list.Add(child);
-        }
-        return list.ToArray();
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -17,7 +17,7 @@ public class MainMenuBackHandler : Component
 
     protected override void Update()
     {
-        if (!Input.BackKeyDown) return;
+        if (!BackPressed) return;
         if (menu != null && StepBack()) return;
         showBackDialog();
     }
@@ -56,4 +56,7 @@ public class MainMenuBackHandler : Component
     }
 
     private static bool IsShown(GameObject go) => go != null && go.activeSelf;
+
+    /// <summary>The back key, or the pad's B, which is "back" on every pad menu.</summary>
+    private static bool BackPressed => BackKeyAction.BackPressed;
 }

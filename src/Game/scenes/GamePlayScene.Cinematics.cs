@@ -2,6 +2,7 @@ using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
+using RouteRunner.Engine.Input;
 using RouteRunner.Game.Level;
 using Color = RouteRunner.Engine.Rendering.Color;
 
@@ -29,14 +30,25 @@ public static partial class GamePlayScene
         cam.fieldOfView = 55;
         tourCam.SetActive(false);
         gc.AnimationCamera = tourCam;
-        b.root.AddComponent<LevelIntroTour>().controller = gc;
+        var tour = b.root.AddComponent<LevelIntroTour>();
+        tour.controller = gc;
+        var skipCanvas = HudCanvas("TourCanvas", 210, b.root.transform);
+        tour.skipButton = UiButton("SkipTourBtn", skipCanvas.transform, new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(300, 76),
+            null, "Skip  (Enter)", tour.SkipTour, KeyCode.None, GamepadButton.Count);
 
-        // The controls hint shown when the tour ends.
+        // The controls hint shown when the tour ends, for the way this level begins.
+        var levels = b.mapData?.levels;
+        bool onFoot = levels != null && b.level >= 0 && b.level < levels.Count && levels[b.level].characterStart.HasValue;
         var hintCanvas = HudCanvas("CharacterControllerCanvas", 30, b.root.transform);
-        var hint = UiNode("CharacterController", hintCanvas.transform, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 90));
-        hint.AddComponent<Image>().color = HudPanel;
-        UiText("Text", hint.transform, "Press K for the keys.  Drive through every checkpoint before the time runs out.", 28, Color.white);
+        var hint = UiNode("CharacterController", hintCanvas.transform, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1020, 68));
+        var hintBg = hint.AddComponent<Image>();
+        hintBg.shape = ImageShape.RoundedRectangle;
+        hintBg.color = HudPanel;
+        UiText("Text", hint.transform, onFoot
+            ? "Walk with W A S D or the arrows, then press E beside the vehicle.   K: all keys"
+            : "W / S drive and brake, A / D steer, R lifts the vehicle.   K: all keys", 26, Color.white);
         hint.AddComponent<BlackoutImageHandler>();
+        hint.AddComponent<HideAfterSeconds>().seconds = 7f;
         hint.SetActive(false);
         gc.CharacterController = hint;
 
@@ -72,7 +84,9 @@ public static partial class GamePlayScene
         var camObj = new GameObject("EndCinematicCamera", stage.transform);
         var cam = camObj.AddComponent<Camera>();
         cam.depth = 25;
-        camObj.AddComponent<CinematicOrbitCamera>();
+        var orbit = camObj.AddComponent<CinematicOrbitCamera>();
+        orbit.radius = 19f;
+        orbit.height = 6.5f;
 
         int n = Math.Max(MinVehicleSlots, gc.vehicleArray?.Length ?? 0);
         gc.EndingSceneDummyCars = new GameObject[n];
@@ -88,7 +102,7 @@ public static partial class GamePlayScene
         return stage;
     }
 
-    /// <summary>What the vehicle cinematic adds to the player's vehicle: a circling camera and a finish arch.</summary>
+    /// <summary>What the vehicle cinematic adds to the player's vehicle: a circling camera and a finish arch ahead of it.</summary>
     private static GameObject BuildVehicleCinematic()
     {
         var root = new GameObject("EndCinematic");
@@ -101,13 +115,24 @@ public static partial class GamePlayScene
         var gold = new Material("FinishGold", Color.FromHex(0xFFC830), ShadingMode.Unlit);
         gold.SetColor(Material.EmissionProperty, Color.FromHex(0xFFC830));
         var white = new Material("FinishWhite", Color.FromHex(0xF2F2F2));
-        Part(root.transform, "PostLeft", new Vector3(-4.5f, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), white);
-        Part(root.transform, "PostRight", new Vector3(4.5f, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), white);
-        Part(root.transform, "Banner", new Vector3(0, 5.2f, 0), new Vector3(9.4f, 0.9f, 0.3f), gold);
+        Part(root.transform, "PostLeft", new Vector3(-3.4f, 2.5f, 8f), new Vector3(0.4f, 5f, 0.4f), white);
+        Part(root.transform, "PostRight", new Vector3(3.4f, 2.5f, 8f), new Vector3(0.4f, 5f, 0.4f), white);
+        Part(root.transform, "Banner", new Vector3(0, 5.2f, 8f), new Vector3(7.2f, 0.9f, 0.3f), gold);
         return root;
     }
 
-    private static GameObject DisplayModel(int v) => new GameObject("DisplayVehicle" + v);
+    private static GameObject DisplayModel(int v) => VehicleModels.CreateDisplayModel(v);
 
-    private static EndCinematicKind EndCinematicFor(GamePlayBuild b) => EndCinematicKind.None;
+    /// <summary>The level's end cinematic from its data: "set", "vehicle" or none.</summary>
+    private static EndCinematicKind EndCinematicFor(GamePlayBuild b)
+    {
+        var levels = b.mapData?.levels;
+        if (levels == null || b.level < 0 || b.level >= levels.Count) return EndCinematicKind.None;
+        return levels[b.level].endCinematic?.kind switch
+        {
+            "set" => EndCinematicKind.Set,
+            "vehicle" => EndCinematicKind.Vehicle,
+            _ => EndCinematicKind.None,
+        };
+    }
 }

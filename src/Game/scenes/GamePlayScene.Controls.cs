@@ -6,6 +6,7 @@ using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
+using RouteRunner.Packages.Vehicles;
 using Color = RouteRunner.Engine.Rendering.Color;
 
 namespace RouteRunner.Game.Scenes;
@@ -25,10 +26,22 @@ public static partial class GamePlayScene
         var gc = b.controller;
         b.hud ??= HudCanvas("HUD", 10, b.root.transform);
         var hud = b.hud.transform;
-        var bar = UiNode("DrivingButtons", hud, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(560, 120), new Vector2(1, 1));
+
+        // The vehicle package's pedals with its arrows or steering wheel: the two controls the scheme switches.
+        if (gc.VehicleControlsCanvas == null) gc.VehicleControlsCanvas = VehicleControlsUI.Create(b.root.transform).gameObject;
+        var ui = gc.VehicleControlsCanvas.GetComponent<VehicleControlsUI>();
+        if (ui != null)
+        {
+            gc.ArrowBtn ??= ui.ArrowButtons;
+            gc.SteeringBtn ??= ui.SteeringWheel;
+        }
+        AddSirens(gc);
+        // The driving buttons live on the driving controls' canvas: hidden on foot and in the cinematics with it.
+        var driving = gc.VehicleControlsCanvas.transform;
+        var bar = UiNode("DrivingButtons", driving, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(620, 120), new Vector2(1, 1));
 
         // Drive type: the button cycles, its three indicators show the current type.
-        var drive = UiButton("DriveTypeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(110, 110),
+        var drive = UiButton("DriveTypeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(65, 0), new Vector2(110, 110),
             "gear", "T", gc.WheelDriveWrapper, KeyCode.T, GamepadButton.DpadUp);
         string[] names = { "FWD", "RWD", "AWD" };
         gc.WheelTypeToggles = new GameObject[3];
@@ -41,17 +54,17 @@ public static partial class GamePlayScene
             gc.WheelTypeToggles[k] = tag;
         }
 
-        UiButton("RearViewBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(110, 110),
+        UiButton("RearViewBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(187, 0), new Vector2(110, 110),
             "camera", "C", gc.ToggleRearCamera, KeyCode.C, GamepadButton.RightBumper);
-        UiButton("LiftBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(110, 110),
+        UiButton("LiftBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(309, 0), new Vector2(110, 110),
             "lift", "R", gc.resetCar, KeyCode.R, GamepadButton.Y);
-        UiButton("SirenBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(420, 0), new Vector2(110, 110),
+        UiButton("SirenBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(431, 0), new Vector2(110, 110),
             "siren", "F", gc.sirenLightbuttonPressed, KeyCode.F, GamepadButton.LeftBumper);
-        UiButton("ControlSchemeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(540, 0), new Vector2(110, 110),
+        UiButton("ControlSchemeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(553, 0), new Vector2(110, 110),
             "steering-wheel", "V", gc.ToggleCarControls, KeyCode.V, GamepadButton.DpadDown);
 
         // Horn: sounds while held; the scene binds the sound to the press and the release.
-        var horn = UiButton("HornBtn", hud, new Vector2(1, 0.5f), new Vector2(-90, 40), new Vector2(130, 130), "horn", "H", null, KeyCode.None, GamepadButton.Count);
+        var horn = UiButton("HornBtn", driving, new Vector2(1, 0.5f), new Vector2(-90, 40), new Vector2(130, 130), "horn", "H", null, KeyCode.None, GamepadButton.Count);
         var hornSource = horn.AddComponent<AudioSource>();
         hornSource.clip = SoundBank.Horn();
         hornSource.loop = true;
@@ -68,11 +81,29 @@ public static partial class GamePlayScene
         siren.volume = 0.7f;
         gc.sirenAudio = siren;
 
-        // Promoted titles, top left.
-        UiButton("PromoFirstBtn", hud, new Vector2(0, 1), new Vector2(90, -200), new Vector2(150, 64), null, "More games", gc.Crossadpromotionlinkgp, KeyCode.None, GamepadButton.Count);
-        UiButton("PromoSecondBtn", hud, new Vector2(0, 1), new Vector2(90, -274), new Vector2(150, 64), null, "New title", gc.CrosspromotionSecondTitle, KeyCode.None, GamepadButton.Count);
+        // Promoted titles, on the right under the key-guide button.
+        UiButton("PromoFirstBtn", hud, new Vector2(1, 1), new Vector2(-110, -290), new Vector2(170, 60), null, "More games", gc.Crossadpromotionlinkgp, KeyCode.None, GamepadButton.Count);
+        UiButton("PromoSecondBtn", hud, new Vector2(1, 1), new Vector2(-110, -360), new Vector2(170, 60), null, "New title", gc.CrosspromotionSecondTitle, KeyCode.None, GamepadButton.Count);
 
-        BuildRearViews(b, hud);
+        BuildRearViews(b, driving);
+    }
+
+    /// <summary>Every vehicle with siren lamps gets its blinker, on the lamps its template shares with its copies.</summary>
+    private static void AddSirens(GameController gc)
+    {
+        var templates = gc.vehicleArray ?? Array.Empty<Template>();
+        for (int i = 0; i < templates.Length && i < VehicleModels.Count; i++)
+        {
+            var lamps = VehicleModels.SirenLamps(i);
+            if (templates[i] == null || lamps == null || lamps.Length < 2) continue;
+            var inner = templates[i];
+            templates[i] = new Template(inner.Name, () =>
+            {
+                var go = EngineObject.Instantiate(inner);
+                go.AddComponent<PoliceSiren>().siren = lamps;
+                return go;
+            });
+        }
     }
 
     /// <summary>One rear camera and one picture per vehicle index; each camera draws into its own picture.</summary>
@@ -95,7 +126,7 @@ public static partial class GamePlayScene
             camObj.SetActive(false);
             gc.RearCameras[v] = camObj;
 
-            var frame = UiNode("RearCameraPlanner" + v, hud, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(RearViewWidth + 12, RearViewHeight + 12), new Vector2(0.5f, 1));
+            var frame = UiNode("RearCameraPlanner" + v, hud, new Vector2(0, 1), new Vector2(24, -270), new Vector2(RearViewWidth + 12, RearViewHeight + 12), new Vector2(0, 1));
             frame.AddComponent<Image>().color = new Color(0.05f, 0.05f, 0.06f, 0.9f);
             var pic = UiNode("Picture", frame.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RearViewWidth, RearViewHeight));
             pic.AddComponent<Image>().texture = texture;

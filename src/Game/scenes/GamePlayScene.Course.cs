@@ -4,6 +4,7 @@ using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
+using RouteRunner.Packages.Paths;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -27,7 +28,6 @@ public static partial class GamePlayScene
         public static readonly Material BarrierPost = new("barrier post", new Color(0.85f, 0.85f, 0.85f));
         public static readonly Material Wool = new("sheep wool", new Color(0.93f, 0.92f, 0.88f));
         public static readonly Material SheepFace = new("sheep face", new Color(0.12f, 0.1f, 0.1f));
-        public static readonly Material Arrow = Glow("route arrow", new Color(1f, 1f, 1f, 0.9f));
         public static readonly Material Guide = Glow("guide arrow", new Color(1f, 0.75f, 0.1f));
 
         private static Material Glow(string name, Color c)
@@ -110,14 +110,19 @@ public static partial class GamePlayScene
         }
     }
 
-    private static GameObject Empty(string name, Transform parent) => new(name, parent);
+    /// <summary>An empty stand-in root, hidden like every course root until a level shows it.</summary>
+    private static GameObject Empty(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent);
+        go.SetActive(false);
+        return go;
+    }
 
     private static void BuildCourse(GamePlayBuild b, int level, MapLevel data, GameObject course)
     {
         var c = b.controller;
         int total = data.course.Count(x => x.type == "collectible");
         GameObject previousLink = null;
-        var arrows = new List<GameObject>();
         bool firstLink = true;
         GameObject onFoot = null;
         GameObject OnFootRoot()
@@ -171,21 +176,8 @@ public static partial class GamePlayScene
                     Ring(zone.transform, MathF.Max(item.size.X, item.size.Z) * 0.5f, CourseLook.Finish);
                     break;
                 }
-                case "demoPath":
-                {
-                    var path = new GameObject(name, course.transform);
-                    foreach (var p in item.points)
-                    {
-                        var arrow = Marker("Path arrow", p, path.transform);
-                        arrow.AddComponent<MeshFilter>().mesh = ArrowMesh(3f);
-                        arrow.AddComponent<MeshRenderer>().material = CourseLook.Arrow;
-                        arrows.Add(arrow);
-                    }
-                    break;
-                }
             }
         }
-        if (arrows.Count > 0) b.demoPathArrows[level] = arrows.ToArray();
     }
 
     private static void Link(GameObject from, GameObject to)
@@ -311,15 +303,24 @@ public static partial class GamePlayScene
         bar.AddComponent<MeshRenderer>().material = CourseLook.BarrierPost;
         bar.AddComponent<BoxCollider>().size = new Vector3(w, 0.5f, 0.4f);
 
-        var zone = Zone("Barrier zone", go.transform.position, item.rot, new Vector3(w + 2, 5, 36), go.transform);
-        zone.transform.localPosition = Vector3.Zero;
-        zone.transform.localEulerAngles = Vector3.Zero;
-        zone.AddComponent<BarrierController>().Barrier = animator;
+        // Two zones, before and behind the arm, clear of the barrier's own post and arm and of the
+        // ground: the barrier opens for anything else that comes, and stays open while it is inside.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var zone = new GameObject(side < 0 ? "Barrier zone before" : "Barrier zone behind", go.transform);
+            var box = zone.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(w - 1f, 4.5f, 17f);
+            box.center = new Vector3(0, 2.75f, side * 9.5f);
+            zone.AddComponent<BarrierController>().Barrier = animator;
+        }
     }
 
     private static void Sheep(string name, CourseItem item, Transform parent)
     {
         var go = Marker(name, new Placement(item.path[0], Vector3.Zero), parent);
+        // A little larger than life, so a sheep on the road is seen in time.
+        go.transform.localScale = new Vector3(1.4f);
         var model = new MeshBuilder.Builder { color = Color.white };
         model.Box(new Vector3(0, 0.9f, 0), new Vector3(0.9f, 0.8f, 1.4f));
         model.color = new Color(0.15f, 0.12f, 0.12f);
@@ -337,8 +338,11 @@ public static partial class GamePlayScene
         go.AddComponent<Animator>();
         go.AddComponent<SheepFall>();
         go.AddComponent<sheepScript>();
-        var follower = LevelServices.FindType("PathFollower");
-        if (follower != null) LevelServices.ConfigurePath(go.AddComponent(follower), item.path, item.speed);
+        var follower = go.AddComponent<PathFollower>();
+        // Back and forth across the road: the path goes out and returns to its first point.
+        follower.points = item.path.Concat(item.path.AsEnumerable().Reverse().Skip(1)).ToArray();
+        follower.speed = item.speed;
+        follower.loop = true;
     }
 
     private static void GroundFail(string name, CourseItem item, Transform parent)

@@ -12,24 +12,26 @@ namespace RouteRunner.Game.Scenes;
 // The key screen, the objective dialog and the route demonstration.
 public static partial class GamePlayScene
 {
-    private static readonly string[] KeyGuide =
+    /// <summary>The key screen: section headings (no action) and key / action pairs, in two columns.</summary>
+    private static readonly (string key, string action)[][] KeyGuide =
     {
-        "DRIVING",
-        "W / Up    throttle            S / Down    brake, reverse",
-        "A D / Left Right    steer       Space    handbrake",
-        "R    lift the vehicle          C    rear view",
-        "T    drive type (FWD RWD AWD)  F    siren",
-        "H    horn (hold)               V    arrows or steering wheel",
-        "Esc / P    pause               K    this screen",
-        "",
-        "ON FOOT",
-        "W A S D / arrows    walk       Shift    run",
-        "Z X / right drag    turn view  E    get in",
-        "",
-        "GAMEPAD",
-        "Left stick steer, RT / A throttle, LT / B brake, X handbrake (on foot: get in),",
-        "Y lift, RB rear view, LB siren, D-pad up drive type, D-pad down controls,",
-        "left stick click horn, Start pause",
+        new[] { ("DRIVING", (string)null) },
+        new[] { ("W / Up", "throttle"), ("S / Down", "brake, reverse") },
+        new[] { ("A D / Left Right", "steer"), ("Space", "handbrake") },
+        new[] { ("R", "lift the vehicle"), ("C", "rear view") },
+        new[] { ("T", "drive type FWD / RWD / AWD"), ("F", "siren") },
+        new[] { ("H (hold)", "horn"), ("V", "arrows or steering wheel") },
+        new[] { ("Esc / P", "pause"), ("K", "this screen") },
+        new[] { ("ON FOOT", (string)null) },
+        new[] { ("W A S D / arrows", "walk"), ("Shift", "run") },
+        new[] { ("Z X / right drag", "turn the view"), ("E", "get in") },
+        new[] { ("GAMEPAD", (string)null) },
+        new[] { ("Left stick", "steer, walk"), ("RT / A", "throttle") },
+        new[] { ("LT / B", "brake"), ("X", "handbrake, get in") },
+        new[] { ("Y", "lift"), ("RB", "rear view") },
+        new[] { ("LB", "siren"), ("Stick click", "horn") },
+        new[] { ("D-pad up", "drive type"), ("D-pad down", "arrows or wheel") },
+        new[] { ("Start", "pause"), ("A", "close this screen") },
     };
 
     static partial void BuildGuidance(GamePlayBuild b)
@@ -37,7 +39,7 @@ public static partial class GamePlayScene
         var gc = b.controller;
         var canvas = HudCanvas("GuidanceCanvas", 40, b.root.transform);
 
-        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180, 900));
+        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 920));
         var panel = keyScreen.AddComponent<Image>();
         panel.shape = ImageShape.RoundedRectangle;
         panel.color = new Color(0.05f, 0.07f, 0.1f, 0.94f);
@@ -47,19 +49,36 @@ public static partial class GamePlayScene
         UiText("Text", title.transform, "CONTROLS", 52, HudAccent);
         for (int k = 0; k < KeyGuide.Length; k++)
         {
-            var line = UiNode("Line" + k, keyScreen.transform, new Vector2(0.5f, 1), new Vector2(0, -115 - k * 38), new Vector2(1080, 36));
-            bool heading = KeyGuide[k].Length > 0 && KeyGuide[k] == KeyGuide[k].ToUpperInvariant() && !KeyGuide[k].Contains(' ');
-            UiText("Text", line.transform, KeyGuide[k], heading ? 28 : 24, heading ? HudAccent : Color.white, TextAnchor.MiddleLeft);
+            float y = -125 - k * 39;
+            var row = KeyGuide[k];
+            for (int col = 0; col < row.Length; col++)
+            {
+                var (key, action) = row[col];
+                float x = 60 + col * 560;
+                if (action == null)
+                {
+                    var head = UiNode("Heading" + k, keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(1000, 38), new Vector2(0, 0.5f));
+                    UiText("Text", head.transform, key, 28, HudAccent, TextAnchor.MiddleLeft);
+                    continue;
+                }
+                var keyCell = UiNode($"Key{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(230, 36), new Vector2(0, 0.5f));
+                UiText("Text", keyCell.transform, key, 25, new Color(0.75f, 0.85f, 1f, 1f), TextAnchor.MiddleLeft);
+                var actionCell = UiNode($"Action{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 235, y), new Vector2(325, 36), new Vector2(0, 0.5f));
+                UiText("Text", actionCell.transform, action, 25, Color.white, TextAnchor.MiddleLeft);
+            }
         }
         var guide = keyScreen.AddComponent<GameplayKeyDisabler>();
         guide.KeyScreen = keyScreen;
         var ok = UiButton("KeyScreenOkBtn", keyScreen.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(260, 80),
             null, "Got it  (Enter)", guide.DisbletheKeyScreen, KeyCode.Return, GamepadButton.A);
-        ok.GetComponent<Image>().color = new Color(0.12f, 0.55f, 0.25f, 0.95f);
+        ok.GetComponent<Image>().color = ok.GetComponent<Button>().color = new Color(0.12f, 0.55f, 0.25f, 0.95f);
 
         // The screen greets the first level of a map and free driving; the K button brings it back anywhere.
         bool greet = b.level == 0 || SettingsStore.GetInt("FreeMode", 0) == 1;
         keyScreen.SetActive(greet);
+        // Read the keys first, then the tour.
+        var tour = b.root.GetComponent<LevelIntroTour>();
+        if (tour != null) tour.waitFor = keyScreen;
         var hud = (b.hud ?? canvas).transform;
         UiButton("KeysBtn", hud, new Vector2(1, 1), new Vector2(-80, -200), new Vector2(80, 80), null, "?  K", () => keyScreen.SetActive(true), KeyCode.K, GamepadButton.Count);
 
@@ -81,8 +100,9 @@ public static partial class GamePlayScene
         UiText("Text", body.transform, "", 32, Color.white);
         var closer = screen.AddComponent<ObjectiveScreenDisabler>();
         closer.ObjectiveScreen = screen;
-        UiButton("StartBtn", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 80),
+        var start = UiButton("StartBtn", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 80),
             null, "Start  (Enter)", closer.OnStartButtonClicked, KeyCode.Return, GamepadButton.A);
+        start.GetComponent<Image>().color = start.GetComponent<Button>().color = new Color(0.12f, 0.55f, 0.25f, 0.95f);
         screen.SetActive(false);
         gc.objectiveScreen = screen;
         gc.ObjectiveText ??= body;
@@ -132,5 +152,11 @@ public static partial class GamePlayScene
         return go;
     }
 
-    private static IReadOnlyList<(Vector3 position, float yaw)> DemoPathFor(GamePlayBuild b) => null;
+    /// <summary>The chosen level's demonstration route from the map's data (none in free mode).</summary>
+    private static IReadOnlyList<(Vector3 position, float yaw)> DemoPathFor(GamePlayBuild b)
+    {
+        if (SettingsStore.GetInt("FreeMode", 0) == 1 || b.mapData == null || b.level < 0 || b.level >= b.mapData.levels.Count) return null;
+        var path = b.mapData.levels[b.level].course.FirstOrDefault(c => c.type == "demoPath");
+        return path?.points.Select(p => (p.pos, p.rot.Y)).ToList();
+    }
 }

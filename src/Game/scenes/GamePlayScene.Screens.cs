@@ -1,5 +1,6 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
@@ -41,13 +42,9 @@ public static partial class GamePlayScene
         hurry.outline = true;
         b.timer.HurryText = hurry.gameObject;
 
-        // Level number and the objective banner, top left.
+        // Level number, top left.
         var levelLabel = Label(t, "LevelLabel", "LEVEL", 44, Look.TopLeft, new Vector2(40, -30), new Vector2(520, 60), TextAnchor.MiddleLeft, bold: true);
         levelLabel.outline = true;
-        var banner = Box(t, "ObjectiveBanner", Look.TopLeft, new Vector2(36, -100), new Vector2(640, 150), Look.Panel);
-        banner.outlineColor = Look.Accent;
-        banner.outlineWidth = 2;
-        var bannerText = Label(banner.transform, "ObjectiveBannerText", "", 32, Look.Center, Vector2.Zero, new Vector2(600, 140));
 
         // Items collected, under the time.
         var items = Box(t, "CollectiblePanel", Look.Top, new Vector2(0, -216), new Vector2(240, 64), Look.Panel);
@@ -59,13 +56,11 @@ public static partial class GamePlayScene
         distance.outline = true;
         b.guideText = distance;
 
-        // Pause, top right.
-        var pause = RoundButton(t, "PauseBtn", "pause", Look.TopRight, new Vector2(-40, -28), 96, b.buttons.PauseBtnClicked);
+        // Pause, beside the time (the driving buttons hold the top right).
+        var pause = RoundButton(t, "PauseBtn", "pause", Look.Top, new Vector2(-220, -28), 96, b.buttons.PauseBtnClicked);
 
         var levelHud = hud.AddComponent<LevelHud>();
         levelHud.LevelLabel = levelLabel;
-        levelHud.ObjectiveBanner = banner.gameObject;
-        levelHud.ObjectiveBannerText = bannerText;
         levelHud.TimerPanel = timerPanel.gameObject;
         levelHud.CollectiblePanel = items.gameObject;
         levelHud.PauseButton = pause.gameObject;
@@ -82,18 +77,18 @@ public static partial class GamePlayScene
         var pause = Screen(screens.transform, "PauseScreen", "PAUSED", Look.TextColor, "The clock is stopped. Take a breath.");
         Row(pause.transform, ("ResumeBtn", "RESUME", "play", true, h.ResumeBtnClicked),
             ("PauseRestartBtn", "RESTART", "restart", false, h.RestartBtnClicked),
-            ("PauseHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+            ("PauseHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         h.pauseScreen = pause;
 
         var complete = Screen(screens.transform, "LevelCompletedScreen", "LEVEL COMPLETE!", Look.Success, $"+{GameController.LevelReward} coins");
         Row(complete.transform, ("NextLevelBtn", "NEXT LEVEL", "next", true, h.NextLevelBtnClicked),
             ("CompleteRestartBtn", "REPLAY", "restart", false, h.RestartBtnClicked),
-            ("CompleteHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+            ("CompleteHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         c.gameCompleteScreen = complete;
 
         var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Look.Danger, "Try again: follow the arrow and watch the clock.");
         Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
-            ("FailedHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+            ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         c.gameFailedScreen = failed;
     }
 
@@ -112,9 +107,9 @@ public static partial class GamePlayScene
     private static Mesh GuideArrowMesh()
     {
         // A chunky 3D chevron: the flat arrow given thickness.
-        var flat = ArrowMesh(4.5f);
+        var flat = ArrowMesh(2.6f);
         var mb = new MeshBuilder.Builder();
-        foreach (float y in new[] { 0f, 0.5f })
+        foreach (float y in new[] { 0f, 0.4f })
         {
             int baseIndex = mb.positions.Count;
             var n = y > 0 ? Vector3.UnitY : -Vector3.UnitY;
@@ -123,7 +118,7 @@ public static partial class GamePlayScene
                 mb.Triangle(baseIndex + flat.triangles[i], baseIndex + flat.triangles[i + 1], baseIndex + flat.triangles[i + 2], n);
         }
         mb.color = new Color(0.8f, 0.55f, 0.05f);
-        mb.Box(new Vector3(0, 0.25f, -0.6f), new Vector3(1.0f, 0.5f, 2.4f), 0b110011);
+        mb.Box(new Vector3(0, 0.2f, -0.45f), new Vector3(0.7f, 0.4f, 1.7f), 0b110011);
         return mb.ToMesh("guide arrow");
     }
 
@@ -196,6 +191,13 @@ public static partial class GamePlayScene
         return button;
     }
 
+    private static void Shortcut(GameObject button, KeyCode key, GamepadButton pad)
+    {
+        var k = button.AddComponent<KeyShortcut>();
+        k.key = key;
+        k.padButton = pad;
+    }
+
     /// <summary>A full-screen dim with a centred card: title, a line of text, and a row of buttons added later.</summary>
     private static GameObject Screen(Transform parent, string name, string title, Color titleColor, string line)
     {
@@ -203,7 +205,7 @@ public static partial class GamePlayScene
         go.AddComponent<RectTransform>().Stretch();
         var dim = go.AddComponent<Image>();
         dim.color = Look.Dim;
-        var card = Box(go.transform, "Card", Look.Center, Vector2.Zero, new Vector2(1040, 560), Look.Panel);
+        var card = Box(go.transform, "Card", Look.Center, Vector2.Zero, new Vector2(1120, 560), Look.Panel);
         card.outlineColor = titleColor.WithAlpha(0.6f);
         card.outlineWidth = 3;
         var t = Label(card.transform, "Title", title, 96, Look.Top, new Vector2(0, -60), new Vector2(980, 120), color: titleColor, bold: true);
@@ -216,7 +218,7 @@ public static partial class GamePlayScene
     private static void Row(Transform screen, params (string name, string label, string icon, bool primary, Action onClick)[] buttons)
     {
         var card = screen.Find("Card");
-        float w = 300, gap = 30, total = buttons.Length * w + (buttons.Length - 1) * gap;
+        float w = 320, gap = 28, total = buttons.Length * w + (buttons.Length - 1) * gap;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, label, icon, primary, onClick) = buttons[i];
@@ -229,12 +231,20 @@ public static partial class GamePlayScene
             var button = go.AddComponent<Button>();
             button.color = face.color;
             button.onClick.AddListener(onClick);
-            var img = Node("Icon", go.transform, new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(48, 48)).AddComponent<Image>();
+            // Keys and pad: Enter / A for the main choice, R / X to play again, M / B for the menu.
+            bool restart = name.Contains("Restart");
+            if (primary) Shortcut(go, KeyCode.Return, GamepadButton.A);
+            if (restart) Shortcut(go, KeyCode.R, GamepadButton.X);
+            else if (!primary) Shortcut(go, KeyCode.M, GamepadButton.B);
+            var img = Node("Icon", go.transform, new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(44, 44)).AddComponent<Image>();
             img.shape = ImageShape.Picture;
             img.sprite = new Sprite(icon);
             img.color = primary ? Look.AccentText : Look.TextColor;
             img.raycastTarget = false;
-            Label(go.transform, "Label", label, 40, Look.Center, new Vector2(24, 0), new Vector2(w - 80, 100), color: primary ? Look.AccentText : Look.TextColor, bold: true);
+            var keyName = primary && restart ? "Enter / R" : primary ? "Enter" : restart ? "R" : "M";
+            Label(go.transform, "Key", keyName, 22, new Vector2(1f, 0f), new Vector2(-12, 8), new Vector2(120, 28), TextAnchor.LowerRight,
+                color: (primary ? Look.AccentText : Look.Muted).WithAlpha(0.8f));
+            Label(go.transform, "Label", label, 36, Look.Center, new Vector2(30, 0), new Vector2(w - 90, 100), color: primary ? Look.AccentText : Look.TextColor, bold: true);
         }
     }
 }

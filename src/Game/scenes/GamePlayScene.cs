@@ -10,6 +10,7 @@ using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.Scenes.Maps;
 using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -41,6 +42,7 @@ public static partial class GamePlayScene
         var c = b.controller;
         b.timer = new GameObject("Timer").AddComponent<Level.Timer>();
         b.buttons = new GameObject("GamePlayButtonHandler").AddComponent<GamePlayButtonHandler>();
+        new GameObject("GamePlayRateUs").AddComponent<Menus.GamePlayRateUsHandler>().RateUsTemplate = MainMenuScene.RateUsDialog();
         c.TimeAudiosound = SoundObject("TimeBonusSound", LevelSounds.TimeBonus);
         c.CheckpointSoud = SoundObject("CheckpointSound", LevelSounds.Checkpoint);
         yield return 0.05f;
@@ -126,8 +128,9 @@ public static partial class GamePlayScene
         // The chosen map is built now, during the (background) scene load, and handed over by the
         // template's first copy; later copies build afresh.
         c.BiggerEnvironment = Prebuilt("City", b.map == 0, CityMap.Build);
-        c.SmallRacingTrackEnvironment = Prebuilt("Track", b.map == 1, () => MapBuilder("TrackMap") ?? PlainGround("Track"));
-        c.TerrainEnviroment = Prebuilt("Terrain", b.map == 2, () => MapBuilder("TerrainMap") ?? PlainGround("Terrain"));
+        c.SmallRacingTrackEnvironment = Prebuilt(TrackMap.EnvironmentName, b.map == 1, TrackMap.Build);
+        c.TerrainEnviroment = Prebuilt(TerrainMap.EnvironmentName, b.map == 2, TerrainMap.Build);
+        WorldDressing.Build(b.root.transform);
 
         c.freeModePos = Marker("FreeModePos", b.map == 0 ? b.mapData.freeModeStart : default);
         c.NewFreeModePos = Marker("NewFreeModePos", b.map == 1 ? b.mapData.freeModeStart : default);
@@ -155,41 +158,14 @@ public static partial class GamePlayScene
         });
     }
 
-    /// <summary>A map builder of the world's maps (a static Build() returning the map's root), when present in the build.</summary>
-    private static GameObject MapBuilder(string typeName)
-    {
-        var t = Type.GetType($"RouteRunner.Game.Scenes.Maps.{typeName}");
-        var m = t?.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        return m?.Invoke(null, null) as GameObject;
-    }
-
-    private static GameObject PlainGround(string name)
-    {
-        var go = new GameObject(name);
-        var ground = new GameObject("Ground", go.transform);
-        ground.transform.localPosition = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(1200, 1, 1200);
-        ground.AddComponent<MeshRenderer>().material = new Material($"{name} ground", new Color(0.45f, 0.55f, 0.35f));
-        ground.AddComponent<BoxCollider>().size = new Vector3(1200, 1, 1200);
-        return go;
-    }
-
     // ---- vehicles ----
 
     private static void BuildVehicles(GamePlayBuild b)
     {
         var templates = new Template[VehicleCount];
         for (int i = 0; i < VehicleCount; i++)
-            templates[i] = ParkedVehicle(PackageVehicleTemplate(i) ?? StandInVehicle(i), b.parking);
+            templates[i] = ParkedVehicle(VehicleModels.CreatePlayableTemplate(i), b.parking);
         b.controller.vehicleArray = templates;
-    }
-
-    /// <summary>The vehicle package's playable template i, when the package is in the build.</summary>
-    private static Template PackageVehicleTemplate(int i)
-    {
-        var t = LevelServices.FindType("VehicleModels");
-        var m = t?.GetMethod("CreatePlayableTemplate", BindingFlags.Public | BindingFlags.Static, new[] { typeof(int) });
-        return m?.Invoke(null, new object[] { i }) as Template;
     }
 
     /// <summary>
@@ -207,21 +183,6 @@ public static partial class GamePlayScene
         return go;
     });
 
-    /// <summary>A plain body for builds without the vehicle package: it stands, collides and triggers.</summary>
-    private static Template StandInVehicle(int i)
-    {
-        var material = new Material($"stand-in vehicle {i}", new Color(0.95f, 0.7f - i * 0.1f, 0.15f));
-        return new Template($"Vehicle {i}", () =>
-        {
-            var go = new GameObject($"Vehicle {i}") { tag = "PlayerCar" };
-            go.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(2.6f, 3f, 11f);
-            go.AddComponent<MeshRenderer>().material = material;
-            go.AddComponent<BoxCollider>().size = new Vector3(2.6f, 3f, 11f);
-            go.AddComponent<Rigidbody>().mass = 9000f;
-            return go;
-        });
-    }
-
     private static void BuildVehicleCamera(GamePlayBuild b)
     {
         var go = new GameObject("VehicleCamera");
@@ -230,10 +191,9 @@ public static partial class GamePlayScene
         cam.farClipPlane = 1200f;
         var start = b.mapData.levels.Count > b.level && b.level >= 0 ? b.mapData.levels[b.level].start : b.mapData.freeModeStart;
         go.transform.position = start.pos + new Vector3(0, 6, -14);
-        var chase = LevelServices.FindType("VehicleChaseCamera");
-        if (chase != null) go.AddComponent(chase);
-        else go.AddComponent<LevelCameraFollow>();
+        go.AddComponent<VehicleChaseCamera>();
         b.controller.VehicleCamera = go;
+        b.controller.VehicleControlsCanvas = VehicleControlsUI.Create(null, 20).gameObject;
     }
 
     // ---- helpers ----
@@ -267,8 +227,6 @@ public sealed class GamePlayBuild
     public CommonLevel[] common;
     /// <summary>Where every vehicle copy waits until a level places it.</summary>
     public Placement parking;
-    /// <summary>Per level: the route arrows of its demonstration path, or null.</summary>
-    public GameObject[][] demoPathArrows = new GameObject[LevelData.LevelsPerMap][];
     /// <summary>Per level: the root of its on-foot objects (boarding zone, finish), or null.</summary>
     public GameObject[] onFootRoots = new GameObject[LevelData.LevelsPerMap];
 }

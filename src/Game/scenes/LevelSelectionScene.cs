@@ -30,6 +30,8 @@ public static class LevelSelectionScene
         screens.carSelectionPanel = CarPanel(canvas.transform, screens);
         screens.noticeScreen = Notice(canvas.transform, screens);
         screens.noticeScreen.SetActive(false);
+        screens.gameModePanel.SetActive(false);
+        screens.carSelectionPanel.SetActive(false);
 
         canvas.AddComponent<BackKeyAction>().onBack = () =>
         {
@@ -51,25 +53,16 @@ public static class LevelSelectionScene
         var box = PanelBox(t, "LevelGrid", Center, new Vector2(0, -10), new Vector2(1290, 560)).transform;
         var levels = Node("Levels", box, Center, Vector2.Zero, new Vector2(1290, 560));
         grid.levelsParent = levels;
-        var tiles = new Image[LevelCount];
+        var tiles = new List<Toggle>();
+        string[] unlockedKeys = { "UnlockedLevelsCount", "UnlockedLevelsCountNew", "UnlockedLevelsTerrainCountNew" };
+        int completed = map is >= 0 and <= 2 ? SettingsStore.GetInt(unlockedKeys[map], 0) : 0;
         for (int i = 0; i < LevelCount; i++)
         {
             int level = i;
             int col = i % 5, row = i / 5;
             var pos = new Vector2((col - 2) * 240, row == 0 ? 125 : -125);
-            // No toggle group: the chosen level is marked by its amber edge alone, leaving the number clear.
-            var toggle = Choice(levels.transform, "Level" + (i + 1), null, null, Center, pos, new Vector2(210, 210), null, false);
-            tiles[i] = toggle.GetComponent<Image>();
-            tiles[i].outlineColor = i == 0 ? Accent : PanelEdge;
-            toggle.onClick.AddListener(() =>
-            {
-                grid.selectLevel(level);
-                for (int j = 0; j < tiles.Length; j++)
-                {
-                    tiles[j].GetComponent<Toggle>().SetIsOn(false, notify: false);
-                    tiles[j].outlineColor = j == level ? Accent : PanelEdge;
-                }
-            });
+            var toggle = Pick(levels.transform, "Level" + (i + 1), null, null, Center, pos, new Vector2(210, 210), tiles, i == 0,
+                () => grid.selectLevel(level));
             var b = toggle.transform;
             Label(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 84, Center, new Vector2(0, 14),
                 new Vector2(200, 110), bold: true);
@@ -78,6 +71,8 @@ public static class LevelSelectionScene
             var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.03f, 0.04f, 0.06f, 0.93f));
             badge.raycastTarget = false;
             Icon(badge.transform, "Lock", "lock", Center, new Vector2(0, 6), 96, Muted);
+            // Levels below the counter have been completed on this map.
+            if (i < completed) Icon(b, "Completed", "star", TopRight, new Vector2(-12, -12), 40, Accent);
         }
 
         Button(t, "BackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false,
@@ -97,6 +92,8 @@ public static class LevelSelectionScene
         ModeCard(t, "LevelModeButton", "Levels", "Pick a level and beat the clock", "star", new Vector2(-300, 0), screens.showLevelSelectionPanel);
         ModeCard(t, "FreeModeButton", "Free Drive", "Opens after five city levels", "steering-wheel", new Vector2(300, 0),
             () => screens.freeMode(GameScenes.GamePlay));
+        if (SettingsStore.GetInt("UnlockedLevelsCount", 0) < screens.levelToUnlockForFreeMode)
+            Icon(t.Find("FreeModeButton"), "Lock", "lock", TopRight, new Vector2(-24, -24), 60, Muted);
         Button(t, "ModeBackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false, screens.showLevelSelectionPanel);
         panel.AddComponent<UISliding>().slideType = SlideType.FromRight;
         return panel;
@@ -123,13 +120,13 @@ public static class LevelSelectionScene
             int index = i;
             var e = GarageCatalog.Vehicles[i];
             // A vehicle that is still for sale in the garage cannot be chosen here.
-            bool owned = !e.StartsLocked || SettingsStore.GetInt(VehicleKey(e), 0) == 1;
+            bool owned = !e.StartsLocked || SettingsStore.GetInt(e.PurchaseKey, 0) == 1;
             var toggle = Choice(t, "Car" + i, null, null, Center, new Vector2(-total / 2 + w / 2 + i * (w + gap), 0), new Vector2(w, 300),
                 "cars", owned && i == chosen, () => screens.carSelection(index));
             toggle.interactable = owned;
             var b = toggle.transform;
-            Icon(b, "Icon", "car", Center, new Vector2(0, 40), 120, owned ? e.Paint : Muted);
-            Label(b, "Label", e.Name, 34, Bottom, new Vector2(0, 30), new Vector2(w - 20, 60), bold: true);
+            Icon(b, "Icon", "car", Center, new Vector2(-14, 6), 100, owned ? e.Paint : Muted);
+            Label(b, "Label", e.Name, (int)MathF.Min(34, (w - 20) / (e.Name.Length * 0.6f)), Bottom, new Vector2(0, 30), new Vector2(w - 20, 60), bold: true);
             if (!owned) Icon(b, "Lock", "lock", TopRight, new Vector2(-16, -16), 56, Muted);
             screens.carButtonsArray[i] = toggle.gameObject;
         }
@@ -149,7 +146,4 @@ public static class LevelSelectionScene
         Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
         return root;
     }
-
-    public static string VehicleKey(GarageCatalog.Entry e) =>
-        e.JeepNumer.ToString(System.Globalization.CultureInfo.InvariantCulture) + e.Prefix + e.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

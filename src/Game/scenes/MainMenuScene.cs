@@ -28,6 +28,8 @@ public static class MainMenuScene
         handler.MainMenuScreen = MainPanel(canvas.transform, handler);
         handler.ModeSelectionScreen = ModePanel(canvas.transform, handler);
         handler.EnvironmentSelectionScreen = MapPanel(canvas.transform, handler);
+        // Built hidden, so their slides start from their laid-out places when first shown.
+        handler.ModeSelectionScreen.SetActive(false);
         handler.EnvironmentSelectionScreen.SetActive(false);
         handler.SettingDialogueBox = SettingsDialog(canvas.transform);
         handler.SettingDialogueBox.SetActive(false);
@@ -49,6 +51,11 @@ public static class MainMenuScene
         var tag = Label(t, "Tagline", "Drive the route. Beat the clock.", 40, Top, new Vector2(0, -280), new Vector2(1200, 60));
         tag.outline = true;
 
+        var wallet = PanelBox(t, "Wallet", TopRight, new Vector2(-40, -40), new Vector2(300, 90)).transform;
+        Icon(wallet, "CoinIcon", "coin", Left, new Vector2(22, 0), 56, Accent);
+        Label(wallet, "Coins", SettingsStore.GetInt("TotalCoins", 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 46,
+            Right, new Vector2(-26, 0), new Vector2(200, 86), TextAnchor.MiddleRight, bold: true);
+
         var column = PanelBox(t, "MainButtons", Center, new Vector2(0, -95), new Vector2(560, 470)).transform;
         Button(column, "PlayButton", "Play", "play", Top, new Vector2(0, -40), new Vector2(460, 120), true, h.EnableModeSelectionScreen);
         Button(column, "GarageButton", "Garage", "car", Top, new Vector2(0, -185), new Vector2(460, 105), false,
@@ -59,7 +66,14 @@ public static class MainMenuScene
         Button(links, "MoreGamesButton", "More Games", "star", Left, new Vector2(0, 0), new Vector2(300, 84), false, h.moreAppsButtonPressed);
         Button(links, "RateUsButton", "Rate Us", "star", Left, new Vector2(330, 0), new Vector2(300, 84), false, h.rateUsButtonPressed);
         Button(links, "PrivacyButton", "Privacy", "check", Left, new Vector2(660, 0), new Vector2(300, 84), false, h.PrivacyPolicy);
-        Button(links, "RemoveAdsButton", "Remove Ads", "close", Left, new Vector2(990, 0), new Vector2(300, 84), false, h.RemoveAds);
+        var removeAds = Button(links, "RemoveAdsButton", "Remove Ads", "close", Left, new Vector2(990, 0), new Vector2(300, 84), false, h.RemoveAds);
+        // Say so once ads are gone, here and on every later visit.
+        var removeLabel = removeAds.transform.Find("Label").gameObject.GetComponent<Text>();
+        void ShowRemoved() => removeLabel.text = "Ads Removed";
+        removeAds.onClick.AddListener(ShowRemoved);
+        // Asking for the banner again with ads removed clears the one on screen now, not at the next scene.
+        removeAds.onClick.AddListener(MenuServices.ShowTopBanner);
+        if (SettingsStore.GetInt("RemovedAds", 0) == 1) ShowRemoved();
         return panel;
     }
 
@@ -89,20 +103,22 @@ public static class MainMenuScene
         var t = panel.transform;
         Title(t, "Map & weather", new Vector2(0, -110), 84);
         int map = SettingsStore.GetInt("EnvironmentType", 0), weather = SettingsStore.GetInt("WeatherType", 0);
+        var maps = new List<Toggle>();
+        var weathers = new List<Toggle>();
         for (int i = 0; i < 3; i++)
         {
             int env = i;
-            var card = Choice(t, MapNames[i].Replace(" ", "") + "MapButton", null, null, Center, new Vector2((i - 1) * 450, 90),
-                new Vector2(410, 330), "map", map == i, () => h.ChooseEnvironmentType(env)).transform;
+            var card = Pick(t, MapNames[i].Replace(" ", "") + "MapButton", null, null, Center, new Vector2((i - 1) * 450, 90),
+                new Vector2(410, 330), maps, map == i, () => h.ChooseEnvironmentType(env)).transform;
             MapPreview(card, i);
             Label(card, "Label", MapNames[i], 48, Bottom, new Vector2(0, 24), new Vector2(380, 64), bold: true);
         }
-        Label(t, "WeatherTitle", "Weather", 40, Center, new Vector2(0, -150), new Vector2(600, 60), color: Muted);
+        Label(t, "WeatherTitle", "Weather", 44, Center, new Vector2(0, -150), new Vector2(600, 60), bold: true).outline = true;
         for (int i = 0; i < 3; i++)
         {
             int w = i;
-            var chip = Choice(t, WeatherNames[i].Replace(" ", "") + "Button", null, null, Center,
-                new Vector2((i - 1) * 360, -235), new Vector2(330, 96), "weather", weather == i, () => h.ChooseWeatherType(w)).transform;
+            var chip = Pick(t, WeatherNames[i].Replace(" ", "") + "Button", null, null, Center,
+                new Vector2((i - 1) * 360, -235), new Vector2(330, 96), weathers, weather == i, () => h.ChooseWeatherType(w)).transform;
             WeatherChip(chip, i);
             Label(chip, "Label", WeatherNames[i], 36, Left, new Vector2(78, 0), new Vector2(200, 90), TextAnchor.MiddleLeft, bold: true);
         }
@@ -163,7 +179,7 @@ public static class MainMenuScene
         var root = Fill("SettingsDialog", canvas);
         root.AddComponent<Image>().color = Dim;
         var settings = root.AddComponent<MainmenuSettingsHandler>();
-        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 620), dialog: true).transform;
+        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 760), dialog: true).transform;
         panel.gameObject.AddComponent<UISliding>().slideType = SlideType.FromTop;
         Label(panel, "Title", "Settings", 64, Top, new Vector2(0, -40), new Vector2(900, 90), bold: true);
 
@@ -182,10 +198,22 @@ public static class MainMenuScene
 
         Label(panel, "ControlsLabel", "Controls", 40, TopLeft, new Vector2(60, -315), new Vector2(300, 70), TextAnchor.MiddleLeft, Muted);
         bool wheel = SettingsStore.GetInt("CarControls", 0) != 0;
-        Choice(panel, "ArrowsButton", "Arrows", "arrow-left", TopLeft, new Vector2(380, -305), new Vector2(262, 96), "controls", !wheel,
+        var controls = new List<Toggle>();
+        Pick(panel, "ArrowsButton", "Arrows", "arrow-left", TopLeft, new Vector2(380, -305), new Vector2(262, 96), controls, !wheel,
             () => settings.SelectCarControls(0));
-        Choice(panel, "SteeringWheelButton", "Wheel", "steering-wheel", TopLeft, new Vector2(658, -305), new Vector2(262, 96), "controls", wheel,
+        Pick(panel, "SteeringWheelButton", "Wheel", "steering-wheel", TopLeft, new Vector2(658, -305), new Vector2(262, 96), controls, wheel,
             () => settings.SelectCarControls(1));
+
+        Label(panel, "SoundLabel", "Sound", 40, TopLeft, new Vector2(60, -455), new Vector2(300, 70), TextAnchor.MiddleLeft, Muted);
+        var mute = panel.gameObject.AddComponent<MuteAudio>();
+        var soundButton = Button(panel, "SoundButton", null, null, TopLeft, new Vector2(380, -445), new Vector2(262, 96), false,
+            mute.ChangeSoundSettings);
+        bool soundOn = Engine.Audio.AudioListener.volume > 0.5f;
+        mute.HighSound = new Sprite("sound-on");
+        mute.MuteSound = new Sprite("sound-off");
+        // Start the toggle where the sound is now, so its first press changes what the player hears.
+        mute.Value = soundOn;
+        mute.SoundBtn = Icon(soundButton.transform, "SoundIcon", soundOn ? "sound-on" : "sound-off", Center, Vector2.Zero, 60).gameObject;
 
         Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
         return root;

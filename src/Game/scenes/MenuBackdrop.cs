@@ -35,9 +35,10 @@ public static class MenuBackdrop
         var bus = GarageCatalog.CreateDisplayModel(0);
         bus.transform.SetParent(root.transform, false);
         var loop = bus.AddComponent<BackdropVehicleLoop>();
-        loop.halfSize = new Vector2(Block / 2 + Road * 0.3f);
-        loop.cornerRadius = 7f;
-        loop.speed = 7f;
+        // The outer ring road, on the side nearest the blocks, where the circling camera can see it.
+        loop.halfSize = new Vector2(Pitch * 1.5f - Road * 0.25f);
+        loop.cornerRadius = 8f;
+        loop.speed = 9f;
 
         var camGo = new GameObject("BackdropCamera", root.transform);
         var cam = camGo.AddComponent<Camera>();

@@ -174,6 +174,29 @@ public static class MenuStyle
         return t;
     }
 
+    /// <summary>
+    /// One of a row of exclusive choices, marked by an amber edge. Its toggle never stays on, so the
+    /// renderer's check badge does not cover the card's picture; the row remembers the mark.
+    /// </summary>
+    public static Toggle Pick(Transform parent, string name, string label, string icon, Vector2 anchor, Vector2 pos, Vector2 size,
+        List<Toggle> row, bool marked, params Action[] onClick)
+    {
+        var t = Choice(parent, name, label, icon, anchor, pos, size, null, false);
+        var face = t.GetComponent<Image>();
+        face.outlineColor = marked ? Accent : PanelEdge;
+        row.Add(t);
+        t.onClick.AddListener(() =>
+        {
+            foreach (var other in row)
+            {
+                other.SetIsOn(false, notify: false);
+                other.GetComponent<Image>().outlineColor = ReferenceEquals(other, t) ? Accent : PanelEdge;
+            }
+        });
+        foreach (var a in onClick) t.onClick.AddListener(a);
+        return t;
+    }
+
     private static void Dress(Transform button, string label, string icon, Vector2 size, Color ink)
     {
         float iconSize = MathF.Min(size.Y * 0.5f, 64);

@@ -29,6 +29,7 @@ public static class VehicleSelectionScene
         int n = GarageCatalog.Count;
         garage.Vehicles = new GameObject[n];
         garage.VehicleNames = new string[n];
+        garage.VehicleStatLines = new string[n];
         for (int i = 0; i < n; i++)
         {
             var e = GarageCatalog.Vehicles[i];
@@ -44,6 +45,7 @@ public static class VehicleSelectionScene
             GarageCatalog.CreateDisplayModel(i).transform.SetParent(slot.transform, false);
             garage.Vehicles[i] = slot;
             garage.VehicleNames[i] = e.Name;
+            garage.VehicleStatLines[i] = e.StatLine;
         }
         // Open on the vehicle the player drives now.
         int current = SettingsStore.GetInt("SelectedVehicle", 0);
@@ -159,12 +161,16 @@ public static class VehicleSelectionScene
         RoundButton(t, "PrevButton", "arrow-left", Left, new Vector2(50, 0), 130, g.PrevVehicle);
         RoundButton(t, "NextButton", "arrow-right", Right, new Vector2(-50, 0), 130, g.NextVehicle);
 
-        var plate = PanelBox(t, "NamePlate", Bottom, new Vector2(0, 180), new Vector2(620, 100)).transform;
-        g.VehicleName = Label(plate, "VehicleName", "", 52, Center, new Vector2(0, 0), new Vector2(520, 90), bold: true);
-        g.VehicleLockIcon = Icon(plate, "VehicleLockIcon", "lock", Left, new Vector2(26, 0), 56, Accent).gameObject;
+        var plate = PanelBox(t, "NamePlate", Bottom, new Vector2(0, 180), new Vector2(720, 130)).transform;
+        g.VehicleName = Label(plate, "VehicleName", "", 52, Top, new Vector2(0, -8), new Vector2(560, 72), bold: true);
+        g.VehicleStats = Label(plate, "VehicleStats", "", 28, Bottom, new Vector2(0, 10), new Vector2(680, 44), color: Muted);
+        g.VehicleLockIcon = Icon(plate, "VehicleLockIcon", "lock", TopLeft, new Vector2(26, -14), 56, Accent).gameObject;
 
         // Child 0 of the select button is the price marker, child 1 its text.
-        var select = Button(t, "SelectButton", "Select", "coin", Bottom, new Vector2(0, 50), new Vector2(420, 112), true, g.SelectBtnClick);
+        var select = Button(t, "SelectButton", null, null, Bottom, new Vector2(0, 50), new Vector2(420, 112), true, g.SelectBtnClick);
+        Icon(select.transform, "PriceMarker", "coin", Left, new Vector2(36, 0), 60, AccentText);
+        Label(select.transform, "Label", "Select", 46, Center, Vector2.Zero, new Vector2(300, 112), color: AccentText, bold: true)
+            .raycastTarget = false;
         g.SelectBtn = select.gameObject;
 
         g.AreYouSureDialog = Confirm(t, g);

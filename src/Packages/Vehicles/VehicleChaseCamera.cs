@@ -43,9 +43,10 @@ public sealed class VehicleChaseCamera : Component
         var box = target?.GetComponent<BoxCollider>();
         if (box == null) return;
         var size = box.size;
-        fitDistance = MathF.Max(6f, size.Z * 0.75f + 4.5f);
-        fitHeight = MathF.Max(2.5f, size.Y + box.center.Y * 0.6f + 0.8f);
-        lookHeight = MathF.Max(1.2f, size.Y * 0.6f);
+        // Far and high enough to see over the roof to the road ahead, more so for long or tall vehicles.
+        fitDistance = MathF.Max(6.5f, size.Z * 0.8f + 5f);
+        fitHeight = MathF.Max(2.8f, box.center.Y + size.Y * 0.5f + 1.6f + size.Z * 0.08f);
+        lookHeight = MathF.Max(1.2f, box.center.Y + size.Y * 0.25f);
     }
 
     protected override void LateUpdate()

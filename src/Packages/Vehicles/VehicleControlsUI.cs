@@ -39,13 +39,15 @@ public sealed class VehicleControlsUI : Component
     private bool? appliedOption;
     private RectTransform wheelRect, knobRect;
 
-    /// <summary>Creates the controls' root (a canvas) under <paramref name="parent"/>.</summary>
+    /// <summary>Creates the controls' root (a canvas) under <paramref name="parent"/>, widgets built at once so a scene set-up can wire them.</summary>
     public static VehicleControlsUI Create(Transform parent = null, int sortingOrder = 20)
     {
         var go = new GameObject(RootName, parent);
         go.AddComponent<Canvas>().sortingOrder = sortingOrder;
         go.AddComponent<RectTransform>().Stretch();
-        return go.AddComponent<VehicleControlsUI>();
+        var ui = go.AddComponent<VehicleControlsUI>();
+        ui.Build();
+        return ui;
     }
 
     protected override void Awake() => Build();
@@ -120,7 +122,8 @@ public sealed class VehicleControlsUI : Component
         b.color = img.color;
         b.onPressBegan.AddListener(() => held(true));
         b.onPressEnded.AddListener(() => held(false));
-        Label(go.transform, label, 90);
+        // The icon is the arrow; the label is only for a renderer that has no such icon.
+        if (img.sprite == null) Label(go.transform, label, 90);
         return b;
     }
 

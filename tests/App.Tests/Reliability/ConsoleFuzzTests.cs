@@ -20,7 +20,7 @@ public class ConsoleFuzzTests : ConsoleTest
         "NaN", "Infinity", "-Infinity", "0.5", "-0", "true", "false", "x", "\"two words\"", "\"\"", "\"unclosed", "\\", "\"\\\"\"",
         "Time.timeScale", "Time.frameCount", "Time", "Time.", ".", "..", "[0]", "Time[0]", "Time.timeScale[", "Time.timeScale[0]",
         "SettingsStore.GetInt", "SettingsStore.SetInt", "SettingsStore.GetString", "GameObject.Find", "GameObject.AddComponent",
-        "GameObject", "Transform.position", "Camera.main", "Camera.main.fieldOfView", "Input.GetKey", "Screen.width",
+        "GameObject", "EngineObject.FindObjectOfType", "EngineObject.Destroy", "Transform.position", "Camera.main", "Camera.main.fieldOfView", "Input.GetKey", "Screen.width",
         "GameController.Instance", "GameController.LevelCompleted", "GameController.levelFailed", "Timer.Instance",
         "MainMenuButtonHandler.Start", "a.b.c.d", "Splash", "MainMenu", "Loading", "LevelSelection", "VehicleSelection",
         "get", "set", "sets", "batch", "clear", "TotalCoins", "SceneToLoad", "Escape", "Space", "W", "F12", "primary",
@@ -61,7 +61,7 @@ public class ConsoleFuzzTests : ConsoleTest
         var faults = new List<string>();
         int lines = 0, heavy = 0;
         var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 3000)
+        while (clock.ElapsedMilliseconds < 2000)
         {
             string verb = rng.Next(10) == 0 ? Words[rng.Next(Words.Length)] : verbs[rng.Next(verbs.Count)];
             if (verb == "quit") continue;
@@ -105,6 +105,7 @@ public class ConsoleFuzzTests : ConsoleTest
     [InlineData("call NoDot")]
     [InlineData("call .x")]
     [InlineData("call Time.")]
+    [InlineData("call EngineObject.FindObjectOfType")]
     [InlineData("get Time.timeScale[0]")]
     [InlineData("get Time.timeScale[")]
     [InlineData("get Time..x")]

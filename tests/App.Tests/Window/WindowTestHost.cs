@@ -40,6 +40,7 @@ public sealed class WindowTestHost : IDisposable
             RL.SetTargetFPS(0);
             open = RL.IsWindowReady();
             Assert.True(open, "the window did not open");
+            RenderSystem.DeviceCreated();
         }
         EngineHost.EnsureCoreSystems();
         if (Runtime.GetSystem<RenderSystem>() == null) Runtime.AddSystem(new RenderSystem());

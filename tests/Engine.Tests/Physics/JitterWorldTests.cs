@@ -162,6 +162,39 @@ public class BodyTests : PhysicsTest
     }
 }
 
+public class LargeHeightFieldTests : PhysicsTest
+{
+    [Fact]
+    public void ALargeFieldCarriesBodiesOnItsCoarseGridWhileRaysReadItExactly()
+    {
+        HeightFieldCollider hf = null;
+        GameObject ball = null;
+        LoadScene("S", _ =>
+        {
+            var g = new GameObject("terrain");
+            hf = g.AddComponent<HeightFieldCollider>();
+            hf.resolutionX = hf.resolutionZ = 151;
+            hf.cellSize = 4f;
+            hf.heights = new float[151 * 151];
+            for (int z = 0; z < 151; z++)
+                for (int x = 0; x < 151; x++)
+                    hf.heights[z * 151 + x] = MathF.Sin(x * 0.05f) * 4 + MathF.Cos(z * 0.04f) * 3;
+            ball = new GameObject("ball");
+            ball.transform.position = new Vector3(203, 4, 297);
+            ball.AddComponent<SphereCollider>().radius = 1f;
+            var rb = Body(ball, 50);
+            rb.angularDrag = 5f;
+        });
+        float truth = hf.SampleLocal(203, 297);
+        Assert.True(PhysicsApi.Raycast(new Vector3(203, 50, 297), -Vector3.UnitY, out var hit, 100f, ball.GetComponent<Rigidbody>()));
+        Assert.InRange(hit.point.Y, truth - 0.01f, truth + 0.01f);
+        Frames(180);
+        var p = ball.transform.position;
+        // On the ground (not through it), within the coarse grid's small error, wherever it rolled.
+        Assert.True(p.Y - hf.SampleLocal(p.X, p.Z) is > 0.6f and < 1.4f, $"{p} over {hf.SampleLocal(p.X, p.Z)} moving {ball.GetComponent<Rigidbody>().velocity}");
+    }
+}
+
 public class TriggerAndContactTests : PhysicsTest
 {
     [Fact]
@@ -272,6 +305,22 @@ public class RaycastTests : PhysicsTest
         Assert.Equal("self", hit.collider.name);
         Assert.False(PhysicsApi.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, out _, 5f, ignore: self));
         Assert.False(PhysicsApi.Raycast(new Vector3(0, 10, 0), Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void AColliderSizedAfterItWasAddedGetsItsNewShape()
+    {
+        LoadScene("S", _ => { });
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 0, 10);
+        var box = wall.AddComponent<BoxCollider>(); // live scene: registered at once, with the default size
+        box.size = new Vector3(8, 8, 2);
+        Frames(2); // the next fixed step picks the change up
+        Assert.True(PhysicsApi.Raycast(new Vector3(3, 3, 0), Vector3.UnitZ, out var hit));
+        Assert.InRange(hit.distance, 8.99f, 9.01f);
+        box.isTrigger = true;
+        Frames(2);
+        Assert.False(PhysicsApi.Raycast(new Vector3(3, 3, 0), Vector3.UnitZ, out _));
     }
 
     [Fact]

@@ -87,6 +87,22 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Cutting_into_ground_cells_keeps_every_triangle_in_its_own_cell()
+    {
+        var ground = MeshBuilder.Plane(1000, 1000, subdivisions: 20); // 50 m squares, corner at -500
+        var parts = MeshBuilder.SplitByCells(ground, 200f);
+        Assert.Equal(36, parts.Count); // -500..500 touches six 200 m cells a side
+        Assert.Equal(ground.triangles.Length, parts.Sum(p => p.triangles.Length));
+        foreach (var p in parts)
+        {
+            var (mn, mx) = p.LocalBounds;
+            Assert.True(mx.X - mn.X <= 200.01f && mx.Z - mn.Z <= 200.01f, $"{p.name} spans {mx - mn}");
+        }
+        var box = MeshBuilder.Box(1, 1, 1);
+        Assert.Same(box, Assert.Single(MeshBuilder.SplitByCells(box, 200f)));
+    }
+
+    [Fact]
     public void Split_keeps_every_triangle_and_respects_the_vertex_limit()
     {
         var grid = MeshBuilder.Plane(10, 10, subdivisions: 300); // 90,601 vertices

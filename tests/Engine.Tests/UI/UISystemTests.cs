@@ -212,6 +212,9 @@ public class UISystemTests : EngineTest
 
         journal.Clear();
         Key(KeyCode.Space); // Space brakes the car; it does not press buttons
+        Input.Input.SimulateHold(KeyCode.LeftAlt, true);
+        Key(KeyCode.Return); // Alt+Enter is the fullscreen switch
+        Input.Input.SimulateHold(KeyCode.LeftAlt, false);
         Assert.Empty(journal);
     }
 

@@ -237,7 +237,7 @@ public class BoardingAndCinematicsTests : ControlsTest
             director.vehicleCinematic = new Template("Dress", () => new GameObject("EndCinematic"));
         });
         EngineHost.RunFrames(2);
-        var dressing = gc.currentVehicle.transform.Find("EndCinematic");
+        var dressing = gc.currentVehicle.transform.Find("Dress");
         Assert.NotNull(dressing);
         Assert.False(dressing.gameObject.activeSelf);
         // What the completion does to the schedule: the plain screen 1.5 s later.

@@ -9,13 +9,23 @@ using RouteRunner.Game.Scenes;
 
 namespace RouteRunner.Game.Tests.Controls;
 
-public class OnFootTests : ControlsTest
+public class OnFootTests : ControlsTest, IDisposable
 {
     private GameObject walker;
 
+    private readonly JitterPhysicsWorld world;
+
     public OnFootTests()
     {
-        JitterPhysicsWorld.Install().Reset();
+        world = JitterPhysicsWorld.Install();
+        world.Reset();
+    }
+
+    // Later tests of other kinds expect the run without a simulation unless they install one.
+    public void Dispose()
+    {
+        Runtime.RemoveSystem(world);
+        PhysicsWorld.Current = null;
     }
 
     protected static GameObject Box(string name, Vector3 pos, Vector3 size, bool trigger = false)

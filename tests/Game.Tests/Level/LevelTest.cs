@@ -54,7 +54,7 @@ public abstract class LevelTest
 
     /// <summary>
     /// A minimal gameplay scene: a controller with <paramref name="levels"/> levels (level i starts
-    /// at (i*100, 1, 0) with <paramref name="time"/> seconds), its timer, screens and a box vehicle.
+    /// at (i*100, 1, 500) with <paramref name="time"/> seconds), its timer, screens and a box vehicle.
     /// <paramref name="course"/> adds course objects to level 0's root.
     /// </summary>
     protected static Fixture BuildFixture(int levels = 3, float time = 120, Action<Fixture> course = null)
@@ -87,11 +87,14 @@ public abstract class LevelTest
             for (int i = 0; i < levels; i++)
             {
                 var start = new GameObject($"Start {i}");
-                start.transform.position = new Vector3(i * 100, 1, 0);
+                start.transform.position = new Vector3(i * 100, 1, 500);
                 var root = new GameObject($"Level {i}");
                 root.SetActive(false);
                 c.levelInfo[i] = new LevelInfo { vehiclePosition = start, parentLevelObject = root, levelTime = time, ObjectiveText = $"objective {i}" };
             }
+            // Every map uses the same starts and roots here.
+            c.NewLevelsTransform = c.TerrainLevelsTransform = c.levelInfo.Select(l => l.vehiclePosition).ToArray();
+            c.NewLevelsParent = c.TerrainLevelsParent = c.levelInfo.Select(l => l.parentLevelObject).ToArray();
             f.course = c.levelInfo[0].parentLevelObject;
             course?.Invoke(f);
         });
@@ -114,10 +117,16 @@ public abstract class LevelTest
         return go;
     });
 
-    /// <summary>A collider on its own object with a tag, to enter triggers with.</summary>
+    private static int others;
+
+    /// <summary>
+    /// A collider on its own object with a tag, to enter triggers with; placed apart from everything
+    /// so the physics world, when running, reports only the entries a test sends.
+    /// </summary>
     protected static Collider Other(string tag, string name = "Other")
     {
         var go = new GameObject(name) { tag = tag };
+        go.transform.position = new Vector3(-2000, 300, 40 * ++others);
         return go.AddComponent<BoxCollider>();
     }
 

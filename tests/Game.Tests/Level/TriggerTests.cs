@@ -202,7 +202,7 @@ public class TriggerTests : LevelTest
     [Theory]
     // watcher on the vehicle, how the ground is met, tag, seconds until the failure (-1: never)
     [InlineData("LevelFailonGround", "contact", "Ground", 0)]
-    [InlineData("LevelFailonGround", "contact", "FlockGround", 0)]
+    [InlineData("LevelFailonGround", "contact", "BirdLanding", 0)]
     [InlineData("LevelFailonGround", "trigger", "GroundCollider", 1)]
     [InlineData("LevelFailonGround", "contact", "GroundCollider", -1)]
     [InlineData("LevelFailonGround", "trigger", "Ground", -1)]
@@ -217,7 +217,6 @@ public class TriggerTests : LevelTest
         Frames(1);
         Log.Drain();
         var ground = Other(tag, "Ground piece");
-        System.Console.WriteLine(string.Join(",", f.Vehicle.Components.Select(c => c.GetType().Name + ":" + c.isActiveAndEnabled)));
         if (how == "contact") Touch(f.Vehicle, ground.gameObject);
         else Enter(f.Vehicle, ground);
         if (after < 0)

@@ -127,3 +127,47 @@ public class DialogTests : MenuTest
         Assert.Equal(1, Count<ExitDialogButtonHandler>());
     }
 }
+
+public class GamePlayRateUsTests : MenuTest
+{
+    [Fact]
+    public void Gameplay_scene_carries_the_rate_us_offer_on_every_fourth_start()
+    {
+        SettingsStore.SetInt("GameplayRateUsCount", 3);
+        SceneManager.LoadImmediately("GamePlay");
+        Frames(1);
+        Assert.Single(EngineObject.FindObjectsOfType<RateUsButtonsHandler>());
+        Assert.Equal(0, SettingsStore.GetInt("GameplayRateUsCount"));
+        Assert.Equal(0.001f, Time.timeScale);
+    }
+}
+
+public class GamepadBackTests : MenuTest
+{
+    [Fact]
+    public void Pad_b_steps_back_like_escape()
+    {
+        Enter("MainMenu");
+        var h = EngineObject.FindObjectOfType<MainMenuButtonHandler>();
+        Click("PlayButton");
+        // The pad is read at the start of each frame, as the window's device poller does.
+        bool held = true;
+        Engine.Input.InputSystem.DevicePoller = () => Engine.Input.Input.SetGamepad(true, held ? Pressed(Engine.Input.GamepadButton.B) : null, null);
+        try
+        {
+            Frames(1);
+            held = false;
+            Frames(1);
+        }
+        finally { Engine.Input.InputSystem.DevicePoller = null; }
+        Assert.True(h.MainMenuScreen.activeSelf);
+        Assert.False(h.ModeSelectionScreen.activeSelf);
+    }
+
+    private static bool[] Pressed(Engine.Input.GamepadButton b)
+    {
+        var a = new bool[(int)Engine.Input.GamepadButton.Count];
+        a[(int)b] = true;
+        return a;
+    }
+}

@@ -37,7 +37,17 @@ public class GarageTests : MenuTest
         var prices = GarageCatalog.Vehicles.Where(v => v.StartsLocked).Select(v => v.Price).ToArray();
         Assert.True(prices.Length >= 3);
         Assert.Equal(prices.OrderBy(p => p), prices);
-        Assert.Equal(GarageCatalog.Count, GarageCatalog.Vehicles.Select(LevelSelectionScene.VehicleKey).Distinct().Count());
+        Assert.Equal(GarageCatalog.Count, GarageCatalog.Vehicles.Select(v => v.PurchaseKey).Distinct().Count());
+    }
+
+    [Fact]
+    public void Garage_order_is_the_gameplay_scenes_vehicle_order()
+    {
+        Enter("VehicleSelection");
+        var names = Garage.VehicleNames.ToArray();
+        SceneManager.LoadImmediately("GamePlay");
+        var templates = Find<RouteRunner.Game.Level.GameController>().vehicleArray;
+        Assert.Equal(names, templates.Select(t => t.Name).ToArray());
     }
 
     [Fact]

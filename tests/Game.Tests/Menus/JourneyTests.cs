@@ -36,6 +36,42 @@ public class JourneyTests : MenuTest
     }
 
     [Fact]
+    public void Remove_ads_clears_the_banner_at_once_and_for_later_screens()
+    {
+        Boot();
+        EngineHost.RunSeconds(1.5);
+        Assert.NotEmpty(AdNetworkSystem.Current.Showing());
+        Click("RemoveAdsButton");
+        Frames(1);
+        Assert.DoesNotContain(AdNetworkSystem.Current.Showing(), l => l.Contains("banner"));
+        Click("GarageButton");
+        Through("VehicleSelection");
+        EngineHost.RunSeconds(2);
+        Assert.Empty(AdNetworkSystem.Current.Showing());
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Menu_buttons_click_only_while_sound_is_on(int sound, bool heard)
+    {
+        var recorder = new Engine.Audio.RecordingAudio();
+        var previous = Engine.Audio.AudioBackend.Current;
+        Engine.Audio.AudioBackend.Current = recorder;
+        try
+        {
+            SettingsStore.SetInt("Sound", sound);
+            Boot();
+            recorder.Events.Clear();
+            Click("PlayButton");
+            Click("LevelsButton");
+            Assert.True(Find<MainMenuButtonHandler>().EnvironmentSelectionScreen.activeSelf);
+            Assert.Equal(heard, recorder.Events.Any(e => e.oneShot));
+        }
+        finally { Engine.Audio.AudioBackend.Current = previous; }
+    }
+
+    [Fact]
     public void Menu_to_garage_to_level_grid_to_gameplay_and_back()
     {
         SettingsStore.SetInt("TotalCoins", 2000);

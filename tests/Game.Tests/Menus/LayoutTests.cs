@@ -45,7 +45,7 @@ public class LayoutTests : MenuTest
     /// The pressable widgets the player can reach: those drawn after the last full-screen layer
     /// that catches the pointer (a modal's dimming), in draw order (canvas order, then depth first).
     /// </summary>
-    private static List<Selectable> Reachable()
+    internal static List<Selectable> Reachable()
     {
         var drawn = new List<Graphic>();
         foreach (var canvas in EngineObject.FindObjectsOfType<Canvas>().OrderBy(c => c.sortingOrder))
@@ -55,7 +55,7 @@ public class LayoutTests : MenuTest
         return drawn.Skip(cover + 1).OfType<Selectable>().ToList();
     }
 
-    private static void Open(string screen)
+    internal static void Open(string screen, int settleFrames = 90)
     {
         switch (screen)
         {
@@ -73,7 +73,7 @@ public class LayoutTests : MenuTest
             case "buy": global::RouteRunner.Game.State.SettingsStore.SetInt("TotalCoins", 99999); Enter("VehicleSelection"); Click("NextButton"); Click("SelectButton"); break;
             case "poor": Enter("VehicleSelection"); Click("NextButton"); Click("SelectButton"); break;
         }
-        Frames(90);
+        Frames(settleFrames);
     }
 
     [Fact]
@@ -122,5 +122,27 @@ public class BackdropTests : MenuTest
         var start = loop.transform.position;
         Frames(60);
         Assert.InRange(System.Numerics.Vector3.Distance(start, loop.transform.position), loop.speed * 0.9f, loop.speed * 1.01f);
+    }
+}
+
+public class SteadyStateTests : MenuTest
+{
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("LevelSelection")]
+    [InlineData("VehicleSelection")]
+    public void Menu_components_allocate_nothing_per_frame_once_running(string scene)
+    {
+        Enter(scene);
+        Frames(240);
+        // The least of three windows: a one-off (a method tiering up) is not a per-frame cost.
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = System.GC.GetAllocatedBytesForCurrentThread();
+            Frames(60);
+            least = Math.Min(least, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }

@@ -138,7 +138,7 @@ public class LevelSelectionTests : MenuTest
     [Fact]
     public void Car_choice_stores_only_when_its_toggle_is_on_and_owned()
     {
-        SettingsStore.SetInt("2Vehicle2", 1);
+        SettingsStore.SetInt(Scenes.GarageCatalog.Vehicles[2].PurchaseKey, 1);
         Enter("LevelSelection");
         var s = Find<SelectionScreensManager>();
         s.carSelection(2);

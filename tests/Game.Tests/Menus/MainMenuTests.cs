@@ -131,6 +131,8 @@ public class MainMenuTests : MenuTest
         Click("RemoveAdsButton");
         Assert.Equal(1, SettingsStore.GetInt("RemovedAds"));
         Assert.Equal(2, LogLines().Count(l => l == "Ads have been removed"));
+        Enter("MainMenu");
+        Assert.Equal("Ads Removed", Obj("RemoveAdsButton").transform.Find("Label").gameObject.GetComponent<Engine.UI.Text>().text);
     }
 
     [Fact]
@@ -140,8 +142,13 @@ public class MainMenuTests : MenuTest
         SettingsStore.SetInt("WeatherType", 2);
         Enter("MainMenu");
         Find<MainMenuButtonHandler>().EnvironmentSelectionScreen.SetActive(true);
-        Assert.True(Obj("RaceTrackMapButton").GetComponent<Engine.UI.Toggle>().isOn);
-        Assert.False(Obj("CityMapButton").GetComponent<Engine.UI.Toggle>().isOn);
-        Assert.True(Obj("FogButton").GetComponent<Engine.UI.Toggle>().isOn);
+        bool Marked(string name) => Obj(name).GetComponent<Engine.UI.Image>().outlineColor == Scenes.MenuStyle.Accent;
+        Assert.True(Marked("RaceTrackMapButton"));
+        Assert.False(Marked("CityMapButton"));
+        Assert.True(Marked("FogButton"));
+        Click("CityMapButton");
+        Assert.True(Marked("CityMapButton"));
+        Assert.False(Marked("RaceTrackMapButton"));
+        Assert.True(Marked("FogButton"));
     }
 }

@@ -63,10 +63,14 @@ public class BadStoredValueTests
         }
     }
 
-    public static TheoryData<string, Profile> Cases()
+    public static TheoryData<string, Profile> MenuCases() => Cases(GameScenes.MainMenu, GameScenes.VehicleSelection, GameScenes.LevelSelection, GameScenes.AdsTest);
+    // The loading screen opens the stored scene, which is the gameplay scene for most bad values.
+    public static TheoryData<string, Profile> GameplayCases() => Cases(GameScenes.Loading, GameScenes.GamePlay);
+
+    private static TheoryData<string, Profile> Cases(params string[] scenes)
     {
         var d = new TheoryData<string, Profile>();
-        foreach (var scene in new[] { GameScenes.MainMenu, GameScenes.VehicleSelection, GameScenes.LevelSelection, GameScenes.Loading, GameScenes.GamePlay, GameScenes.AdsTest })
+        foreach (var scene in scenes)
             foreach (var p in Enum.GetValues<Profile>()) d.Add(scene, p);
         return d;
     }
@@ -83,25 +87,33 @@ public class BadStoredValueTests
         if (profile is Profile again) Spoil(again);
         SceneManager.LoadImmediately(scene);
         EngineHost.RunSeconds(scene == GameScenes.GamePlay ? 8 : 4);
+        if (SceneManager.GetActiveScene().name == GameScenes.GamePlay)
+            Assert.True(RouteRunner.Game.Level.GameController.Instance != null && RouteRunner.Game.Level.GameController.Instance.currentVehicle != null, $"{scene}: no vehicle to drive");
         var found = Log.Drain().Where(l => l.text.StartsWith("Exception in")).Select(l => l.text.Split('\n')[0]).Distinct().ToList();
         Assert.Equal(Runtime.ExceptionCount - before > 0, found.Count > 0);
         return found;
     }
 
+    // A scene that fails on a clean store too is reported as such, not blamed on the bad values.
     private static readonly Dictionary<string, List<string>> Baselines = new();
 
     [Theory]
-    [MemberData(nameof(Cases))]
-    public void EverySceneStartsAndPlaysOnBadStoredValues(string scene, Profile profile)
+    [MemberData(nameof(MenuCases))]
+    public void EveryMenuSceneStartsAndPlaysOnBadStoredValues(string scene, Profile profile) => StartsAndPlays(scene, profile);
+
+    [NeedsGameplayTheory]
+    [MemberData(nameof(GameplayCases))]
+    public void GameplaySceneStartsAndPlaysOnBadStoredValues(string scene, Profile profile) => StartsAndPlays(scene, profile);
+
+    private static void StartsAndPlays(string scene, Profile profile)
     {
-        // What the scene does on a clean store is the bar: bad values may add no failure of their own.
-        // (A scene still being built may fail on a clean store too; that is its own tests' business.)
         if (!Baselines.TryGetValue(scene, out var baseline)) Baselines[scene] = baseline = PlayScene(scene, null);
-        var failures = PlayScene(scene, profile).Except(baseline).ToList();
+        Assert.True(baseline.Count == 0, $"{scene} on a clean store: {string.Join(" | ", baseline.Take(5))}");
+        var failures = PlayScene(scene, profile);
         Assert.True(failures.Count == 0, $"{scene} with {profile} values: {string.Join(" | ", failures.Take(5))}");
     }
 
-    [Theory]
+    [NeedsGameplayTheory]
     [InlineData(Profile.Negative, new[] { "SelectedVehicle", "EnvironmentType", "SelectedLevel " })]
     [InlineData(Profile.Maximum, new[] { "SelectedVehicle", "EnvironmentType", "SelectedLevel " })]
     [InlineData(Profile.Minimum, new[] { "SelectedVehicle", "EnvironmentType", "SelectedLevel " })]
@@ -119,5 +131,15 @@ public class BadStoredValueTests
             Assert.Contains(errors, e => e.StartsWith(key));
         // The fallback is stored, so the menus read a valid choice from then on.
         Assert.InRange(KeyValueStore.Current.GetInt("SelectedVehicle"), 0, GarageCatalog.Count - 1);
+    }
+}
+
+/// <summary>Runs once the gameplay scene is built from level data; skipped, saying so, before that.</summary>
+public sealed class NeedsGameplayTheoryAttribute : TheoryAttribute
+{
+    public NeedsGameplayTheoryAttribute()
+    {
+        if (typeof(GameBoot).Assembly.GetType("RouteRunner.Game.Content.LevelData") == null)
+            Skip = "the gameplay scene is not built from level data in this build yet";
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
 using RouteRunner.Packages.Vehicles;
 using Xunit;
 
@@ -140,6 +141,30 @@ public class VehicleControllerTests : PackagesTest
         bus.ClearSpeedLimit();
         EngineHost.RunSeconds(2);
         Assert.True(bus.currentSpeed > 5f);
+    }
+
+    [Fact]
+    public void ABusDrivenIntoAWallStopsAtItUprightAndCanReverseAway()
+    {
+        VehicleController bus = null;
+        var hits = new List<string>();
+        LoadScene(() =>
+        {
+            Ground();
+            var wall = new GameObject("wall");
+            wall.transform.position = new Vector3(0, 3, 80);
+            wall.AddComponent<BoxCollider>().size = new Vector3(40, 6, 1);
+            bus = Bus(new Vector3(0, 0.05f, 0));
+        });
+        Drive(1);
+        EngineHost.RunSeconds(12);
+        Assert.True(bus.transform.position.Z < 80f - 6f + 0.3f, $"through the wall: {bus.transform.position}");
+        Assert.True(bus.transform.up.Y > 0.95f);
+        Assert.True(bus.currentSpeed < 3f);
+        Drive(0, brake: 1); // stopped: the brake pedal reverses
+        EngineHost.RunSeconds(4);
+        Assert.True(bus.forwardSpeed < -5f, $"reversing at {bus.forwardSpeed}");
+        Assert.True(bus.transform.position.Z < 70f);
     }
 
     [Fact]

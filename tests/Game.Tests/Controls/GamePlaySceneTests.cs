@@ -1,0 +1,235 @@
+using Xunit;
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
+using RouteRunner.Engine.Physics;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.Store;
+using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.UI;
+using RouteRunner.Game.Level;
+using RouteRunner.Game.Scenes;
+using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
+using DriveType = RouteRunner.Packages.Vehicles.DriveType;
+
+namespace RouteRunner.Game.Tests.Controls;
+
+/// <summary>The controls, boarding and cinematics in the real gameplay scene.</summary>
+public class GamePlaySceneTests : IDisposable
+{
+    private GameController gc;
+
+    public GamePlaySceneTests()
+    {
+        EngineHost.EnsureCoreSystems();
+        Runtime.Reset();
+        KeyValueStore.Current = KeyValueStore.InMemory();
+        Log.Drain();
+        JitterPhysicsWorld.Install().Reset();
+    }
+
+    public void Dispose()
+    {
+        var w = Runtime.GetSystem<JitterPhysicsWorld>();
+        if (w != null) Runtime.RemoveSystem(w);
+        PhysicsWorld.Current = null;
+    }
+
+    private void Play(int map, int level, int vehicle = 0, bool free = false)
+    {
+        SettingsStore.SetInt("EnvironmentType", map);
+        SettingsStore.SetInt(map switch { 1 => "SelectedLevelNew", 2 => "SelectedLevelNew2", _ => "SelectedLevel" }, level);
+        SettingsStore.SetInt("SelectedVehicle", vehicle);
+        SettingsStore.SetInt("FreeMode", free ? 1 : 0);
+        GameScenes.RegisterAll();
+        SceneManager.LoadImmediately(GameScenes.GamePlay);
+        EngineHost.RunFrames(2);
+        gc = GameController.Instance;
+        Assert.NotNull(gc);
+    }
+
+    [Fact]
+    public void On_foot_level_boards_the_vehicle_from_its_zone_and_starts_the_clock()
+    {
+        Play(0, 8);
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        tour?.SkipTour();
+        Assert.True(gc.PlayerCharacter.activeSelf);
+        Assert.False(gc.VehicleControlsCanvas.activeSelf);
+        Assert.False(gc.currentVehicle.GetComponentInChildren<VehicleController>().useInput);
+        Assert.Equal("PlayerCollider", gc.PlayerCharacter.tag);
+
+        // Walk into the boarding zone beside the parked vehicle.
+        var zone = EngineObject.FindObjectOfType<DetectTheCarandBtn>();
+        Assert.NotNull(zone);
+        gc.PlayerCharacter.transform.position = zone.transform.position + new Vector3(0, 0.2f, 0);
+        EngineHost.RunFrames(4);
+        Assert.True(gc.GoinsideTheCarBtn.activeInHierarchy);
+
+        Input.SimulatePress(KeyCode.E);
+        EngineHost.RunSeconds(2.2);
+        Assert.False(gc.PlayerCharacter.activeSelf);
+        Assert.True(gc.VehicleControlsCanvas.activeSelf);
+        Assert.True(gc.VehicleCamera.activeSelf);
+        Assert.True(gc.currentVehicle.GetComponentInChildren<VehicleController>().useInput);
+        Assert.True(RouteRunner.Game.Level.Timer.Instance.isRunning);
+        EngineHost.RunSeconds(2);
+        Assert.False(gc.FadeinFadeOutScript.BlackoutImage.activeSelf);
+
+        // And drive off.
+        var from = gc.currentVehicle.transform.position;
+        Input.SimulateHold(KeyCode.W, true);
+        EngineHost.RunSeconds(4);
+        Input.SimulateHold(KeyCode.W, false);
+        float moved = Vector3.Distance(from, gc.currentVehicle.transform.position);
+        Assert.True(moved > 10f, $"drove {moved} m");
+    }
+
+    [Fact]
+    public void Hud_keys_lift_cycle_drive_type_and_show_the_rear_view_of_the_chosen_vehicle()
+    {
+        Play(0, 1, vehicle: 3);
+        EngineObject.FindObjectOfType<LevelIntroTour>()?.SkipTour();
+        EngineObject.FindObjectOfType<GameplayKeyDisabler>()?.DisbletheKeyScreen();
+        EngineHost.RunFrames(2);
+        var vc = gc.currentVehicle.GetComponentInChildren<VehicleController>();
+        Assert.Equal(DriveType.FrontWheel, vc.driveType);
+
+        Input.SimulatePress(KeyCode.T);
+        EngineHost.RunFrames(3);
+        Assert.Equal(DriveType.RearWheel, vc.driveType);
+        Assert.True(gc.WheelTypeToggles[1].activeSelf);
+
+        Input.SimulatePress(KeyCode.C);
+        EngineHost.RunFrames(3);
+        Assert.True(gc.RearCameras[3].activeSelf);
+        Assert.True(gc.RearCameraPlanners[3].activeInHierarchy);
+        var cam = gc.RearCameras[3].GetComponent<Camera>();
+        var picture = gc.RearCameraPlanners[3].GetComponentInChildren<Image>(true);
+        Assert.NotNull(cam.targetTexture);
+        Assert.Contains(gc.RearCameraPlanners[3].GetComponentsInChildren<Image>(), i => ReferenceEquals(i.texture, cam.targetTexture));
+        // Behind the vehicle, looking back.
+        var vt = gc.currentVehicle.transform;
+        Assert.True(Vector3.Dot(cam.transform.forward, vt.forward) < -0.9f);
+        Assert.True(Vector3.Dot(cam.transform.position - vt.position, vt.forward) < 0);
+
+        float y = vt.position.Y;
+        Input.SimulatePress(KeyCode.R);
+        EngineHost.RunFrames(1);
+        Assert.InRange(vt.position.Y - y, 2.5f, 3.1f);
+    }
+
+    [Fact]
+    public void Steering_wheel_choice_is_stored_and_the_next_level_starts_with_it()
+    {
+        Play(0, 1);
+        Assert.True(gc.ArrowBtn.activeSelf);
+        Input.SimulatePress(KeyCode.V);
+        EngineHost.RunFrames(3);
+        Assert.True(gc.SteeringBtn.activeSelf);
+        Assert.False(gc.ArrowBtn.activeSelf);
+        Assert.True(VehicleSettings.UseSteeringWheel);
+        Assert.Equal(1, SettingsStore.GetInt("CarControls"));
+
+        Play(0, 2);
+        Assert.True(gc.SteeringBtn.activeSelf);
+        Assert.False(gc.ArrowBtn.activeSelf);
+    }
+
+    [Fact]
+    public void Siren_vehicle_blinks_its_lamps_and_goes_black_when_switched_off()
+    {
+        int v = Enumerable.Range(0, VehicleModels.Count).First(i => VehicleModels.SirenLamps(i).Length >= 2);
+        Play(0, 1, vehicle: v);
+        var lamps = VehicleModels.SirenLamps(v);
+        Assert.NotNull(gc.currentVehicle.GetComponent<PoliceSiren>());
+        Input.SimulatePress(KeyCode.F);
+        EngineHost.RunSeconds(0.3);
+        Assert.True(gc.isSirenLight);
+        Assert.NotEqual(Color.black, lamps[0].GetColor(Material.EmissionProperty));
+        Input.SimulatePress(KeyCode.F);
+        EngineHost.RunSeconds(0.5);
+        Assert.False(gc.isSirenLight);
+        Assert.Equal(Color.black, lamps[0].GetColor(Material.EmissionProperty));
+        Assert.Equal(Color.black, lamps[1].GetColor(Material.EmissionProperty));
+    }
+
+    [Fact]
+    public void A_set_cinematic_level_plays_its_stage_after_completion_then_shows_the_screen()
+    {
+        Play(0, 9, vehicle: 2);
+        EngineObject.FindObjectOfType<LevelIntroTour>()?.SkipTour();
+        int coins = SettingsStore.GetInt("TotalCoins");
+        gc.LevelCompleted();
+        EngineHost.RunFrames(2);
+        Assert.Equal(coins + 500, SettingsStore.GetInt("TotalCoins"));
+        Assert.True(gc.LevelEndScene.activeSelf);
+        Assert.True(gc.EndingSceneDummyCars[2].activeInHierarchy);
+        Assert.False(gc.currentVehicle.activeSelf);
+        EngineHost.RunSeconds(3.5);
+        Assert.False(gc.gameCompleteScreen.activeSelf);
+        EngineHost.RunSeconds(0.7);
+        Assert.True(gc.gameCompleteScreen.activeSelf);
+    }
+
+    [Fact]
+    public void A_vehicle_cinematic_level_shows_the_vehicle_dressing_and_the_screen_five_seconds_later()
+    {
+        Play(0, 7);
+        EngineObject.FindObjectOfType<LevelIntroTour>()?.SkipTour();
+        gc.LevelCompleted();
+        EngineHost.RunFrames(2);
+        var t = gc.currentVehicle.transform;
+        var shown = Enumerable.Range(0, t.childCount).Select(k => t.GetChild(k).gameObject)
+            .Where(g => g.CompareTag("LevelEndCinematics")).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, g => Assert.True(g.activeSelf));
+        // The circling camera takes the view from the chase camera.
+        var orbit = gc.currentVehicle.GetComponentInChildren<CinematicOrbitCamera>();
+        Assert.NotNull(orbit);
+        Assert.Same(orbit.GetComponent<Camera>(), Camera.main);
+        EngineHost.RunSeconds(4.5);
+        Assert.False(gc.gameCompleteScreen.activeSelf);
+        EngineHost.RunSeconds(0.7);
+        Assert.True(gc.gameCompleteScreen.activeSelf);
+    }
+
+    [Fact]
+    public void The_intro_tour_gives_the_clock_back_when_it_ends()
+    {
+        Play(0, 1);
+        var timer = RouteRunner.Game.Level.Timer.Instance;
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        Assert.True(tour.running);
+        Assert.True(gc.AnimationCamera.activeSelf);
+        Assert.True(timer.isRunning);
+        float allowance = gc.levelInfo[gc.currentLevelNo].levelTime;
+        EngineHost.RunSeconds(11);
+        Assert.False(tour.running);
+        Assert.True(gc.objectiveScreen.activeSelf);
+        Assert.InRange(timer.CurrentTime, allowance - 1, allowance);
+    }
+
+    [Fact]
+    public void The_first_level_shows_the_keys_before_its_tour_and_Enter_skips_the_tour()
+    {
+        Play(0, 0);
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        var keys = EngineObject.FindObjectOfType<GameplayKeyDisabler>();
+        Assert.True(keys.KeyScreen.activeSelf);
+        EngineHost.RunSeconds(3);
+        Assert.False(tour.running);
+        Input.SimulatePress(KeyCode.Return);
+        EngineHost.RunFrames(3);
+        Assert.False(keys.KeyScreen.activeSelf);
+        Assert.True(tour.running);
+        Assert.False(gc.objectiveScreen.activeSelf);
+        Input.SimulatePress(KeyCode.Return);
+        EngineHost.RunFrames(3);
+        Assert.False(tour.running);
+        Assert.False(gc.AnimationCamera.activeSelf);
+        Assert.True(gc.objectiveScreen.activeSelf, "the same Enter does not also close the objective");
+        Assert.False(gc.FadeinFadeOutScript.BlackoutImage.activeSelf);
+    }
+}

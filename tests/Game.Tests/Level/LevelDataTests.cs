@@ -1,0 +1,82 @@
+using RouteRunner.Game.Content;
+using Xunit;
+
+namespace RouteRunner.Game.Tests.Level;
+
+public class LevelDataTests
+{
+    private const string Placement = "{\"pos\":[0,1,0],\"rot\":[0,0,0]}";
+
+    private static string Map(string course = "[{\"type\":\"checkpoint\",\"pos\":[0,0,10],\"rot\":[0,0,0]}]", string level = null)
+    {
+        level ??= $"{{\"start\":{Placement},\"characterStart\":null,\"cameraStops\":[],\"endCinematic\":null,\"course\":{course}}}";
+        var levels = string.Join(",", Enumerable.Repeat(level, 10));
+        return $"{{\"map\":0,\"name\":\"test\",\"freeModeStart\":{Placement},\"parking\":{Placement},\"levels\":[{levels}]}}";
+    }
+
+    [Fact]
+    public void The_city_file_holds_ten_levels_using_every_course_kind()
+    {
+        var city = LevelData.LoadMap("city");
+        Assert.Equal(0, city.map);
+        Assert.Equal(10, city.levels.Count);
+        var kinds = city.levels.SelectMany(l => l.course).Select(c => c.type == "groundFail" ? "groundFail " + c.kind : c.type).ToHashSet();
+        foreach (var k in new[] { "checkpoint", "stones", "timeBonus", "collectible", "barrier", "sheep", "groundFail ground", "groundFail groundCollider", "finish", "boardingZone", "demoPath" })
+            Assert.Contains(k, kinds);
+        Assert.Equal(2, city.levels.Count(l => l.characterStart.HasValue));
+        Assert.Contains(city.levels.SelectMany(l => l.course), c => c.type == "collectible" && c.hider);
+        var common = LevelData.LoadCommon();
+        Assert.Equal(10, common.Length);
+        Assert.All(common, c => Assert.True(c.time > 0 && c.objective.Length > 10));
+    }
+
+    [Theory]
+    [InlineData("city", 0)]
+    [InlineData("track", 1)]
+    [InlineData("terrain", 2)]
+    public void Every_map_file_loads_with_ten_completable_levels(string name, int map)
+    {
+        var data = LevelData.LoadMap(name);
+        Assert.Equal(map, data.map);
+        Assert.Equal(10, data.levels.Count);
+        Assert.All(data.levels, l => Assert.Contains(l.course, c => c.type is "checkpoint" or "stones" or "finish" or "collectible"));
+    }
+
+    [Theory]
+    [InlineData("{\"map\":0}", "test.json: name is missing")]
+    [InlineData("not json", "test.json: not valid JSON")]
+    public void Broken_files_are_refused_naming_the_file_and_the_field(string json, string message)
+    {
+        var e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(json, "test.json"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("[{\"type\":\"ramp\",\"pos\":[0,0,0],\"rot\":[0,0,0]}]", "levels[0].course[0].type \"ramp\" is not a course type")]
+    [InlineData("[{\"type\":\"checkpoint\",\"pos\":[0,0,9000],\"rot\":[0,0,0]}]", "levels[0].course[0].pos [0, 0, 9000] is out of range")]
+    [InlineData("[{\"type\":\"checkpoint\",\"rot\":[0,0,0]}]", "levels[0].course[0].pos is missing")]
+    [InlineData("[{\"type\":\"timeBonus\",\"pos\":[0,0,0],\"rot\":[0,0,0]}]", "levels[0].course[0].seconds is missing")]
+    [InlineData("[{\"type\":\"checkpoint\",\"pos\":[0,0,0],\"rot\":[0,0,0]},{\"type\":\"sheep\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"path\":[[0,0,0]],\"speed\":1}]", "levels[0].course[1].path needs at least two points")]
+    [InlineData("[{\"type\":\"checkpoint\",\"pos\":[0,0,0],\"rot\":[0,0,0]},{\"type\":\"groundFail\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"kind\":\"lava\",\"size\":[1,1,1]}]", "levels[0].course[1].kind \"lava\"")]
+    [InlineData("[{\"type\":\"checkpoint\",\"pos\":[0,0,0],\"rot\":[0,0,0]},{\"type\":\"barrier\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"width\":\"wide\"}]", "levels[0].course[1].width must be a number")]
+    [InlineData("[{\"type\":\"timeBonus\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"seconds\":5}]", "levels[0].course has nothing that completes the level")]
+    [InlineData("[{\"type\":\"finish\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"size\":[1,-1,1]}]", "levels[0].course[0].size must be a size")]
+    public void Bad_course_items_are_refused_naming_the_field(string course, string message)
+    {
+        var e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(Map(course), "test.json"));
+        Assert.Equal("test.json: " + message, e.Message[..Math.Min(e.Message.Length, ("test.json: " + message).Length)]);
+    }
+
+    [Fact]
+    public void A_map_needs_ten_levels_and_common_levels_need_objectives()
+    {
+        var ok = Map();
+        var e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(
+            $"{{\"map\":0,\"name\":\"t\",\"freeModeStart\":{Placement},\"parking\":{Placement},\"levels\":[]}}", "t.json"));
+        Assert.Equal("t.json: levels must hold 10 levels, holds 0", e.Message);
+        var common = "{\"levels\":[" + string.Join(",", Enumerable.Repeat("{\"objective\":\"Drive.\",\"time\":60}", 9)) + ",{\"objective\":\" \",\"time\":60}]}";
+        e = Assert.Throws<LevelDataException>(() => LevelData.ParseCommon(common, "common.json"));
+        Assert.Equal("common.json: levels[9].objective is empty", e.Message);
+        Assert.Equal(10, LevelData.ParseMap(ok, "ok.json").levels.Count);
+    }
+}

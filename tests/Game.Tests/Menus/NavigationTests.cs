@@ -1,0 +1,82 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
+using RouteRunner.Engine.UI;
+using Xunit;
+
+namespace RouteRunner.Game.Tests.Menus;
+
+/// <summary>Every screen can be worked with the keyboard alone: arrows reach every widget, Enter presses it.</summary>
+public class NavigationTests : MenuTest
+{
+    public NavigationTests() => Runtime.AddSystem(UISystem.Instance ?? new UISystem());
+
+    private static readonly KeyCode[] Arrows = { KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow };
+
+    private static string FocusAfter(string screen, List<KeyCode> keys)
+    {
+        Runtime.Reset();
+        RouteRunner.Game.State.SettingsStore.SetInt("MainmenuRateusCount", 0);
+        LayoutTests.Open(screen, 45);
+        foreach (var k in keys)
+        {
+            Input.SimulatePress(k);
+            Frames(2);
+        }
+        return UISystem.Focused?.name;
+    }
+
+    [Theory]
+    [InlineData("main")] [InlineData("mode")] [InlineData("map")] [InlineData("settings")] [InlineData("exit")] [InlineData("rate")]
+    [InlineData("levels")] [InlineData("modes")] [InlineData("cars")] [InlineData("notice")]
+    [InlineData("garage")] [InlineData("buy")] [InlineData("poor")]
+    public void Arrow_keys_reach_every_widget(string screen)
+    {
+        LayoutTests.Open(screen);
+        var expected = LayoutTests.Reachable().Where(s => s.interactable).Select(s => s.name).ToHashSet();
+        var seen = new HashSet<string>();
+        var queue = new Queue<List<KeyCode>>();
+        queue.Enqueue(new List<KeyCode> { KeyCode.DownArrow });
+        while (queue.Count > 0 && !seen.IsSupersetOf(expected))
+        {
+            var path = queue.Dequeue();
+            var name = FocusAfter(screen, path);
+            if (name == null || !seen.Add(name) || path.Count >= 10) continue;
+            foreach (var k in Arrows) queue.Enqueue(new List<KeyCode>(path) { k });
+        }
+        Assert.Empty(expected.Except(seen));
+    }
+}
+
+/// <summary>Every screen can be worked with the mouse alone: a click on a widget's middle reaches that widget.</summary>
+public class PointerTests : MenuTest
+{
+    public PointerTests() => Runtime.AddSystem(UISystem.Instance ?? new UISystem());
+
+    [Theory]
+    [InlineData("main")] [InlineData("mode")] [InlineData("map")] [InlineData("settings")] [InlineData("exit")] [InlineData("rate")]
+    [InlineData("levels")] [InlineData("modes")] [InlineData("cars")] [InlineData("notice")]
+    [InlineData("garage")] [InlineData("buy")] [InlineData("poor")]
+    public void Nothing_covers_a_widget_the_player_can_see(string screen)
+    {
+        LayoutTests.Open(screen);
+        Frames(1);
+        foreach (var s in LayoutTests.Reachable())
+        {
+            var hit = UISystem.Instance.HitTest(s.GetComponent<RectTransform>().CanvasRect.center);
+            Assert.True(ReferenceEquals(UISystem.SelectableOf(hit), s), $"{s.name} is covered by {hit?.name ?? "nothing"}");
+        }
+    }
+
+    [Fact]
+    public void A_mouse_click_on_play_opens_the_mode_panel()
+    {
+        Enter("MainMenu");
+        var h = Find<Game.Menus.MainMenuButtonHandler>();
+        var c = Obj("PlayButton").GetComponent<RectTransform>().CanvasRect.center * Canvas.ScaleFactor;
+        Input.SimulateMouse(c, true);
+        Frames(1);
+        Input.SimulateMouse(c, false);
+        Frames(1);
+        Assert.True(h.ModeSelectionScreen.activeSelf);
+    }
+}
