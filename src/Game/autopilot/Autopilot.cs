@@ -23,9 +23,24 @@ public sealed class Autopilot : Component
     private float replanTimer, reportTimer;
     private readonly HashSet<GameObject> visited = new(ReferenceEqualityComparer.Instance);
     private Vector3 lastTargetPos;
+    private GameObject statusTarget;
+    private string drivingStatus;
     public string Status { get; private set; } = "starting";
+    /// <summary>True while it is at the wheel with somewhere to go.</summary>
+    public bool IsDriving { get; private set; }
 
     private static GameController Controller => GameController.Instance;
+
+    // Filled again on each use: lookups every frame without garbage.
+    private readonly List<BarrierController> foundBarrierController = new();
+    private readonly List<checkPoint> foundCheckPoint = new();
+    private readonly List<Collectible> foundCollectible = new();
+    private readonly List<DetectTheCarandBtn> foundDetectTheCarandBtn = new();
+    private readonly List<GameplayKeyDisabler> foundGameplayKeyDisabler = new();
+    private readonly List<LevelCompleteonTrigger> foundLevelCompleteonTrigger = new();
+    private readonly List<ObjectiveScreenDisabler> foundObjectiveScreenDisabler = new();
+    private readonly List<sheepScript> foundSheepScript = new();
+    private readonly List<StonesScript> foundStonesScript = new();
 
     protected override void OnDisable() => VehicleInput.Override = null;
 
@@ -33,6 +48,7 @@ public sealed class Autopilot : Component
     {
         var gc = Controller;
         if (gc == null) return;
+        IsDriving = false;
         if (DismissDialogs()) return;
         if (gc.PlayerCharacter != null && gc.PlayerCharacter.activeInHierarchy) { WalkToVehicle(gc); return; }
         var vehicle = gc.currentVehicle;
@@ -41,13 +57,15 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Closes what a player would close first: the rate-us offer, the key and objective screens.</summary>
-    private static bool DismissDialogs()
+    private bool DismissDialogs()
     {
         var rate = FindObjectOfType<Menus.RateUsButtonsHandler>();
         if (rate != null) { rate.RateUsNoPressed(); return true; }
-        foreach (var k in FindObjectsOfType<GameplayKeyDisabler>())
+        FindObjectsOfType(foundGameplayKeyDisabler);
+        foreach (var k in foundGameplayKeyDisabler)
             if (k.KeyScreen != null && k.KeyScreen.activeInHierarchy) { k.DisbletheKeyScreen(); return true; }
-        foreach (var o in FindObjectsOfType<ObjectiveScreenDisabler>())
+        FindObjectsOfType(foundObjectiveScreenDisabler);
+        foreach (var o in foundObjectiveScreenDisabler)
             if (o.ObjectiveScreen != null && o.ObjectiveScreen.activeInHierarchy) { o.OnStartButtonClicked(); return true; }
         return false;
     }
@@ -75,11 +93,14 @@ public sealed class Autopilot : Component
         var finish = FindObjectOfType<LevelCompleteonTrigger>();
         if (finish != null) goal = finish.transform.position;
         else
-            foreach (var zone in FindObjectsOfType<DetectTheCarandBtn>())
+        {
+            FindObjectsOfType(foundDetectTheCarandBtn);
+            foreach (var zone in foundDetectTheCarandBtn)
             {
                 float d = gc.currentVehicle != null ? Vector3.Distance(zone.transform.position, gc.currentVehicle.transform.position) : 0;
                 if (d < best) { best = d; goal = zone.transform.position; }
             }
+        }
         grid ??= BuildGrid(gc.PlayerCharacter);
         if (Vector3.Distance(goal, walkGoal) > 1f || (replanTimer -= Time.deltaTime) <= 0)
         {
@@ -137,8 +158,11 @@ public sealed class Autopilot : Component
                 pursuit.SetPath(path);
             }
         }
-        if (target == null) { Status = "no target"; VehicleInput.Override = new VehicleInputState(0, 1, 0); return; }
-        Status = "driving to " + target.name;
+        if (target == null) { Status = "no target"; statusTarget = null; VehicleInput.Override = new VehicleInputState(0, 1, 0); return; }
+        // Built once per target, not every frame.
+        if (statusTarget != target) { statusTarget = target; drivingStatus = "driving to " + target.name; }
+        Status = drivingStatus;
+        IsDriving = true;
 
         float speed = vc != null ? vc.forwardSpeed / 3.6f : 0;
         if ((reportTimer -= Time.deltaTime) <= 0)
@@ -163,7 +187,8 @@ public sealed class Autopilot : Component
     {
         GameObject best = null;
         float bestD = float.MaxValue;
-        foreach (var c in FindObjectsOfType<Collectible>())
+        FindObjectsOfType(foundCollectible);
+        foreach (var c in foundCollectible)
         {
             if (visited.Contains(c.gameObject) || Collectible.collected >= c.total) continue;
             float d = Vector3.Distance(from, c.transform.position);
@@ -171,22 +196,26 @@ public sealed class Autopilot : Component
             if (d < bestD) { bestD = d; best = c.gameObject; }
         }
         if (best != null) return best;
-        foreach (var cp in FindObjectsOfType<checkPoint>())
+        FindObjectsOfType(foundCheckPoint);
+        foreach (var cp in foundCheckPoint)
             if (cp.flag || cp.gameObject.activeInHierarchy) { float d = Vector3.Distance(from, cp.transform.position); if (d < bestD) { bestD = d; best = cp.gameObject; } }
-        foreach (var st in FindObjectsOfType<StonesScript>())
+        FindObjectsOfType(foundStonesScript);
+        foreach (var st in foundStonesScript)
             if (st.gameObject.activeInHierarchy) { float d = Vector3.Distance(from, st.transform.position); if (d < bestD) { bestD = d; best = st.gameObject; } }
         if (best != null) return best;
-        foreach (var fin in FindObjectsOfType<LevelCompleteonTrigger>())
+        FindObjectsOfType(foundLevelCompleteonTrigger);
+        foreach (var fin in foundLevelCompleteonTrigger)
             return fin.gameObject;
         return null;
     }
 
     /// <summary>Speed allowed with sheep about: stop for one close ahead, creep when one is near the way.</summary>
-    private static float SheepLimit(Vector3 pos, Vector3 fwd)
+    private float SheepLimit(Vector3 pos, Vector3 fwd)
     {
         float limit = float.MaxValue;
         var side = new Vector3(fwd.Z, 0, -fwd.X);
-        foreach (var s in FindObjectsOfType<sheepScript>())
+        FindObjectsOfType(foundSheepScript);
+        foreach (var s in foundSheepScript)
         {
             var to = s.transform.position - pos;
             to.Y = 0;
@@ -198,9 +227,10 @@ public sealed class Autopilot : Component
         return limit;
     }
 
-    private static bool BarrierAhead(Vector3 pos, Vector3 fwd)
+    private bool BarrierAhead(Vector3 pos, Vector3 fwd)
     {
-        foreach (var b in FindObjectsOfType<BarrierController>())
+        FindObjectsOfType(foundBarrierController);
+        foreach (var b in foundBarrierController)
         {
             var to = b.transform.position - pos;
             to.Y = 0;
