@@ -172,9 +172,27 @@ public sealed class Autopilot : Component
                 $"Autopilot at {pos3.X:0} {pos3.Y:0} {pos3.Z:0}, {speed:0.0} m/s, to {target.name} at {lastTargetPos.X:0} {lastTargetPos.Y:0} {lastTargetPos.Z:0}, path {pursuit.path.Count} points"));
         }
         var fwd = vehicle.transform.forward;
-        float limit = float.MaxValue;
-        limit = SheepLimit(pos3, fwd);
+        // Stuck (wheels off the ground on a bank, wedged on a kerb): lift the vehicle, as a player would.
+        if (limit0Allowed) stuckFor += Time.deltaTime; else { stuckFor = 0; stuckFrom = pos3; }
+        if (stuckFor > 6f)
+        {
+            if (Vector3.Distance(stuckFrom, pos3) < 3f)
+            {
+                Log.Info("Autopilot is stuck; lifting the vehicle");
+                Controller.resetCar();
+                replanTimer = 0;
+            }
+            stuckFor = 0;
+            stuckFrom = pos3;
+        }
+        float limit = SheepLimit(pos3, fwd);
+        limit0Allowed = limit > 0;
+        if (limit == 0 && (heldBySheep += Time.deltaTime) > 6f && SafeToCreep(pos3, fwd)) limit = 2.5f;
+        else if (limit > 0) heldBySheep = 0;
         if (limit > 0 && BarrierAhead(pos3, fwd)) limit = MathF.Min(limit, 4f);
+        if (sheepReport && limit == 0) { sheepReport = false; Log.Info($"Autopilot waits for sheep at {pos3.X:0} {pos3.Z:0}"); }
+        pursuit.clearAhead = Clearance(vehicle, fwd);
+        pursuit.clearBehind = Clearance(vehicle, -fwd);
         var cmd = pursuit.Step(pos, new Vector2(fwd.X, fwd.Z), speed, Time.deltaTime, limit);
         if (limit == 0) { cmd.throttle = 0; cmd.brake = 1; }
         VehicleInput.Override = cmd.throttle < 0
@@ -209,22 +227,96 @@ public sealed class Autopilot : Component
         return null;
     }
 
-    /// <summary>Speed allowed with sheep about: stop for one close ahead, creep when one is near the way.</summary>
-    private float SheepLimit(Vector3 pos, Vector3 fwd)
+    private readonly List<Vector2> ahead = new();
+    private float heldBySheep, stuckFor;
+    private bool limit0Allowed = true;
+    private Vector3 stuckFrom;
+    private bool sheepReport = true;
+
+    /// <summary>After a long wait, creep on while no sheep is right in front: a sheep may graze at a crossing.</summary>
+    private bool SafeToCreep(Vector3 pos, Vector3 fwd)
     {
-        float limit = float.MaxValue;
         var side = new Vector3(fwd.Z, 0, -fwd.X);
-        FindObjectsOfType(foundSheepScript);
         foreach (var s in foundSheepScript)
         {
             var to = s.transform.position - pos;
             to.Y = 0;
-            float ahead = Vector3.Dot(to, fwd), lateral = MathF.Abs(Vector3.Dot(to, side));
-            if (ahead < -2f || ahead > 30f || lateral > 9f) continue;
-            if (ahead < 16f && lateral < 5.5f) return 0;
-            limit = MathF.Min(limit, 3.5f);
+            float a = Vector3.Dot(to, fwd), l = MathF.Abs(Vector3.Dot(to, side));
+            if (a > -4f && a < 14f && l < 5f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Speed allowed with sheep about. A sheep's whole path is a crossing: while a sheep is near the
+    /// place where the route meets its path, stop well short of it (a stopped bus in a sheep's way
+    /// fails the level as surely as a moving one); otherwise pass the crossing slowly.
+    /// </summary>
+    private float SheepLimit(Vector3 pos, Vector3 fwd)
+    {
+        float limit = float.MaxValue;
+        var p2 = new Vector2(pos.X, pos.Z);
+        var side = new Vector3(fwd.Z, 0, -fwd.X);
+        FindObjectsOfType(foundSheepScript);
+        if (foundSheepScript.Count == 0) return limit;
+        pursuit.SampleAhead(p2, 45f, 1.5f, ahead);
+        foreach (var s in foundSheepScript)
+        {
+            var sp = s.transform.position;
+            var to = sp - pos;
+            to.Y = 0;
+            float aheadDist = Vector3.Dot(to, fwd), lateral = MathF.Abs(Vector3.Dot(to, side));
+            if (aheadDist > -3f && aheadDist < 11f && lateral < 4f) return 0;
+            var follower = s.GetComponent<Packages.Paths.PathFollower>();
+            int n = follower != null ? follower.PathPointCount : 0;
+            float along = 0;
+            for (int k = 0; k < ahead.Count; k++)
+            {
+                if (k > 0) along += Vector2.Distance(ahead[k - 1], ahead[k]);
+                bool crosses = Vector2.Distance(ahead[k], new Vector2(sp.X, sp.Z)) < 5f;
+                for (int j = 1; j < n && !crosses; j++)
+                {
+                    var a = follower.PointAt(j - 1); var b = follower.PointAt(j);
+                    crosses = DistanceToSegment(ahead[k], new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < 5f;
+                }
+                if (!crosses) continue;
+                float sheepToCrossing = Vector2.Distance(ahead[k], new Vector2(sp.X, sp.Z));
+                if (sheepToCrossing < 12f)
+                {
+                    float room = along - 11f;
+                    limit = MathF.Min(limit, room < 1.5f ? 0 : MathF.Sqrt(2f * 2.5f * room));
+                }
+                else limit = MathF.Min(limit, 5f);
+                break;
+            }
         }
         return limit;
+    }
+
+    /// <summary>Free distance from the vehicle's end along a direction, at bumper height (own body ignored).</summary>
+    private static float Clearance(GameObject vehicle, Vector3 dir)
+    {
+        var body = vehicle.GetComponent<Rigidbody>();
+        var b = Bounds(vehicle);
+        float half = MathF.Max(b.size.X, b.size.Z) * 0.5f;
+        var from = b.center + new Vector3(0, -b.size.Y * 0.25f, 0);
+        return Physics.Raycast(from, dir, out var hit, half + 20f, body) ? MathF.Max(0, hit.distance - half) : float.MaxValue;
+    }
+
+    private static Bounds Bounds(GameObject vehicle)
+    {
+        var cols = vehicle.GetComponentsInChildren<Collider>();
+        if (cols.Length == 0) return new Bounds(vehicle.transform.position, new Vector3(2.5f, 3f, 10f));
+        var bb = cols[0].bounds;
+        for (int i = 1; i < cols.Length; i++) bb.Encapsulate(cols[i].bounds);
+        return bb;
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+        return Vector2.Distance(p, a + ab * t);
     }
 
     private bool BarrierAhead(Vector3 pos, Vector3 fwd)

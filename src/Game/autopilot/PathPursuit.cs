@@ -20,6 +20,10 @@ public sealed class PathPursuit
     public bool Finished(Vector2 pos) => path.Count == 0 || (segment >= path.Count - 1 && Vector2.Distance(pos, path[^1]) < 4f);
 
     /// <summary>One step: position and forward on the ground plane (x, z), speed along forward (m/s).</summary>
+    /// <summary>Free distance in front of and behind the vehicle (metres), for turning round; unknown = plenty.</summary>
+    public float clearAhead = float.MaxValue, clearBehind = float.MaxValue;
+    private bool turningRound;
+
     public DriveCommand Step(Vector2 pos, Vector2 forward, float speed, float dt, float speedLimit = float.MaxValue)
     {
         var cmd = new DriveCommand();
@@ -59,18 +63,30 @@ public sealed class PathPursuit
         if (reverseTime > 0)
         {
             reverseTime -= dt;
+            if (clearBehind < 2.5f) reverseTime = 0;
             cmd.throttle = -0.7f;
-            cmd.steer = -Math.Clamp(angle / maxSteerAngle, -1f, 1f);
+            cmd.steer = -MathF.Sign(angle);
             return cmd;
         }
 
         cmd.steer = Math.Clamp(angle / maxSteerAngle, -1f, 1f);
-        // Facing away: turn on the spot is impossible, so back up while turning.
-        if (MathF.Abs(angle) > 110f && MathF.Abs(speed) < 3f)
+        // Facing away: a three-point turn. Forward on full lock while there is room, back on the
+        // opposite lock when there is not, until the target is ahead enough to drive at.
+        if (MathF.Abs(angle) > (turningRound ? 50f : 100f) && MathF.Abs(speed) < 7f)
         {
-            reverseTime = 1.5f;
+            turningRound = true;
+            cmd.steer = MathF.Sign(angle);
+            if (clearAhead < 7f)
+            {
+                if (speed > 0.5f) { cmd.brake = 1; return cmd; }
+                reverseTime = clearBehind > 4f ? 2.5f : 0.8f;
+                return cmd;
+            }
+            float err0 = MathF.Min(3.5f, speedLimit) - speed;
+            if (err0 > 0) cmd.throttle = Math.Clamp(err0 * 0.4f + 0.3f, 0f, 1f); else cmd.brake = Math.Clamp(-err0 * 0.3f, 0f, 1f);
             return cmd;
         }
+        turningRound = false;
         float err = wanted - speed;
         if (err > 0) cmd.throttle = Math.Clamp(err * 0.35f + 0.25f, 0f, 1f);
         else cmd.brake = Math.Clamp(-err * 0.25f, 0f, 1f);
@@ -78,6 +94,23 @@ public sealed class PathPursuit
         if (cmd.throttle > 0.3f && MathF.Abs(speed) < 0.4f) stuckTime += dt; else stuckTime = 0;
         if (stuckTime > 2f) { stuckTime = 0; reverseTime = 1.6f; }
         return cmd;
+    }
+
+    /// <summary>Points every <paramref name="step"/> metres along the route ahead, up to <paramref name="distance"/>.</summary>
+    public void SampleAhead(Vector2 pos, float distance, float step, List<Vector2> into)
+    {
+        into.Clear();
+        var cur = pos;
+        float left = distance;
+        for (int i = Math.Min(segment + 1, path.Count - 1); i < path.Count && left > 0; i++)
+        {
+            var next = path[i];
+            float len = Vector2.Distance(cur, next);
+            for (float d = 0; d < len && left > 0; d += step, left -= step)
+                into.Add(Vector2.Lerp(cur, next, len > 0 ? d / len : 0));
+            cur = next;
+        }
+        if (left > 0) into.Add(cur);
     }
 
     private Vector2 PointAhead(Vector2 pos, float look)
