@@ -20,6 +20,7 @@ public static class GameBoot
         InstallSystems();
         Runtime.Reset();
         AppInfo.ClearQuitRequest();
+        Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         GameScenes.RegisterAll();
         Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         SceneManager.LoadImmediately(GameScenes.FirstScene);

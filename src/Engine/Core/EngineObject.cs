@@ -61,9 +61,15 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in SceneManager.EnumerateComponents(includeInactive))
-            if (c is T t) list.Add(t);
+        SceneManager.CollectComponents(list, includeInactive);
         return list;
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first): no garbage once it has grown, for per-frame lookups.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        SceneManager.CollectComponents(results, includeInactive);
     }
 
     public override string ToString() => name;

@@ -273,14 +273,44 @@ public static class SceneManager
     /// <summary>First live component of a type on an active object.</summary>
     internal static Component FindComponent(Type type)
     {
-        Component result = null;
-        FindObject((go, t) =>
+        if (active != null)
+            for (int i = 0; i < active.roots.Count; i++) { var f = FindComponentIn(active.roots[i], type); if (f != null) return f; }
+        for (int i = 0; i < persistent.roots.Count; i++) { var f = FindComponentIn(persistent.roots[i], type); if (f != null) return f; }
+        return null;
+    }
+
+    private static Component FindComponentIn(GameObject go, Type type)
+    {
+        if (go.destroyed || !go.activeSelf) return null;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].destroyed && type.IsInstanceOfType(comps[i])) return comps[i];
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            foreach (var c in go.components)
-                if (!c.destroyed && t.IsInstanceOfType(c)) { result = c; return true; }
-            return false;
-        }, type);
-        return result;
+            var f = FindComponentIn(children[i].gameObject, type);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Live components of a type in the order <see cref="EnumerateComponents"/> gives, collected
+    /// eagerly (nothing runs meanwhile, so no snapshots are needed and nothing is allocated but the list's growth).</summary>
+    internal static void CollectComponents<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (active != null)
+            for (int i = 0; i < active.roots.Count; i++) CollectIn(active.roots[i], into, includeInactive);
+        for (int i = 0; i < persistent.roots.Count; i++) CollectIn(persistent.roots[i], into, includeInactive);
+    }
+
+    private static void CollectIn<T>(GameObject go, List<T> into, bool includeInactive) where T : class
+    {
+        if (go.destroyed || (!includeInactive && !go.activeSelf)) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].destroyed && comps[i] is T t) into.Add(t);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) CollectIn(children[i].gameObject, into, includeInactive);
     }
 
     public static int LiveObjectCount

@@ -23,9 +23,24 @@ public sealed class Autopilot : Component
     private float replanTimer, reportTimer;
     private readonly HashSet<GameObject> visited = new(ReferenceEqualityComparer.Instance);
     private Vector3 lastTargetPos;
+    private GameObject statusTarget;
+    private string drivingStatus;
     public string Status { get; private set; } = "starting";
+    /// <summary>True while it is at the wheel with somewhere to go.</summary>
+    public bool IsDriving { get; private set; }
 
     private static GameController Controller => GameController.Instance;
+
+    // Filled again on each use: lookups every frame without garbage.
+    private readonly List<BarrierController> foundBarrierController = new();
+    private readonly List<checkPoint> foundCheckPoint = new();
+    private readonly List<Collectible> foundCollectible = new();
+    private readonly List<DetectTheCarandBtn> foundDetectTheCarandBtn = new();
+    private readonly List<GameplayKeyDisabler> foundGameplayKeyDisabler = new();
+    private readonly List<LevelCompleteonTrigger> foundLevelCompleteonTrigger = new();
+    private readonly List<ObjectiveScreenDisabler> foundObjectiveScreenDisabler = new();
+    private readonly List<sheepScript> foundSheepScript = new();
+    private readonly List<StonesScript> foundStonesScript = new();
 
     protected override void OnDisable() => VehicleInput.Override = null;
 
@@ -33,6 +48,7 @@ public sealed class Autopilot : Component
     {
         var gc = Controller;
         if (gc == null) return;
+        IsDriving = false;
         if (DismissDialogs()) return;
         if (gc.PlayerCharacter != null && gc.PlayerCharacter.activeInHierarchy) { WalkToVehicle(gc); return; }
         var vehicle = gc.currentVehicle;
@@ -41,13 +57,15 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Closes what a player would close first: the rate-us offer, the key and objective screens.</summary>
-    private static bool DismissDialogs()
+    private bool DismissDialogs()
     {
         var rate = FindObjectOfType<Menus.RateUsButtonsHandler>();
         if (rate != null) { rate.RateUsNoPressed(); return true; }
-        foreach (var k in FindObjectsOfType<GameplayKeyDisabler>())
+        FindObjectsOfType(foundGameplayKeyDisabler);
+        foreach (var k in foundGameplayKeyDisabler)
             if (k.KeyScreen != null && k.KeyScreen.activeInHierarchy) { k.DisbletheKeyScreen(); return true; }
-        foreach (var o in FindObjectsOfType<ObjectiveScreenDisabler>())
+        FindObjectsOfType(foundObjectiveScreenDisabler);
+        foreach (var o in foundObjectiveScreenDisabler)
             if (o.ObjectiveScreen != null && o.ObjectiveScreen.activeInHierarchy) { o.OnStartButtonClicked(); return true; }
         return false;
     }
@@ -75,11 +93,14 @@ public sealed class Autopilot : Component
         var finish = FindObjectOfType<LevelCompleteonTrigger>();
         if (finish != null) goal = finish.transform.position;
         else
-            foreach (var zone in FindObjectsOfType<DetectTheCarandBtn>())
+        {
+            FindObjectsOfType(foundDetectTheCarandBtn);
+            foreach (var zone in foundDetectTheCarandBtn)
             {
                 float d = gc.currentVehicle != null ? Vector3.Distance(zone.transform.position, gc.currentVehicle.transform.position) : 0;
                 if (d < best) { best = d; goal = zone.transform.position; }
             }
+        }
         grid ??= BuildGrid(gc.PlayerCharacter);
         if (Vector3.Distance(goal, walkGoal) > 1f || (replanTimer -= Time.deltaTime) <= 0)
         {
@@ -137,8 +158,11 @@ public sealed class Autopilot : Component
                 pursuit.SetPath(path);
             }
         }
-        if (target == null) { Status = "no target"; VehicleInput.Override = new VehicleInputState(0, 1, 0); return; }
-        Status = "driving to " + target.name;
+        if (target == null) { Status = "no target"; statusTarget = null; VehicleInput.Override = new VehicleInputState(0, 1, 0); return; }
+        // Built once per target, not every frame.
+        if (statusTarget != target) { statusTarget = target; drivingStatus = "driving to " + target.name; }
+        Status = drivingStatus;
+        IsDriving = true;
 
         float speed = vc != null ? vc.forwardSpeed / 3.6f : 0;
         if ((reportTimer -= Time.deltaTime) <= 0)
@@ -163,7 +187,8 @@ public sealed class Autopilot : Component
     {
         GameObject best = null;
         float bestD = float.MaxValue;
-        foreach (var c in FindObjectsOfType<Collectible>())
+        FindObjectsOfType(foundCollectible);
+        foreach (var c in foundCollectible)
         {
             if (visited.Contains(c.gameObject) || Collectible.collected >= c.total) continue;
             float d = Vector3.Distance(from, c.transform.position);
@@ -171,22 +196,26 @@ public sealed class Autopilot : Component
             if (d < bestD) { bestD = d; best = c.gameObject; }
         }
         if (best != null) return best;
-        foreach (var cp in FindObjectsOfType<checkPoint>())
+        FindObjectsOfType(foundCheckPoint);
+        foreach (var cp in foundCheckPoint)
             if (cp.flag || cp.gameObject.activeInHierarchy) { float d = Vector3.Distance(from, cp.transform.position); if (d < bestD) { bestD = d; best = cp.gameObject; } }
-        foreach (var st in FindObjectsOfType<StonesScript>())
+        FindObjectsOfType(foundStonesScript);
+        foreach (var st in foundStonesScript)
             if (st.gameObject.activeInHierarchy) { float d = Vector3.Distance(from, st.transform.position); if (d < bestD) { bestD = d; best = st.gameObject; } }
         if (best != null) return best;
-        foreach (var fin in FindObjectsOfType<LevelCompleteonTrigger>())
+        FindObjectsOfType(foundLevelCompleteonTrigger);
+        foreach (var fin in foundLevelCompleteonTrigger)
             return fin.gameObject;
         return null;
     }
 
     /// <summary>Speed allowed with sheep about: stop for one close ahead, creep when one is near the way.</summary>
-    private static float SheepLimit(Vector3 pos, Vector3 fwd)
+    private float SheepLimit(Vector3 pos, Vector3 fwd)
     {
         float limit = float.MaxValue;
         var side = new Vector3(fwd.Z, 0, -fwd.X);
-        foreach (var s in FindObjectsOfType<sheepScript>())
+        FindObjectsOfType(foundSheepScript);
+        foreach (var s in foundSheepScript)
         {
             var to = s.transform.position - pos;
             to.Y = 0;
@@ -198,9 +227,10 @@ public sealed class Autopilot : Component
         return limit;
     }
 
-    private static bool BarrierAhead(Vector3 pos, Vector3 fwd)
+    private bool BarrierAhead(Vector3 pos, Vector3 fwd)
     {
-        foreach (var b in FindObjectsOfType<BarrierController>())
+        FindObjectsOfType(foundBarrierController);
+        foreach (var b in foundBarrierController)
         {
             var to = b.transform.position - pos;
             to.Y = 0;
@@ -224,6 +254,20 @@ public sealed class Autopilot : Component
             min = Vector3.Min(min, b.min); max = Vector3.Max(max, b.max);
         }
         if (min.X > max.X) { var p = vehicle.transform.position; min = p - new Vector3(200); max = p + new Vector3(200); }
+        // Only the level's part of the map matters: where the vehicle is and where its course goes.
+        Vector3 cmin = vehicle.transform.position, cmax = cmin;
+        void Take(Component c) { var p = c.transform.position; cmin = Vector3.Min(cmin, p); cmax = Vector3.Max(cmax, p); }
+        foreach (var c in FindObjectsOfType<checkPoint>(true)) if (c.gameObject.activeInHierarchy || c.transform.parent?.gameObject.activeInHierarchy == true) Take(c);
+        foreach (var c in FindObjectsOfType<StonesScript>(true)) if (c.transform.parent?.gameObject.activeInHierarchy == true || c.gameObject.activeInHierarchy) Take(c);
+        foreach (var c in FindObjectsOfType<Collectible>()) Take(c);
+        foreach (var c in FindObjectsOfType<LevelCompleteonTrigger>()) Take(c);
+        foreach (var c in FindObjectsOfType<DetectTheCarandBtn>()) Take(c);
+        var gcv = GameController.Instance?.currentVehicle;
+        if (gcv != null) { cmin = Vector3.Min(cmin, gcv.transform.position); cmax = Vector3.Max(cmax, gcv.transform.position); }
+        const float margin = 70f;
+        min = new Vector3(MathF.Max(min.X, cmin.X - margin), min.Y, MathF.Max(min.Z, cmin.Z - margin));
+        max = new Vector3(MathF.Min(max.X, cmax.X + margin), max.Y, MathF.Min(max.Z, cmax.Z + margin));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         var grid = new NavGrid(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), CellSize);
         float top = max.Y + 20f;
         var world = PhysicsWorld.Current;
@@ -235,16 +279,22 @@ public sealed class Autopilot : Component
         var surface = new Dictionary<long, Collider>();
         grid.Build((x, z) =>
         {
-            if (world == null || !world.Raycast(new Vector3(x, top, z), -Vector3.UnitY, out var hit, top - min.Y + 50f, solid))
+            var origin = new Vector3(x, top, z);
+            float reach = top - min.Y + 50f;
+            if (world == null || !world.Raycast(origin, -Vector3.UnitY, out var hit, reach, any))
                 return new NavGrid.Sample(false, 0, false);
+            bool fails = false;
+            if (hit.collider.isTrigger)
+            {
+                // A trigger above the surface that fails the level (e.g. a river's volume) counts too.
+                fails = IsForbidden(hit.collider);
+                if (!world.Raycast(origin, -Vector3.UnitY, out hit, reach, solid)) return new NavGrid.Sample(false, 0, false);
+            }
             if (grid.TryCell(new Vector2(x, z), out int cx, out int cz)) surface[(long)cz * grid.width + cx] = hit.collider;
-            bool fails = IsForbidden(hit.collider);
-            // A trigger above the surface that fails the level (e.g. a river's volume) counts too.
-            if (!fails && world.Raycast(new Vector3(x, top, z), -Vector3.UnitY, out var th, top - hit.point.Y + 0.5f, any) && th.collider.isTrigger)
-                fails = IsForbidden(th.collider);
+            fails |= IsForbidden(hit.collider);
             return new NavGrid.Sample(true, hit.point.Y, fails);
         }, 1.3f, g => Footprints(g, statics, surface));
-        Log.Info($"Autopilot map: {grid.width}x{grid.depth} cells of {CellSize} m");
+        Log.Info($"Autopilot map: {grid.width}x{grid.depth} cells of {CellSize} m in {sw.ElapsedMilliseconds} ms");
         return grid;
     }
 
