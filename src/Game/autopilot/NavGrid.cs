@@ -160,17 +160,27 @@ public sealed class NavGrid
         finally { blocked = inflatedCells; }
     }
 
+    private float[] searchCost;
+    private int[] searchParent;
+    private bool[] searchClosed;
+    private readonly PriorityQueue<int, float> searchOpen = new();
+    private readonly List<int> searchCells = new();
+
     private List<Vector2> Search(Vector2 from, Vector2 to)
     {
         var result = new List<Vector2>();
         if (!NearestFree(from, 6, out int sx, out int sz) || !NearestFree(to, 8, out int tx, out int tz)) return result;
         int n = width * depth, start = sz * width + sx, goal = tz * width + tx;
-        var g = new float[n];
-        var parent = new int[n];
-        var closed = new bool[n];
+        // Scratch kept between searches: a replan allocates nothing but its result.
+        if (searchCost == null || searchCost.Length != n) { searchCost = new float[n]; searchParent = new int[n]; searchClosed = new bool[n]; }
+        var g = searchCost;
+        var parent = searchParent;
+        var closed = searchClosed;
         Array.Fill(g, float.MaxValue);
         Array.Fill(parent, -1);
-        var open = new PriorityQueue<int, float>();
+        Array.Clear(closed);
+        var open = searchOpen;
+        open.Clear();
         g[start] = 0;
         open.Enqueue(start, 0);
         while (open.TryDequeue(out int cur, out _))
@@ -196,7 +206,8 @@ public sealed class NavGrid
                 }
         }
         if (parent[goal] < 0 && goal != start) return result;
-        var cells = new List<int>();
+        var cells = searchCells;
+        cells.Clear();
         for (int c = goal; c >= 0; c = parent[c]) { cells.Add(c); if (c == start) break; }
         cells.Reverse();
         // Keep a cell only where the straight line from the last kept one stops being clear.
