@@ -29,6 +29,7 @@ public static partial class GamePlayScene
     {
         var c = b.controller;
         var hud = Canvas("LevelHud", 10);
+        hud.GetComponent<Canvas>().keyboardNavigation = false;
         b.hud = hud;
         var t = hud.transform;
 
