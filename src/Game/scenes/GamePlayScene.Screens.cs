@@ -86,6 +86,12 @@ public static partial class GamePlayScene
             ("CompleteRestartBtn", "REPLAY", "restart", false, h.RestartBtnClicked),
             ("CompleteHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         c.gameCompleteScreen = complete;
+        var view = new GameObject("EndScreenCamera");
+        var cam = view.AddComponent<Camera>();
+        cam.farClipPlane = 1200f;
+        view.SetActive(false);
+        var endView = complete.AddComponent<EndScreenView>();
+        endView.ViewCamera = view;
 
         var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Look.Danger, "Try again: follow the arrow and watch the clock.");
         Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
