@@ -45,7 +45,19 @@ public static class CityMap
         Depot(kit, rnd);
         Flyover(kit);
         kit.Finish();
+        Intro(kit.root);
         return kit.root;
+    }
+
+    /// <summary>The first level's intro: a city bus pulls out past the start on the other side of the street.</summary>
+    private static void Intro(GameObject root)
+    {
+        var intro = new GameObject("CityIntro", root.transform);
+        var path = new[] { new Vector3(-190, 0.1f, -114), new Vector3(-300, 0.1f, -114), new Vector3(-420, 0.1f, -114) };
+        MapKit.Driver("IntroBus", intro.transform, MapKit.Bus(new Color(0.95f, 0.75f, 0.1f), new Color(0.15f, 0.35f, 0.75f)),
+            new Material("intro bus", Color.white), path, 9f);
+        intro.SetActive(false);
+        root.AddComponent<RouteRunner.Game.World.BusAnimation>().anim = new GameObject[] { intro, null, null };
     }
 
     private static bool IsPark(float cx, float cz) => cz == 180f && (cx == -60f || cx == 60f);
