@@ -16,9 +16,9 @@ public static class LevelBench
     [ModuleInitializer]
     internal static void Add()
     {
-        Benchmarks.All.Add(new Benchmark("city-drive", "headless frame, city level 0 with the bus driving down the avenue (ms per frame, bytes per frame)", Drive));
+        Benchmarks.All.Add(new Benchmark("city-drive", "headless frame, city level 0 with the bus driving down the avenue (ms per frame, bytes per frame)", Drive, false));
         Benchmarks.All.Add(new Benchmark("city-render", "windowed frame at 1280x720, city level 1 in the rain, driving (ms per frame, p99, bytes per frame)", Render, false));
-        Benchmarks.All.Add(new Benchmark("city-build", "gameplay scene build on the city, level 0, to its first frame (ms)", Build));
+        Benchmarks.All.Add(new Benchmark("city-build", "gameplay scene build on the city, level 0, to its first frame (ms)", Build, false));
     }
 
     private static void StartCity(int level)

@@ -12,22 +12,28 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--child") return WindowBench.RunChild(args[1]);
         bool json = args.Contains("--json");
+        bool budgets = args.Contains("--budgets");
         int runs = 5;
         var names = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--json") continue;
+            if (args[i] == "--json" || args[i] == "--budgets") continue;
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) { runs = r; continue; }
             if (args[i] == "--list") { foreach (var b in Benchmarks.All) Console.WriteLine($"{b.Name}\t{b.Description}"); return 0; }
             if (args[i].StartsWith("--")) { Console.Error.WriteLine($"route-runner-bench: unknown option {args[i]}"); return 2; }
             names.Add(args[i]);
         }
+        if (names.Remove("budgets")) budgets = true;
+        if (budgets) names.AddRange(Budgets.Rows.Select(r => r.benchmark).Distinct().Where(n => !names.Contains(n)));
         var selected = names.Count == 0 ? Benchmarks.All.Where(b => b.Default).ToList()
             : names.Select(n => Benchmarks.All.FirstOrDefault(b => b.Name == n) ?? throw new ArgumentException($"no benchmark {n}")).ToList();
         var results = new List<Figure>();
         foreach (var b in selected)
         {
+            // Shared machines: the load says how far to trust a figure.
+            Console.Error.WriteLine($"{b.Name}: load average {Benchmarks.LoadAverage()}");
             var samples = new Dictionary<string, List<double>>();
             for (int r = 0; r < runs; r++)
                 foreach (var (metric, value) in b.Run())
@@ -40,7 +46,11 @@ public static class Program
                 if (!json) Console.WriteLine(f.ToText());
             }
         }
-        if (json) Console.WriteLine(JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
+        var checks = budgets ? Budgets.Check(results) : null;
+        if (budgets && !json) foreach (var c in checks) Console.WriteLine(c.ToText());
+        if (json) Console.WriteLine(budgets
+            ? JsonSerializer.Serialize(new { figures = results, budgets = checks }, new JsonSerializerOptions { WriteIndented = true })
+            : JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
         return 0;
     }
 }
@@ -65,6 +75,21 @@ public static partial class Benchmarks
     }
 
     static partial void AddMore();
+
+    internal static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Trim(); } catch (IOException) { return "unknown"; }
+    }
+
+    /// <summary>Full-screen ads would cover what is being measured; banners stay.</summary>
+    public static void QuietFullScreenAds()
+    {
+        foreach (var n in RouteRunner.Packages.AdNetworks.AdNetworkSystem.Networks)
+        {
+            n.SetFill(RouteRunner.Packages.AdNetworks.AdForm.Interstitial, false);
+            n.SetFill(RouteRunner.Packages.AdNetworks.AdForm.Rewarded, false);
+        }
+    }
 
     /// <summary>Median of per-frame times in ms and mean allocated bytes per frame over a steady stretch.</summary>
     public static IEnumerable<(string, double)> MeasureFrames(Action frame, int warmup, int frames, string prefix = "")

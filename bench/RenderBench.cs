@@ -19,10 +19,10 @@ public static class RenderBench
         Benchmarks.All.Add(new Benchmark("render", "windowed frame, render test scene at 1280x720 with rain (ms per frame, p99, bytes per frame)", () => Run(1), false));
         Benchmarks.All.Add(new Benchmark("render-high", "the same at quality 2 (longest draw distance)", () => Run(2), false));
         Benchmarks.All.Add(new Benchmark("render-shots", "screenshots of the three maps (in the temp folder), with frame times", Shots, false));
-        Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720, from start-up through the menus", RunCity, false));
+        Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720 driven by the autopilot, from start-up through the menus (FPS, ms median and p99)", RunCity));
     }
 
-    private static IEnumerable<(string, double)> RunCity() => RunLevel(0, 0, 1, 600, 600, "route-runner-render-bench.png");
+    private static IEnumerable<(string, double)> RunCity() => RunLevel(0, 1, 1, 600, 600, "route-runner-render-bench.png");
 
     /// <summary>Screenshots of every map in one weather each, for looking at (files in the temp folder).</summary>
     private static IEnumerable<(string, double)> Shots()
@@ -41,13 +41,21 @@ public static class RenderBench
             var director = new StartupDirector(o);
             Runtime.AddSystem(director);
             RouteRunner.Game.GameBoot.Boot();
-            // Full-screen ads would cover the world being measured; banners stay.
-            foreach (var n in RouteRunner.Packages.AdNetworks.AdNetworkSystem.Networks)
-            {
-                n.SetFill(RouteRunner.Packages.AdNetworks.AdForm.Interstitial, false);
-                n.SetFill(RouteRunner.Packages.AdNetworks.AdForm.Rewarded, false);
-            }
+            Benchmarks.QuietFullScreenAds();
+            Runtime.AddSystem(new AutopilotStarter());
         }, () => SceneManager.GetActiveScene().name);
+    }
+
+    /// <summary>Puts the autopilot at the wheel once a level is running, so the view moves as in play.</summary>
+    internal sealed class AutopilotStarter : IEngineSystem
+    {
+        private RouteRunner.Game.Autopilot.Autopilot pilot;
+
+        public void EndFrame()
+        {
+            if (RouteRunner.Game.Level.GameController.Instance == null || (pilot != null && !pilot.IsDestroyed)) return;
+            pilot = EngineObject.FindObjectOfType<RouteRunner.Game.Autopilot.Autopilot>() ?? new GameObject("Autopilot").AddComponent<RouteRunner.Game.Autopilot.Autopilot>();
+        }
     }
 
     /// <summary>Records the wall time between frame starts, so a frame includes drawing and the buffer swap.</summary>

@@ -31,6 +31,7 @@ public static class WindowHost
         if (o.Scene == RenderTestScene.Name) { BootRenderTest(); return; }
         var director = new StartupDirector(o);
         Runtime.AddSystem(director);
+        Runtime.AddSystem(new MenuReadyProbe());
         GameBoot.Boot();
     });
 

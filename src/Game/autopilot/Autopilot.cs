@@ -18,6 +18,8 @@ public sealed class Autopilot : Component
 {
     public const float CellSize = 1f;
     private NavGrid grid;
+    /// <summary>The drivable map it plans on (null until it first needs one).</summary>
+    public NavGrid Grid => grid;
     private readonly PathPursuit pursuit = new();
     private GameObject target;
     private float replanTimer, reportTimer;
