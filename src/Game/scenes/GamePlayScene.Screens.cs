@@ -4,6 +4,7 @@ using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -80,6 +81,18 @@ public static partial class GamePlayScene
             ("PauseRestartBtn", "RESTART", "restart", false, h.RestartBtnClicked),
             ("PauseHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         h.pauseScreen = pause;
+
+        // Sound on/off on the pause card. Its component sits on the screens' root, which is active from
+        // the start, so the stored on/off state is applied when the level starts.
+        var sound = screens.AddComponent<GPSoundSettings>();
+        var soundBtn = RoundButton(pause.transform.Find("Card"), "SoundBtn", "sound-on", Look.TopRight, new Vector2(-28, -28), 96, sound.ChangeSoundSettings);
+        sound.LoudBtnSprite = soundBtn.transform.Find("Icon").gameObject;
+        var muteIcon = Node("MuteIcon", soundBtn.transform, Look.Center, Vector2.Zero, new Vector2(48, 48)).AddComponent<Image>();
+        muteIcon.shape = ImageShape.Picture;
+        muteIcon.sprite = new Sprite("sound-off");
+        muteIcon.color = Look.TextColor;
+        muteIcon.raycastTarget = false;
+        sound.MuteBtnSprite = muteIcon.gameObject;
 
         var complete = Screen(screens.transform, "LevelCompletedScreen", "LEVEL COMPLETE!", Look.Success, $"+{GameController.LevelReward} coins");
         Row(complete.transform, ("NextLevelBtn", "NEXT LEVEL", "next", true, h.NextLevelBtnClicked),
