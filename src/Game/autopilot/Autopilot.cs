@@ -17,7 +17,7 @@ namespace RouteRunner.Game.Autopilot;
 public sealed class Autopilot : Component
 {
     public const float CellSize = 1f;
-    private NavGrid grid;
+    private NavGrid grid, walkGrid;
     /// <summary>The drivable map it plans on (null until it first needs one).</summary>
     public NavGrid Grid => grid;
     private readonly PathPursuit pursuit = new();
@@ -103,13 +103,14 @@ public sealed class Autopilot : Component
                 if (d < best) { best = d; goal = zone.transform.position; }
             }
         }
-        grid ??= BuildGrid(gc.PlayerCharacter);
+        // The course may still be hidden on foot, so this grid is for the walk only.
+        walkGrid ??= BuildGrid(gc.PlayerCharacter);
         if (Vector3.Distance(goal, walkGoal) > 1f || (replanTimer -= Time.deltaTime) <= 0)
         {
             walkGoal = goal;
             replanTimer = 6f;
             walkPath.Clear();
-            walkPath.AddRange(grid.FindPath(new Vector2(here.X, here.Z), new Vector2(goal.X, goal.Z)));
+            walkPath.AddRange(walkGrid.FindPath(new Vector2(here.X, here.Z), new Vector2(goal.X, goal.Z)));
             walkPath.Add(new Vector2(goal.X, goal.Z));
             walkIndex = 0;
         }
@@ -196,7 +197,8 @@ public sealed class Autopilot : Component
         pursuit.clearAhead = Clearance(vehicle, fwd);
         pursuit.clearBehind = Clearance(vehicle, -fwd);
         var cmd = pursuit.Step(pos, new Vector2(fwd.X, fwd.Z), speed, Time.deltaTime, limit);
-        if (limit == 0) { cmd.throttle = 0; cmd.brake = 1; }
+        // Hold still: the brake pedal on a stopped vehicle reverses it, so only brake while rolling.
+        if (limit == 0) { cmd.throttle = 0; cmd.brake = speed > 0.3f ? 1 : 0; cmd.handbrake = true; }
         VehicleInput.Override = cmd.throttle < 0
             ? new VehicleInputState(0, -cmd.throttle, cmd.steer)
             : new VehicleInputState(cmd.throttle, cmd.brake, cmd.steer, cmd.handbrake);
@@ -235,6 +237,63 @@ public sealed class Autopilot : Component
     private Vector3 stuckFrom;
     private bool sheepReport = true;
 
+    private readonly Dictionary<sheepScript, (Vector3 pos, Vector3 vel)> sheepMotion = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Each sheep's ground velocity, from where it was last frame.</summary>
+    private void TrackSheep()
+    {
+        float dt = Time.deltaTime;
+        foreach (var s in foundSheepScript)
+        {
+            var p = s.transform.position;
+            var v = Vector3.Zero;
+            // It moves in fixed steps: a frame without one keeps the last velocity.
+            if (sheepMotion.TryGetValue(s, out var last))
+                v = dt > 0 && (p - last.pos).LengthSquared() > 1e-8f ? (p - last.pos) / dt : last.vel;
+            v.Y = 0;
+            sheepMotion[s] = (p, v);
+        }
+    }
+
+    /// <summary>
+    /// Seconds until the sheep comes within a bus half width plus its own size of the route ahead:
+    /// straight there when it walks towards it, else out to the end of its path and back.
+    /// </summary>
+    private float SheepArrival(sheepScript s, Vector3 sp, Packages.Paths.PathFollower follower)
+    {
+        const float clear = 4.5f;
+        var p = new Vector2(sp.X, sp.Z);
+        float best = float.MaxValue;
+        Vector2 nearest = p;
+        foreach (var q in ahead) { float d = Vector2.Distance(q, p); if (d < best) { best = d; nearest = q; } }
+        if (ahead.Count == 0) return float.MaxValue;
+        if (best < clear) return 0;
+        bool moving = follower != null && !follower.IsStopped && follower.speed > 0;
+        if (!moving) return float.MaxValue;
+        float speed = follower.speed;
+        var v = sheepMotion.TryGetValue(s, out var m) ? new Vector2(m.vel.X, m.vel.Z) : Vector2.Zero;
+        // Not yet seen moving: assume the worst, that it walks straight at the route.
+        if (v.LengthSquared() < 0.04f || Vector2.Dot(v, p - nearest) <= 0) return (best - clear) / speed;
+        var dir = Vector2.Normalize(v);
+        float toTurn = 0;
+        for (int j = 0; j < follower.PathPointCount; j++)
+        {
+            var w = follower.PointAt(j);
+            toTurn = MathF.Max(toTurn, Vector2.Dot(new Vector2(w.X, w.Z) - p, dir));
+        }
+        return (2f * toTurn + best - clear) / speed;
+    }
+
+    /// <summary>Walking its path near the route ahead: the wait for it is timed, not crept through.</summary>
+    private bool WalkingNearRoute(sheepScript s)
+    {
+        var f = s.GetComponent<Packages.Paths.PathFollower>();
+        if (f == null || f.IsStopped || f.speed <= 0) return false;
+        var p = new Vector2(s.transform.position.X, s.transform.position.Z);
+        foreach (var q in ahead) if (Vector2.Distance(q, p) < 20f) return true;
+        return false;
+    }
+
     /// <summary>After a long wait, creep on while no sheep is right in front: a sheep may graze at a crossing.</summary>
     private bool SafeToCreep(Vector3 pos, Vector3 fwd)
     {
@@ -245,6 +304,7 @@ public sealed class Autopilot : Component
             to.Y = 0;
             float a = Vector3.Dot(to, fwd), l = MathF.Abs(Vector3.Dot(to, side));
             if (a > -4f && a < 14f && l < 5f) return false;
+            if (WalkingNearRoute(s)) return false;
         }
         return true;
     }
@@ -261,6 +321,7 @@ public sealed class Autopilot : Component
         var side = new Vector3(fwd.Z, 0, -fwd.X);
         FindObjectsOfType(foundSheepScript);
         if (foundSheepScript.Count == 0) return limit;
+        TrackSheep();
         pursuit.SampleAhead(p2, 45f, 1.5f, ahead);
         foreach (var s in foundSheepScript)
         {
@@ -282,13 +343,10 @@ public sealed class Autopilot : Component
                     crosses = DistanceToSegment(ahead[k], new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < 5f;
                 }
                 if (!crosses) continue;
-                float sheepToCrossing = Vector2.Distance(ahead[k], new Vector2(sp.X, sp.Z));
-                if (sheepToCrossing < 12f)
-                {
-                    float room = along - 11f;
-                    limit = MathF.Min(limit, room < 1.5f ? 0 : MathF.Sqrt(2f * 2.5f * room));
-                }
-                else limit = MathF.Min(limit, 5f);
+                // Go while it cannot reach the route before the bus is past; else stop well short.
+                if (SheepArrival(s, sp, follower) > 3f + (along + 17f) / 4f) { limit = MathF.Min(limit, 7f); break; }
+                float room = along - 11f;
+                limit = MathF.Min(limit, room < 1.5f ? 0 : MathF.Sqrt(2f * 2.5f * room));
                 break;
             }
         }

@@ -11,6 +11,8 @@ public sealed class PathPursuit
     public List<Vector2> path = new();
     public float maxSpeed = 16f;
     public float cornerSpeed = 6f;
+    /// <summary>Deceleration (m/s²) planned for slowing into corners.</summary>
+    public float cornerDecel = 2.5f;
     public float maxSteerAngle = 35f;
     private int segment;
     private float stuckTime, reverseTime;
@@ -46,16 +48,19 @@ public sealed class PathPursuit
         float angle = SignedAngle(forward, to);
 
         // Slow down for the sharpest turn within the next stretch, and for the end of the path.
-        float upcoming = MathF.Abs(angle);
-        float acc = 0;
-        for (int i = segment + 1; i < path.Count - 1 && acc < 30f; i++)
+        float wanted = MathUtilLerp(maxSpeed, cornerSpeed, Math.Clamp(MathF.Abs(angle) / 70f, 0f, 1f));
+        // Each corner ahead sets a speed to be down to by the time it is reached, braking gently.
+        float acc = Vector2.Distance(pos, path[Math.Min(segment + 1, path.Count - 1)]);
+        for (int i = segment + 1; i < path.Count - 1 && acc < 60f; i++)
         {
             var d0 = path[i] - path[i - 1]; var d1 = path[i + 1] - path[i];
-            acc += d0.Length();
             if (d0.LengthSquared() > 1e-4f && d1.LengthSquared() > 1e-4f)
-                upcoming = MathF.Max(upcoming, MathF.Abs(SignedAngle(d0, d1)) * MathF.Max(0.3f, 1f - acc / 30f));
+            {
+                float corner = MathUtilLerp(maxSpeed, cornerSpeed, Math.Clamp(MathF.Abs(SignedAngle(d0, d1)) / 45f, 0f, 1f));
+                wanted = MathF.Min(wanted, MathF.Sqrt(corner * corner + 2f * cornerDecel * acc));
+            }
+            acc += d1.Length();
         }
-        float wanted = MathUtilLerp(maxSpeed, cornerSpeed, Math.Clamp(upcoming / 70f, 0f, 1f));
         float remaining = Vector2.Distance(pos, path[^1]);
         wanted = MathF.Min(wanted, MathF.Max(3f, remaining * 0.8f));
         wanted = MathF.Min(wanted, speedLimit);
@@ -64,7 +69,8 @@ public sealed class PathPursuit
         {
             reverseTime -= dt;
             if (clearBehind < 2.5f) reverseTime = 0;
-            cmd.throttle = -0.7f;
+            // Full pedal: a loaded bus barely backs up a slope on less.
+            cmd.throttle = -1f;
             cmd.steer = -MathF.Sign(angle);
             return cmd;
         }
