@@ -109,7 +109,7 @@ public abstract class Component : EngineObject
         if (destroyed) return;
         destroyed = true;
         Scheduler.CancelAllFor(this);
-        foreach (var co in coroutines) co.stopped = true;
+        foreach (var co in coroutines) co.Release();
         coroutines.Clear();
     }
 
@@ -174,13 +174,13 @@ public abstract class Component : EngineObject
     public void StopCoroutine(Coroutine co)
     {
         if (co == null) return;
-        co.stopped = true;
         coroutines.Remove(co);
+        co.Release();
     }
 
     public void StopAllCoroutines()
     {
-        foreach (var co in coroutines) co.stopped = true;
+        foreach (var co in coroutines) co.Release();
         coroutines.Clear();
     }
 

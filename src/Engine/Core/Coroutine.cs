@@ -5,10 +5,18 @@ namespace RouteRunner.Engine.Core;
 /// <summary>A running sequence. Ends by itself, by StopCoroutine, or when its object goes inactive.</summary>
 public sealed class Coroutine
 {
-    internal readonly Component owner;
+    internal Component owner;
     internal readonly Stack<IEnumerator> stack = new();
     internal bool stopped;
     public bool IsFinished { get; internal set; }
+
+    /// <summary>Stops for good and lets go of the component and its iterators (a wait may outlive them in the queue).</summary>
+    internal void Release()
+    {
+        stopped = true;
+        stack.Clear();
+        owner = null;
+    }
 
     internal Coroutine(Component owner, IEnumerator routine)
     {

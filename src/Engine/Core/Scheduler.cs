@@ -35,6 +35,7 @@ public static class Scheduler
 
     internal static void Reset()
     {
+        compactAt = 256;
         queue.Clear();
         liveInvokes.Clear();
         nextSeq = 0;
@@ -93,7 +94,10 @@ public static class Scheduler
             var e = liveInvokes[i];
             if (ReferenceEquals(e.owner, owner) && (methodName == null || e.method == methodName))
             {
+                // The entry may wait in the queue long after this; it must not keep its component alive.
                 e.cancelled = true;
+                e.owner = null;
+                e.info = null;
                 liveInvokes.RemoveAt(i);
             }
         }
@@ -171,8 +175,26 @@ public static class Scheduler
     }
 
     /// <summary>Runs everything due by now, in order; entries scheduled during this step wait for a later frame.</summary>
+    private static int compactAt = 256;
+
+    /// <summary>Drops cancelled calls and stopped sequences that wait far ahead, so the queue stays the size of what is live.</summary>
+    private static void Compact()
+    {
+        var keep = new List<(Entry, (double, long))>(queue.Count);
+        foreach (var (e, prio) in queue.UnorderedItems)
+        {
+            bool live = e.coroutine != null ? !e.coroutine.stopped : !e.cancelled && e.owner is not null && !e.owner.destroyed;
+            if (live) keep.Add((e, prio));
+            else if (e.coroutine != null || e.cancelled) Return(e);
+        }
+        queue.Clear();
+        foreach (var (e, prio) in keep) queue.Enqueue(e, prio);
+        compactAt = Math.Max(256, keep.Count * 2);
+    }
+
     internal static void RunDue()
     {
+        if (queue.Count > compactAt) Compact();
         double now = Time.timeAsDouble + Epsilon;
         int frame = Time.frameCount;
         while (queue.TryPeek(out var e, out var prio))
@@ -198,7 +220,7 @@ public static class Scheduler
             try { e.info.Invoke(e.owner, null); }
             catch (TargetInvocationException ex) { Runtime.ReportException(e.owner, e.method, ex.InnerException ?? ex); }
             catch (Exception ex) { Runtime.ReportException(e.owner, e.method, ex); }
-            if (e.rate > 0 && !e.cancelled && !e.owner.destroyed)
+            if (e.rate > 0 && !e.cancelled && e.owner is not null && !e.owner.destroyed)
             {
                 e.due += e.rate;
                 e.seq = nextSeq++;

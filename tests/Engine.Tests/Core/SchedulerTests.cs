@@ -116,6 +116,29 @@ public class SchedulerTests : EngineTest
     }
 
     [Fact]
+    public void DestroyedComponentsWithLongWaitsAreNotKeptAliveByTheQueue()
+    {
+        var weak = MakeDoomed();
+        Frames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MakeDoomed()
+    {
+        LoadScene("S", _ => { });
+        var s = new GameObject("doomed").AddComponent<Seq>();
+        s.Invoke("Mark", 10_000f);
+        s.InvokeRepeating("Mark", 5_000f, 5_000f);
+        s.StartCoroutine(s.WaitThenLog(10_000f, "never"));
+        EngineObject.Destroy(s.gameObject);
+        return new WeakReference(s);
+    }
+
+    [Fact]
     public void UnknownOperationNameIsLogged()
     {
         var p = MakeProbe();
