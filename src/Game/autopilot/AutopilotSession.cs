@@ -31,6 +31,9 @@ public static class AutopilotSession
 
         GameBoot.Boot();
         Until(() => SceneManager.GetActiveScene().name == GameScenes.MainMenu && !SceneManager.LoadPending, 60 * 10);
+        // A player closes the rate-us offer first; it would leave the game slowed behind it.
+        var offer = EngineObject.FindObjectOfType<Menus.RateUsButtonsHandler>();
+        if (offer != null) offer.RateUsNoPressed();
         SettingsStore.SetInt("EnvironmentType", map);
         SettingsStore.SetInt(map switch { 0 => "SelectedLevel", 1 => "SelectedLevelNew", _ => "SelectedLevelNew2" }, level);
         SettingsStore.SetInt("SelectedVehicle", vehicle);
