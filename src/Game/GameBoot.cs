@@ -20,7 +20,9 @@ public static class GameBoot
         InstallSystems();
         Runtime.Reset();
         AppInfo.ClearQuitRequest();
+        Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         GameScenes.RegisterAll();
+        Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         SceneManager.LoadImmediately(GameScenes.FirstScene);
         if (AttractModeEnabled) Autopilot.AttractMode.Install();
     }

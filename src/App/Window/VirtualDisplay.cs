@@ -12,22 +12,47 @@ public static class VirtualDisplay
     private static Process server;
 
     [DllImport("libc", EntryPoint = "setenv")] private static extern int setenv(string name, string value, int overwrite);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Whether a window can be opened: on Linux, a Wayland session or an X display that answers.
+    /// (raylib's window library crashes rather than fails when it cannot reach one.)
+    /// </summary>
+    public static bool Reachable(out string why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) { why = "DISPLAY is not set"; return false; }
+        try
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) { why = $"the X display {display} cannot be opened"; return false; }
+            XCloseDisplay(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* no Xlib to ask: let raylib try */ }
+        return true;
+    }
 
     /// <summary>True when a display is available (already there, or started now); otherwise why not.</summary>
     public static bool Ensure(out string reason)
     {
         reason = null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        if (server is { HasExited: false }) return true;
+        if (Reachable(out _)) return true;
         string xvfb = FindOnPath("Xvfb");
         if (xvfb == null) { reason = "no DISPLAY and no Xvfb on PATH"; return false; }
         try
         {
-            var psi = new ProcessStartInfo(xvfb)
+            // A small shell keeps the server only as long as our end of its input pipe is open, so the
+            // server goes with this process however it ends.
+            var psi = new ProcessStartInfo("/bin/sh")
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp & x=$!; read _; kill $x");
+            psi.ArgumentList.Add(xvfb);
             server = Process.Start(psi);
             server.ErrorDataReceived += (_, _) => { };
             server.BeginErrorReadLine();
@@ -53,7 +78,16 @@ public static class VirtualDisplay
 
     public static void Stop()
     {
-        try { if (server is { HasExited: false }) server.Kill(); } catch (Exception) { }
+        try
+        {
+            if (server is { HasExited: false })
+            {
+                // Closing the pipe lets the shell stop the server; the tree kill is the fallback.
+                server.StandardInput.Close();
+                if (!server.WaitForExit(2000)) server.Kill(true);
+            }
+        }
+        catch (Exception) { }
         server = null;
     }
 

@@ -46,6 +46,13 @@ public static class WindowHost
     /// <summary>Opens the window, runs <paramref name="bootFirstScene"/> and loops until the window closes.</summary>
     public static int Run(LaunchOptions o, Action bootFirstScene)
     {
+        // raylib's window library crashes rather than fails when it cannot reach a display; ask first.
+        if (!VirtualDisplay.Reachable(out var why))
+        {
+            Log.Error($"No display to open a window on: {why}");
+            System.Console.Error.WriteLine($"route-runner: no display to open a window on ({why}); try --headless, or xvfb-run");
+            return 1;
+        }
         bool remember = o.Screenshot == null;
         var settings = WindowSettings.Load(AppPaths.WindowSettingsFile);
         int w = o.Width ?? settings.width, h = o.Height ?? settings.height;

@@ -116,6 +116,7 @@ public static class Runtime
     /// <summary>A fresh run: every scene and survivor goes, time and the queue start over; systems reset.</summary>
     public static void Reset()
     {
+        ExceptionCount = 0;
         SceneManager.Reset();
         Scheduler.Reset();
         Time.Reset();

@@ -118,26 +118,39 @@ public static class Input
     public static void ApplySimulation()
     {
         if (simulatedMouse) { mousePosition = simulatedMousePos; mouse[0] = simulatedMouseDown; }
-        foreach (var k in heldBySimulation) keys[(int)k] = true;
-        if (simulatedKeys.Count == 0) return;
-        var (key, down) = simulatedKeys[0];
-        simulatedKeys.RemoveAt(0);
-        if (down) { keys[(int)key] = true; }
-        else if (!heldBySimulation.Contains(key)) keys[(int)key] = false;
+        lock (simulatedKeys)
+        {
+            foreach (var k in heldBySimulation) keys[(int)k] = true;
+            if (simulatedKeys.Count == 0) return;
+            var (key, down) = simulatedKeys[0];
+            simulatedKeys.RemoveAt(0);
+            if (down) { keys[(int)key] = true; }
+            else if (!heldBySimulation.Contains(key)) keys[(int)key] = false;
+        }
     }
+
+    private static bool Valid(KeyCode k) => k > KeyCode.None && k < KeyCode.Count;
 
     /// <summary>Queues a press (this frame) and a release (next frame) of a key.</summary>
     public static void SimulatePress(KeyCode k)
     {
-        simulatedKeys.Add((k, true));
-        simulatedKeys.Add((k, false));
+        if (!Valid(k)) return;
+        lock (simulatedKeys)
+        {
+            simulatedKeys.Add((k, true));
+            simulatedKeys.Add((k, false));
+        }
     }
 
     /// <summary>Holds or releases a key until told otherwise.</summary>
     public static void SimulateHold(KeyCode k, bool held)
     {
-        if (held) heldBySimulation.Add(k);
-        else { heldBySimulation.Remove(k); keys[(int)k] = false; }
+        if (!Valid(k)) return;
+        lock (simulatedKeys)
+        {
+            if (held) heldBySimulation.Add(k);
+            else { heldBySimulation.Remove(k); keys[(int)k] = false; }
+        }
     }
 
     /// <summary>

@@ -239,6 +239,7 @@ public sealed class RenderSystem : IEngineSystem
         {
             var world = t.localToWorldMatrix;
             state.model = Matrix4x4.Transpose(world * FlipZ);
+            state.mirrored = world.GetDeterminant() < 0;
             TransformBounds(gpu.min, gpu.max, world, out state.min, out state.max);
             if (gpu.parts.Length > 1)
             {
@@ -274,7 +275,9 @@ public sealed class RenderSystem : IEngineSystem
             transparentKeys[transparentCount++] = -Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye);
             return;
         }
+        if (state.mirrored) Rlgl.SetCullFace(1);
         Submit(gpu, mat, state.model, state, eye, drawDistance);
+        if (state.mirrored) Rlgl.SetCullFace(0);
         if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
     }
 
@@ -611,6 +614,8 @@ internal sealed class RendererState
     public Mesh mesh;
     public int transformVersion = -1, meshVersion = -1;
     public bool valid;
+    /// <summary>A negative scale turns the winding round.</summary>
+    public bool mirrored;
     public Matrix4x4 model;
     public Vector3 min, max;
     /// <summary>World bounds of each part of a mesh cut into cells (null when it has one part).</summary>

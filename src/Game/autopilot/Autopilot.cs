@@ -17,7 +17,7 @@ namespace RouteRunner.Game.Autopilot;
 public sealed class Autopilot : Component
 {
     public const float CellSize = 1f;
-    private NavGrid grid;
+    private NavGrid grid, walkGrid;
     /// <summary>The drivable map it plans on (null until it first needs one).</summary>
     public NavGrid Grid => grid;
     private readonly PathPursuit pursuit = new();
@@ -103,13 +103,14 @@ public sealed class Autopilot : Component
                 if (d < best) { best = d; goal = zone.transform.position; }
             }
         }
-        grid ??= BuildGrid(gc.PlayerCharacter);
+        // The course may still be hidden on foot, so this grid is for the walk only.
+        walkGrid ??= BuildGrid(gc.PlayerCharacter);
         if (Vector3.Distance(goal, walkGoal) > 1f || (replanTimer -= Time.deltaTime) <= 0)
         {
             walkGoal = goal;
             replanTimer = 6f;
             walkPath.Clear();
-            walkPath.AddRange(grid.FindPath(new Vector2(here.X, here.Z), new Vector2(goal.X, goal.Z)));
+            walkPath.AddRange(walkGrid.FindPath(new Vector2(here.X, here.Z), new Vector2(goal.X, goal.Z)));
             walkPath.Add(new Vector2(goal.X, goal.Z));
             walkIndex = 0;
         }
@@ -174,11 +175,30 @@ public sealed class Autopilot : Component
                 $"Autopilot at {pos3.X:0} {pos3.Y:0} {pos3.Z:0}, {speed:0.0} m/s, to {target.name} at {lastTargetPos.X:0} {lastTargetPos.Y:0} {lastTargetPos.Z:0}, path {pursuit.path.Count} points"));
         }
         var fwd = vehicle.transform.forward;
-        float limit = float.MaxValue;
-        limit = SheepLimit(pos3, fwd);
+        // Stuck (wheels off the ground on a bank, wedged on a kerb): lift the vehicle, as a player would.
+        if (limit0Allowed) stuckFor += Time.deltaTime; else { stuckFor = 0; stuckFrom = pos3; }
+        if (stuckFor > 6f)
+        {
+            if (Vector3.Distance(stuckFrom, pos3) < 3f)
+            {
+                Log.Info("Autopilot is stuck; lifting the vehicle");
+                Controller.resetCar();
+                replanTimer = 0;
+            }
+            stuckFor = 0;
+            stuckFrom = pos3;
+        }
+        float limit = SheepLimit(pos3, fwd);
+        limit0Allowed = limit > 0;
+        if (limit == 0 && (heldBySheep += Time.deltaTime) > 6f && SafeToCreep(pos3, fwd)) limit = 2.5f;
+        else if (limit > 0) heldBySheep = 0;
         if (limit > 0 && BarrierAhead(pos3, fwd)) limit = MathF.Min(limit, 4f);
+        if (sheepReport && limit == 0) { sheepReport = false; Log.Info($"Autopilot waits for sheep at {pos3.X:0} {pos3.Z:0}"); }
+        pursuit.clearAhead = Clearance(vehicle, fwd);
+        pursuit.clearBehind = Clearance(vehicle, -fwd);
         var cmd = pursuit.Step(pos, new Vector2(fwd.X, fwd.Z), speed, Time.deltaTime, limit);
-        if (limit == 0) { cmd.throttle = 0; cmd.brake = 1; }
+        // Hold still: the brake pedal on a stopped vehicle reverses it, so only brake while rolling.
+        if (limit == 0) { cmd.throttle = 0; cmd.brake = speed > 0.3f ? 1 : 0; cmd.handbrake = true; }
         VehicleInput.Override = cmd.throttle < 0
             ? new VehicleInputState(0, -cmd.throttle, cmd.steer)
             : new VehicleInputState(cmd.throttle, cmd.brake, cmd.steer, cmd.handbrake);
@@ -211,22 +231,152 @@ public sealed class Autopilot : Component
         return null;
     }
 
-    /// <summary>Speed allowed with sheep about: stop for one close ahead, creep when one is near the way.</summary>
-    private float SheepLimit(Vector3 pos, Vector3 fwd)
+    private readonly List<Vector2> ahead = new();
+    private float heldBySheep, stuckFor;
+    private bool limit0Allowed = true;
+    private Vector3 stuckFrom;
+    private bool sheepReport = true;
+
+    private readonly Dictionary<sheepScript, (Vector3 pos, Vector3 vel)> sheepMotion = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Each sheep's ground velocity, from where it was last frame.</summary>
+    private void TrackSheep()
     {
-        float limit = float.MaxValue;
+        float dt = Time.deltaTime;
+        foreach (var s in foundSheepScript)
+        {
+            var p = s.transform.position;
+            var v = Vector3.Zero;
+            // It moves in fixed steps: a frame without one keeps the last velocity.
+            if (sheepMotion.TryGetValue(s, out var last))
+                v = dt > 0 && (p - last.pos).LengthSquared() > 1e-8f ? (p - last.pos) / dt : last.vel;
+            v.Y = 0;
+            sheepMotion[s] = (p, v);
+        }
+    }
+
+    /// <summary>
+    /// Seconds until the sheep comes within a bus half width plus its own size of the route ahead:
+    /// straight there when it walks towards it, else out to the end of its path and back.
+    /// </summary>
+    private float SheepArrival(sheepScript s, Vector3 sp, Packages.Paths.PathFollower follower)
+    {
+        const float clear = 4.5f;
+        var p = new Vector2(sp.X, sp.Z);
+        float best = float.MaxValue;
+        Vector2 nearest = p;
+        foreach (var q in ahead) { float d = Vector2.Distance(q, p); if (d < best) { best = d; nearest = q; } }
+        if (ahead.Count == 0) return float.MaxValue;
+        if (best < clear) return 0;
+        bool moving = follower != null && !follower.IsStopped && follower.speed > 0;
+        if (!moving) return float.MaxValue;
+        float speed = follower.speed;
+        var v = sheepMotion.TryGetValue(s, out var m) ? new Vector2(m.vel.X, m.vel.Z) : Vector2.Zero;
+        // Not yet seen moving: assume the worst, that it walks straight at the route.
+        if (v.LengthSquared() < 0.04f || Vector2.Dot(v, p - nearest) <= 0) return (best - clear) / speed;
+        var dir = Vector2.Normalize(v);
+        float toTurn = 0;
+        for (int j = 0; j < follower.PathPointCount; j++)
+        {
+            var w = follower.PointAt(j);
+            toTurn = MathF.Max(toTurn, Vector2.Dot(new Vector2(w.X, w.Z) - p, dir));
+        }
+        return (2f * toTurn + best - clear) / speed;
+    }
+
+    /// <summary>Walking its path near the route ahead: the wait for it is timed, not crept through.</summary>
+    private bool WalkingNearRoute(sheepScript s)
+    {
+        var f = s.GetComponent<Packages.Paths.PathFollower>();
+        if (f == null || f.IsStopped || f.speed <= 0) return false;
+        var p = new Vector2(s.transform.position.X, s.transform.position.Z);
+        foreach (var q in ahead) if (Vector2.Distance(q, p) < 20f) return true;
+        return false;
+    }
+
+    /// <summary>After a long wait, creep on while no sheep is right in front: a sheep may graze at a crossing.</summary>
+    private bool SafeToCreep(Vector3 pos, Vector3 fwd)
+    {
         var side = new Vector3(fwd.Z, 0, -fwd.X);
-        FindObjectsOfType(foundSheepScript);
         foreach (var s in foundSheepScript)
         {
             var to = s.transform.position - pos;
             to.Y = 0;
-            float ahead = Vector3.Dot(to, fwd), lateral = MathF.Abs(Vector3.Dot(to, side));
-            if (ahead < -2f || ahead > 30f || lateral > 9f) continue;
-            if (ahead < 16f && lateral < 5.5f) return 0;
-            limit = MathF.Min(limit, 3.5f);
+            float a = Vector3.Dot(to, fwd), l = MathF.Abs(Vector3.Dot(to, side));
+            if (a > -4f && a < 14f && l < 5f) return false;
+            if (WalkingNearRoute(s)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Speed allowed with sheep about. A sheep's whole path is a crossing: while a sheep is near the
+    /// place where the route meets its path, stop well short of it (a stopped bus in a sheep's way
+    /// fails the level as surely as a moving one); otherwise pass the crossing slowly.
+    /// </summary>
+    private float SheepLimit(Vector3 pos, Vector3 fwd)
+    {
+        float limit = float.MaxValue;
+        var p2 = new Vector2(pos.X, pos.Z);
+        var side = new Vector3(fwd.Z, 0, -fwd.X);
+        FindObjectsOfType(foundSheepScript);
+        if (foundSheepScript.Count == 0) return limit;
+        TrackSheep();
+        pursuit.SampleAhead(p2, 45f, 1.5f, ahead);
+        foreach (var s in foundSheepScript)
+        {
+            var sp = s.transform.position;
+            var to = sp - pos;
+            to.Y = 0;
+            float aheadDist = Vector3.Dot(to, fwd), lateral = MathF.Abs(Vector3.Dot(to, side));
+            if (aheadDist > -3f && aheadDist < 11f && lateral < 4f) return 0;
+            var follower = s.GetComponent<Packages.Paths.PathFollower>();
+            int n = follower != null ? follower.PathPointCount : 0;
+            float along = 0;
+            for (int k = 0; k < ahead.Count; k++)
+            {
+                if (k > 0) along += Vector2.Distance(ahead[k - 1], ahead[k]);
+                bool crosses = Vector2.Distance(ahead[k], new Vector2(sp.X, sp.Z)) < 5f;
+                for (int j = 1; j < n && !crosses; j++)
+                {
+                    var a = follower.PointAt(j - 1); var b = follower.PointAt(j);
+                    crosses = DistanceToSegment(ahead[k], new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) < 5f;
+                }
+                if (!crosses) continue;
+                // Go while it cannot reach the route before the bus is past; else stop well short.
+                if (SheepArrival(s, sp, follower) > 3f + (along + 17f) / 4f) { limit = MathF.Min(limit, 7f); break; }
+                float room = along - 11f;
+                limit = MathF.Min(limit, room < 1.5f ? 0 : MathF.Sqrt(2f * 2.5f * room));
+                break;
+            }
         }
         return limit;
+    }
+
+    /// <summary>Free distance from the vehicle's end along a direction, at bumper height (own body ignored).</summary>
+    private static float Clearance(GameObject vehicle, Vector3 dir)
+    {
+        var body = vehicle.GetComponent<Rigidbody>();
+        var b = Bounds(vehicle);
+        float half = MathF.Max(b.size.X, b.size.Z) * 0.5f;
+        var from = b.center + new Vector3(0, -b.size.Y * 0.25f, 0);
+        return Physics.Raycast(from, dir, out var hit, half + 20f, body) ? MathF.Max(0, hit.distance - half) : float.MaxValue;
+    }
+
+    private static Bounds Bounds(GameObject vehicle)
+    {
+        var cols = vehicle.GetComponentsInChildren<Collider>();
+        if (cols.Length == 0) return new Bounds(vehicle.transform.position, new Vector3(2.5f, 3f, 10f));
+        var bb = cols[0].bounds;
+        for (int i = 1; i < cols.Length; i++) bb.Encapsulate(cols[i].bounds);
+        return bb;
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+        return Vector2.Distance(p, a + ab * t);
     }
 
     private bool BarrierAhead(Vector3 pos, Vector3 fwd)
@@ -256,6 +406,20 @@ public sealed class Autopilot : Component
             min = Vector3.Min(min, b.min); max = Vector3.Max(max, b.max);
         }
         if (min.X > max.X) { var p = vehicle.transform.position; min = p - new Vector3(200); max = p + new Vector3(200); }
+        // Only the level's part of the map matters: where the vehicle is and where its course goes.
+        Vector3 cmin = vehicle.transform.position, cmax = cmin;
+        void Take(Component c) { var p = c.transform.position; cmin = Vector3.Min(cmin, p); cmax = Vector3.Max(cmax, p); }
+        foreach (var c in FindObjectsOfType<checkPoint>(true)) if (c.gameObject.activeInHierarchy || c.transform.parent?.gameObject.activeInHierarchy == true) Take(c);
+        foreach (var c in FindObjectsOfType<StonesScript>(true)) if (c.transform.parent?.gameObject.activeInHierarchy == true || c.gameObject.activeInHierarchy) Take(c);
+        foreach (var c in FindObjectsOfType<Collectible>()) Take(c);
+        foreach (var c in FindObjectsOfType<LevelCompleteonTrigger>()) Take(c);
+        foreach (var c in FindObjectsOfType<DetectTheCarandBtn>()) Take(c);
+        var gcv = GameController.Instance?.currentVehicle;
+        if (gcv != null) { cmin = Vector3.Min(cmin, gcv.transform.position); cmax = Vector3.Max(cmax, gcv.transform.position); }
+        const float margin = 70f;
+        min = new Vector3(MathF.Max(min.X, cmin.X - margin), min.Y, MathF.Max(min.Z, cmin.Z - margin));
+        max = new Vector3(MathF.Min(max.X, cmax.X + margin), max.Y, MathF.Min(max.Z, cmax.Z + margin));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         var grid = new NavGrid(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), CellSize);
         float top = max.Y + 20f;
         var world = PhysicsWorld.Current;
@@ -267,16 +431,22 @@ public sealed class Autopilot : Component
         var surface = new Dictionary<long, Collider>();
         grid.Build((x, z) =>
         {
-            if (world == null || !world.Raycast(new Vector3(x, top, z), -Vector3.UnitY, out var hit, top - min.Y + 50f, solid))
+            var origin = new Vector3(x, top, z);
+            float reach = top - min.Y + 50f;
+            if (world == null || !world.Raycast(origin, -Vector3.UnitY, out var hit, reach, any))
                 return new NavGrid.Sample(false, 0, false);
+            bool fails = false;
+            if (hit.collider.isTrigger)
+            {
+                // A trigger above the surface that fails the level (e.g. a river's volume) counts too.
+                fails = IsForbidden(hit.collider);
+                if (!world.Raycast(origin, -Vector3.UnitY, out hit, reach, solid)) return new NavGrid.Sample(false, 0, false);
+            }
             if (grid.TryCell(new Vector2(x, z), out int cx, out int cz)) surface[(long)cz * grid.width + cx] = hit.collider;
-            bool fails = IsForbidden(hit.collider);
-            // A trigger above the surface that fails the level (e.g. a river's volume) counts too.
-            if (!fails && world.Raycast(new Vector3(x, top, z), -Vector3.UnitY, out var th, top - hit.point.Y + 0.5f, any) && th.collider.isTrigger)
-                fails = IsForbidden(th.collider);
+            fails |= IsForbidden(hit.collider);
             return new NavGrid.Sample(true, hit.point.Y, fails);
         }, 1.3f, g => Footprints(g, statics, surface));
-        Log.Info($"Autopilot map: {grid.width}x{grid.depth} cells of {CellSize} m");
+        Log.Info($"Autopilot map: {grid.width}x{grid.depth} cells of {CellSize} m in {sw.ElapsedMilliseconds} ms");
         return grid;
     }
 

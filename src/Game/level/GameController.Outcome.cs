@@ -14,6 +14,8 @@ public partial class GameController
 
     public void LevelCompleted()
     {
+        // The reward and the unlock reach the disk together.
+        using var batch = SettingsStore.Batch();
         SettingsStore.SetInt("TotalCoins", SettingsStore.GetInt("TotalCoins") + LevelReward);
         if (currentVehicle == null) return;
         var drive = currentVehicle.GetComponent<VehicleController>();

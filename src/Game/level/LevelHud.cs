@@ -29,6 +29,10 @@ public class LevelHud : Component
             CountItems(controller.levelInfo[level].parentLevelObject) > 0;
         if (CollectiblePanel != null) CollectiblePanel.SetActive(hasItems);
         if (TimerPanel != null) TimerPanel.SetActive(!controller.isFreeMode);
+        // On foot the countdown waits for boarding: show the allowance it will start from.
+        var timer = Timer.Instance;
+        if (timer != null && !timer.isRunning && timer.TimerText != null && controller.levelInfo.Length > level)
+            timer.TimerText.text = Timer.Format(controller.levelInfo[level].levelTime, timer.isCheckPointFormat);
     }
 
     private static int CountItems(GameObject root) => root == null ? 0 : root.GetComponentsInChildren<Collectible>(true).Length;

@@ -14,7 +14,7 @@ public class NextTargetGuide : Component
     public GameObject Arrow;
     /// <summary>The HUD line with the distance.</summary>
     public Text DistanceText;
-    public float hover = 4.8f;
+    public float hover = 4.6f, hoverOnFoot = 2.7f;
 
     private readonly List<Component> targets = new();
     private GameController controller;
@@ -60,9 +60,11 @@ public class NextTargetGuide : Component
         var d = to - from;
         if (Arrow != null)
         {
-            Arrow.transform.position = from + new Vector3(0, hover, 0);
+            bool onFoot = controller.PlayerCharacter != null && anchor == controller.PlayerCharacter;
+            Arrow.transform.position = from + new Vector3(0, onFoot ? hoverOnFoot : hover, 0);
             float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
-            Arrow.transform.eulerAngles = new Vector3(0, yaw, 0);
+            // Leaning back towards the chase view, so its face reads from behind the vehicle.
+            Arrow.transform.eulerAngles = new Vector3(-40f, yaw, 0);
         }
         if (DistanceText != null)
         {

@@ -92,6 +92,10 @@ public class Timer : Component
         return text;
     }
 
+    /// <summary>A number of seconds in the timer's text form.</summary>
+    public static string Format(float seconds, bool withHours) =>
+        Format(TimeSpan.FromMilliseconds(Math.Round((double)seconds * 1000.0)), withHours);
+
     private static string Format(TimeSpan span, bool withHours) => withHours
         ? string.Format("{0:D2}:{1:D2}:{2:D2}", (int)span.TotalHours, span.Minutes, span.Seconds)
         : string.Format("{0:D2}:{1:D2}", span.Minutes, span.Seconds);

@@ -32,9 +32,13 @@ public class VehicleLockController : Component
 
     public void Purchase()
     {
-        int coins = SettingsStore.GetInt("TotalCoins", 0) - price;
-        SettingsStore.SetInt("TotalCoins", coins);
-        SettingsStore.SetInt(Key, 1);
+        // Paid and unlocked together, so a crash can never take the coins and keep the lock.
+        using (SettingsStore.Batch())
+        {
+            int coins = SettingsStore.GetInt("TotalCoins", 0) - price;
+            SettingsStore.SetInt("TotalCoins", coins);
+            SettingsStore.SetInt(Key, 1);
+        }
         Log.Info("Vehicle Lock Controller ... " + jeepNumer.ToString(CultureInfo.InvariantCulture) + prefix + id.ToString(CultureInfo.InvariantCulture));
         islocked = false;
         if (LockIcon != null) LockIcon.SetActive(false);

@@ -142,7 +142,10 @@ public static partial class GamePlayScene
     private static GameObject HudCanvas(string name, int order, Transform parent)
     {
         var go = new GameObject(name, parent);
-        go.AddComponent<Canvas>().sortingOrder = order;
+        // Arrow keys steer while driving; they must not also wander a focus over the HUD's buttons.
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        canvas.keyboardNavigation = false;
         go.AddComponent<RectTransform>().Stretch();
         return go;
     }

@@ -319,6 +319,8 @@ public static partial class GamePlayScene
     private static void Sheep(string name, CourseItem item, Transform parent)
     {
         var go = Marker(name, new Placement(item.path[0], Vector3.Zero), parent);
+        // A little larger than life, so a sheep on the road is seen in time.
+        go.transform.localScale = new Vector3(1.4f);
         var model = new MeshBuilder.Builder { color = Color.white };
         model.Box(new Vector3(0, 0.9f, 0), new Vector3(0.9f, 0.8f, 1.4f));
         model.color = new Color(0.15f, 0.12f, 0.12f);

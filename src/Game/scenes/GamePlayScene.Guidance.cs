@@ -83,6 +83,8 @@ public static partial class GamePlayScene
         UiButton("KeysBtn", hud, new Vector2(1, 1), new Vector2(-80, -200), new Vector2(80, 80), null, "?  K", () => keyScreen.SetActive(true), KeyCode.K, GamepadButton.Count);
 
         if (gc.objectiveScreen == null) BuildObjectiveDialog(gc, canvas.transform);
+        // The key screen comes first: drawn over the objective, which shows once it is closed.
+        keyScreen.transform.SetAsLastSibling();
         BuildDemoPath(b, DemoPathFor(b));
     }
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -28,6 +30,7 @@ public static partial class GamePlayScene
     {
         var c = b.controller;
         var hud = Canvas("LevelHud", 10);
+        hud.GetComponent<Canvas>().keyboardNavigation = false;
         b.hud = hud;
         var t = hud.transform;
 
@@ -76,18 +79,36 @@ public static partial class GamePlayScene
         var pause = Screen(screens.transform, "PauseScreen", "PAUSED", Look.TextColor, "The clock is stopped. Take a breath.");
         Row(pause.transform, ("ResumeBtn", "RESUME", "play", true, h.ResumeBtnClicked),
             ("PauseRestartBtn", "RESTART", "restart", false, h.RestartBtnClicked),
-            ("PauseHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+            ("PauseHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         h.pauseScreen = pause;
+
+        // Sound on/off on the pause card. Its component sits on the screens' root, which is active from
+        // the start, so the stored on/off state is applied when the level starts.
+        var sound = screens.AddComponent<GPSoundSettings>();
+        var soundBtn = RoundButton(pause.transform.Find("Card"), "SoundBtn", "sound-on", Look.TopRight, new Vector2(-28, -28), 96, sound.ChangeSoundSettings);
+        sound.LoudBtnSprite = soundBtn.transform.Find("Icon").gameObject;
+        var muteIcon = Node("MuteIcon", soundBtn.transform, Look.Center, Vector2.Zero, new Vector2(48, 48)).AddComponent<Image>();
+        muteIcon.shape = ImageShape.Picture;
+        muteIcon.sprite = new Sprite("sound-off");
+        muteIcon.color = Look.TextColor;
+        muteIcon.raycastTarget = false;
+        sound.MuteBtnSprite = muteIcon.gameObject;
 
         var complete = Screen(screens.transform, "LevelCompletedScreen", "LEVEL COMPLETE!", Look.Success, $"+{GameController.LevelReward} coins");
         Row(complete.transform, ("NextLevelBtn", "NEXT LEVEL", "next", true, h.NextLevelBtnClicked),
             ("CompleteRestartBtn", "REPLAY", "restart", false, h.RestartBtnClicked),
-            ("CompleteHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+            ("CompleteHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         c.gameCompleteScreen = complete;
+        var view = new GameObject("EndScreenCamera");
+        var cam = view.AddComponent<Camera>();
+        cam.farClipPlane = 1200f;
+        view.SetActive(false);
+        var endView = complete.AddComponent<EndScreenView>();
+        endView.ViewCamera = view;
 
         var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Look.Danger, "Try again: follow the arrow and watch the clock.");
         Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
-            ("FailedHomeBtn", "HOME", "home", false, h.BackToHomeBtnClicked));
+            ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         c.gameFailedScreen = failed;
     }
 
@@ -106,7 +127,7 @@ public static partial class GamePlayScene
     private static Mesh GuideArrowMesh()
     {
         // A chunky 3D chevron: the flat arrow given thickness.
-        var flat = ArrowMesh(4f);
+        var flat = ArrowMesh(2.6f);
         var mb = new MeshBuilder.Builder();
         foreach (float y in new[] { 0f, 0.4f })
         {
@@ -190,6 +211,13 @@ public static partial class GamePlayScene
         return button;
     }
 
+    private static void Shortcut(GameObject button, KeyCode key, GamepadButton pad)
+    {
+        var k = button.AddComponent<KeyShortcut>();
+        k.key = key;
+        k.padButton = pad;
+    }
+
     /// <summary>A full-screen dim with a centred card: title, a line of text, and a row of buttons added later.</summary>
     private static GameObject Screen(Transform parent, string name, string title, Color titleColor, string line)
     {
@@ -223,11 +251,19 @@ public static partial class GamePlayScene
             var button = go.AddComponent<Button>();
             button.color = face.color;
             button.onClick.AddListener(onClick);
+            // Keys and pad: Enter / A for the main choice, R / X to play again, M / B for the menu.
+            bool restart = name.Contains("Restart");
+            if (primary) Shortcut(go, KeyCode.Return, GamepadButton.A);
+            if (restart) Shortcut(go, KeyCode.R, GamepadButton.X);
+            else if (!primary) Shortcut(go, KeyCode.M, GamepadButton.B);
             var img = Node("Icon", go.transform, new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(44, 44)).AddComponent<Image>();
             img.shape = ImageShape.Picture;
             img.sprite = new Sprite(icon);
             img.color = primary ? Look.AccentText : Look.TextColor;
             img.raycastTarget = false;
+            var keyName = primary && restart ? "Enter / R" : primary ? "Enter" : restart ? "R" : "M";
+            Label(go.transform, "Key", keyName, 22, new Vector2(1f, 0f), new Vector2(-12, 8), new Vector2(120, 28), TextAnchor.LowerRight,
+                color: (primary ? Look.AccentText : Look.Muted).WithAlpha(0.8f));
             Label(go.transform, "Label", label, 36, Look.Center, new Vector2(30, 0), new Vector2(w - 90, 100), color: primary ? Look.AccentText : Look.TextColor, bold: true);
         }
     }

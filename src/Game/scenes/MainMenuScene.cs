@@ -113,7 +113,7 @@ public static class MainMenuScene
             MapPreview(card, i);
             Label(card, "Label", MapNames[i], 48, Bottom, new Vector2(0, 24), new Vector2(380, 64), bold: true);
         }
-        Label(t, "WeatherTitle", "Weather", 40, Center, new Vector2(0, -150), new Vector2(600, 60), color: Muted);
+        Label(t, "WeatherTitle", "Weather", 44, Center, new Vector2(0, -150), new Vector2(600, 60), bold: true).outline = true;
         for (int i = 0; i < 3; i++)
         {
             int w = i;
@@ -179,7 +179,7 @@ public static class MainMenuScene
         var root = Fill("SettingsDialog", canvas);
         root.AddComponent<Image>().color = Dim;
         var settings = root.AddComponent<MainmenuSettingsHandler>();
-        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 620), dialog: true).transform;
+        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 760), dialog: true).transform;
         panel.gameObject.AddComponent<UISliding>().slideType = SlideType.FromTop;
         Label(panel, "Title", "Settings", 64, Top, new Vector2(0, -40), new Vector2(900, 90), bold: true);
 
@@ -203,6 +203,17 @@ public static class MainMenuScene
             () => settings.SelectCarControls(0));
         Pick(panel, "SteeringWheelButton", "Wheel", "steering-wheel", TopLeft, new Vector2(658, -305), new Vector2(262, 96), controls, wheel,
             () => settings.SelectCarControls(1));
+
+        Label(panel, "SoundLabel", "Sound", 40, TopLeft, new Vector2(60, -455), new Vector2(300, 70), TextAnchor.MiddleLeft, Muted);
+        var mute = panel.gameObject.AddComponent<MuteAudio>();
+        var soundButton = Button(panel, "SoundButton", null, null, TopLeft, new Vector2(380, -445), new Vector2(262, 96), false,
+            mute.ChangeSoundSettings);
+        bool soundOn = Engine.Audio.AudioListener.volume > 0.5f;
+        mute.HighSound = new Sprite("sound-on");
+        mute.MuteSound = new Sprite("sound-off");
+        // Start the toggle where the sound is now, so its first press changes what the player hears.
+        mute.Value = soundOn;
+        mute.SoundBtn = Icon(soundButton.transform, "SoundIcon", soundOn ? "sound-on" : "sound-off", Center, Vector2.Zero, 60).gameObject;
 
         Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
         return root;

@@ -239,10 +239,10 @@ public static class MenuStyle
             float w = 320, gap = 40, total = buttons.Length * w + (buttons.Length - 1) * gap;
             for (int i = 0; i < buttons.Length; i++)
             {
-                var spec = buttons[i];
+                var entry = buttons[i];
                 float x = -total / 2 + w / 2 + i * (w + gap);
-                Button(panel, spec.name, spec.label, spec.icon, Bottom, new Vector2(x, 40),
-                    new Vector2(w, 96), spec.primary, () => spec.press(handler));
+                Button(panel, entry.name, entry.label, entry.icon, Bottom, new Vector2(x, 40),
+                    new Vector2(w, 96), entry.primary, () => entry.press(handler));
             }
             return root;
         });

@@ -42,7 +42,10 @@ public static class VehicleSelectionScene
             lockCtl.jeepNumer = e.JeepNumer;
             lockCtl.prefix = e.Prefix;
             lockCtl.id = e.Id;
-            GarageCatalog.CreateDisplayModel(i).transform.SetParent(slot.transform, false);
+            var model = GarageCatalog.CreateDisplayModel(i);
+            model.transform.SetParent(slot.transform, false);
+            var sets = VehicleModels.AccessorySets(model);
+            if (sets.Length > 0) slot.AddComponent<RouteRunner.Game.World.JeepAssetsImplementation>().JeepAssets = sets;
             garage.Vehicles[i] = slot;
             garage.VehicleNames[i] = e.Name;
             garage.VehicleStatLines[i] = e.StatLine;
@@ -173,6 +176,7 @@ public static class VehicleSelectionScene
             .raycastTarget = false;
         g.SelectBtn = select.gameObject;
 
+        Accessories(t, g);
         g.AreYouSureDialog = Confirm(t, g);
         g.NotEnoughCoinsDialog = NotEnough(t, g);
         g.BlackOut = Overlay(t, "BlackOut", Color.black).gameObject;
@@ -184,6 +188,30 @@ public static class VehicleSelectionScene
             else if (g.NotEnoughCoinsDialog.activeSelf) g.OkClick();
             else g.BacktoMainClicked();
         };
+    }
+
+    /// <summary>One button per accessory set of the vehicles that have them (the jeep), left of the name plate.</summary>
+    private static void Accessories(Transform canvas, Carselection g)
+    {
+        int most = 0;
+        string[] names = Array.Empty<string>();
+        foreach (var v in g.Vehicles)
+        {
+            var sets = v.GetComponent<RouteRunner.Game.World.JeepAssetsImplementation>()?.JeepAssets;
+            if (sets != null && sets.Length > most) { most = sets.Length; names = sets.Select(x => x.name).ToArray(); }
+        }
+        if (most == 0) return;
+        var panelGo = new GameObject("AccessoryPanel", canvas);
+        var panel = panelGo.AddComponent<AccessoryPanel>();
+        panel.garage = g;
+        var row = PanelBox(canvas, "Accessories", BottomLeft, new Vector2(40, 40), new Vector2(300, 80 + most * 84)).transform;
+        Label(row, "AccessoriesTitle", "Accessories", 34, Top, new Vector2(0, -10), new Vector2(280, 56), bold: true);
+        for (int n = 0; n < most; n++)
+        {
+            int set = n;
+            Button(row, "Accessory" + n, names[n], null, Top, new Vector2(0, -72 - n * 84), new Vector2(260, 76), false, () => panel.ShowSet(set));
+        }
+        panel.row = row.gameObject;
     }
 
     private static GameObject Confirm(Transform canvas, Carselection g)

@@ -9,4 +9,7 @@ public static class SettingsStore
     public static void SetInt(string key, int value) => KeyValueStore.Current.SetInt(key, value);
     public static string GetString(string key, string defaultValue = "") => KeyValueStore.Current.GetString(key, defaultValue);
     public static void SetString(string key, string value) => KeyValueStore.Current.SetString(key, value);
+
+    /// <summary>Writes made inside reach the disk together: a kill leaves all of them or none.</summary>
+    public static KeyValueStore.BatchScope Batch() => KeyValueStore.Current.Batch();
 }

@@ -115,11 +115,23 @@ public sealed class AdNetworkSystem : IEngineSystem
 
     // ---- banners ----
 
+    /// <summary>Banners kept at one position: the newest and the one a removal would uncover.</summary>
+    public const int MaxStackedPerPosition = 2;
+
     internal BannerSlot AddBanner(string network, AdPlacement position)
     {
         var slot = new BannerSlot(network, position, NextHouseAd());
         banners.Add(slot);
         Overlay.AddBanner(slot);
+        // Banners pile up at a position (each loading screen adds one); only the newest two can ever be
+        // seen again, so older ones there are dropped instead of living for the rest of the run.
+        int atPosition = 0;
+        for (int i = banners.Count - 1; i >= 0; i--)
+        {
+            var b = banners[i];
+            if (b.Position != position || b.Network != network) continue;
+            if (++atPosition > MaxStackedPerPosition) { banners.RemoveAt(i); overlay?.RemoveBanner(b); }
+        }
         return slot;
     }
 

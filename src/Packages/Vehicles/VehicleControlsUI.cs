@@ -43,7 +43,9 @@ public sealed class VehicleControlsUI : Component
     public static VehicleControlsUI Create(Transform parent = null, int sortingOrder = 20)
     {
         var go = new GameObject(RootName, parent);
-        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        canvas.keyboardNavigation = false;
         go.AddComponent<RectTransform>().Stretch();
         var ui = go.AddComponent<VehicleControlsUI>();
         ui.Build();

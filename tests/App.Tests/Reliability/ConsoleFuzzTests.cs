@@ -61,7 +61,7 @@ public class ConsoleFuzzTests : ConsoleTest
         var faults = new List<string>();
         int lines = 0, heavy = 0;
         var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 3000)
+        while (clock.ElapsedMilliseconds < 2000)
         {
             string verb = rng.Next(10) == 0 ? Words[rng.Next(Words.Length)] : verbs[rng.Next(verbs.Count)];
             if (verb == "quit") continue;

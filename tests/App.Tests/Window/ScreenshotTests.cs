@@ -68,6 +68,18 @@ public sealed class ScreenshotTests : IDisposable
             }
             Cube("Right", new Vector3(3, 0, 0), Color.red);
             Cube("Up", new Vector3(0, 3, 0), Color.green);
+            // Single-sided cards facing the camera, one mirrored: both must survive culling.
+            void Card(string name, Vector3 at, Vector3 scale, Color c)
+            {
+                var go = new GameObject(name);
+                go.transform.position = at;
+                go.transform.eulerAngles = new Vector3(-90, 0, 0);
+                go.transform.localScale = scale;
+                go.AddComponent<MeshFilter>().mesh = MeshBuilder.Plane(1.5f, 1.5f);
+                go.AddComponent<MeshRenderer>().material = new Material(name, c, ShadingMode.Unlit);
+            }
+            Card("Card", new Vector3(-3, 0, 0), Vector3.One, Color.blue);
+            Card("Mirrored", new Vector3(0, -3, 0), new Vector3(-1, 1, 1), new Color(1, 1, 0));
         });
         var img = host.Frames(2);
         try
@@ -78,6 +90,8 @@ public sealed class ScreenshotTests : IDisposable
             Assert.NotNull(green);
             Assert.True(red.Value.x0 > Width / 2, "+X drew on the left");
             Assert.True(green.Value.y1 < Height / 2, "+Y drew below the centre");
+            Assert.NotNull(Find(img, c => c.B > 200 && c.R < 60 && c.G < 60));   // the card faces us
+            Assert.NotNull(Find(img, c => c.R > 200 && c.G > 200 && c.B < 60)); // and so does its mirror image
         }
         finally { RL.UnloadImage(img); }
     }

@@ -146,6 +146,33 @@ public class StoreFaultTests : StoreTest
         Assert.Contains(errors, e => e.Contains("could not be written"));
     }
 
+    [NeedsPermissionsFact]
+    public void UnreadableStoreFileAndFolderKeepProgressInMemory()
+    {
+        WriteStore(StorePath, ("TotalCoins", 500));
+        File.SetUnixFileMode(StorePath, UnixFileMode.None);
+        try
+        {
+            var store = KeyValueStore.Open(StorePath);
+            Assert.Contains(Errors(), e => e.Contains("damaged") || e.Contains("set aside"));
+            store.SetInt("TotalCoins", 9);
+            Assert.Equal(9, store.GetInt("TotalCoins"));
+        }
+        finally { if (File.Exists(StorePath)) File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+
+        var locked = Path.Combine(Dir, "locked");
+        Directory.CreateDirectory(locked);
+        File.SetUnixFileMode(locked, UnixFileMode.None);
+        try
+        {
+            var store = KeyValueStore.Open(Path.Combine(locked, "settings.json"));
+            store.SetInt("TotalCoins", 7);
+            Assert.Equal(7, store.GetInt("TotalCoins"));
+            Assert.Contains(Errors(), e => e.Contains("could not be written"));
+        }
+        finally { File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+    }
+
     [NeedsTmpfsFact]
     public void ReadOnlyDataFolderServesItsValuesAndKeepsNewOnesForTheRun()
     {

@@ -94,3 +94,13 @@ public sealed class NeedsTmpfsFactAttribute : FactAttribute
         finally { try { Directory.Delete(at); } catch (IOException) { } }
     }
 }
+
+/// <summary>A test that relies on file permissions, which root passes through; skipped when run as root.</summary>
+public sealed class NeedsPermissionsFactAttribute : FactAttribute
+{
+    public NeedsPermissionsFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "permission bits are checked on Linux only";
+        else if (Environment.UserName == "root") Skip = "root reads and writes past permission bits";
+    }
+}

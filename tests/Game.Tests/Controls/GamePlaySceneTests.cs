@@ -232,4 +232,25 @@ public class GamePlaySceneTests : IDisposable
         Assert.True(gc.objectiveScreen.activeSelf, "the same Enter does not also close the objective");
         Assert.False(gc.FadeinFadeOutScript.BlackoutImage.activeSelf);
     }
+
+    [Fact]
+    public void Stored_mute_is_applied_when_the_level_starts_and_the_pause_card_toggles_it()
+    {
+        // A mute chosen in an earlier run: the master volume starts at 1 in this one.
+        SettingsStore.SetInt("AudioState", 0);
+        Play(0, 0);
+        Assert.Equal(0f, RouteRunner.Engine.Audio.AudioListener.volume);
+        var toggle = EngineObject.FindObjectOfType<GPSoundSettings>();
+        Assert.NotNull(toggle);
+        Assert.True(toggle.MuteBtnSprite.activeSelf);
+        Assert.False(toggle.LoudBtnSprite.activeSelf);
+
+        var pause = EngineObject.FindObjectOfType<GamePlayButtonHandler>();
+        pause.PauseBtnClicked();
+        var button = pause.pauseScreen.transform.Find("Card").Find("SoundBtn").GetComponent<Button>();
+        button.Press();
+        Assert.Equal(1f, RouteRunner.Engine.Audio.AudioListener.volume);
+        Assert.Equal(1, SettingsStore.GetInt("AudioState", -1));
+        Assert.True(toggle.LoudBtnSprite.activeSelf);
+    }
 }

@@ -179,4 +179,31 @@ public class LevelStartTests : LevelTest
         Assert.StartsWith("NEXT TICKET", GameObject.Find("NextTargetText").GetComponent<Text>().text);
         Assert.NotNull(GameObject.Find("NextTargetArrow"));
     }
+
+    [Fact]
+    public void The_keyboard_pauses_resumes_and_chooses_on_the_end_screens()
+    {
+        var c = StartGamePlay();
+        var pause = EngineObject.FindObjectOfType<GamePlayButtonHandler>().pauseScreen;
+        Frames(2);
+        Engine.Input.Input.SimulatePress(Engine.Input.KeyCode.Escape);
+        Frames(2);
+        Assert.True(pause.activeSelf);
+        Assert.Equal(0.001f, Time.timeScale);
+        Engine.Input.Input.SimulatePress(Engine.Input.KeyCode.Escape);
+        Frames(2);
+        Assert.False(pause.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+
+        c.levelFailed();
+        Frames(2);
+        Engine.Input.Input.SimulatePress(Engine.Input.KeyCode.Escape); // no pausing over an end screen
+        Frames(2);
+        Assert.False(pause.activeSelf);
+        Engine.Input.Input.SimulatePress(Engine.Input.KeyCode.R);
+        Frames(3);
+        Assert.Equal("GamePlay", SettingsStore.GetString("SceneToLoad"));
+        Assert.Equal("Loading", SceneManager.GetActiveScene().name);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

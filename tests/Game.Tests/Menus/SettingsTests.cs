@@ -79,6 +79,14 @@ public class SettingsTests : MenuTest
     }
 
     [Fact]
+    public void Booting_the_game_applies_the_stored_quality()
+    {
+        SettingsStore.SetInt("QualitySetting", 3);
+        GameBoot.Boot();
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+    }
+
+    [Fact]
     public void Absent_or_damaged_quality_keeps_the_default()
     {
         MainmenuSettingsHandler.ApplyStoredQuality();
@@ -177,5 +185,40 @@ public class PanelSlideTests : MenuTest
             Assert.True(MathF.Abs(rt.anchoredPosition.X) < 1f);
             Click("ModeBackButton");
         }
+    }
+}
+
+public class SoundSettingTests : MenuTest
+{
+    [Fact]
+    public void Sound_button_mutes_then_unmutes_and_shows_which()
+    {
+        Enter("MainMenu");
+        Click("SettingsButton");
+        var icon = Obj("SoundIcon").GetComponent<Engine.UI.Image>();
+        Assert.Equal("sound-on", icon.sprite.name);
+        Click("SoundButton");
+        Assert.Equal(0f, Engine.Audio.AudioListener.volume);
+        Assert.Equal("sound-off", icon.sprite.name);
+        Assert.Equal(0, RouteRunner.Game.State.SettingsStore.GetInt("AudioState", -1));
+        Click("SoundButton");
+        Assert.Equal(1f, Engine.Audio.AudioListener.volume);
+        Assert.Equal("sound-on", icon.sprite.name);
+        Assert.Equal(1, RouteRunner.Game.State.SettingsStore.GetInt("AudioState"));
+    }
+
+    [Fact]
+    public void Muted_sound_opens_muted_and_the_first_press_brings_it_back()
+    {
+        Engine.Audio.AudioListener.volume = 0;
+        try
+        {
+            Enter("MainMenu");
+            Click("SettingsButton");
+            Assert.Equal("sound-off", Obj("SoundIcon").GetComponent<Engine.UI.Image>().sprite.name);
+            Click("SoundButton");
+            Assert.Equal(1f, Engine.Audio.AudioListener.volume);
+        }
+        finally { Engine.Audio.AudioListener.volume = 1; }
     }
 }

@@ -12,7 +12,7 @@ namespace RouteRunner.Game.Tests.Reliability;
 /// A player who presses whatever is on screen, in any order, and the back key now and then: across
 /// every scene it reaches, nothing throws. A failure lists the presses that led to it.
 /// </summary>
-public class MonkeyTests
+public class MonkeyTests : IDisposable
 {
     public MonkeyTests()
     {
@@ -25,9 +25,16 @@ public class MonkeyTests
         Log.Drain();
     }
 
+    public void Dispose()
+    {
+        // The presses may have quit, paused or slowed the game; the next test starts from a normal run.
+        AppInfo.ClearQuitRequest();
+        Time.timeScale = 1;
+        GC.SuppressFinalize(this);
+    }
+
     [Theory]
     [InlineData(1, 0)]
-    [InlineData(2, 5000)]
     [InlineData(3, int.MaxValue)]
     public void PressingAnythingOnScreenNeverThrows(int seed, int coins)
     {

@@ -2,6 +2,7 @@ using RouteRunner.Bench;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.Store;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -42,7 +43,12 @@ public class SoakTests
             d.Start(dir);
             d.Run(10, 0, TimeSpan.FromMinutes(2));
         }
-        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        finally
+        {
+            // Later tests must not write into the soak's folder once it is gone.
+            KeyValueStore.Current = KeyValueStore.InMemory();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
 
         Assert.Empty(d.Problems);
         Assert.Equal(10, d.Levels.Count);

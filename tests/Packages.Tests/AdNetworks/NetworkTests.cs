@@ -177,6 +177,22 @@ public class NetworkTests
     }
 
     [Fact]
+    public void Banners_piling_up_at_one_position_keep_only_the_two_a_removal_can_uncover()
+    {
+        var views = new List<BannerView>();
+        for (int i = 0; i < 6; i++)
+        {
+            var v = new BannerView("u", AdSize.Banner, AdPlacement.Top);
+            v.LoadAd(new AdRequest.Builder().Build());
+            views.Add(v);
+            Seconds(1.1);
+        }
+        Assert.Equal(new[] { "primary banner top", "primary banner top" }, Net.Showing());
+        views[^1].Destroy();
+        Assert.Equal(new[] { "primary banner top" }, Net.Showing());
+    }
+
+    [Fact]
     public void Secondary_placements_fill_after_initialisation_and_refill_after_a_show()
     {
         Assert.False(SecondaryNetwork.IsReady("video"));

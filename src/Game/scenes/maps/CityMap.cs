@@ -41,10 +41,23 @@ public static class CityMap
             }
         Canal(kit);
         EastDistrict(kit, rnd);
+        Farm(kit, rnd);
         Depot(kit, rnd);
         Flyover(kit);
         kit.Finish();
+        Intro(kit.root);
         return kit.root;
+    }
+
+    /// <summary>The first level's intro: a city bus pulls out past the start on the other side of the street.</summary>
+    private static void Intro(GameObject root)
+    {
+        var intro = new GameObject("CityIntro", root.transform);
+        var path = new[] { new Vector3(-190, 0.1f, -114), new Vector3(-300, 0.1f, -114), new Vector3(-420, 0.1f, -114) };
+        MapKit.Driver("IntroBus", intro.transform, MapKit.Bus(new Color(0.95f, 0.75f, 0.1f), new Color(0.15f, 0.35f, 0.75f)),
+            new Material("intro bus", Color.white), path, 9f);
+        intro.SetActive(false);
+        root.AddComponent<RouteRunner.Game.World.BusAnimation>().anim = new GameObject[] { intro, null, null };
     }
 
     private static bool IsPark(float cx, float cz) => cz == 180f && (cx == -60f || cx == 60f);
@@ -382,11 +395,45 @@ public static class CityMap
         for (int i = 0; i < 30; i++)
         {
             float x = 470 + (float)rnd.NextDouble() * 330, z = -480 + (float)rnd.NextDouble() * 960;
-            if (MathF.Abs(x - EastAvenueX) < 16 || MathF.Abs(x - FlyoverX) < 24) continue;
+            if (x < EastAvenueX + 16 || MathF.Abs(x - FlyoverX) < 24) continue; // the farm has its own
             if (BridgeRoads.Any(b => MathF.Abs(z - b) < 16)) continue;
             if (x > DepotWest - 6 && x < DepotEast + 6 && z > DepotSouth - 6 && z < DepotNorth + 6) continue;
             if (x > 560 && x < 800 && z > 20 && z < 360) continue;
             Tree(k, new Vector3(x, 0, z), 7 + (float)rnd.NextDouble() * 4, true);
+        }
+    }
+
+    /// <summary>The farm between the canal and the east avenue, where the sheep come from.</summary>
+    private static void Farm(Kit k, Random rnd)
+    {
+        float x0 = CanalEast + 8, x1 = EastAvenueX - RoadWidth / 2 - 3;
+        // Paddock fence along the avenue and the canal, open where the sheep cross and at the bridges.
+        foreach (float x in new[] { x0, x1 })
+            for (float z = -300; z < 300; z += 4)
+            {
+                if (BridgeRoads.Any(b => MathF.Abs(z - b) < RoadWidth / 2 + 3)) continue;
+                if (x == x1 && (MathF.Abs(z + 150) < 8 || MathF.Abs(z - 10) < 8 || MathF.Abs(z - 123) < 8 || MathF.Abs(z + 120) < 18)) continue;
+                k.Decor(MeshBuilder.Box(0.2f, 1.2f, 0.2f), M.Wood, Matrix4x4.CreateTranslation(x, 0.6f, z));
+                k.Decor(MeshBuilder.Box(0.08f, 0.12f, 4f), M.Wood, Matrix4x4.CreateTranslation(x, 0.95f, z + 2));
+                k.Decor(MeshBuilder.Box(0.08f, 0.12f, 4f), M.Wood, Matrix4x4.CreateTranslation(x, 0.5f, z + 2));
+            }
+        // A red barn with a pitched roof, a silo and hay bales.
+        var barn = new Vector3((x0 + x1) / 2, 0, -40);
+        k.Solid(barn + new Vector3(0, 4, 0), new Vector3(18, 8, 26), M.Walls, new Color(0.62f, 0.16f, 0.12f));
+        var roof = MeshBuilder.Ramp(26, 4f, 9.5f, new Color(0.32f, 0.3f, 0.3f));
+        k.Decor(roof, M.Roofs, Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(barn + new Vector3(-4.75f, 8, 0)));
+        k.Decor(roof, M.Roofs, Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(barn + new Vector3(4.75f, 8, 0)));
+        k.Decor(MeshBuilder.Box(6, 5, 0.2f, new Color(0.95f, 0.95f, 0.9f)), M.Walls, Matrix4x4.CreateTranslation(barn + new Vector3(0, 2.5f, 13.05f)));
+        var silo = new Vector3((x0 + x1) / 2, 0, 10);
+        k.Decor(MeshBuilder.Cylinder(4, 16, 16, new Color(0.75f, 0.76f, 0.78f)), M.Metal, Matrix4x4.CreateTranslation(silo + new Vector3(0, 8, 0)));
+        k.Decor(MeshBuilder.Cone(4.2f, 3, 16, new Color(0.55f, 0.56f, 0.6f)), M.Metal, Matrix4x4.CreateTranslation(silo + new Vector3(0, 16, 0)));
+        k.Collider(silo + new Vector3(0, 8, 0), new Vector3(8, 16, 8));
+        for (int i = 0; i < 14; i++)
+        {
+            var p = new Vector3(x0 + 4 + (float)rnd.NextDouble() * (x1 - x0 - 8), 0.7f, -280 + (float)rnd.NextDouble() * 560);
+            if (MathF.Abs(p.Z + 40) < 18 || MathF.Abs(p.Z - 10) < 8 || BridgeRoads.Any(b => MathF.Abs(p.Z - b) < 14)) continue;
+            k.Decor(MeshBuilder.Cylinder(0.75f, 1.4f, 10, new Color(0.85f, 0.72f, 0.35f)), M.Wood,
+                Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(p));
         }
     }
 

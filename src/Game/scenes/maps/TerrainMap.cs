@@ -50,6 +50,8 @@ public static class TerrainMap
     public static float RiverX(float z) => -122 + 18 * MathF.Sin(z / 70f);
     public const float RiverHalfWidth = 15f;
     public const float BridgeHalfLength = RiverHalfWidth + 6;
+    /// <summary>Wider than the road, so a bus has room between the railings.</summary>
+    public const float DeckHalfWidth = 7.5f;
 
     /// <summary>Where the west road crosses the river: the bridge.</summary>
     public static Vector3 BridgeCentre => land.Value.bridge;
@@ -372,11 +374,11 @@ public static class TerrainMap
         float yaw = MapKit.Yaw(dir);
         float len = BridgeHalfLength * 2;
         var deck = new Vector3(c.X, c.Y - 0.35f, c.Z);
-        kit.Block(deck, new Vector3(RoadHalfWidth * 2 + 1, 0.7f, len), yaw, m.paint, new Color(0.55f, 0.45f, 0.35f));
+        kit.Block(deck, new Vector3(DeckHalfWidth * 2, 0.7f, len), yaw, m.paint, new Color(0.55f, 0.45f, 0.35f));
         var left = MapKit.Left(dir);
         foreach (int side in new[] { -1, 1 })
         {
-            var rail = deck + left * side * (RoadHalfWidth + 0.3f) + new Vector3(0, 0.9f, 0);
+            var rail = deck + left * side * (DeckHalfWidth - 0.15f) + new Vector3(0, 0.9f, 0);
             kit.Block(rail, new Vector3(0.3f, 1.1f, len), yaw, m.paint, new Color(0.45f, 0.3f, 0.2f));
             for (int k = -3; k <= 3; k++)
                 kit.Decor(MeshBuilder.Box(0.4f, 1.4f, 0.4f, new Color(0.4f, 0.27f, 0.18f)), m.paint, rail + dir * (k * len / 7) + new Vector3(0, -0.1f, 0));
@@ -386,7 +388,7 @@ public static class TerrainMap
             var pier = deck + dir * s * 6;
             float bottom = L.Sample(pier.X, pier.Z);
             float h = MathF.Max(1, deck.Y - bottom);
-            kit.Block(new Vector3(pier.X, bottom + h / 2 - 0.3f, pier.Z), new Vector3(RoadHalfWidth * 2, h, 1.5f), yaw, m.paint, new Color(0.6f, 0.58f, 0.55f));
+            kit.Block(new Vector3(pier.X, bottom + h / 2 - 0.3f, pier.Z), new Vector3(DeckHalfWidth * 2 - 1, h, 1.5f), yaw, m.paint, new Color(0.6f, 0.58f, 0.55f));
         }
     }
 
