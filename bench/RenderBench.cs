@@ -67,6 +67,8 @@ public static class RenderBench
         private readonly Stopwatch sw = new();
 
         public double worldMs, uiMs;
+        /// <summary>Processor time of the whole process (all renderer threads) over the measured frames.</summary>
+        public TimeSpan cpuAtStart, cpuAtEnd;
 
         public void EndFrame()
         {
@@ -80,9 +82,9 @@ public static class RenderBench
         public void BeginFrame()
         {
             seen++;
-            if (seen == warmup) { sw.Restart(); bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); return; }
+            if (seen == warmup) { sw.Restart(); bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; return; }
             if (seen > warmup && seen <= warmup + frames) { times.Add(sw.Elapsed.TotalMilliseconds); sw.Restart(); }
-            if (seen == warmup + frames) bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            if (seen == warmup + frames) { bytesAtEnd = GC.GetAllocatedBytesForCurrentThread(); cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime; }
         }
     }
 
@@ -125,5 +127,7 @@ public static class RenderBench
         yield return ("culled", RenderSystem.Instance?.CulledLastFrame ?? 0);
         yield return ("world-submit-ms", clock.worldMs / clock.frames);
         yield return ("ui-submit-ms", clock.uiMs / clock.frames);
+        // Work per frame on all cores: steadier than wall time on a shared machine.
+        yield return ("cpu-ms-per-frame", (clock.cpuAtEnd - clock.cpuAtStart).TotalMilliseconds / clock.frames);
     }
 }

@@ -148,7 +148,7 @@ public static class Scheduler
                     return;
                 case Coroutine nested:
                     if (nested.IsFinished || nested.stopped) continue;
-                    WaitFrame(co, () => nested.IsFinished || nested.stopped);
+                    WaitFrame(co, UntilDone(nested));
                     return;
                 case IEnumerator inner:
                     co.stack.Push(inner);
@@ -159,6 +159,9 @@ public static class Scheduler
             }
         }
     }
+
+    // Its own method: a lambda in the loop above would make the compiler allocate its closure on every step of every sequence.
+    private static Func<bool> UntilDone(Coroutine nested) => () => nested.IsFinished || nested.stopped;
 
     private static void WaitFrame(Coroutine co, Func<bool> until)
     {

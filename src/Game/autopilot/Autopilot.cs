@@ -354,7 +354,7 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Free distance from the vehicle's end along a direction, at bumper height (own body ignored).</summary>
-    private static float Clearance(GameObject vehicle, Vector3 dir)
+    private float Clearance(GameObject vehicle, Vector3 dir)
     {
         var body = vehicle.GetComponent<Rigidbody>();
         var b = Bounds(vehicle);
@@ -363,9 +363,14 @@ public sealed class Autopilot : Component
         return Physics.Raycast(from, dir, out var hit, half + 20f, body) ? MathF.Max(0, hit.distance - half) : float.MaxValue;
     }
 
-    private static Bounds Bounds(GameObject vehicle)
+    private GameObject collidersOf;
+    private Collider[] vehicleColliders;
+
+    private Bounds Bounds(GameObject vehicle)
     {
-        var cols = vehicle.GetComponentsInChildren<Collider>();
+        // The vehicle's colliders are looked up once per vehicle, not twice a frame.
+        if (collidersOf != vehicle) { collidersOf = vehicle; vehicleColliders = vehicle.GetComponentsInChildren<Collider>(); }
+        var cols = vehicleColliders;
         if (cols.Length == 0) return new Bounds(vehicle.transform.position, new Vector3(2.5f, 3f, 10f));
         var bb = cols[0].bounds;
         for (int i = 1; i < cols.Length; i++) bb.Encapsulate(cols[i].bounds);
