@@ -28,9 +28,17 @@ public sealed class RenderSystem : IEngineSystem
     public double UiMs { get; private set; }
 
     private bool initialised;
-    private Shader shader;
+    /// <summary>One compiled variant of the world shader and the uniforms it was last given.</summary>
+    private sealed class Program
+    {
+        public Shader shader;
+        public int locEmission, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom;
+        public Vector3 lastEmission = new(-1);
+    }
+
+    private readonly Program[] programs = new Program[WorldShader.VariantCount];
+    private Program current;
     private Raylib_cs.Material rlMaterial;
-    private int locEmission, locMode, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom;
     private Mesh skyMesh;
     private Shader smoothShader;
     private int locTexel;
@@ -40,14 +48,16 @@ public sealed class RenderSystem : IEngineSystem
     private float[] transparentKeys = new float[64];
     private int transparentCount;
     private readonly Vector4[] planes = new Vector4[6];
-    private Vector3 lastEmission = new(-1);
-    private int lastMode = -1, lastPattern = -1, locPattern;
+    private OpaqueItem[] opaque = new OpaqueItem[256];
+    private float[] opaqueKeys = new float[256];
+    private int opaqueCount;
     private readonly ParticleDrawer particles = new();
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
     /// <summary>Ground cell size that wide meshes are cut into at upload.</summary>
     public const float UploadCellSize = 200f;
 
     private struct TransparentItem { public MeshRenderer renderer; public GpuMesh mesh; }
+    private struct OpaqueItem { public MeshRenderer renderer; public GpuMesh mesh; public RendererState state; }
 
     public RenderSystem() => Instance = this;
 
@@ -183,7 +193,6 @@ public sealed class RenderSystem : IEngineSystem
         SetFrameUniforms(eyeR);
         SetSkyUniforms(cam);
         Rlgl.EnableDepthTest();
-        if (cam.clearFlags == CameraClear.Skybox && RenderSettings.skybox != null) DrawSky(eyeR);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see the class note: device "front" = our back faces
@@ -194,7 +203,11 @@ public sealed class RenderSystem : IEngineSystem
         // Pictures for the UI (the rear view) skip shadows; the low level has none.
         shadowsOn = QualitySettings.GetQualityLevel() >= 1 && targetW == RL.GetRenderWidth() && cam.targetTexture == null;
         var renderers = RenderRegistry.Renderers;
+        opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i], eye, drawDistance);
+        DrawOpaque(eye, drawDistance);
+        // The sky after the opaque world, at the far plane: only the pixels nothing covers are shaded.
+        if (cam.clearFlags == CameraClear.Skybox && RenderSettings.skybox != null) DrawSky(eyeR);
         DrawShadows();
 
         Rlgl.DrawRenderBatchActive();
@@ -275,10 +288,30 @@ public sealed class RenderSystem : IEngineSystem
             transparentKeys[transparentCount++] = -Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye);
             return;
         }
-        if (state.mirrored) Rlgl.SetCullFace(1);
-        Submit(gpu, mat, state.model, state, eye, drawDistance);
-        if (state.mirrored) Rlgl.SetCullFace(0);
+        // Opaque meshes are drawn nearest first, so hidden pixels fail the depth test before they are shaded.
+        if (opaqueCount == opaque.Length)
+        {
+            Array.Resize(ref opaque, opaque.Length * 2);
+            Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
+        }
+        opaque[opaqueCount] = new OpaqueItem { renderer = r, mesh = gpu, state = state };
+        opaqueKeys[opaqueCount++] = Vector3.DistanceSquared(nearest, eye);
         if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
+    }
+
+    private void DrawOpaque(Vector3 eye, float drawDistance)
+    {
+        if (opaqueCount == 0) return;
+        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            var item = opaque[i];
+            if (item.state.mirrored) Rlgl.SetCullFace(1);
+            Submit(item.mesh, item.renderer.material, item.state.model, item.state, eye, drawDistance);
+            if (item.state.mirrored) Rlgl.SetCullFace(0);
+            opaque[i] = default;
+        }
+        opaqueCount = 0;
     }
 
     // ---- projected shadows ----
@@ -311,8 +344,8 @@ public sealed class RenderSystem : IEngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
-        SetMode(WorldShader.ModeUnlit);
-        if (lastEmission != Vector3.Zero) { lastEmission = Vector3.Zero; RL.SetShaderValue(shader, locEmission, Vector3.Zero, ShaderUniformDataType.Vec3); }
+        Use(WorldShader.VariantUnlit);
+        SetEmission(Vector3.Zero);
         rlMaterial.Maps[0].Color = new RColor((byte)0, (byte)0, (byte)0, (byte)90);
         for (int i = 0; i < shadowCount; i++)
         {
@@ -355,12 +388,9 @@ public sealed class RenderSystem : IEngineSystem
     {
         var c = mat.color;
         rlMaterial.Maps[0].Color = ToRl(c);
-        SetMode(mat.Shading == ShadingMode.Unlit ? WorldShader.ModeUnlit : WorldShader.ModeLit);
-        int pattern = WorldShader.PatternOf(mat.Pattern);
-        if (pattern != lastPattern) { lastPattern = pattern; RL.SetShaderValue(shader, locPattern, pattern, ShaderUniformDataType.Int); }
+        Use(WorldShader.VariantOf(mat.Shading == ShadingMode.Unlit ? WorldShader.ModeUnlit : WorldShader.ModeLit, WorldShader.PatternOf(mat.Pattern)));
         var e = mat.GetColor(Material.EmissionProperty);
-        var ev = new Vector3(e.r, e.g, e.b);
-        if (ev != lastEmission) { lastEmission = ev; RL.SetShaderValue(shader, locEmission, ev, ShaderUniformDataType.Vec3); }
+        SetEmission(new Vector3(e.r, e.g, e.b));
         var pmin = state?.partMin;
         for (int i = 0; i < gpu.parts.Length; i++)
         {
@@ -374,12 +404,20 @@ public sealed class RenderSystem : IEngineSystem
         }
     }
 
-    private void SetMode(int mode)
+    private void Use(int variant)
     {
-        if (mode == lastMode) return;
-        lastMode = mode;
-        RL.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
+        current = programs[variant];
+        rlMaterial.Shader = current.shader;
     }
+
+    private void SetEmission(Vector3 e)
+    {
+        if (e == current.lastEmission) return;
+        current.lastEmission = e;
+        Set(current, current.locEmission, e);
+    }
+
+    private static void Set(Program p, int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(p.shader, loc, v, ShaderUniformDataType.Vec3); }
 
     // ---- sky ----
 
@@ -400,16 +438,18 @@ public sealed class RenderSystem : IEngineSystem
             horizon = Vector3.Lerp(horizon, new Vector3(f.r, f.g, f.b), 0.6f);
         }
         var bottom = horizon * 0.75f;
-        RL.SetShaderValue(shader, locSkyTop, top, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locSkyHorizon, horizon, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locSkyBottom, bottom, ShaderUniformDataType.Vec3);
+        foreach (var p in programs)
+        {
+            Set(p, p.locSkyTop, top);
+            Set(p, p.locSkyHorizon, horizon);
+            Set(p, p.locSkyBottom, bottom);
+        }
     }
 
     private unsafe void DrawSky(Vector3 eyeR)
     {
         var gpu = EnsureUploaded(skyMesh);
-        SetMode(WorldShader.ModeSky);
-        Rlgl.DisableDepthTest();
+        Use(WorldShader.VariantSky);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         rlMaterial.Maps[0].Color = RColor.White;
@@ -417,7 +457,8 @@ public sealed class RenderSystem : IEngineSystem
         DrawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
     }
 
     // ---- uniforms ----
@@ -435,13 +476,18 @@ public sealed class RenderSystem : IEngineSystem
         }
         sunDirection = Vector3.Normalize(sunDir);
         var a = RenderSettings.ambientLight;
-        RL.SetShaderValue(shader, locSunDir, Flip(Vector3.Normalize(sunDir)), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locAmbient, new Vector3(a.r, a.g, a.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locViewPos, eyeR, ShaderUniformDataType.Vec3);
         var fc = RenderSettings.fogColor;
-        RL.SetShaderValue(shader, locFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, locFogDensity, RenderSettings.fog ? Math.Max(0f, RenderSettings.fogDensity) : 0f, ShaderUniformDataType.Float);
+        float fog = (RenderSettings.fog ? Math.Max(0f, RenderSettings.fogDensity) : 0f) * 1.442695f;
+        var sun = Flip(Vector3.Normalize(sunDir));
+        foreach (var p in programs)
+        {
+            Set(p, p.locSunDir, sun);
+            Set(p, p.locSunColor, sunColor);
+            Set(p, p.locAmbient, new Vector3(a.r, a.g, a.b));
+            Set(p, p.locViewPos, eyeR);
+            Set(p, p.locFogColor, new Vector3(fc.r, fc.g, fc.b));
+            if (p.locFogDensity >= 0) RL.SetShaderValue(p.shader, p.locFogDensity, fog, ShaderUniformDataType.Float);
+        }
     }
 
     // ---- culling ----
@@ -488,31 +534,43 @@ public sealed class RenderSystem : IEngineSystem
     {
         initialised = true;
         screenTarget = default;
-        lastMode = -1;
-        lastEmission = new Vector3(-1);
-        shader = RL.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
-        if (shader.Id == 0 || shader.Locs == null) Log.Error("World shader failed to compile; drawing with raylib's default shader");
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
-        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(shader, "matNormal");
-        locEmission = RL.GetShaderLocation(shader, "emission");
-        locMode = RL.GetShaderLocation(shader, "mode");
-        locSunDir = RL.GetShaderLocation(shader, "sunDir");
-        locSunColor = RL.GetShaderLocation(shader, "sunColor");
-        locAmbient = RL.GetShaderLocation(shader, "ambient");
-        locViewPos = RL.GetShaderLocation(shader, "viewPos");
-        locFogColor = RL.GetShaderLocation(shader, "fogColor");
-        locFogDensity = RL.GetShaderLocation(shader, "fogDensity");
-        locSkyTop = RL.GetShaderLocation(shader, "skyTop");
-        locSkyHorizon = RL.GetShaderLocation(shader, "skyHorizon");
-        locSkyBottom = RL.GetShaderLocation(shader, "skyBottom");
-        locPattern = RL.GetShaderLocation(shader, "pattern");
-        lastPattern = -1;
+        for (int v = 0; v < programs.Length; v++) programs[v] = Compile(v);
         rlMaterial = RL.LoadMaterialDefault();
-        rlMaterial.Shader = shader;
+        current = programs[WorldShader.VariantLit];
+        rlMaterial.Shader = current.shader;
         smoothShader = RL.LoadShaderFromMemory(null, EdgeSmoothShader.Fragment);
         locTexel = RL.GetShaderLocation(smoothShader, "texel");
         skyMesh = MeshBuilder.Sphere(10f, 24, 16);
         skyMesh.name = "sky";
+    }
+
+    private static unsafe Program Compile(int variant)
+    {
+        var shader = RL.LoadShaderFromMemory(WorldShader.VertexFor(variant), WorldShader.FragmentFor(variant));
+        if (shader.Id == 0 || shader.Locs == null)
+        {
+            Log.Error($"World shader variant {variant} failed to compile; drawing it with raylib's default shader");
+            shader = RL.LoadShaderFromMemory((string)null, (string)null);
+        }
+        if (shader.Locs != null)
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
+            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(shader, "matNormal");
+        }
+        return new Program
+        {
+            shader = shader,
+            locEmission = RL.GetShaderLocation(shader, "emission"),
+            locSunDir = RL.GetShaderLocation(shader, "sunDir"),
+            locSunColor = RL.GetShaderLocation(shader, "sunColor"),
+            locAmbient = RL.GetShaderLocation(shader, "ambient"),
+            locViewPos = RL.GetShaderLocation(shader, "viewPos"),
+            locFogColor = RL.GetShaderLocation(shader, "fogColor"),
+            locFogDensity = RL.GetShaderLocation(shader, "fogDensity"),
+            locSkyTop = RL.GetShaderLocation(shader, "skyTop"),
+            locSkyHorizon = RL.GetShaderLocation(shader, "skyHorizon"),
+            locSkyBottom = RL.GetShaderLocation(shader, "skyBottom"),
+        };
     }
 
     /// <summary>Uploads a mesh on first use (and again when it changed); parts keep to 16-bit indices.</summary>

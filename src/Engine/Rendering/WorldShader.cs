@@ -1,9 +1,15 @@
 namespace RouteRunner.Engine.Rendering;
 
-/// <summary>The one world shader: lit, unlit and sky modes, exponential fog.</summary>
+/// <summary>
+/// The world shader, compiled once per kind of surface (plain lit, glass, paint, asphalt, unlit, sky)
+/// so each pixel runs only its own code: the software renderer pays for every branch of a shader
+/// that chooses at run time. Sunlight is worked out per vertex (exact for the flat faces the world
+/// is built from); fog stays per pixel, so large ground triangles fade correctly.
+/// </summary>
 internal static class WorldShader
 {
     public const int ModeLit = 0, ModeUnlit = 1, ModeSky = 2;
+    public const int VariantLit = 0, VariantGlass = 1, VariantPaint = 2, VariantAsphalt = 3, VariantUnlit = 4, VariantSky = 5, VariantCount = 6;
 
     /// <summary>The surface patterns the shader knows, from a material's pattern hint.</summary>
     public static int PatternOf(string hint) => hint switch
@@ -15,97 +21,124 @@ internal static class WorldShader
         _ => 0,
     };
 
-    public const string Vertex = @"#version 330
+    /// <summary>The compiled variant for a shading mode and pattern (windows shade as glass).</summary>
+    public static int VariantOf(int mode, int pattern) => mode switch
+    {
+        ModeSky => VariantSky,
+        ModeUnlit => VariantUnlit,
+        _ => pattern switch { 1 or 4 => VariantGlass, 2 => VariantPaint, 3 => VariantAsphalt, _ => VariantLit },
+    };
+
+    private static string Defines(int variant)
+    {
+        bool lit = variant <= VariantAsphalt;
+        int pattern = variant switch { VariantGlass => 1, VariantPaint => 2, VariantAsphalt => 3, _ => 0 };
+        return $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define PATTERN {pattern}\n#define SKY {(variant == VariantSky ? 1 : 0)}\n";
+    }
+
+    public static string VertexFor(int variant) => Defines(variant) + VertexBody;
+    public static string FragmentFor(int variant) => Defines(variant) + FragmentBody;
+
+    private const string VertexBody = @"
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-out vec3 fragPos;
-out vec3 fragNormal;
+uniform vec3 viewPos;
+out vec3 fragView;
 out vec4 fragColor;
-void main()
-{
-    fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-";
-
-    public const string Fragment = @"#version 330
-in vec3 fragPos;
-in vec3 fragNormal;
-in vec4 fragColor;
-uniform vec4 colDiffuse;
-uniform vec3 emission;
-uniform int mode;
+#if LIT
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambient;
+out vec3 fragLight;
+#if PATTERN != 0
+out vec3 fragNormal;
+#endif
+#endif
+void main()
+{
+    fragView = (matModel * vec4(vertexPosition, 1.0)).xyz - viewPos;
+    fragColor = vertexColor;
+#if LIT
+    vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    // Sky-lit from above, a little darker underneath.
+    fragLight = ambient * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+#if PATTERN != 0
+    fragNormal = n;
+#endif
+#endif
+#if SKY
+    // On the far plane: drawn after the world, it fills only what nothing else covers.
+    gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+#else
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+}
+";
+
+    private const string FragmentBody = @"
+in vec3 fragView;
+in vec4 fragColor;
+#if LIT
+in vec3 fragLight;
+#if PATTERN != 0
+in vec3 fragNormal;
+#endif
+#endif
+uniform vec4 colDiffuse;
+uniform vec3 emission;
 uniform vec3 viewPos;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
 uniform vec3 fogColor;
+// Premultiplied by log2(e), so fog is one exp2.
 uniform float fogDensity;
 uniform vec3 skyTop;
 uniform vec3 skyHorizon;
 uniform vec3 skyBottom;
-uniform int pattern;
 out vec4 finalColor;
+#if PATTERN == 3
 float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+#endif
 void main()
 {
-    if (mode == 2)
-    {
-        vec3 d = normalize(fragPos - viewPos);
-        vec3 c = d.y >= 0.0 ? mix(skyHorizon, skyTop, pow(d.y, 0.55)) : mix(skyHorizon, skyBottom, clamp(-d.y * 5.0, 0.0, 1.0));
-        finalColor = vec4(c, 1.0);
-        return;
-    }
+#if SKY
+    vec3 d = normalize(fragView);
+    vec3 s = d.y >= 0.0 ? mix(skyHorizon, skyTop, pow(d.y, 0.55)) : mix(skyHorizon, skyBottom, clamp(-d.y * 5.0, 0.0, 1.0));
+    finalColor = vec4(s, 1.0);
+#else
     vec4 base = fragColor * colDiffuse;
-    vec3 c;
-    if (mode == 0)
-    {
-        vec3 n = normalize(fragNormal);
-        float diff = max(dot(n, -sunDir), 0.0);
-        // Sky-lit from above, a little darker underneath.
-        float hemi = 0.8 + 0.2 * n.y;
-        c = base.rgb * (ambient * hemi + sunColor * diff) + emission;
-        if (pattern != 0)
-        {
-            vec3 v = normalize(viewPos - fragPos);
-            float facing = clamp(dot(n, v), 0.0, 1.0);
-            if (pattern == 1 || pattern == 4)
-            {
-                // Glass and windows catch the sky at grazing angles and glint in the sun.
-                float fres = pow(1.0 - facing, 3.0);
-                c = mix(c, skyHorizon, fres * 0.55);
-                c += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 64.0) * 0.6;
-            }
-            else if (pattern == 2)
-            {
-                // Car paint: a tight highlight and a little clear-coat sheen.
-                c += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 48.0) * 0.45;
-                c = mix(c, skyHorizon, pow(1.0 - facing, 4.0) * 0.25);
-            }
-            else if (pattern == 3)
-            {
-                // Asphalt: fine grit that breaks up large flat areas.
-                float g = hash(floor(fragPos.xz * 6.0)) * 0.5 + hash(floor(fragPos.xz * 1.5)) * 0.5;
-                c *= 0.92 + 0.16 * g;
-            }
-        }
-    }
-    else
-    {
-        c = base.rgb + emission;
-    }
-    if (fogDensity > 0.0)
-    {
-        float f = exp(-fogDensity * length(fragPos - viewPos));
-        c = mix(fogColor, c, clamp(f, 0.0, 1.0));
-    }
-    finalColor = vec4(c, base.a);
+#if LIT
+    vec3 c = base.rgb * fragLight + emission;
+#if PATTERN == 1 || PATTERN == 2
+    vec3 n = normalize(fragNormal);
+    vec3 v = normalize(-fragView);
+    float facing = clamp(dot(n, v), 0.0, 1.0);
+#endif
+#if PATTERN == 1
+    // Glass and windows catch the sky at grazing angles and glint in the sun.
+    float fres = pow(1.0 - facing, 3.0);
+    c = mix(c, skyHorizon, fres * 0.55);
+    c += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 64.0) * 0.6;
+#elif PATTERN == 2
+    // Car paint: a tight highlight and a little clear-coat sheen.
+    c += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 48.0) * 0.45;
+    c = mix(c, skyHorizon, pow(1.0 - facing, 4.0) * 0.25);
+#elif PATTERN == 3
+    // Asphalt: fine grit that breaks up large flat areas.
+    vec2 xz = fragView.xz + viewPos.xz;
+    float g = hash(floor(xz * 6.0)) * 0.5 + hash(floor(xz * 1.5)) * 0.5;
+    c *= 0.92 + 0.16 * g;
+#endif
+#else
+    vec3 c = base.rgb + emission;
+#endif
+    float f = exp2(-fogDensity * length(fragView));
+    finalColor = vec4(mix(fogColor, c, clamp(f, 0.0, 1.0)), base.a);
+#endif
 }
 ";
 }
