@@ -128,7 +128,7 @@ public static class WindowBench
     /// <summary>The child's side: runs the game in a window and prints "figure NAME VALUE" lines.</summary>
     public static int RunChild(string kind)
     {
-        var probe = new LevelProbe { DriveFrames = kind.StartsWith("rss") ? 1200 : 0, Keys = kind == "rss-keys" };
+        var probe = new LevelProbe { DriveFrames = kind.StartsWith("rss") ? 900 : 0, Keys = kind == "rss-keys" };
         var o = new LaunchOptions { Seed = 1, Map = 0, Level = 1, Weather = 1, Width = 1280, Height = 720, Fullscreen = false, Fps = 0,
             DataDir = Path.Combine(Path.GetTempPath(), "rr-bench-" + Guid.NewGuid().ToString("N")) };
         AppBoot.Prepare(o);
