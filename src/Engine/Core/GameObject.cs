@@ -155,29 +155,69 @@ public sealed class GameObject : EngineObject
         ActivateTree();
     }
 
+    // Snapshots of component and child lists (callbacks may change them), pooled so that showing,
+    // hiding and removing objects during play allocates nothing. Main thread only.
+    private static readonly Stack<List<Component>> componentSnapshots = new();
+    private static readonly Stack<List<Transform>> childSnapshots = new();
+
+    private static List<Component> Snapshot(List<Component> source)
+    {
+        var l = componentSnapshots.Count > 0 ? componentSnapshots.Pop() : new List<Component>();
+        l.AddRange(source);
+        return l;
+    }
+
+    private static List<Transform> Snapshot(List<Transform> source)
+    {
+        var l = childSnapshots.Count > 0 ? childSnapshots.Pop() : new List<Transform>();
+        l.AddRange(source);
+        return l;
+    }
+
+    private static void Release(List<Component> l) { l.Clear(); componentSnapshots.Push(l); }
+    private static void Release(List<Transform> l) { l.Clear(); childSnapshots.Push(l); }
+
     private void ActivateTree()
     {
         if (!activeSelf || destroyed) return;
-        // Snapshot: callbacks may add components or children.
-        var comps = components.ToArray();
-        foreach (var c in comps)
-            if (!c.destroyed && c.gameObject == this) c.Wake();
-        if (destroyed || !activeInHierarchy) return;
-        foreach (var c in comps)
-            if (!c.destroyed && c.gameObject == this && c.awoken && activeInHierarchy) c.Enable();
-        foreach (var child in transform.children.ToArray())
+        var comps = Snapshot(components);
+        try
         {
+            for (int i = 0; i < comps.Count; i++)
+                if (!comps[i].destroyed && comps[i].gameObject == this) comps[i].Wake();
             if (destroyed || !activeInHierarchy) return;
-            if (child.parent == transform) child.gameObject.ActivateTree();
+            for (int i = 0; i < comps.Count; i++)
+                if (!comps[i].destroyed && comps[i].gameObject == this && comps[i].awoken && activeInHierarchy) comps[i].Enable();
         }
+        finally { Release(comps); }
+        var kids = Snapshot(transform.children);
+        try
+        {
+            for (int i = 0; i < kids.Count; i++)
+            {
+                if (destroyed || !activeInHierarchy) return;
+                if (kids[i].parent == transform) kids[i].gameObject.ActivateTree();
+            }
+        }
+        finally { Release(kids); }
     }
 
     internal void DeactivateTree()
     {
-        foreach (var c in components.ToArray())
-            if (!c.destroyed) c.Disable();
-        foreach (var child in transform.children.ToArray())
-            if (child.gameObject.activeSelf) child.gameObject.DeactivateTree();
+        var comps = Snapshot(components);
+        try
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (!comps[i].destroyed) comps[i].Disable();
+        }
+        finally { Release(comps); }
+        var kids = Snapshot(transform.children);
+        try
+        {
+            for (int i = 0; i < kids.Count; i++)
+                if (kids[i].gameObject.activeSelf) kids[i].gameObject.DeactivateTree();
+        }
+        finally { Release(kids); }
     }
 
     // ---- destruction ----
@@ -201,10 +241,12 @@ public sealed class GameObject : EngineObject
     /// <summary>End-of-frame removal: deactivation and destruction callbacks, then detach.</summary>
     internal void FinalizeDestroy()
     {
-        foreach (var child in transform.children.ToArray())
-            child.gameObject.FinalizeDestroy();
-        foreach (var c in components.ToArray())
-            c.FinalizeDestroy();
+        var kids = Snapshot(transform.children);
+        try { for (int i = 0; i < kids.Count; i++) kids[i].gameObject.FinalizeDestroy(); }
+        finally { Release(kids); }
+        var comps = Snapshot(components);
+        try { for (int i = 0; i < comps.Count; i++) comps[i].FinalizeDestroy(); }
+        finally { Release(comps); }
         if (transform.parent != null) transform.parent.children.Remove(transform);
         else scene?.roots.Remove(this);
         transform.parentInternal = null;

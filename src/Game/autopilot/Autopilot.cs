@@ -17,6 +17,10 @@ namespace RouteRunner.Game.Autopilot;
 public sealed class Autopilot : Component
 {
     public const float CellSize = 1f;
+    /// <summary>Where to write the planning grid as a picture (debugging), from ROUTE_RUNNER_NAVDUMP.</summary>
+    private static readonly string NavDump = Environment.GetEnvironmentVariable("ROUTE_RUNNER_NAVDUMP");
+    private readonly List<Vector2> pathA = new(), pathB = new();
+    private bool planA;
     private NavGrid grid, walkGrid;
     /// <summary>The drivable map it plans on (null until it first needs one).</summary>
     public NavGrid Grid => grid;
@@ -119,7 +123,7 @@ public sealed class Autopilot : Component
         var next = walkPath[Math.Min(walkIndex, walkPath.Count - 1)];
         var to = new Vector3(next.X - here.X, 0, next.Y - here.Z);
         Status = "walking";
-        if ((reportTimer -= Time.deltaTime) <= 0)
+        if ((reportTimer -= Time.deltaTime) <= 0 && Log.Verbose)
         {
             reportTimer = 5f;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -149,13 +153,16 @@ public sealed class Autopilot : Component
             if (target != null)
             {
                 lastTargetPos = target.transform.position;
-                var path = grid.FindPath(pos, new Vector2(lastTargetPos.X, lastTargetPos.Z));
-                var dump = Environment.GetEnvironmentVariable("ROUTE_RUNNER_NAVDUMP");
+                // Two lists in turn: the pursuit's current path is never the one being refilled.
+                var path = (planA = !planA) ? pathA : pathB;
+                grid.FindPath(pos, new Vector2(lastTargetPos.X, lastTargetPos.Z), path);
+                var dump = NavDump;
                 if (!string.IsNullOrEmpty(dump)) grid.WritePicture(dump, path.Count > 0 ? Densify(path) : new[] { pos, new Vector2(lastTargetPos.X, lastTargetPos.Z) });
                 if (path.Count == 0)
                 {
                     Log.Info($"Autopilot found no route to {target.name}; heading straight for it");
-                    path = new List<Vector2> { pos, new(lastTargetPos.X, lastTargetPos.Z) };
+                    path.Add(pos);
+                    path.Add(new(lastTargetPos.X, lastTargetPos.Z));
                 }
                 path[^1] = new Vector2(lastTargetPos.X, lastTargetPos.Z);
                 pursuit.SetPath(path);
@@ -168,7 +175,7 @@ public sealed class Autopilot : Component
         IsDriving = true;
 
         float speed = vc != null ? vc.forwardSpeed / 3.6f : 0;
-        if ((reportTimer -= Time.deltaTime) <= 0)
+        if ((reportTimer -= Time.deltaTime) <= 0 && Log.Verbose)
         {
             reportTimer = 5f;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,

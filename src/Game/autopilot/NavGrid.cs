@@ -152,11 +152,19 @@ public sealed class NavGrid
     /// <summary>A* over the grid (8 neighbours), then string-pulled to straight runs. Empty when unreachable.</summary>
     public List<Vector2> FindPath(Vector2 from, Vector2 to)
     {
-        var path = Search(from, to);
-        if (path.Count > 0 || blockedTight == null) return path;
+        var path = new List<Vector2>();
+        FindPath(from, to, path);
+        return path;
+    }
+
+    /// <summary>The same into a list the caller keeps, so a replan allocates nothing once it has grown.</summary>
+    public void FindPath(Vector2 from, Vector2 to, List<Vector2> into)
+    {
+        Search(from, to, into);
+        if (into.Count > 0 || blockedTight == null) return;
         // No way with the full margin: try again keeping only off what is really solid or forbidden.
         blocked = blockedTight;
-        try { return Search(from, to); }
+        try { Search(from, to, into); }
         finally { blocked = inflatedCells; }
     }
 
@@ -166,9 +174,9 @@ public sealed class NavGrid
     private readonly PriorityQueue<int, float> searchOpen = new();
     private readonly List<int> searchCells = new();
 
-    private List<Vector2> Search(Vector2 from, Vector2 to)
+    private List<Vector2> Search(Vector2 from, Vector2 to, List<Vector2> result)
     {
-        var result = new List<Vector2>();
+        result.Clear();
         if (!NearestFree(from, 6, out int sx, out int sz) || !NearestFree(to, 8, out int tx, out int tz)) return result;
         int n = width * depth, start = sz * width + sx, goal = tz * width + tx;
         // Scratch kept between searches: a replan allocates nothing but its result.
