@@ -50,7 +50,7 @@ public static partial class GamePlayScene
 
         // Items collected, under the time.
         var items = Box(t, "CollectiblePanel", Look.Top, new Vector2(0, -216), new Vector2(240, 64), Look.Panel);
-        Image(items.transform, "Ticket", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(26, 36), CourseLook.Ticket.color);
+        Box(items.transform, "Ticket", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(26, 36), CourseLook.Ticket.color);
         c.CollectibleText = Label(items.transform, "CollectibleText", "0 / 0", 40, Look.Center, new Vector2(18, 0), new Vector2(180, 60), bold: true);
 
         // The next target's distance, under the items.
@@ -144,34 +144,12 @@ public static partial class GamePlayScene
 
     // ---- widgets ----
 
-    private static GameObject Canvas(string name, int order)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<Canvas>().sortingOrder = order;
-        go.AddComponent<RectTransform>().Stretch();
-        return go;
-    }
+    private static GameObject Canvas(string name, int order) => MenuStyle.Canvas(name, order);
 
-    private static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = anchor;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return go;
-    }
+    private static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size) =>
+        MenuStyle.Node(name, parent, anchor, pos, size);
 
     private static Image Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
-    {
-        var img = Node(name, parent, anchor, pos, size).AddComponent<Image>();
-        img.color = color;
-        img.shape = ImageShape.RoundedRectangle;
-        img.raycastTarget = false;
-        return img;
-    }
-
-    private static Image Image(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
     {
         var img = Node(name, parent, anchor, pos, size).AddComponent<Image>();
         img.color = color;
