@@ -75,43 +75,5 @@ public abstract class ReliabilityTest : ConsoleTest, IDisposable
         GC.SuppressFinalize(this);
     }
 
-    internal static int Sh(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception) { return -1; }
-    }
-}
-
-/// <summary>A test that mounts a small tmpfs (a full disk, a read-only folder); skipped, with the reason,
-/// where this process may not mount one.</summary>
-public sealed class NeedsTmpfsFactAttribute : FactAttribute
-{
-    private static readonly Lazy<string> Why = new(Probe);
-
-    public NeedsTmpfsFactAttribute()
-    {
-        if (Why.Value != null) Skip = Why.Value;
-    }
-
-    private static string Probe()
-    {
-        if (!OperatingSystem.IsLinux()) return "tmpfs mounts need Linux";
-        var at = Path.Combine(Path.GetTempPath(), "rr-mount-probe-" + Environment.ProcessId);
-        Directory.CreateDirectory(at);
-        try
-        {
-            if (ReliabilityTest.Sh("mount", "-t", "tmpfs", "-o", "size=8k", "tmpfs", at) != 0)
-                return "this process may not mount a tmpfs (needs root with mount rights)";
-            ReliabilityTest.Sh("umount", at);
-            return null;
-        }
-        finally { try { Directory.Delete(at); } catch (IOException) { } }
-    }
+    internal static int Sh(string file, params string[] args) => Mounts.Sh(file, args);
 }
