@@ -63,4 +63,18 @@ public class ConsoleTests : ConsoleTest
         var (lines, _) = Run("opened", "opened");
         Assert.Equal(new[] { "| https://example.org/a", "ok", "ok" }, lines);
     }
+
+    [Fact]
+    public void ClickRefusesAButtonBehindAModalDialog()
+    {
+        var (lines, status) = Run("boot", "store set TotalCoins 1500", "load VehicleSelection", "click NextButton", "click SelectButton",
+            "click NextButton");
+        Assert.Equal(1, status);
+        Assert.Equal("ok", lines[4]);
+        Assert.StartsWith("error: ", lines[5]);
+        Assert.Contains("AreYouSureDialog", lines[5]);
+        (lines, status) = Run("click YesButton", "store get TotalCoins");
+        Assert.Equal(0, status);
+        Assert.Equal("= 0", lines[1]);
+    }
 }

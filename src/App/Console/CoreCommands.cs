@@ -74,6 +74,8 @@ public sealed class CoreCommands : IConsoleCommandSet
             var go = GameObject.Find(a[0]) ?? throw new ConsoleError($"no active object is named \"{a[0]}\"");
             var sel = go.GetComponent<Selectable>() ?? throw new ConsoleError($"\"{a[0]}\" is not a button");
             if (!sel.CanPress) throw new ConsoleError($"\"{a[0]}\" cannot be pressed now");
+            if (UISystem.Instance?.IsBehindModal(sel) == true)
+                throw new ConsoleError($"\"{a[0]}\" is behind the dialog \"{UISystem.Instance.ActiveModal.gameObject.name}\"");
             sel.Press();
             s.Ok();
         });

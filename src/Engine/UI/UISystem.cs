@@ -34,6 +34,8 @@ public sealed class UISystem : IEngineSystem
     private int frameStamp;
     private Selectable pressed;
     private Selectable keyPressed;
+    private ModalScope topModal;
+    private int topModalOrder;
     private bool stickHeld;
     private readonly UIPainter painter = new();
 
@@ -48,6 +50,7 @@ public sealed class UISystem : IEngineSystem
     {
         BuildDrawList();
         if (Focused is not null && !IsUsable(Focused)) { Focused = null; FocusVisible = false; }
+        if (topModal is not null) HoldModalFocus();
         HandlePointer();
         HandleNavigation();
     }
@@ -66,6 +69,7 @@ public sealed class UISystem : IEngineSystem
     public void Reset()
     {
         drawList.Clear();
+        topModal = null;
         pressed = keyPressed = null;
         Focused = null; Hovered = null;
         FocusVisible = PointerOverUI = PointerCaptured = false;
@@ -78,6 +82,7 @@ public sealed class UISystem : IEngineSystem
     {
         frameStamp++;
         drawList.Clear();
+        topModal = null;
         var list = RenderRegistry.Canvases;
         int n = list.Count;
         if (canvasOrder.Length < n) canvasOrder = new Canvas[n * 2];
@@ -113,9 +118,12 @@ public sealed class UISystem : IEngineSystem
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            // Walked in draw order, so the last dialog met is the one on top.
+            if (comps[i] is ModalScope scope && scope.enabled && !scope.IsDestroyed) { topModal = scope; topModalOrder = drawList.Count; }
             if (comps[i] is Graphic g && g.enabled && !g.IsDestroyed)
             {
                 g.listedFrame = frameStamp;
+                g.listedOrder = drawList.Count;
                 g.listedRect = rect;
                 g.listedClip = clip;
                 g.listedClipped = clipped;
@@ -185,6 +193,47 @@ public sealed class UISystem : IEngineSystem
     public static Vector2 ToCanvas(Vector2 pixels) => pixels / Math.Max(1e-6f, Canvas.ScaleFactor);
 
     private bool IsUsable(Selectable s) => s is not null && !s.IsDestroyed && s.CanPress && s.listedFrame == frameStamp;
+
+    // ---- modal dialogs ----
+
+    /// <summary>The topmost modal dialog on screen as of the last listing, or none.</summary>
+    public ModalScope ActiveModal => topModal;
+
+    private static bool Inside(Transform t, Transform root)
+    {
+        for (; t != null; t = t.parent) if (ReferenceEquals(t, root)) return true;
+        return false;
+    }
+
+    private bool InModal(Selectable s) => topModal is null || Inside(s.transform, topModal.transform);
+
+    /// <summary>
+    /// Whether a modal dialog drawn over <paramref name="s"/> keeps it from being pressed (lists the
+    /// canvases afresh, so a dialog opened since the last frame counts). Widgets drawn above the
+    /// dialog, such as banners, are not covered by it.
+    /// </summary>
+    public bool IsBehindModal(Selectable s)
+    {
+        BuildDrawList();
+        if (topModal is null || s is null || s.listedFrame != frameStamp) return false;
+        return !InModal(s) && s.listedOrder < topModalOrder;
+    }
+
+    /// <summary>Keeps keyboard and pad focus inside the top dialog, on its default button when it arrives.</summary>
+    private void HoldModalFocus()
+    {
+        if (Focused is not null && InModal(Focused)) return;
+        Selectable pick = topModal.defaultButton;
+        if (pick is null || !IsUsable(pick) || !InModal(pick))
+        {
+            pick = null;
+            for (int i = topModalOrder; i < drawList.Count && pick is null; i++)
+                if (drawList[i] is Selectable s && IsUsable(s) && InModal(s)) pick = s;
+        }
+        if (pick is null) return;
+        Focused = pick;
+        FocusVisible = true;
+    }
 
     // ---- mouse ----
 
@@ -292,7 +341,7 @@ public sealed class UISystem : IEngineSystem
         for (int i = 0; i < drawList.Count; i++)
         {
             if (drawList[i] is not Selectable s || ReferenceEquals(s, Focused) && !fromNothing) continue;
-            if (!Reachable(s)) continue;
+            if (!InModal(s) || !Reachable(s)) continue;
             var c = s.listedRect.center;
             float score;
             if (fromNothing) score = c.Y * 4 + c.X; // start at the top left
@@ -313,7 +362,7 @@ public sealed class UISystem : IEngineSystem
     /// <summary>Can be pressed, takes part in navigation and is not covered by something on top.</summary>
     private bool Reachable(Selectable s)
     {
-        if (!IsUsable(s)) return false;
+        if (!IsUsable(s) || !s.navigable) return false;
         var canvas = s.GetComponentInParent<Canvas>();
         if (canvas != null && !canvas.keyboardNavigation) return false;
         var top = HitTest(s.listedRect.center);

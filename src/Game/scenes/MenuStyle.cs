@@ -231,6 +231,7 @@ public static class MenuStyle
         {
             var root = Canvas(name, 100);
             var handler = root.AddComponent<THandler>();
+            var modal = root.AddComponent<ModalScope>();
             Overlay(root.transform, "Dim", Dim);
             var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 480), dialog: true).transform;
             if (icon != null) Icon(panel, "Badge", icon, Top, new Vector2(0, -36), 92, Accent);
@@ -241,8 +242,9 @@ public static class MenuStyle
             {
                 var entry = buttons[i];
                 float x = -total / 2 + w / 2 + i * (w + gap);
-                Button(panel, entry.name, entry.label, entry.icon, Bottom, new Vector2(x, 40),
+                var b = Button(panel, entry.name, entry.label, entry.icon, Bottom, new Vector2(x, 40),
                     new Vector2(w, 96), entry.primary, () => entry.press(handler));
+                if (entry.primary || modal.defaultButton == null) modal.defaultButton = b;
             }
             return root;
         });

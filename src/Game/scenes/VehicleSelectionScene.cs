@@ -223,7 +223,8 @@ public static class VehicleSelectionScene
         g.PurchaseText = Label(panel, "Title", "Buy this vehicle?", 50, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "The coins are taken from your balance.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);
         Button(panel, "NoButton", "No", "close", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.NoClick);
-        Button(panel, "YesButton", "Buy", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.YesClick);
+        root.AddComponent<ModalScope>().defaultButton =
+            Button(panel, "YesButton", "Buy", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.YesClick);
         root.SetActive(false);
         return root;
     }
@@ -237,7 +238,8 @@ public static class VehicleSelectionScene
         Label(panel, "Title", "Not enough coins", 56, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "Win levels or watch a video to earn more.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);
         Button(panel, "VideoButton", "+500 coins", "play", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.OkClick, g.ShowRewardedVideoAd);
-        Button(panel, "OkButton", "OK", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.OkClick);
+        root.AddComponent<ModalScope>().defaultButton =
+            Button(panel, "OkButton", "OK", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.OkClick);
         root.SetActive(false);
         return root;
     }

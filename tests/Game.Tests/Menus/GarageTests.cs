@@ -123,6 +123,21 @@ public class GarageTests : MenuTest
     }
 
     [Fact]
+    public void A_purchase_the_balance_no_longer_covers_is_refused()
+    {
+        var v = ShowForSale(0);
+        SettingsStore.SetInt("TotalCoins", v.price);
+        Click("SelectButton");
+        // A payout or another purchase lowered the balance while the confirmation was up.
+        SettingsStore.SetInt("TotalCoins", v.price - 1);
+        Click("YesButton");
+        Assert.Equal(v.price - 1, SettingsStore.GetInt("TotalCoins"));
+        Assert.Equal(0, SettingsStore.GetInt(v.Key, 0));
+        Assert.True(v.islocked);
+        Assert.Contains(LogLines(), l => l.Contains("refused"));
+    }
+
+    [Fact]
     public void A_purchase_survives_a_restart()
     {
         string path = Path.Combine(Path.GetTempPath(), $"rr-garage-{Guid.NewGuid():N}.json");
