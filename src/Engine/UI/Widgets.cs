@@ -95,6 +95,8 @@ public sealed class Button : Selectable { }
 public sealed class ModalScope : Component
 {
     public Selectable defaultButton;
+    /// <summary>The button that closes it without choosing anything ("Later", "No", "Stay").</summary>
+    public Selectable cancelButton;
 }
 
 public sealed class Toggle : Selectable

@@ -215,8 +215,8 @@ public static class MainMenuScene
         mute.Value = soundOn;
         mute.SoundBtn = Icon(soundButton.transform, "SoundIcon", soundOn ? "sound-on" : "sound-off", Center, Vector2.Zero, 60).gameObject;
 
-        root.AddComponent<ModalScope>().defaultButton =
-            Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
+        var modal = root.AddComponent<ModalScope>();
+        modal.defaultButton = modal.cancelButton = Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
         return root;
     }
 

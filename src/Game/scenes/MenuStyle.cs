@@ -245,6 +245,7 @@ public static class MenuStyle
                 var b = Button(panel, entry.name, entry.label, entry.icon, Bottom, new Vector2(x, 40),
                     new Vector2(w, 96), entry.primary, () => entry.press(handler));
                 if (entry.primary || modal.defaultButton == null) modal.defaultButton = b;
+                if (!entry.primary && modal.cancelButton == null) modal.cancelButton = b;
             }
             return root;
         });

@@ -222,9 +222,9 @@ public static class VehicleSelectionScene
         Icon(panel, "Badge", "coin", Top, new Vector2(0, -36), 92, Accent);
         g.PurchaseText = Label(panel, "Title", "Buy this vehicle?", 50, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "The coins are taken from your balance.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);
-        Button(panel, "NoButton", "No", "close", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.NoClick);
-        root.AddComponent<ModalScope>().defaultButton =
-            Button(panel, "YesButton", "Buy", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.YesClick);
+        var modal = root.AddComponent<ModalScope>();
+        modal.cancelButton = Button(panel, "NoButton", "No", "close", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.NoClick);
+        modal.defaultButton = Button(panel, "YesButton", "Buy", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.YesClick);
         root.SetActive(false);
         return root;
     }
@@ -238,7 +238,8 @@ public static class VehicleSelectionScene
         Label(panel, "Title", "Not enough coins", 56, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "Win levels or watch a video to earn more.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);
         Button(panel, "VideoButton", "+500 coins", "play", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.OkClick, g.ShowRewardedVideoAd);
-        root.AddComponent<ModalScope>().defaultButton =
+        var modal = root.AddComponent<ModalScope>();
+        modal.defaultButton = modal.cancelButton =
             Button(panel, "OkButton", "OK", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.OkClick);
         root.SetActive(false);
         return root;
