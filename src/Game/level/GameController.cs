@@ -192,8 +192,12 @@ public partial class GameController : Component
 
     // ---- stored choices that must index the designer's arrays ----
 
-    /// <summary>The stored map; a value that names no map at all falls back to the city.</summary>
-    private static int ValidMap()
+    /// <summary>
+    /// The stored map; a value that names no map at all falls back to the city, stored back so that
+    /// every later reader (the unlocks, the next-level key) agrees. The scene's set-up asks first, so
+    /// the city's course is built and the error is logged once.
+    /// </summary>
+    public static int ValidMap()
     {
         int map = SettingsStore.GetInt("EnvironmentType");
         if (map >= 0 && map <= 3) return map;

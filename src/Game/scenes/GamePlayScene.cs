@@ -31,7 +31,7 @@ public static partial class GamePlayScene
     {
         var b = new GamePlayBuild();
         b.root = new GameObject("GamePlay");
-        b.map = SettingsStore.GetInt("EnvironmentType");
+        b.map = GameController.ValidMap();
         b.level = SelectedLevel(b.map);
         b.common = LevelData.TryLoadCommon() ?? DefaultCommon();
         b.mapData = LoadMapData(b.map);
@@ -52,7 +52,6 @@ public static partial class GamePlayScene
         yield return 0.1f;
 
         BuildEnvironments(b);
-        WorldDressing.Build(b.root.transform);
         yield return 0.55f;
 
         BuildVehicles(b);

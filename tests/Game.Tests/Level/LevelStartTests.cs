@@ -42,6 +42,9 @@ public class LevelStartTests : LevelTest
         Assert.True(c.VehicleCamera.activeSelf);
         Assert.True(c.VehicleControlsCanvas.activeSelf);
         Assert.Equal(5, c.vehicleArray.Length);
+        // The world is dressed once: one weather, one set of particle effects.
+        Assert.Single(EngineObject.FindObjectsOfType<RouteRunner.Game.World.WeatherSettings>());
+        Assert.Equal(2, EngineObject.FindObjectsOfType<RouteRunner.Engine.Rendering.ParticleEffect>(true).Count);
         Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text == "ENVIRONMENT TYPE 000");
         Assert.Equal(exceptions, Runtime.ExceptionCount);
     }
@@ -135,12 +138,16 @@ public class LevelStartTests : LevelTest
         int exceptions = Runtime.ExceptionCount;
         var c = StartGamePlay();
         Assert.Equal(exceptions, Runtime.ExceptionCount);
-        Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text.StartsWith(line));
+        Assert.Single(Log.Drain(), l => l.level == LogLevel.Error && l.text.StartsWith(line));
         Assert.Equal(0, c.currentLevelNo);
         Assert.NotNull(c.currentVehicle);
         Assert.True(Timer.Instance.isRunning);
         Assert.Equal(0, SettingsStore.GetInt(key));
-        if (key == "EnvironmentType") Assert.Equal(1, CountRoots("City"));
+        if (key != "EnvironmentType") return;
+        // The city is played with its own course, not an empty one.
+        Assert.Equal(1, CountRoots("City"));
+        Assert.True(c.levelInfo[0].parentLevelObject.activeSelf);
+        Assert.NotEmpty(c.levelInfo[0].parentLevelObject.GetComponentsInChildren<checkPoint>());
     }
 
     [Fact]
