@@ -176,7 +176,8 @@ public partial class GameController : Component
                 var body = currentVehicle.GetComponent<Engine.Physics.Rigidbody>();
                 if (body != null) { body.velocity = System.Numerics.Vector3.Zero; body.angularVelocity = System.Numerics.Vector3.Zero; body.MovePosition(P.transform.position); }
             }
-            var objective = ObjectiveText?.GetComponent<Text>();
+            // The text may sit on a child of the designer's object (a label inside a panel).
+            var objective = ObjectiveText?.GetComponentInChildren<Text>(true);
             if (objective != null) objective.text = levelInfo[i].ObjectiveText;
             Timer.Instance.StartTimer(levelInfo[i].levelTime);
         }

@@ -38,6 +38,8 @@ public class LevelStartTests : LevelTest
         for (int i = 1; i < c.levelInfo.Length; i++) Assert.False(c.levelInfo[i].parentLevelObject.activeSelf);
         Assert.True(Timer.Instance.isRunning);
         Assert.Equal(c.levelInfo[0].levelTime, Timer.Instance.CurrentTime, 3);
+        Assert.False(string.IsNullOrEmpty(c.levelInfo[0].ObjectiveText));
+        Assert.Equal(c.levelInfo[0].ObjectiveText, c.ObjectiveText.GetComponentInChildren<RouteRunner.Engine.UI.Text>(true).text);
         Assert.Equal(0, SettingsStore.GetInt("CarControls"));
         Assert.True(c.VehicleCamera.activeSelf);
         Assert.True(c.VehicleControlsCanvas.activeSelf);
