@@ -116,6 +116,35 @@ public class LevelStartTests : LevelTest
         Assert.All(c.levelInfo, l => Assert.False(l.parentLevelObject.activeSelf));
     }
 
+    [Theory]
+    [InlineData(0, "SelectedLevel", 3)]
+    [InlineData(0, "SelectedLevel", 8)]
+    [InlineData(2, "SelectedLevelNew2", 5)]
+    public void Free_mode_from_a_level_on_foot_boards_at_the_vehicle_and_runs_no_course(int map, string key, int level)
+    {
+        SettingsStore.SetInt("EnvironmentType", map);
+        SettingsStore.SetInt(key, level);
+        SettingsStore.SetInt("FreeMode", 1);
+        var c = StartGamePlay();
+        Assert.True(c.levelInfo[level].IsCharStartheGame);
+        Assert.True(c.PlayerCharacter.activeInHierarchy);
+        var car = c.currentVehicle.transform.position;
+        var zones = EngineObject.FindObjectsOfType<DetectTheCarandBtn>();
+        Assert.NotEmpty(zones);
+        Assert.All(zones, z => Assert.True(Vector3.Distance(z.transform.position, car) < 3f, $"boarding zone at {z.transform.position}, vehicle at {car}"));
+        Assert.True(Vector3.Distance(c.PlayerCharacter.transform.position, car) < 30f);
+        Assert.Empty(EngineObject.FindObjectsOfType<LevelCompleteonTrigger>());
+        Assert.Empty(EngineObject.FindObjectsOfType<checkPoint>());
+        Assert.False(Timer.Instance.isRunning);
+
+        // Boarding hides the free boarding zone and still starts no course.
+        c.SitInCarButtonPressed();
+        Seconds(2.5);
+        Assert.Empty(EngineObject.FindObjectsOfType<DetectTheCarandBtn>());
+        Assert.Empty(EngineObject.FindObjectsOfType<checkPoint>());
+        Assert.False(Timer.Instance.isRunning);
+    }
+
     [Fact]
     public void Map_value_three_builds_no_environment_and_plays_level_zero()
     {
