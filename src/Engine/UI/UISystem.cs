@@ -215,6 +215,12 @@ public sealed class UISystem : IEngineSystem
     public bool IsBehindModal(Selectable s)
     {
         BuildDrawList();
+        return CoveredByModal(s);
+    }
+
+    /// <summary>The same as <see cref="IsBehindModal"/> as of this frame's listing (cheap: for per-frame key shortcuts).</summary>
+    public bool CoveredByModal(Selectable s)
+    {
         if (topModal is null || s is null || s.listedFrame != frameStamp) return false;
         return !InModal(s) && s.listedOrder < topModalOrder;
     }
