@@ -77,4 +77,29 @@ public class ConsoleTests : ConsoleTest
         Assert.Equal(0, status);
         Assert.Equal("= 0", lines[1]);
     }
+
+    [Fact]
+    public void SetReachesIntoVectorsAndStaticsOfGenericBasesAreFound()
+    {
+        var (lines, status) = Run("boot", "load MainMenu",
+            "set BackdropOrbit.center.X 12.5", "get BackdropOrbit.center",
+            "set RectTransform.sizeDelta 10 20", "set RectTransform.sizeDelta.Y 33", "get RectTransform.sizeDelta",
+            "get PrimaryAds.Instance");
+        Assert.True(status == 0, string.Join("\n", lines));
+        Assert.StartsWith("= 12.5 ", lines[3]);
+        Assert.Equal("= 10 33", lines[6]);
+        Assert.Equal("= \"PrimaryAds\"", lines[7]);
+    }
+
+    [Theory]
+    [InlineData("key 99999", "no key is named")]
+    [InlineData("key \"W, A\"", "no key is named")]
+    [InlineData("set RectTransform.sizeDelta 1 2 3", "is not a vector \"x y\"")]
+    [InlineData("set BackdropOrbit.center.W 1", "has no public field \"W\"")]
+    public void BadKeysAndValuesAreErrors(string command, string why)
+    {
+        var (lines, status) = Run("boot", "load MainMenu", command);
+        Assert.Equal(1, status);
+        Assert.Contains(why, lines[^1]);
+    }
 }

@@ -82,7 +82,10 @@ public sealed class CoreCommands : IConsoleCommandSet
         t.Add("key", (s, a) =>
         {
             Expect(a, 1, "key KEY");
-            if (!Input.TryParseKey(a[0], out var key)) throw new ConsoleError($"no key is named \"{a[0]}\"");
+            // A key by its name only: not a number, not a list of names.
+            if (a[0].Length == 0 || !char.IsLetter(a[0][0]) || !a[0].All(char.IsLetterOrDigit)
+                || !Input.TryParseKey(a[0], out var key) || !Enum.IsDefined(key))
+                throw new ConsoleError($"no key is named \"{a[0]}\"");
             Input.SimulatePress(key);
             EngineHost.RunFrames(2);
             s.Ok();
