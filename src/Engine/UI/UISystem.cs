@@ -28,6 +28,11 @@ public sealed class UISystem : IEngineSystem
     public static Selectable Hovered { get; private set; }
     /// <summary>Lets arrow keys and the pad move the focus at all (the driving screen may turn it off).</summary>
     public static bool NavigationEnabled { get; set; } = true;
+    /// <summary>
+    /// Lets Left and Right move the focus outside dialogs (a screen that uses them itself, the garage
+    /// stepping through vehicles, turns it off). Inside a modal dialog they always move the focus.
+    /// </summary>
+    public static bool HorizontalNavigationEnabled { get; set; } = true;
 
     private readonly List<Graphic> drawList = new();
     private Canvas[] canvasOrder = new Canvas[8];
@@ -74,6 +79,7 @@ public sealed class UISystem : IEngineSystem
         Focused = null; Hovered = null;
         FocusVisible = PointerOverUI = PointerCaptured = false;
         NavigationEnabled = true;
+        HorizontalNavigationEnabled = true;
     }
 
     // ---- listing ----
@@ -310,6 +316,7 @@ public sealed class UISystem : IEngineSystem
             dir = MathF.Abs(sx) > MathF.Abs(sy) ? new Vector2(MathF.Sign(sx), 0) : new Vector2(0, MathF.Sign(sy));
         stickHeld = stick;
 
+        if (dir.X != 0 && !HorizontalNavigationEnabled && topModal is null) dir = Vector2.Zero;
         if (dir != Vector2.Zero && NavigationEnabled) Navigate(dir);
 
         // Space is the brake while driving, so only Enter and the pad's A press the focused widget.
@@ -340,9 +347,10 @@ public sealed class UISystem : IEngineSystem
             slider.value += dir.X * (slider.maxValue - slider.minValue) * 0.1f;
             return;
         }
+        bool fromNothing = !FocusVisible || !IsUsable(Focused);
+        if (!HorizontalNavigationEnabled && topModal is null) { StepInReadingOrder(dir.Y > 0 ? 1 : -1, fromNothing); return; }
         Selectable best = null;
         float bestScore = float.MaxValue;
-        bool fromNothing = !FocusVisible || !IsUsable(Focused);
         Vector2 from = fromNothing ? Vector2.Zero : Focused.listedRect.center;
         for (int i = 0; i < drawList.Count; i++)
         {
@@ -364,6 +372,33 @@ public sealed class UISystem : IEngineSystem
         if (best is not null) { Focused = best; FocusVisible = true; }
         else if (!fromNothing) FocusVisible = true;
     }
+
+    /// <summary>
+    /// With Left and Right taken by the screen, Up and Down walk every reachable widget in reading
+    /// order (rows from the top, left to right), wrapping round, so none is out of reach.
+    /// </summary>
+    private void StepInReadingOrder(int step, bool fromNothing)
+    {
+        Selectable best = null, first = null, last = null;
+        var from = fromNothing ? default : Focused.listedRect.center;
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            if (drawList[i] is not Selectable s || !InModal(s) || !Reachable(s)) continue;
+            var c = s.listedRect.center;
+            if (first is null || ReadsBefore(c, first.listedRect.center)) first = s;
+            if (last is null || ReadsBefore(last.listedRect.center, c)) last = s;
+            if (fromNothing || ReferenceEquals(s, Focused)) continue;
+            bool ahead = step > 0 ? ReadsBefore(from, c) : ReadsBefore(c, from);
+            if (!ahead) continue;
+            if (best is null || (step > 0 ? ReadsBefore(c, best.listedRect.center) : ReadsBefore(best.listedRect.center, c))) best = s;
+        }
+        best ??= step > 0 ? first : last;
+        if (best is not null) { Focused = best; FocusVisible = true; }
+    }
+
+    // Rows are 40 canvas units tall: centres closer than that read as one row, left to right.
+    private static bool ReadsBefore(Vector2 a, Vector2 b) =>
+        MathF.Abs(a.Y - b.Y) > 40f ? a.Y < b.Y : a.X < b.X;
 
     /// <summary>Can be pressed, takes part in navigation and is not covered by something on top.</summary>
     private bool Reachable(Selectable s)

@@ -82,8 +82,8 @@ public static class MainMenuScene
         var panel = Fill("ModeSelectionScreen", canvas);
         var t = panel.transform;
         Title(t, "Choose a mode", new Vector2(0, -118), 90);
-        Card(t, "LevelsButton", "Levels", "Checkpoint courses against the clock", "star", new Vector2(-300, -20), h.LevelBasedBtnPressed, h.EnableEnvironmentSelection);
-        Card(t, "FreeDriveButton", "Free Drive", "No clock, no course: just the open road", "steering-wheel", new Vector2(300, -20), h.FreemodeBtnPressed, h.EnableEnvironmentSelection);
+        Card(t, "LevelsButton", "Levels", "Checkpoint courses\nagainst the clock", "star", new Vector2(-300, -20), h.LevelBasedBtnPressed, h.EnableEnvironmentSelection);
+        Card(t, "FreeDriveButton", "Free Drive", "No clock, no course:\njust the open road", "steering-wheel", new Vector2(300, -20), h.FreemodeBtnPressed, h.EnableEnvironmentSelection);
         Button(t, "ModeBackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false, h.EnableMainMenuScreen);
         panel.AddComponent<UISliding>().slideType = SlideType.FromRight;
         return panel;

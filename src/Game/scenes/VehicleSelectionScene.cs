@@ -182,6 +182,7 @@ public static class VehicleSelectionScene
         g.BlackOut = Overlay(t, "BlackOut", Color.black).gameObject;
         g.BlackOut.SetActive(false);
 
+        canvas.AddComponent<GarageKeys>().garage = g;
         canvas.AddComponent<BackKeyAction>().onBack = () =>
         {
             if (g.AreYouSureDialog.activeSelf) g.NoClick();
@@ -206,10 +207,14 @@ public static class VehicleSelectionScene
         panel.garage = g;
         var row = PanelBox(canvas, "Accessories", BottomLeft, new Vector2(40, 40), new Vector2(300, 80 + most * 84)).transform;
         Label(row, "AccessoriesTitle", "Accessories", 34, Top, new Vector2(0, -10), new Vector2(280, 56), bold: true);
+        panel.faces = new Image[most];
+        panel.markedEdge = Accent;
+        panel.plainEdge = PanelEdge;
         for (int n = 0; n < most; n++)
         {
             int set = n;
-            Button(row, "Accessory" + n, names[n], null, Top, new Vector2(0, -72 - n * 84), new Vector2(260, 76), false, () => panel.ShowSet(set));
+            panel.faces[n] = Button(row, "Accessory" + n, names[n], null, Top, new Vector2(0, -72 - n * 84), new Vector2(260, 76), false,
+                () => panel.ShowSet(set)).GetComponent<Image>();
         }
         panel.row = row.gameObject;
     }

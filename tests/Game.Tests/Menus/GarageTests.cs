@@ -67,6 +67,27 @@ public class GarageTests : MenuTest
     }
 
     [Fact]
+    public void Left_and_right_step_through_the_vehicles_unless_a_dialog_is_up()
+    {
+        Enter("VehicleSelection");
+        void Press(Engine.Input.KeyCode k) { Engine.Input.Input.SimulatePress(k); Frames(2); }
+        Press(Engine.Input.KeyCode.RightArrow);
+        Assert.Equal(1, Garage.vehicleIndex);
+        Press(Engine.Input.KeyCode.LeftArrow);
+        Press(Engine.Input.KeyCode.LeftArrow);
+        Assert.Equal(Garage.Vehicles.Length - 1, Garage.vehicleIndex);
+        Press(Engine.Input.KeyCode.D);
+        Assert.Equal(0, Garage.vehicleIndex);
+
+        Press(Engine.Input.KeyCode.RightArrow);
+        Click("SelectButton");
+        Frames(1);
+        Assert.True(Garage.NotEnoughCoinsDialog.activeSelf);
+        Press(Engine.Input.KeyCode.RightArrow);
+        Assert.Equal(1, Garage.vehicleIndex);
+    }
+
+    [Fact]
     public void Showing_a_locked_vehicle_shows_its_price_and_records_it_as_current()
     {
         SettingsStore.SetInt("SelectedVehicle", 0);

@@ -125,7 +125,7 @@ public class ModalFocusTests : MenuTest
         Input.SimulatePress(KeyCode.Return);
         Frames(2);
         Assert.False(Obj("GarageCanvas").transform.Find("NotEnoughCoinsDialog").gameObject.activeSelf);
-        Input.SimulatePress(KeyCode.LeftArrow);
+        Input.SimulatePress(KeyCode.UpArrow);
         Frames(2);
         Assert.NotNull(UISystem.Focused);
         Assert.NotEqual("OkButton", UISystem.Focused.name);
