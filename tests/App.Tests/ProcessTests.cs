@@ -24,6 +24,20 @@ public class ProcessTests : ConsoleTest
         Assert.Contains(message, err);
     }
 
+    [Theory]
+    [InlineData("--free", false)]
+    [InlineData("", true)]
+    public void FreeOnTheCommandLineDrivesWithoutACourse(string free, bool course)
+    {
+        using var p = StartGame($"--headless --data-dir {TempDir()} --map 0 --level 2 {free} --frames 300 --verbose");
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("in scene GamePlay", err);
+        // The course set-up of a city level writes this line; free driving runs none.
+        Assert.Equal(course, err.Contains("ENVIRONMENT TYPE 022"));
+    }
+
     [Fact]
     public void HelpAndVersion()
     {

@@ -16,6 +16,8 @@ public static class MainMenuScene
     public static SceneDefinition Definition => new(GameScenes.MainMenu, Build);
 
     public static readonly string[] MapNames = { "City", "Race Track", "Terrain" };
+    /// <summary>The game's line under its name, on the splash and the menu alike.</summary>
+    public const string Slogan = "Drive the route. Beat the clock.";
     public static readonly string[] WeatherNames = { "Dust Storm", "Rain", "Fog" };
 
     private static void Build(SceneBuildContext ctx)
@@ -48,7 +50,7 @@ public static class MainMenuScene
         var t = panel.transform;
         // Below the top banner's strip.
         Title(t, "Route Runner", new Vector2(0, -118), 120);
-        var tag = Label(t, "Tagline", "Drive the route. Beat the clock.", 40, Top, new Vector2(0, -280), new Vector2(1200, 60));
+        var tag = Label(t, "Tagline", Slogan, 40, Top, new Vector2(0, -280), new Vector2(1200, 60));
         tag.outline = true;
 
         var wallet = PanelBox(t, "Wallet", TopRight, new Vector2(-40, -40), new Vector2(300, 90)).transform;

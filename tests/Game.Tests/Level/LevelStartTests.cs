@@ -145,6 +145,24 @@ public class LevelStartTests : LevelTest
         Assert.False(Timer.Instance.isRunning);
     }
 
+    [Theory]
+    // level, free mode, the controls hint says to get in, the pause card speaks of the clock
+    [InlineData(3, 0, false, true)]
+    [InlineData(8, 0, true, true)]
+    [InlineData(3, 1, true, false)]
+    [InlineData(2, 1, false, false)]
+    public void Hints_and_the_pause_card_fit_the_level(int level, int free, bool getIn, bool clock)
+    {
+        SettingsStore.SetInt("SelectedLevel", level);
+        SettingsStore.SetInt("FreeMode", free);
+        var c = StartGamePlay();
+        string hint = c.CharacterController.GetComponentInChildren<RouteRunner.Engine.UI.Text>(true).text;
+        Assert.Equal(getIn, hint.Contains("press E"));
+        var pause = EngineObject.FindObjectOfType<GamePlayButtonHandler>().pauseScreen;
+        string line = pause.transform.Find("Card").Find("Line").gameObject.GetComponent<RouteRunner.Engine.UI.Text>().text;
+        Assert.Equal(clock, line.Contains("clock"));
+    }
+
     [Fact]
     public void Map_value_three_builds_no_environment_and_plays_level_zero()
     {
