@@ -60,7 +60,8 @@ public static class WindowHost
         windowedW = w; windowedH = h;
 
         RL.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always-run: otherwise raylib parks inside the frame while minimised and the pause never fires.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         // raylib saves its own F12 capture into the directory that is current when the window opens;
         // point that at a private scratch folder so it never litters the user's directory.
         string scratch = Path.Combine(Path.GetTempPath(), $"route-runner-{Environment.ProcessId}");
@@ -114,6 +115,7 @@ public static class WindowHost
             bool wasPaused = (everFocused && !wasFocused) || wasMinimised, paused = (everFocused && !focused) || minimised;
             if (paused != wasPaused) Runtime.SetApplicationPaused(paused);
             wasFocused = focused; wasMinimised = minimised;
+            Runtime.DrawSuspended = minimised; // nothing to see: run the game, skip the drawing
 
             float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
             RL.BeginDrawing();
@@ -142,6 +144,7 @@ public static class WindowHost
         InputSystem.DevicePoller = null;
         RL.CloseWindow();
         Runtime.Headless = true;
+        Runtime.DrawSuspended = false;
         if (scratch != null) try { Directory.Delete(scratch, true); } catch (Exception) { }
         return Runtime.ExceptionCount > 0 && o.Screenshot != null ? 1 : exit;
     }
