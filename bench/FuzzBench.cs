@@ -60,6 +60,9 @@ public static class FuzzBench
         Runtime.Headless = true;
         WebOpener.RecordOnly = true;
         KeyValueStore.Current = KeyValueStore.InMemory();
+        // Console commands schedule reminders and the like: into a folder of the bench's own.
+        var data = Path.Combine(Path.GetTempPath(), "rr-fuzz-data-" + Guid.NewGuid().ToString("N"));
+        AppPaths.UseDataDir(data);
         var targets = new (string name, double share, Func<int, Tally> run)[]
         {
             ("store", 0.4, Store),
@@ -76,6 +79,8 @@ public static class FuzzBench
             foreach (var s in t.Samples) System.Console.Error.WriteLine($"{name}: {s}");
             Log.Drain();
         }
+        AppPaths.UseDefaults();
+        try { Directory.Delete(data, true); } catch (IOException) { }
         yield return ("inputs", all.Sum(a => a.Item2.Inputs));
         yield return ("unhandled-exceptions", all.Sum(a => a.Item2.Unhandled));
         yield return ("hangs", all.Sum(a => a.Item2.Hangs));
@@ -148,7 +153,6 @@ public static class FuzzBench
 
     private static Tally Store(int count)
     {
-        var seed = KeyValueStore.InMemory();
         var dir = Path.Combine(Path.GetTempPath(), "rr-fuzz-" + Guid.NewGuid().ToString("N"));
         var s = KeyValueStore.Open(Path.Combine(dir, "settings.json"));
         using (s.Batch())
@@ -159,7 +163,6 @@ public static class FuzzBench
         var whole = File.ReadAllBytes(s.FilePath);
         var legacy = Encoding.UTF8.GetBytes("{\"format\":1,\"ints\":{\"TotalCoins\":500},\"strings\":{\"SceneToLoad\":\"GamePlay\"},\"end\":true}");
         Directory.Delete(dir, true);
-        _ = seed;
         return Parallel(count, (i, tally) =>
         {
             var rng = new Random(i);
