@@ -46,6 +46,7 @@ public sealed class KeyValueStore
         try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
         catch (Exception e) { Log.Error($"Settings store folder cannot be created: {e.Message}"); }
 
+        bool damaged = false;
         if (Directory.Exists(path))
             Log.Error($"Settings store {path} is a folder, not a file; progress is kept in memory only");
         else if (Taken(path))
@@ -53,6 +54,7 @@ public sealed class KeyValueStore
             if (store.TryLoad(path, out var why)) return store;
             Log.Error($"Settings store {path} is damaged ({why}); set aside, using the backup");
             SetAside(path);
+            damaged = true;
         }
         // Killed between the two renames of a write: the flushed temporary file is the newest whole copy.
         foreach (var candidate in new[] { tmp, bak })
@@ -68,7 +70,7 @@ public sealed class KeyValueStore
                     try
                     {
                         AtomicFile.Rename(tmp, path);
-                        Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
+                        if (!damaged) Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
                     }
                     catch (Exception e)
                     {
@@ -78,8 +80,9 @@ public sealed class KeyValueStore
                 }
                 else
                 {
-                    // A lone backup means the file was lost. The backup stays as it is while the file is rebuilt.
-                    Log.Error($"Settings store {path} was missing; restored from {Path.GetFileName(candidate)}");
+                    // A lone backup means the file was lost (unless it was just set aside, which is said already).
+                    // The backup stays as it is while the file is rebuilt.
+                    if (!damaged) Log.Error($"Settings store {path} was missing; restored from {Path.GetFileName(candidate)}");
                     store.Persist();
                 }
                 return store;
