@@ -46,6 +46,25 @@ public static class StoreWriteBench
             yield return ("replace-without-folder-sync-ms", unsynced[n / 2]);
             yield return ("folder-sync-cost-ms", synced[n / 2] - unsynced[n / 2]);
             yield return ("file-bytes", content.Length);
+
+            // The largest store the game still reads back: one build of the file a write, no second copy.
+            using (store.Batch())
+                for (int i = 0; i < 3800; i++) store.SetString("Pad" + i, new string('x', 1000));
+            long size = new FileInfo(store.FilePath).Length;
+            var big = new double[20];
+            long allocated = 0;
+            for (int i = 0; i < big.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                store.SetInt("TotalCoins", -i);
+                big[i] = sw.Elapsed.TotalMilliseconds;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Array.Sort(big);
+            yield return ("large-store-mb", size / 1e6);
+            yield return ("large-store-write-ms", big[big.Length / 2]);
+            yield return ("large-store-allocated-kb-per-write", allocated / 1e3 / big.Length);
         }
         finally { Directory.Delete(dir, true); }
     }

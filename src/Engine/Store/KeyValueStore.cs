@@ -376,8 +376,8 @@ public sealed class KeyValueStore
         }
         finally
         {
-            // A one-off huge store must not pin its buffer for the rest of the run.
-            if (buffer.Capacity > 1 << 20) buffer = new ArrayBufferWriter<byte>(4096);
+            // A store that has shrunk a long way must not pin its old buffer for the rest of the run.
+            if (buffer.Capacity > 1 << 20 && buffer.Capacity > 4 * buffer.WrittenCount) buffer = new ArrayBufferWriter<byte>(4096);
         }
     }
 

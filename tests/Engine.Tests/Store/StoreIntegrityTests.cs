@@ -187,7 +187,7 @@ public class StoreIntegrityTests : StoreTest
     {
         var store = KeyValueStore.Open(StorePath);
         using (store.Batch())
-            for (int i = 0; i < 1000; i++) store.SetString("Key" + i, new string('x', 1000));
+            for (int i = 0; i < 2500; i++) store.SetString("Key" + i, new string('x', 1000));
         long size = new FileInfo(StorePath).Length;
         store.SetInt("TotalCoins", 1); // warm: the reused buffer has its size
         long before = GC.GetAllocatedBytesForCurrentThread();
