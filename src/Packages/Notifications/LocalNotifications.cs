@@ -147,6 +147,8 @@ public sealed class LocalNotifications : IEngineSystem
         if (delivery != null)
             ReminderDelivery.Post(() =>
             {
+                // Cancelled before its turn came: it never needs to reach the desktop.
+                lock (gate) if (!awaitingHandOver.Contains(n)) return;
                 var unit = delivery.HandOver(n, clock());
                 lock (gate)
                 {

@@ -23,9 +23,10 @@ public sealed class LocalNotificationsTests : IDisposable
         public readonly List<string> SmallIcons = new();
         public bool Refuse;
         /// <summary>While reset, the service hangs the way a stuck timer service would.</summary>
-        public readonly ManualResetEventSlim Open = new(true);
+        public readonly ManualResetEventSlim Open = new(true), Entered = new(false);
         public string Schedule(int id, int delaySeconds, string title, string body, string smallIcon, string largeIcon)
         {
+            Entered.Set();
             Open.Wait();
             lock (Calls) { Calls.Add($"schedule {delaySeconds} {title} {body}"); SmallIcons.Add(smallIcon); }
             return Refuse ? null : "route-runner-reminder-test-" + id;
@@ -141,25 +142,21 @@ public sealed class LocalNotificationsTests : IDisposable
         var desktop = new FakeDesktop();
         desktop.Open.Reset();
         var n = Open(desktop);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         n.Schedule(TimeSpan.FromSeconds(86400), "Route Runner", "one", Color.white, NotificationIcon.Star, "icon");
         n.Schedule(TimeSpan.FromSeconds(172800), "Route Runner", "two", Color.white, NotificationIcon.Star, "icon");
+        Assert.True(desktop.Entered.Wait(5000)); // the worker is in the service with "one", and hangs there
         n.CancelAll();
         n.Schedule(TimeSpan.FromSeconds(86400), "Route Runner", "three", Color.white, NotificationIcon.Star, "icon");
         // Everything above returned while the service still hangs.
         Assert.Empty(desktop.Calls);
         Assert.Equal(new[] { "three" }, n.Pending.Select(p => p.Body));
-        Assert.True(clock.ElapsedMilliseconds < 1000, $"scheduling waited {clock.ElapsedMilliseconds} ms");
 
         desktop.Open.Set();
         Assert.True(n.Flush());
-        // A reminder cancelled while still on its way is stopped once it has a unit.
-        Assert.Equal(new[]
-        {
-            "schedule 86400 Route Runner one", "schedule 172800 Route Runner two",
-            "cancel route-runner-reminder-test-1", "cancel route-runner-reminder-test-2",
-            "schedule 86400 Route Runner three",
-        }, desktop.Calls);
+        // Cancelled while the service hung: "one", already on its way, is stopped once it has its unit;
+        // "two" never reaches the desktop.
+        Assert.Equal(new[] { "schedule 86400 Route Runner one", "cancel route-runner-reminder-test-1", "schedule 86400 Route Runner three" }, desktop.Calls);
+        Assert.Equal(new[] { "three" }, n.Pending.Select(p => p.Body));
         Assert.Equal("route-runner-reminder-test-3", Open(desktop).Pending.Single().Unit);
     }
 
