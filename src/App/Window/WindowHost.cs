@@ -111,8 +111,10 @@ public static class WindowHost
             // Losing focus or minimising pauses the app; a window that never had focus (a bare X
             // server) is not treated as paused.
             bool focused = RL.IsWindowFocused(), minimised = RL.IsWindowMinimized();
+            // Judged before this frame's focus counts: the first focus a window gets is no return from a pause.
+            bool wasPaused = (everFocused && !wasFocused) || wasMinimised;
             if (focused) everFocused = true;
-            bool wasPaused = (everFocused && !wasFocused) || wasMinimised, paused = (everFocused && !focused) || minimised;
+            bool paused = (everFocused && !focused) || minimised;
             if (paused != wasPaused) Runtime.SetApplicationPaused(paused);
             wasFocused = focused; wasMinimised = minimised;
             Runtime.DrawSuspended = minimised; // nothing to see: run the game, skip the drawing

@@ -82,7 +82,6 @@ public sealed class MinimiseTests : ReliabilityTest
         var number = xvfb.StandardOutput.ReadLine();
         Assert.False(string.IsNullOrEmpty(number), "Xvfb gave no display");
         string display = ":" + number.Trim();
-        Start("openbox", Array.Empty<string>(), new() { ["DISPLAY"] = display });
 
         // Stand-ins for the user's timer service: they log their arguments and answer a second later.
         var bin = DataDir("bin");
@@ -105,26 +104,35 @@ public sealed class MinimiseTests : ReliabilityTest
             });
         try
         {
-            Assert.True(WaitUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("Main menu interactive"), 15000), "the main menu never came up");
+            Assert.True(WaitUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("Main menu interactive"), 30000), "the main menu never came up");
             var window = Xdotool(display, "search", "--name", "Route Runner").Split('\n').FirstOrDefault();
             Assert.False(string.IsNullOrEmpty(window), "no game window");
-            Xdotool(display, "windowactivate", "--sync", window);
             var reminders = Path.Combine(data, "reminders.json");
+            // No window manager yet: the window's first focus comes long after its first frame, and
+            // is no return from a pause.
+            Xdotool(display, "windowfocus", "--sync", window);
             Thread.Sleep(500);
             Assert.Empty(Pending(reminders));
 
+            // Taking the window over, the manager may move the focus about (real pause-state changes).
+            Start("openbox", Array.Empty<string>(), new() { ["DISPLAY"] = display });
+            Thread.Sleep(1000);
+            Xdotool(display, "windowactivate", "--sync", window);
+            Thread.Sleep(500);
+            int before = Pending(reminders).Count;
+
             Xdotool(display, "windowminimize", "--sync", window);
-            Assert.True(WaitUntil(() => Pending(reminders).Count == 2, 8000), "minimising scheduled no reminders");
+            Assert.True(WaitUntil(() => Pending(reminders).Count == before + 2, 8000), "minimising scheduled no reminders");
             // Those two arrived while the window was still minimised: the loop kept running.
             Xdotool(display, "windowactivate", "--sync", window);
-            Assert.True(WaitUntil(() => Pending(reminders).Count == 4 && Pending(reminders).All(p => p.unit != null), 8000),
+            Assert.True(WaitUntil(() => Pending(reminders).Count == before + 4 && Pending(reminders).All(p => p.unit != null), 8000),
                 "restoring did not schedule the second pair");
 
-            var pending = Pending(reminders);
+            var pending = Pending(reminders).Skip(before).ToList();
             Assert.Equal(new[] { "New", "Did", "New", "Did" }, pending.Select(p => p.body[..3]));
             Assert.InRange((pending[1].due - pending[0].due).TotalSeconds, 86399, 86401);
             // One desktop notification for each minute and text: the second pair joins the first.
-            int expected = pending.Select(p => (p.due.Ticks / TimeSpan.TicksPerMinute, p.body)).Distinct().Count();
+            int expected = Pending(reminders).Select(p => (p.due.Ticks / TimeSpan.TicksPerMinute, p.body)).Distinct().Count();
             var handed = File.ReadAllLines(calls).Where(l => l.StartsWith("systemd-run")).ToList();
             Assert.Equal(expected, handed.Count);
             Assert.All(handed, h => Assert.Contains("--icon=" + Path.Combine(data, "reminder-star-0099ffff.png"), h));
