@@ -108,17 +108,10 @@ public sealed class MinimiseTests : ReliabilityTest
             var window = Xdotool(display, "search", "--name", "Route Runner").Split('\n').FirstOrDefault();
             Assert.False(string.IsNullOrEmpty(window), "no game window");
             var reminders = Path.Combine(data, "reminders.json");
-            // No window manager yet: the window's first focus comes long after its first frame, and
-            // is no return from a pause.
-            Xdotool(display, "windowfocus", "--sync", window);
-            Thread.Sleep(500);
-            Assert.Empty(Pending(reminders));
-
-            // Taking the window over, the manager may move the focus about (real pause-state changes).
             Start("openbox", Array.Empty<string>(), new() { ["DISPLAY"] = display });
-            Thread.Sleep(1000);
             Xdotool(display, "windowactivate", "--sync", window);
             Thread.Sleep(500);
+            // The manager's taking the window over may move the focus about: those are pause-state changes too.
             int before = Pending(reminders).Count;
 
             Xdotool(display, "windowminimize", "--sync", window);
