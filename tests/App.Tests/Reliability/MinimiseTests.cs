@@ -75,6 +75,7 @@ public sealed class MinimiseTests : ReliabilityTest
     }
 
     [NeedsWindowManagerFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void MinimisingAndRestoringAreEachAPauseStateChangeWithRemindersHandedToTheDesktop()
     {
         // A private display: Xvfb picks a free number and prints it.
