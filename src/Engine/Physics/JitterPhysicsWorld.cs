@@ -979,6 +979,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         colliders.Clear(); bodies.Clear(); bodyList.Clear(); staticSolids.Clear(); triggers.Clear(); heightFields.Clear(); moving.Clear();
         byShapeId.Clear(); pairs.Clear(); recent.Clear(); events.Clear(); contactNotes.Clear(); contactSeen.Clear();
         Gravity = new Vector3(0, -9.81f, 0);
+        Wetness = 0;
     }
 
     // ---------------- conversions ----------------

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
+using RouteRunner.Game.Content;
 using RouteRunner.Engine.Rendering;
 
 namespace RouteRunner.Game.Scenes.Maps;
@@ -538,8 +539,13 @@ public static class CityMap
         public void Solid(Vector3 center, Vector3 size, Material m, Color? color, string tag = null)
         {
             Decor(MeshBuilder.Box(size, color), m, Matrix4x4.CreateTranslation(center));
-            Collider(center, size, tag);
+            Collider(center, size, tag).GetComponent<BoxCollider>().material = SurfaceOf(m);
         }
+
+        // Grip follows what a solid is drawn as.
+        private static PhysicsMaterial SurfaceOf(Material m) =>
+            m == M.Asphalt ? Surfaces.Asphalt : m == M.Grass ? Surfaces.Grass : m == M.Metal ? Surfaces.Metal
+            : m == M.Wood ? Surfaces.Wood : Surfaces.Concrete;
 
         public void SolidRotated(Vector3 center, Vector3 size, Vector3 euler, Material m)
         {
