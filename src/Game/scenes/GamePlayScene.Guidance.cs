@@ -22,6 +22,7 @@ public static partial class GamePlayScene
         new[] { ("T", "drive type FWD / RWD / AWD"), ("F", "siren") },
         new[] { ("H (hold)", "horn"), ("V", "arrows or steering wheel") },
         new[] { ("Esc / P", "pause"), ("K", "this screen") },
+        new[] { ("B / D-pad right", "camera: near, far, bonnet"), ("Q / right stick", "look back") },
         new[] { ("ON FOOT", (string)null) },
         new[] { ("W A S D / arrows", "walk"), ("Shift", "run") },
         new[] { ("Z X / right drag", "turn the view"), ("E", "get in") },
@@ -49,7 +50,7 @@ public static partial class GamePlayScene
         UiText("Text", title.transform, "CONTROLS", 52, HudAccent);
         for (int k = 0; k < KeyGuide.Length; k++)
         {
-            float y = -125 - k * 39;
+            float y = -125 - k * 37;
             var row = KeyGuide[k];
             for (int col = 0; col < row.Length; col++)
             {
