@@ -13,8 +13,8 @@ public static class Surfaces
     public static readonly PhysicsMaterial Metal = new("metal", 0.6f, 0.45f);
     public static readonly PhysicsMaterial Wood = new("wood", 0.8f, 0.55f);
     public static readonly PhysicsMaterial Grass = new("grass", 0.6f, 0.45f);
-    public static readonly PhysicsMaterial Dirt = new("dirt", 0.7f, 0.55f);
-    public static readonly PhysicsMaterial Snow = new("snow", 0.5f, 0.45f);
+    public static readonly PhysicsMaterial Dirt = new("dirt", 0.8f, 0.65f);
+    public static readonly PhysicsMaterial Snow = new("snow", 0.7f, 0.6f);
 
     /// <summary>How wet the roads are in each weather ("WeatherType": 0 dust, 1 rain, 2 fog).</summary>
     public static float WetnessOf(int weather) => weather switch { 1 => 1f, 2 => 0.3f, _ => 0f };

@@ -29,6 +29,7 @@ public sealed class VehicleWheel
     public bool absActive;
     public Vector3 contactPoint, contactNormal;
     internal float lastCompression;
+    internal float lastHitDistance = float.MaxValue;
 }
 
 /// <summary>
@@ -132,9 +133,17 @@ public sealed class VehicleController : Component
         get { foreach (var w in wheels) if (w.grounded) return true; return false; }
     }
 
+    /// <summary>Friction of the body against walls and barriers: low, so a glancing hit slides along.</summary>
+    public float hullFriction = 0.05f;
+    /// <summary>Share of the tyres' sideways hold kept while the body touches a wall.</summary>
+    public float wallSlip = 0.3f;
+    /// <summary>Highest step a wheel rides up at once, as a share of its radius; a higher edge is a wall to it.</summary>
+    public float stepLimit = 0.6f;
+
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
+        if (body != null) body.friction = hullFriction;
     }
 
     protected override void Start()
@@ -230,8 +239,13 @@ public sealed class VehicleController : Component
             var mount = t.TransformPoint(w.mount);
             float reach = w.travel + w.radius;
             w.lastCompression = w.compression;
-            // A ray that starts inside something, or meets a top higher than a tyre can climb, is a wall, not road.
-            if (!Physics.Raycast(mount, -up, out var hit, reach, body) || hit.distance < w.radius * 0.55f)
+            // Road that rises in one step by more than a tyre can climb is the edge of a wall or a kerb
+            // to bounce off: the wheel does not ride up it.
+            bool found = Physics.Raycast(mount, -up, out var hit, reach, body);
+            float lastReach = w.lastHitDistance;
+            w.lastHitDistance = found ? hit.distance : reach;
+            if (found && w.grounded && lastReach - hit.distance > w.radius * stepLimit) { w.lastHitDistance = reach; found = false; }
+            if (!found)
             {
                 w.grounded = false;
                 w.compression = 0;
@@ -262,6 +276,8 @@ public sealed class VehicleController : Component
 
             bool rear = !w.front;
             float latGrip = input.handbrake && rear ? 0.45f : 1f;
+            // Against a wall the tyres give sideways, so the body scrapes along it instead of sticking.
+            if (TouchingWall()) latGrip *= wallSlip;
             // Cancel the sideways slip within this step, as far as the grip goes.
             float fLat = -vLat * share / dt * 0.9f * latGrip;
 
@@ -349,6 +365,16 @@ public sealed class VehicleController : Component
     }
 
     // ---------------- contacts ----------------
+
+    /// <summary>Something the body touches stands above the wheel mounts: a wall, not the floor under a bump.</summary>
+    private bool TouchingWall()
+    {
+        if (touching.Count == 0 || wheels.Length == 0) return false;
+        float mountY = transform.TransformPoint(wheels[0].mount).Y;
+        foreach (var c in touching)
+            if (c is not HeightFieldCollider && c != null && c.bounds.max.Y > mountY) return true;
+        return false;
+    }
 
     protected override void OnCollisionEnter(Collision c)
     {
