@@ -106,3 +106,60 @@ public class ChaseCameraViewTests : PackagesTest
         Assert.True(wobble > 0.02f, $"no shake: {wobble}");
     }
 }
+
+/// <summary>A recorded drive down an avenue of overhanging trees and lamp posts and round a corner: the bus stays in sight.</summary>
+public class ChaseCameraAvenueTests : PackagesTest
+{
+    [Fact]
+    public void NothingHidesTheBusOnADriveUnderTreesAndPastPosts()
+    {
+        VehicleController bus = null;
+        VehicleChaseCamera cam = null;
+        LoadScene(() =>
+        {
+            Ground();
+            var crowns = new List<Vector4>();
+            for (float z = 10; z < 140; z += 8)
+                foreach (var x in new[] { -1.8f, 1.8f }) crowns.Add(new Vector4(x, 6.2f, z, 2.4f));
+            new GameObject("avenue").AddComponent<ViewBlocker>().spheres = crowns.ToArray();
+            for (float z = 6; z < 140; z += 12)
+                foreach (var x in new[] { -4.5f, 4.5f })
+                {
+                    var post = new GameObject("post");
+                    post.transform.position = new Vector3(x, 3.5f, z);
+                    post.AddComponent<BoxCollider>().size = new Vector3(0.3f, 7, 0.3f);
+                }
+            bus = Bus(new Vector3(0, 0.05f, 0));
+            cam = new GameObject("camera").AddComponent<VehicleChaseCamera>();
+            cam.gameObject.AddComponent<Camera>();
+        });
+        Frames(30);
+        // The drive: away down the avenue, a right turn between the posts, and on.
+        var script = new (float seconds, KeyCode[] keys)[]
+        {
+            (9f, new[] { KeyCode.W }), (1.5f, new[] { KeyCode.S }), (2.5f, new[] { KeyCode.W, KeyCode.D }), (4f, new[] { KeyCode.W }),
+        };
+        int hidden = 0, frames = 0;
+        string first = null;
+        foreach (var (seconds, keys) in script)
+        {
+            foreach (var k in keys) Input.SimulateHold(k, true);
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                Frames(1);
+                var pivot = bus.transform.position + Vector3.UnitY * cam.lookHeight;
+                var to = cam.transform.position - pivot;
+                float len = to.Length();
+                frames++;
+                bool solid = Physics.Raycast(pivot, to / len, out var hit, len, bus.body);
+                bool crown = ViewBlocker.Raycast(pivot, to / len, len, 0f, out _);
+                if (!solid && !crown) continue;
+                hidden++;
+                first ??= $"frame {frames}: bus {bus.transform.position}, camera {cam.transform.position}, {(solid ? hit.collider.name : "crown")}";
+            }
+            foreach (var k in keys) Input.SimulateHold(k, false);
+        }
+        Assert.True(bus.transform.position.Z > 60f && bus.transform.position.X > 5f, $"the drive went elsewhere: {bus.transform.position}");
+        Assert.True(hidden == 0, $"{hidden} of {frames} frames hidden; first {first}");
+    }
+}
