@@ -39,7 +39,8 @@ public class PlayerCharacterCamera : Component
     // Shown again (boarding back, level start): cut straight behind the character.
     protected override void OnEnable() => placed = false;
     private Vector2 lastMouse;
-    private int markerMetres = -1;
+    private int markerMetres = -1, markerSide;
+    private static int MarkerSize => Math.Max(14, Screen.height / 30);
     private string markerText = "";
 
     protected override void LateUpdate()
@@ -135,21 +136,32 @@ public class PlayerCharacterCamera : Component
             p = new Vector2(x >= 0 ? w - 40 : 40, h * 0.75f);
             edge = true;
         }
-        if (edge) p = new Vector2(Math.Clamp(p.X, 40, w - 40), Math.Clamp(p.Y, 40, h - 40));
+        // The whole label stays on screen, pointing the way to turn when it sits on a side.
+        float halfW = MarkerSize * 5, halfH = MarkerSize;
+        int side = 0;
+        if (edge)
+        {
+            side = p.X <= 40 ? -1 : p.X >= w - 40 ? 1 : 0;
+            // On a side, keep to the middle band, clear of the corner buttons.
+            float top = side != 0 ? h * 0.3f : halfH, bottom = side != 0 ? h * 0.7f : h - halfH;
+            p = new Vector2(Math.Clamp(p.X, halfW, w - halfW), Math.Clamp(p.Y, top, bottom));
+        }
         MarkerPosition = p;
         MarkerOnEdge = edge;
         int metres = (int)MathF.Round(Vector3.Distance(target.position, v.position));
-        if (metres != markerMetres)
+        if (metres != markerMetres || side != markerSide)
         {
             markerMetres = metres;
-            markerText = "GET IN  " + metres.ToString(CultureInfo.InvariantCulture) + " m";
+            markerSide = side;
+            var text = "GET IN  " + metres.ToString(CultureInfo.InvariantCulture) + " m";
+            markerText = side < 0 ? "<  " + text : side > 0 ? text + "  >" : text;
         }
     }
 
     protected override void OnGUI()
     {
         if (!MarkerShown || target == null) return;
-        int size = Math.Max(14, Screen.height / 30);
+        int size = MarkerSize;
         var style = new GUIStyle { alignment = TextAnchor.MiddleCenter, fontSize = size, textColor = new Color(1f, 0.85f, 0.2f, 1f) };
         GUI.Label(new Rect(MarkerPosition.X - size * 5, MarkerPosition.Y - size, size * 10, size * 2), markerText, style);
     }

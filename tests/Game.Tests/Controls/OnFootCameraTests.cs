@@ -89,7 +89,7 @@ public class OnFootCameraTests : ControlsTest, IDisposable
         bus.transform.position = new Vector3(20, 0, -30); // behind, to the right
         EngineHost.RunFrames(2);
         Assert.True(cam.MarkerOnEdge);
-        Assert.True(cam.MarkerPosition.X > Screen.width * 0.9f);
+        Assert.True(cam.MarkerPosition.X > Screen.width * 0.8f);
         bus.SetActive(false);
         EngineHost.RunFrames(2);
         Assert.False(cam.MarkerShown);
