@@ -117,10 +117,16 @@ public class DrivingFeelTests : PackagesTest
         Assert.True(bus.transform.up.Y > 0.97f && bus.transform.position.Y < 0.3f, $"climbed: {bus.transform.position}");
     }
 
-    [Fact]
-    public void AHeadOnHitStopsWithAThudAndTheBusDoesNotClimbTheWall()
+    [Theory]
+    [InlineData(0.3f, 0.6f, false)] // a knee-high wall, its top under the bumper's
+    [InlineData(1.0f, 0.15f, true)] // a closed barrier arm: a moving body held in place
+    public void AHeadOnHitStopsWithAThudAndTheBusDoesNotClimbIt(float y, float height, bool arm)
     {
-        var bus = SpawnBus(() => Wall(new Vector3(0, 0.3f, 20), 0, new Vector3(30, 0.6f, 1))); // knee-high: under the bumper's top
+        var bus = SpawnBus(() =>
+        {
+            var w = Wall(new Vector3(0, y, 20), 0, new Vector3(30, height, 1));
+            if (arm) { var rb = w.AddComponent<Rigidbody>(); rb.isKinematic = true; rb.useGravity = false; }
+        });
         bus.body.velocity = new Vector3(0, 0, 30 / 3.6f);
         Drive(1);
         EngineHost.RunSeconds(4);
