@@ -53,4 +53,17 @@ public class ChaseCameraSightTests : LevelTest
         Assert.True(checkedFrames > 60 * 20, $"only {checkedFrames} frames of driving");
         Assert.True(hidden == 0, $"{hidden} frames with the bus hidden; first at {first}");
     }
+
+    [Fact]
+    public void TheViewButtonStepsTheChaseCameraAndTheKeyDoesItOnce()
+    {
+        var c = StartGamePlay();
+        var cam = c.VehicleCamera.GetComponent<VehicleChaseCamera>();
+        var button = GameObject.Find("CameraViewBtn").GetComponent<RouteRunner.Engine.UI.Button>();
+        button.Press();
+        Assert.Equal(ChaseView.Far, cam.view);
+        RouteRunner.Engine.Input.Input.SimulatePress(VehicleKeys.CameraView);
+        Frames(2);
+        Assert.Equal(ChaseView.Bonnet, cam.view);
+    }
 }
