@@ -86,7 +86,7 @@ public static class WindowHost
         Runtime.Headless = false;
         SceneManager.BuildOnWorkerThreads = true;
         InputSystem.DevicePoller = RaylibInput.Poll;
-        var audio = RaylibAudio.Start();
+        var audio = o.AudioCapture != null ? SoundCapture.Install(o.AudioCapture) : RaylibAudio.Start();
         AudioBackend.Current = audio;
         AudioBackend.Current.SetMasterVolume(AudioListener.volume);
         EngineHost.EnsureCoreSystems();
@@ -138,6 +138,7 @@ public static class WindowHost
             settings.Save(AppPaths.WindowSettingsFile);
         }
         if (AudioBackend.Current is RaylibAudio) RL.CloseAudioDevice();
+        SoundCapture.Finish();
         AudioBackend.Current = new SilentAudio();
         InputSystem.DevicePoller = null;
         RL.CloseWindow();

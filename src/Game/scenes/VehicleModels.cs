@@ -94,7 +94,8 @@ public static class VehicleModels
         col.center = new Vector3(0, (info.clearance + info.height) * 0.5f + 0.05f, 0);
         col.size = new Vector3(info.width, info.height - info.clearance - 0.1f, info.length);
         var audio = root.AddComponent<AudioSource>();
-        audio.clip = VehicleSounds.EngineLoop;
+        var voice = VehicleVoices.For(info);
+        audio.clip = voice.engine;
         audio.loop = true;
         audio.volume = 0.5f;
         var vc = root.AddComponent<VehicleController>();
@@ -108,6 +109,8 @@ public static class VehicleModels
         vc.maxSteerAngle = info.maxSteer;
         vc.highSpeedSteerAngle = info.mass > 5000 ? 10f : 8f;
         vc.steerSpeed = info.mass > 5000 ? 80f : 140f;
+        root.AddComponent<TyreContacts>();
+        voice.Apply(root.AddComponent<VehicleAudio>());
         return root;
     }
 

@@ -43,6 +43,17 @@ public static class TerrainMap
     /// <summary>Ground height at a world XZ position (the height field, bilinear).</summary>
     public static float HeightAt(float x, float z) => land.Value.Sample(x, z);
 
+    /// <summary>What a tyre rolls on here: the dirt roads and turning pads, the bridge deck, or the fields.</summary>
+    public static Packages.Vehicles.RoadSurface SurfaceAt(Vector3 p)
+    {
+        var l = land.Value;
+        if (p.Y > l.Sample(p.X, p.Z) + 1.5f) return Packages.Vehicles.RoadSurface.Asphalt;   // the bridge, a ramp
+        if (l.NearestRoadDistance(p.X, p.Z) < RoadHalfWidth + 0.8f) return Packages.Vehicles.RoadSurface.Dirt;
+        foreach (var (c, r) in Pads)
+            if (Vector2.Distance(new(p.X, p.Z), new(c.X, c.Z)) < r) return Packages.Vehicles.RoadSurface.Dirt;
+        return Packages.Vehicles.RoadSurface.Grass;
+    }
+
     /// <summary>The sampled roads with their heights.</summary>
     public static IReadOnlyList<List<Vector3>> Roads => land.Value.roads;
 
@@ -209,6 +220,8 @@ public static class TerrainMap
         }
 
         /// <summary>Distance to the nearest road within about one bucket (farther counts as far) and its height there.</summary>
+        public float NearestRoadDistance(float x, float z) => NearestRoad(x, z).d;
+
         private (float d, float y) NearestRoad(float x, float z)
         {
             if (buckets == null) BuildBuckets();
