@@ -20,6 +20,7 @@ internal sealed class ParticleDrawer
 
     public void Draw(Vector3 eye, Vector3 eyeR, Vector3 right, Vector3 up)
     {
+        ParticleBursts.Draw(right, up);
         var list = RenderRegistry.Particles;
         if (list.Count == 0) return;
         float dt = Time.deltaTime;
