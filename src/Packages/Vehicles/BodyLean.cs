@@ -42,7 +42,7 @@ public sealed class BodyLean : Component
         float k = MathF.Min(1f, dt * 12f);
         lateral += (Vector3.Dot(a, t.right) - lateral) * k;
         longitudinal += (Vector3.Dot(a, t.forward) - longitudinal) * k;
-        // Out of the turn: accelerating to the right rolls the top to the left.
+        // Out of the turn: accelerating to the right (a right-hand bend) rolls the top to the left, a positive turn about the forward axis.
         float wantRoll = Math.Clamp(lateral * rollPerAccel, -maxRoll, maxRoll);
         float wantPitch = Math.Clamp(-longitudinal * pitchPerAccel, -maxPitch, maxPitch);
         float w = 2 * MathF.PI * frequency;
@@ -51,7 +51,7 @@ public sealed class BodyLean : Component
         Roll = Math.Clamp(Roll + rollSpeed * dt, -maxRoll * 1.5f, maxRoll * 1.5f);
         Pitch = Math.Clamp(Pitch + pitchSpeed * dt, -maxPitch * 1.5f, maxPitch * 1.5f);
 
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Roll * MathUtil.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathUtil.Deg2Rad);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Roll * MathUtil.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathUtil.Deg2Rad);
         var pivot = new Vector3(0, pivotHeight, 0);
         var offset = pivot - Vector3.Transform(pivot, q);
         foreach (var p in parts)
