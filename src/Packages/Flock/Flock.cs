@@ -25,6 +25,8 @@ public sealed class Flock : Component
     /// <summary>Seconds of flight before a bird may land, and of rest on the ground.</summary>
     public float minFlight = 4f, maxFlight = 12f, minRest = 5f, maxRest = 14f;
     public Color plumage = new(0.22f, 0.22f, 0.26f);
+    /// <summary>Seeds the flock's own random draws, so birds never shift the game's.</summary>
+    public int seed = 1;
 
     public enum BirdState { Flying, Landing, Landed, TakingOff }
 
@@ -42,11 +44,14 @@ public sealed class Flock : Component
     private float nextScarerSearch;
     private static Mesh bodyMesh, wingMesh;
     private Material feathers;
+    private Random random;
+    private float nextSpotRefresh;
 
     public IReadOnlyList<Bird> Birds => birds;
 
     protected override void Start()
     {
+        random ??= new Random(seed);
         feathers = new Material("bird", Color.white);
         bodyMesh ??= new ModelBuilder()
             .Box(new Vector3(0, 0, 0), new Vector3(0.16f, 0.14f, 0.42f), Color.white)
@@ -79,17 +84,23 @@ public sealed class Flock : Component
             leftWing = Wing("Left Wing", -1),
             rightWing = Wing("Right Wing", 1),
             angle = i * MathF.Tau / MathF.Max(1, birdCount),
-            radius = flightRadius * Rng.Range(0.7f, 1.15f),
-            height = flightHeight * Rng.Range(0.8f, 1.2f),
-            timer = Rng.Range(minFlight, maxFlight),
-            flap = Rng.Range(0f, 6f),
+            radius = flightRadius * Range(0.7f, 1.15f),
+            height = flightHeight * Range(0.8f, 1.2f),
+            timer = Range(minFlight, maxFlight),
+            flap = Range(0f, 6f),
         };
         go.transform.position = OrbitPoint(b);
         return b;
     }
 
     /// <summary>Looks the landing spots up again (after the level's objects change).</summary>
-    public void RefreshLandingSpots() => spots = GameObject.FindGameObjectsWithTag(LandingTag);
+    public void RefreshLandingSpots()
+    {
+        spots = GameObject.FindGameObjectsWithTag(LandingTag);
+        nextSpotRefresh = Time.time + 10f;
+    }
+
+    private float Range(float min, float max) => min + (float)(random ??= new Random(seed)).NextDouble() * (max - min);
 
     private Vector3 OrbitPoint(Bird b) =>
         transform.position + new Vector3(MathF.Cos(b.angle) * b.radius, b.height + MathF.Sin(b.angle * 3f) * 1.2f, MathF.Sin(b.angle) * b.radius);
@@ -120,7 +131,7 @@ public sealed class Flock : Component
                 b.timer -= dt;
                 if (b.timer <= 0)
                 {
-                    b.timer = Rng.Range(minFlight, maxFlight);
+                    b.timer = Range(minFlight, maxFlight);
                     if (TryPickSpot(out var spot) && Vector3.Distance(spot, threat) > scareDistance)
                     {
                         b.spot = spot;
@@ -133,7 +144,7 @@ public sealed class Flock : Component
                 if (MoveTo(t, b.spot, flightSpeed, dt))
                 {
                     b.state = BirdState.Landed;
-                    b.timer = Rng.Range(minRest, maxRest);
+                    b.timer = Range(minRest, maxRest);
                 }
                 break;
             case BirdState.Landed:
@@ -156,7 +167,7 @@ public sealed class Flock : Component
     private void TakeOff(Bird b)
     {
         b.state = BirdState.TakingOff;
-        b.timer = Rng.Range(minFlight, maxFlight);
+        b.timer = Range(minFlight, maxFlight);
         b.angle = MathF.Atan2(b.transform.position.Z - transform.position.Z, b.transform.position.X - transform.position.X);
     }
 
@@ -178,9 +189,11 @@ public sealed class Flock : Component
     private bool TryPickSpot(out Vector3 point)
     {
         point = default;
+        // A level's own spots appear when its course is shown: look again now and then, not every frame.
+        if (Time.time >= nextSpotRefresh) RefreshLandingSpots();
         int tries = spots.Length;
         if (tries == 0) return false;
-        int start = Rng.Range(0, spots.Length);
+        int start = random.Next(spots.Length);
         for (int k = 0; k < tries; k++)
         {
             var s = spots[(start + k) % spots.Length];
@@ -193,14 +206,19 @@ public sealed class Flock : Component
         return false;
     }
 
-    /// <summary>A point on top of the spot: its collider's upper face where it has one.</summary>
-    private static Vector3 LandingPoint(GameObject spot)
+    /// <summary>A point on top of the spot: its collider's upper face where it has one, else within its scale's width and depth.</summary>
+    private Vector3 LandingPoint(GameObject spot)
     {
         var c = spot.GetComponent<Collider>();
-        if (c == null) return spot.transform.position;
+        if (c == null)
+        {
+            var t = spot.transform;
+            var s = t.lossyScale;
+            return t.position + new Vector3(Range(-0.45f, 0.45f) * s.X, 0.07f, Range(-0.45f, 0.45f) * s.Z);
+        }
         var b = c.bounds;
-        float x = b.center.X + Rng.Range(-0.4f, 0.4f) * b.size.X;
-        float z = b.center.Z + Rng.Range(-0.4f, 0.4f) * b.size.Z;
+        float x = b.center.X + Range(-0.4f, 0.4f) * b.size.X;
+        float z = b.center.Z + Range(-0.4f, 0.4f) * b.size.Z;
         return new Vector3(x, b.max.Y + 0.07f, z);
     }
 }

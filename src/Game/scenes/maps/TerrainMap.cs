@@ -339,6 +339,13 @@ public static class TerrainMap
         Orchard(root);
         Landmarks(kit, m, L);
         Intro(root, m, L);
+        // Crows between the farm's roofs, its yard and the fields round it.
+        var fc = FarmCentre;
+        MapKit.Birds("Farm Crows", root.transform, new Vector3(fc.X + 10, 2, fc.Z + 15), 7, 31,
+            (new Vector3(fc.X + 25, 14.2f, fc.Z + 28), new Vector2(1, 18)), (new Vector3(fc.X - 5, 11.1f, fc.Z + 30), new Vector2(1, 9)),
+            (new Vector3(fc.X + 10, 2.2f, fc.Z + 12), new Vector2(36, 22)),
+            (new Vector3(fc.X - 30, HeightAt(fc.X - 30, fc.Z - 10) + 0.05f, fc.Z - 10), new Vector2(18, 18)),
+            (new Vector3(fc.X + 45, HeightAt(fc.X + 45, fc.Z + 55) + 0.05f, fc.Z + 55), new Vector2(18, 18)));
 
         var snow = new GameObject("SnowFall", root.transform);
         var flakes = snow.AddComponent<ParticleEffect>();
