@@ -45,7 +45,6 @@ public sealed class Flock : Component
     private static Mesh bodyMesh, wingMesh;
     private Material feathers;
     private Random random;
-    private float nextSpotRefresh;
 
     public IReadOnlyList<Bird> Birds => birds;
 
@@ -94,11 +93,7 @@ public sealed class Flock : Component
     }
 
     /// <summary>Looks the landing spots up again (after the level's objects change).</summary>
-    public void RefreshLandingSpots()
-    {
-        spots = GameObject.FindGameObjectsWithTag(LandingTag);
-        nextSpotRefresh = Time.time + 10f;
-    }
+    public void RefreshLandingSpots() => spots = GameObject.FindGameObjectsWithTag(LandingTag);
 
     private float Range(float min, float max) => min + (float)(random ??= new Random(seed)).NextDouble() * (max - min);
 
@@ -189,8 +184,6 @@ public sealed class Flock : Component
     private bool TryPickSpot(out Vector3 point)
     {
         point = default;
-        // A level's own spots appear when its course is shown: look again now and then, not every frame.
-        if (Time.time >= nextSpotRefresh) RefreshLandingSpots();
         int tries = spots.Length;
         if (tries == 0) return false;
         int start = random.Next(spots.Length);
