@@ -19,6 +19,7 @@ public static class RenderBench
         Benchmarks.All.Add(new Benchmark("render", "windowed frame, render test scene at 1280x720 with rain (ms per frame, p99, bytes per frame)", () => Run(1), false));
         Benchmarks.All.Add(new Benchmark("render-high", "the same at quality 2 (longest draw distance)", () => Run(2), false));
         Benchmarks.All.Add(new Benchmark("render-shots", "screenshots of the three maps (in the temp folder), with frame times", Shots, false));
+        Benchmarks.All.Add(new Benchmark("render-looks", "screenshots (in the temp folder) of every map in every weather, every vehicle driving in the rain and in the garage, with frame times", Looks, false));
         Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720 driven by the autopilot, from start-up through the menus (FPS, ms median and p99)", RunCity));
     }
 
@@ -32,10 +33,35 @@ public static class RenderBench
                 yield return ($"map{map}-{f.Item1}", f.Item2);
     }
 
-    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot)
+    /// <summary>Screenshots for looking at every map, weather and vehicle: route-runner-look-*.png in the temp folder.</summary>
+    private static IEnumerable<(string, double)> Looks()
+    {
+        for (int map = 0; map < 3; map++)
+            for (int weather = 0; weather < 3; weather++)
+                foreach (var f in RunLevel(map, 0, weather, 480, 30, $"route-runner-look-map{map}-weather{weather}.png"))
+                    if (f.Item1 == "frame-ms") yield return ($"map{map}-weather{weather}-{f.Item1}", f.Item2);
+        for (int v = 0; v < 5; v++)
+            foreach (var f in RunLevel(0, 1, 1, 480, 30, $"route-runner-look-vehicle{v}.png", v))
+                if (f.Item1 == "frame-ms") yield return ($"vehicle{v}-{f.Item1}", f.Item2);
+        for (int v = 0; v < 5; v++)
+        {
+            int shown = v;
+            var o = new LaunchOptions { Scene = "VehicleSelection", Screenshot = Path.Combine(Path.GetTempPath(), $"route-runner-look-garage{v}.png") };
+            foreach (var f in Measure(o, 200, 30, () =>
+            {
+                Runtime.AddSystem(new StartupDirector(o));
+                RouteRunner.Game.GameBoot.Boot();
+                RouteRunner.Game.State.SettingsStore.SetInt("SelectedVehicle", shown);
+                Benchmarks.QuietFullScreenAds();
+            }, () => SceneManager.GetActiveScene().name))
+                if (f.Item1 == "frame-ms") yield return ($"garage{v}-{f.Item1}", f.Item2);
+        }
+    }
+
+    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null)
     {
         // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
-        var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
+        var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Vehicle = vehicle, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
         return Measure(o, warmup, frames, () =>
         {
             var director = new StartupDirector(o);

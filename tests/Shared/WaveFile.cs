@@ -61,3 +61,36 @@ internal sealed class WaveFile
     private (int, int) Span(double from, double to) =>
         ((int)Math.Clamp(from * Rate, 0, Frames), (int)Math.Clamp(to * Rate, 0, Frames));
 }
+
+/// <summary>A capture of everything played, installed as the sound backend until <see cref="Finish"/> reads it back.</summary>
+internal sealed class CaptureRun
+{
+    private readonly string path;
+    private RouteRunner.Engine.Audio.WaveCapture capture;
+
+    public CaptureRun(string path)
+    {
+        this.path = path;
+        capture = RouteRunner.Engine.Audio.WaveCapture.Open(path) ?? throw new IOException($"cannot capture to {path}");
+        RouteRunner.Engine.Audio.AudioBackend.Current = capture;
+        RouteRunner.Engine.Core.Runtime.AddSystem(capture);
+    }
+
+    public RouteRunner.Engine.Audio.WaveCapture Mixer => capture;
+
+    public WaveFile Finish()
+    {
+        Close();
+        return WaveFile.Read(path);
+    }
+
+    /// <summary>Ends the capture (if still running) and puts silence back.</summary>
+    public void Close()
+    {
+        if (capture == null) return;
+        capture.Close();
+        RouteRunner.Engine.Core.Runtime.RemoveSystem(capture);
+        RouteRunner.Engine.Audio.AudioBackend.Current = new RouteRunner.Engine.Audio.SilentAudio();
+        capture = null;
+    }
+}

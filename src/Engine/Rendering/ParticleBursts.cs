@@ -71,12 +71,7 @@ public static class ParticleBursts
             var c = RenderSystem.ToRl(p.color);
             byte alpha = (byte)(c.A * (1 - k) * (k < 0.1f ? k / 0.1f : 1f));
             Rlgl.Color4ub(c.R, c.G, c.B, alpha);
-            var r = right * size; var u = up * size;
-            var a = pos - r - u; var b = pos - r + u; var d = pos + r + u; var e = pos + r - u;
-            Rlgl.Vertex3f(a.X, a.Y, -a.Z);
-            Rlgl.Vertex3f(b.X, b.Y, -b.Z);
-            Rlgl.Vertex3f(d.X, d.Y, -d.Z);
-            Rlgl.Vertex3f(e.X, e.Y, -e.Z);
+            ParticleDrawer.Billboard(pos, right * size, up * size);
         }
         Rlgl.End();
     }

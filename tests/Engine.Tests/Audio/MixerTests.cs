@@ -10,12 +10,11 @@ namespace RouteRunner.Engine.Tests.Audio;
 public class MixerTests : EngineTest, IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("rr-mixer-").FullName;
-    private WaveCapture capture;
+    private CaptureRun capture;
 
     public void Dispose()
     {
         capture?.Close();
-        AudioBackend.Current = new SilentAudio();
         AudioListener.volume = 1;
         Directory.Delete(dir, true);
     }
@@ -29,20 +28,9 @@ public class MixerTests : EngineTest, IDisposable
 
     private string Path => System.IO.Path.Combine(dir, "out.wav");
 
-    private void StartCapture()
-    {
-        capture = WaveCapture.Open(Path);
-        AudioBackend.Current = capture;
-        Runtime.AddSystem(capture);
-    }
+    private void StartCapture() => capture = new CaptureRun(Path);
 
-    private WaveFile Finish()
-    {
-        capture.Close();
-        Runtime.RemoveSystem(capture);
-        capture = null;
-        return WaveFile.Read(Path);
-    }
+    private WaveFile Finish() => capture.Finish();
 
     private static AudioSource Source(AudioClip clip, bool loop = true, Vector3? at = null)
     {
@@ -97,7 +85,7 @@ public class MixerTests : EngineTest, IDisposable
         s.Play();
         s.PlayOneShot(Sine(600, 0.5f, 0.25));
         Frames(30);
-        Assert.Equal(1, capture.VoiceCount);
+        Assert.Equal(1, capture.Mixer.VoiceCount);
         Frames(30);
         EngineObject.Destroy(s.gameObject);
         Frames(30);

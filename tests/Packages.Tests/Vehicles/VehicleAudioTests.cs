@@ -51,13 +51,11 @@ public class GearModelTests
 public class VehicleAudioTests : PackagesTest, IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("rr-vehicle-audio-").FullName;
-    private WaveCapture capture;
+    private CaptureRun capture;
 
     public void Dispose()
     {
         capture?.Close();
-        if (capture != null) Runtime.RemoveSystem(capture);
-        AudioBackend.Current = new SilentAudio();
         VehicleInput.Clear();
         Directory.Delete(dir, true);
     }
@@ -84,20 +82,9 @@ public class VehicleAudioTests : PackagesTest, IDisposable
         return audio;
     }
 
-    private void Capture()
-    {
-        capture = WaveCapture.Open(Path.Combine(dir, "drive.wav"));
-        AudioBackend.Current = capture;
-        Runtime.AddSystem(capture);
-    }
+    private void Capture() => capture = new CaptureRun(Path.Combine(dir, "drive.wav"));
 
-    private WaveFile Finish()
-    {
-        capture.Close();
-        Runtime.RemoveSystem(capture);
-        capture = null;
-        return WaveFile.Read(Path.Combine(dir, "drive.wav"));
-    }
+    private WaveFile Finish() => capture.Finish();
 
     [Fact]
     public void The_engine_heard_in_the_capture_rises_in_pitch_and_loudness_as_the_bus_gathers_speed()
@@ -110,7 +97,7 @@ public class VehicleAudioTests : PackagesTest, IDisposable
         for (int i = 0; i < 8 * 60; i++)
         {
             Frames(1);
-            speeds.Add((capture.SecondsMixed, audio.GetComponent<VehicleController>().currentSpeed, audio.Gear));
+            speeds.Add((capture.Mixer.SecondsMixed, audio.GetComponent<VehicleController>().currentSpeed, audio.Gear));
         }
         var w = Finish();
         double idleHz = w.CrossingsPerSecond(0.3, 0.95);
