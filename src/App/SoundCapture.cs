@@ -7,6 +7,7 @@ namespace RouteRunner.App;
 public static class SoundCapture
 {
     private static WaveCapture current;
+    private static bool hooked;
 
     /// <summary>Makes a capture to <paramref name="path"/> the sound backend; silence when the file cannot be opened.</summary>
     public static AudioBackend Install(string path)
@@ -16,6 +17,8 @@ public static class SoundCapture
         AudioBackend backend = current != null ? current : new SilentAudio();
         AudioBackend.Current = backend;
         if (current != null) Runtime.AddSystem(current);
+        // Ctrl+C or a kill still closes the file with its final size.
+        if (!hooked) { hooked = true; AppDomain.CurrentDomain.ProcessExit += (_, _) => Finish(); }
         return backend;
     }
 

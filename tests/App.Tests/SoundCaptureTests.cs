@@ -53,6 +53,5 @@ public class SoundCaptureTests : ConsoleTest, IDisposable
         Assert.True(w.Frames > w.Rate * 10);
         Assert.True(w.Rms() > 0.02);
         Assert.True(w.Peak() < 32767);
-        Assert.False(File.Exists(path + ".part"));
     }
 }

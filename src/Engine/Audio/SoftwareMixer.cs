@@ -220,8 +220,8 @@ public abstract class SoftwareMixer : AudioBackend, IEngineSystem
     public override void Close()
     {
         if (closed) return;
+        // Voices are left as they are: this may run on the exit handler's thread while a frame still mixes.
         closed = true;
-        for (int i = voices.Count - 1; i >= 0; i--) Release(i);
         Finish();
     }
 

@@ -5,23 +5,24 @@ namespace RouteRunner.Engine.Audio;
 
 /// <summary>
 /// Mixes everything the game plays into a 16-bit stereo WAV file instead of a sound device, in step
-/// with the game's real-time clock (simulated frames when headless). The file is written beside its
-/// final name and moved there when the run ends, so a half-written capture never looks finished.
+/// with the game's real-time clock (simulated frames when headless). The header is brought up to date
+/// about once a second, so a run that is killed still leaves a playable file of what it had mixed.
 /// </summary>
 public sealed class WaveCapture : SoftwareMixer
 {
-    private readonly string path, partial;
+    private readonly string path;
     private FileStream file;
     private byte[] bytes = new byte[8192];
-    private long dataBytes;
+    private long dataBytes, headerAt;
+    // Finishing may come from the process-exit handler while the game loop is still mixing.
+    private readonly object gate = new();
 
     public string Path => path;
 
-    private WaveCapture(string path, FileStream file, string partial)
+    private WaveCapture(string path, FileStream file)
     {
         this.path = path;
         this.file = file;
-        this.partial = partial;
         file.Write(Header(0));
     }
 
@@ -33,10 +34,9 @@ public sealed class WaveCapture : SoftwareMixer
             var full = System.IO.Path.GetFullPath(path);
             var dir = System.IO.Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var partial = full + ".part";
-            var fs = new FileStream(partial, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
+            var fs = new FileStream(full, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
             Log.Info($"Capturing sound to {full}");
-            return new WaveCapture(full, fs, partial);
+            return new WaveCapture(full, fs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -67,6 +67,11 @@ public sealed class WaveCapture : SoftwareMixer
 
     protected override void Output(float[] interleaved, int frames)
     {
+        lock (gate) Write(interleaved, frames);
+    }
+
+    private void Write(float[] interleaved, int frames)
+    {
         if (file == null) return;
         int n = frames * 2;
         if (bytes.Length < n * 2) bytes = new byte[n * 2];
@@ -79,6 +84,7 @@ public sealed class WaveCapture : SoftwareMixer
         {
             file.Write(bytes, 0, n * 2);
             dataBytes += n * 2;
+            if (dataBytes - headerAt >= Rate * 4) WriteHeader(false);
         }
         catch (IOException e)
         {
@@ -88,17 +94,30 @@ public sealed class WaveCapture : SoftwareMixer
         }
     }
 
+    /// <summary>Puts the sizes so far into the header and hands everything to the file system.</summary>
+    private void WriteHeader(bool toDisk)
+    {
+        long end = file.Position;
+        file.Seek(0, SeekOrigin.Begin);
+        file.Write(Header(dataBytes));
+        file.Seek(end, SeekOrigin.Begin);
+        file.Flush(toDisk);
+        headerAt = dataBytes;
+    }
+
     protected override void Finish()
+    {
+        lock (gate) CloseFile();
+    }
+
+    private void CloseFile()
     {
         if (file == null) return;
         try
         {
-            file.Seek(0, SeekOrigin.Begin);
-            file.Write(Header(dataBytes));
-            file.Flush(true);
+            WriteHeader(true);
             file.Dispose();
             file = null;
-            File.Move(partial, path, true);
             Log.Info($"Sound capture written: {path} ({SecondsMixed:0.0} s)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -57,7 +57,22 @@ public class MixerTests : EngineTest, IDisposable
         Assert.InRange(w.Rms(0.1, 0.9), 0.33, 0.38);                 // a 0.5 sine: RMS 0.354
         Assert.InRange(w.CrossingsPerSecond(0.1, 0.9), 430, 450);
         Assert.InRange(w.CrossingsPerSecond(1.1, 1.9), 860, 900);     // a live pitch change is heard
-        Assert.False(File.Exists(Path + ".part"));
+    }
+
+    [Fact]
+    public void A_capture_cut_short_is_still_a_playable_file_of_what_was_mixed()
+    {
+        StartCapture();
+        Source(Sine(440)).Play();
+        Frames(150);
+        // Read while still running, as after a crash: the header is at most a second behind.
+        var copy = System.IO.Path.Combine(dir, "copy.wav");
+        using (var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)) using (var o = File.Create(copy)) fs.CopyTo(o);
+        var bytes = File.ReadAllBytes(copy);
+        int data = BitConverter.ToInt32(bytes, 40);
+        Assert.InRange(data / 4.0 / SoftwareMixer.Rate, 1.5, 2.5);
+        File.WriteAllBytes(copy, bytes[..(44 + data)]);
+        Assert.InRange(WaveFile.Read(copy).Rms(0.1, 1.4), 0.33, 0.38);
     }
 
     [Fact]
