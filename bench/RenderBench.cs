@@ -20,10 +20,14 @@ public static class RenderBench
         Benchmarks.All.Add(new Benchmark("render-high", "the same at quality 2 (longest draw distance)", () => Run(2), false));
         Benchmarks.All.Add(new Benchmark("render-shots", "screenshots of the three maps (in the temp folder), with frame times", Shots, false));
         Benchmarks.All.Add(new Benchmark("render-looks", "screenshots (in the temp folder) of every map in every weather, every vehicle driving in the rain and in the garage, with frame times", Looks, false));
+        Benchmarks.All.Add(new Benchmark("render-city-low", "render-city at quality 0", () => RunCity(0), false));
+        Benchmarks.All.Add(new Benchmark("render-city-high", "render-city at quality 2", () => RunCity(2), false));
         Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720 driven by the autopilot, from start-up through the menus (FPS, ms median and p99)", RunCity));
     }
 
     private static IEnumerable<(string, double)> RunCity() => RunLevel(0, 1, 1, 600, 600, "route-runner-render-bench.png");
+
+    private static IEnumerable<(string, double)> RunCity(int quality) => RunLevel(0, 1, 1, 600, 600, "route-runner-render-bench.png", quality: quality);
 
     /// <summary>Screenshots of every map in one weather each, for looking at (files in the temp folder).</summary>
     private static IEnumerable<(string, double)> Shots()
@@ -58,7 +62,7 @@ public static class RenderBench
         }
     }
 
-    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null)
+    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null, int? quality = null)
     {
         // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
         var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Vehicle = vehicle, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
@@ -67,6 +71,7 @@ public static class RenderBench
             var director = new StartupDirector(o);
             Runtime.AddSystem(director);
             RouteRunner.Game.GameBoot.Boot();
+            if (quality is int q) QualitySettings.SetQualityLevel(q);
             Benchmarks.QuietFullScreenAds();
             Runtime.AddSystem(new AutopilotStarter());
         }, () => SceneManager.GetActiveScene().name);
