@@ -32,7 +32,7 @@ public sealed class Flock : Component
 
     public sealed class Bird
     {
-        public Transform transform, leftWing, rightWing;
+        public Transform transform, wings;
         public BirdState state;
         public float angle, radius, height, timer, flap;
         public Vector3 spot;
@@ -58,7 +58,11 @@ public sealed class Flock : Component
             .Box(new Vector3(0, 0.05f, 0.31f), new Vector3(0.04f, 0.03f, 0.07f), new Color(1f, 0.7f, 0.2f))
             .Box(new Vector3(0, 0.02f, -0.26f), new Vector3(0.14f, 0.02f, 0.14f), Color.white)
             .ToMesh("bird body");
-        wingMesh ??= new ModelBuilder().Box(new Vector3(0.2f, 0, 0), new Vector3(0.4f, 0.02f, 0.2f), Color.white).ToMesh("bird wing");
+        // Both wings in one mesh, raised in a shallow V: scaling it up and down flaps them, one draw a bird less.
+        wingMesh ??= new ModelBuilder()
+            .Box(new Vector3(-0.2f, 0.07f, 0), new Vector3(0.4f, 0.02f, 0.2f), Color.white, new Vector3(0, 0, -20))
+            .Box(new Vector3(0.2f, 0.07f, 0), new Vector3(0.4f, 0.02f, 0.2f), Color.white, new Vector3(0, 0, 20))
+            .ToMesh("bird wings");
         for (int i = 0; i < birdCount; i++) birds.Add(MakeBird(i));
         RefreshLandingSpots();
     }
@@ -69,19 +73,13 @@ public sealed class Flock : Component
         go.AddComponent<MeshFilter>().mesh = bodyMesh;
         go.AddComponent<MeshRenderer>().material = feathers;
         feathers.color = plumage;
-        Transform Wing(string name, float side)
-        {
-            var w = new GameObject(name, go.transform);
-            w.transform.localScale = new Vector3(side, 1, 1);
-            w.AddComponent<MeshFilter>().mesh = wingMesh;
-            w.AddComponent<MeshRenderer>().material = feathers;
-            return w.transform;
-        }
+        var wings = new GameObject("Wings", go.transform);
+        wings.AddComponent<MeshFilter>().mesh = wingMesh;
+        wings.AddComponent<MeshRenderer>().material = feathers;
         var b = new Bird
         {
             transform = go.transform,
-            leftWing = Wing("Left Wing", -1),
-            rightWing = Wing("Right Wing", 1),
+            wings = wings.transform,
             angle = i * MathF.Tau / MathF.Max(1, birdCount),
             radius = flightRadius * Range(0.7f, 1.15f),
             height = flightHeight * Range(0.8f, 1.2f),
@@ -154,9 +152,7 @@ public sealed class Flock : Component
         // Wings beat in the air, fold on the ground.
         bool air = b.state != BirdState.Landed;
         b.flap += dt * (b.state == BirdState.TakingOff ? 22f : 13f);
-        float wing = air ? MathF.Sin(b.flap) * 40f : -8f;
-        b.leftWing.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -wing * MathUtil.Deg2Rad);
-        b.rightWing.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, wing * MathUtil.Deg2Rad);
+        b.wings.localScale = air ? new Vector3(1, MathF.Sin(b.flap) * 2.2f, 1) : new Vector3(0.45f, -0.4f, 1);
     }
 
     private void TakeOff(Bird b)

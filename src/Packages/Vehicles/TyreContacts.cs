@@ -32,6 +32,7 @@ public sealed class TyreContacts : Component
 
     public Contact[] contacts = Array.Empty<Contact>();
     private VehicleController vehicle;
+    private int refreshedFrame = -1;
 
     static TyreContacts() => Runtime.Resetting += () => SurfaceAt = null;
 
@@ -50,8 +51,11 @@ public sealed class TyreContacts : Component
 
     protected override void LateUpdate() => Refresh();
 
+    /// <summary>Works the contacts out for this frame; later calls in the same frame keep them.</summary>
     public void Refresh()
     {
+        if (refreshedFrame == Time.frameCount) return;
+        refreshedFrame = Time.frameCount;
         vehicle ??= GetComponent<VehicleController>();
         var wheels = vehicle?.wheels;
         var body = vehicle?.body;

@@ -75,6 +75,7 @@ public sealed class VehicleAudio : Component
 
         if (tyres != null)
         {
+            tyres.Refresh();
             float slip = 0, rolling = 0;
             RoadSurface under = RoadSurface.Asphalt;
             int loose = 0, grounded = 0;
