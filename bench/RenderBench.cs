@@ -37,28 +37,42 @@ public static class RenderBench
                 yield return ($"map{map}-{f.Item1}", f.Item2);
     }
 
-    /// <summary>Screenshots for looking at every map, weather and vehicle: route-runner-look-*.png in the temp folder.</summary>
+    /// <summary>
+    /// Screenshots for looking at every map, weather and vehicle: route-runner-look-*.png in the temp folder.
+    /// A run leaves its start-up systems behind, so each shot wants a process of its own: ROUTE_RUNNER_LOOK
+    /// names one ("map1-weather2", "vehicle3", "garage4"); without it every shot is taken in turn.
+    /// </summary>
     private static IEnumerable<(string, double)> Looks()
     {
+        var only = Environment.GetEnvironmentVariable("ROUTE_RUNNER_LOOK");
+        var shots = new List<(string name, Func<IEnumerable<(string, double)>> run)>();
         for (int map = 0; map < 3; map++)
             for (int weather = 0; weather < 3; weather++)
-                foreach (var f in RunLevel(map, 0, weather, 480, 30, $"route-runner-look-map{map}-weather{weather}.png"))
-                    if (f.Item1 == "frame-ms") yield return ($"map{map}-weather{weather}-{f.Item1}", f.Item2);
-        for (int v = 0; v < 5; v++)
-            foreach (var f in RunLevel(0, 1, 1, 480, 30, $"route-runner-look-vehicle{v}.png", v))
-                if (f.Item1 == "frame-ms") yield return ($"vehicle{v}-{f.Item1}", f.Item2);
+            {
+                int m = map, w = weather;
+                shots.Add(($"map{m}-weather{w}", () => RunLevel(m, 0, w, 480, 30, $"route-runner-look-map{m}-weather{w}.png")));
+            }
         for (int v = 0; v < 5; v++)
         {
             int shown = v;
-            var o = new LaunchOptions { Scene = "VehicleSelection", Screenshot = Path.Combine(Path.GetTempPath(), $"route-runner-look-garage{v}.png") };
-            foreach (var f in Measure(o, 200, 30, () =>
+            shots.Add(($"vehicle{v}", () => RunLevel(0, 1, 1, 480, 30, $"route-runner-look-vehicle{shown}.png", shown)));
+            shots.Add(($"garage{v}", () =>
             {
-                Runtime.AddSystem(new StartupDirector(o));
-                RouteRunner.Game.GameBoot.Boot();
-                RouteRunner.Game.State.SettingsStore.SetInt("SelectedVehicle", shown);
-                Benchmarks.QuietFullScreenAds();
-            }, () => SceneManager.GetActiveScene().name))
-                if (f.Item1 == "frame-ms") yield return ($"garage{v}-{f.Item1}", f.Item2);
+                var o = new LaunchOptions { Scene = "VehicleSelection", Screenshot = Path.Combine(Path.GetTempPath(), $"route-runner-look-garage{shown}.png") };
+                return Measure(o, 200, 30, () =>
+                {
+                    Runtime.AddSystem(new StartupDirector(o));
+                    RouteRunner.Game.GameBoot.Boot();
+                    RouteRunner.Game.State.SettingsStore.SetInt("SelectedVehicle", shown);
+                    Benchmarks.QuietFullScreenAds();
+                }, () => SceneManager.GetActiveScene().name);
+            }));
+        }
+        foreach (var (name, run) in shots)
+        {
+            if (only != null && name != only) continue;
+            foreach (var f in run())
+                if (f.Item1 == "frame-ms") yield return ($"{name}-{f.Item1}", f.Item2);
         }
     }
 
