@@ -19,6 +19,9 @@ public static class ParticleBursts
     }
 
     public const int Capacity = 1024;
+    private const int Sides = 8;
+    private static readonly float[] Cos = Enumerable.Range(0, Sides + 1).Select(i => MathF.Cos(i * MathF.Tau / Sides)).ToArray();
+    private static readonly float[] Sin = Enumerable.Range(0, Sides + 1).Select(i => MathF.Sin(i * MathF.Tau / Sides)).ToArray();
     private static readonly Particle[] pool = new Particle[Capacity];
     private static int next;
 
@@ -57,7 +60,8 @@ public static class ParticleBursts
         bool any = false;
         for (int i = 0; i < pool.Length && !any; i++) any = pool[i].life > 0 && now - pool[i].born < pool[i].life;
         if (!any) return;
-        Rlgl.Begin(DrawMode.Quads);
+        // Soft round puffs: a fan of eight triangles, opaque in the middle and clear at the rim.
+        Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < pool.Length; i++)
         {
             ref var p = ref pool[i];
@@ -70,8 +74,17 @@ public static class ParticleBursts
             float size = p.size + p.grow * age;
             var c = RenderSystem.ToRl(p.color);
             byte alpha = (byte)(c.A * (1 - k) * (k < 0.1f ? k / 0.1f : 1f));
-            Rlgl.Color4ub(c.R, c.G, c.B, alpha);
-            ParticleDrawer.Billboard(pos, right * size, up * size);
+            var r = right * size; var u = up * size;
+            for (int s = 0; s < Sides; s++)
+            {
+                var a = pos + r * Cos[s] + u * Sin[s];
+                var b = pos + r * Cos[s + 1] + u * Sin[s + 1];
+                Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+                Rlgl.Vertex3f(pos.X, pos.Y, -pos.Z);
+                Rlgl.Color4ub(c.R, c.G, c.B, 0);
+                Rlgl.Vertex3f(a.X, a.Y, -a.Z);
+                Rlgl.Vertex3f(b.X, b.Y, -b.Z);
+            }
         }
         Rlgl.End();
     }

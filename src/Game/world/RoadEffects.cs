@@ -18,7 +18,7 @@ public class RoadEffects : Component
     public float sparkSpeed = 6f;
     public StripBuffer marks;
 
-    public static readonly Color Dust = new(0.62f, 0.52f, 0.38f, 0.5f), Spray = new(0.82f, 0.86f, 0.9f, 0.35f), Spark = new(1f, 0.75f, 0.3f, 1f);
+    public static readonly Color Dust = new(0.62f, 0.52f, 0.38f, 0.5f), Spray = new(0.85f, 0.88f, 0.92f, 0.4f), Spark = new(1f, 0.75f, 0.3f, 1f);
 
     private TyreContacts tyres;
     private bool rain;
@@ -76,9 +76,9 @@ public class RoadEffects : Component
                 owed[i] -= 1f;
                 var jitter = new Vector3(R(), R() * 0.5f + 0.5f, R());
                 if (colour.Equals(Dust))
-                    ParticleBursts.Emit(t.point + Vector3.UnitY * 0.3f, back * (t.rollSpeed * 0.15f) + jitter * 1.2f, 1.4f + 0.6f * R(), 0.35f, colour, gravity: -0.3f, grow: 1.1f, drag: 1.5f);
+                    ParticleBursts.Emit(t.point + Vector3.UnitY * 0.3f, back * (t.rollSpeed * 0.15f) + jitter * 1.2f, 1.4f + 0.6f * R(), 0.45f, colour, gravity: -0.3f, grow: 1.3f, drag: 1.5f);
                 else
-                    ParticleBursts.Emit(t.point + Vector3.UnitY * 0.2f, back * (t.rollSpeed * 0.35f) + jitter * 1.5f + Vector3.UnitY * 1.5f, 0.55f, 0.12f, colour, gravity: 6f, grow: 0.5f, drag: 2f);
+                    ParticleBursts.Emit(t.point + Vector3.UnitY * 0.2f, back * (t.rollSpeed * 0.35f) + jitter * 1.5f + Vector3.UnitY * 1.5f, 0.55f, 0.1f, colour, gravity: 6f, grow: 0.6f, drag: 2f);
             }
         }
     }
@@ -96,7 +96,7 @@ public class RoadEffects : Component
         for (int k = 0; k < count; k++)
         {
             var dir = Vector3.Normalize(n + new Vector3(R(), R() * 0.5f + 0.6f, R()) * 0.9f);
-            ParticleBursts.Emit(collision.point, dir * (4f + 5f * MathF.Abs(R())), 0.35f + 0.3f * MathF.Abs(R()), 0.05f, Spark, gravity: 9.8f, drag: 0.5f);
+            ParticleBursts.Emit(collision.point, dir * (4f + 5f * MathF.Abs(R())), 0.35f + 0.3f * MathF.Abs(R()), 0.08f, Spark, gravity: 9.8f, drag: 0.5f);
         }
     }
 }
