@@ -1,7 +1,6 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
-using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Packages.Vehicles;
 
