@@ -170,7 +170,7 @@ public sealed class VehicleController : Component
 
     protected override void FixedUpdate()
     {
-        if (body == null) body = GetComponent<Rigidbody>();
+        if (body == null && (body = GetComponent<Rigidbody>()) != null) body.friction = hullFriction;
         if (body == null || wheels.Length == 0) return;
         float dt = Time.fixedDeltaTime;
         var input = useInput ? VehicleInput.Read() : default;
