@@ -18,7 +18,8 @@ public class NotifyCommandsTests : ConsoleTest, IDisposable
     public void Dispose()
     {
         LocalNotifications.Current = null;
-        Directory.Delete(dir, true);
+        // The reminders' file writes run on a worker and may still be finishing.
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     [Fact]
