@@ -20,7 +20,8 @@ public class NotifyCommandsTests : ConsoleTest, IDisposable
         // Reminder files are written on the delivery worker: let it finish before the folder goes.
         LocalNotifications.Current?.Flush();
         LocalNotifications.Current = null;
-        Directory.Delete(dir, true);
+        // The reminders' file writes run on a worker and may still be finishing.
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     [Fact]
