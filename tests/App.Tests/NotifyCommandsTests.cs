@@ -20,8 +20,7 @@ public class NotifyCommandsTests : ConsoleTest, IDisposable
         // Reminder files are written on the delivery worker: let it finish before the folder goes.
         LocalNotifications.Current?.Flush();
         LocalNotifications.Current = null;
-        // The reminders' file writes run on a worker and may still be finishing.
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Directory.Delete(dir, true);
     }
 
     [Fact]
