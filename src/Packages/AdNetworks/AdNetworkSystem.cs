@@ -87,6 +87,9 @@ public sealed class AdNetworkSystem : IEngineSystem
     // ---- full-screen ads ----
 
     public bool FullScreenShowing => fullScreen != null;
+
+    /// <summary>A full-screen ad covers the window (false where no network has been used yet).</summary>
+    public static bool CoversScreen => current?.fullScreen != null;
     public FullScreenAd CurrentFullScreen => fullScreen;
 
     /// <summary>Shows a full-screen ad; false when another one is already on screen.</summary>
