@@ -14,6 +14,8 @@ public static class RaylibInput
     public const float DeadZone = 0.18f;
 
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static readonly KeyCode[] fromRaylib = BuildReverseMap();
+    private static readonly bool[] tapped = new bool[(int)KeyCode.Count], reported = new bool[(int)KeyCode.Count];
     private static readonly bool[] buttons = new bool[(int)GamepadButton.Count];
     private static readonly float[] axes = new float[(int)GamepadAxis.Count];
     private static Lazy<X11ClickWatcher> clickWatcher;
@@ -61,6 +63,15 @@ public static class RaylibInput
         return m;
     }
 
+    private static KeyCode[] BuildReverseMap()
+    {
+        var m = new KeyCode[(int)KeyboardKey.KeyboardMenu + 1];
+        for (int i = 1; i < keyMap.Length; i++)
+            if (keyMap[i] != KeyboardKey.Null && (int)keyMap[i] < m.Length) m[(int)keyMap[i]] = (KeyCode)i;
+        m[(int)KeyboardKey.KpEnter] = KeyCode.Return;
+        return m;
+    }
+
     /// <summary>Rescales a stick value so the dead zone reads 0 and full travel still reads 1.</summary>
     public static float ApplyDeadZone(float v)
     {
@@ -71,8 +82,18 @@ public static class RaylibInput
 
     public static void Poll()
     {
+        // A key pressed and let go between two frames shows only in the window's queue of presses:
+        // it reads down for this one frame (unless it already did in the last).
+        Array.Clear(tapped);
+        for (int k = RL.GetKeyPressed(); k > 0; k = RL.GetKeyPressed())
+            if (k < fromRaylib.Length) tapped[(int)fromRaylib[k]] = true;
         for (int i = 1; i < keyMap.Length; i++)
-            if (keyMap[i] != KeyboardKey.Null) Input.SetKey((KeyCode)i, RL.IsKeyDown(keyMap[i]));
+        {
+            if (keyMap[i] == KeyboardKey.Null) continue;
+            bool down = RL.IsKeyDown(keyMap[i]) || (tapped[i] && !reported[i]);
+            reported[i] = down;
+            Input.SetKey((KeyCode)i, down);
+        }
         // The keypad's Enter does what Enter does.
         if (RL.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(KeyCode.Return, true);
 
