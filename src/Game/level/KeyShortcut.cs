@@ -12,6 +12,8 @@ public class KeyShortcut : Component
 {
     public KeyCode key = KeyCode.None;
     public GamepadButton padButton = GamepadButton.Count;
+    /// <summary>When set, the key and pad button are the player's binding of this action instead.</summary>
+    public string action;
 
     private int shownFrame = -1;
 
@@ -21,8 +23,8 @@ public class KeyShortcut : Component
     protected override void Update()
     {
         if (Time.frameCount == shownFrame) return;
-        bool down = (key != KeyCode.None && Input.GetKeyDown(key))
-                    || (padButton != GamepadButton.Count && Input.GetButtonDown(padButton));
+        bool down = action != null ? Bindings.Down(action)
+            : (key != KeyCode.None && Input.GetKeyDown(key)) || (padButton != GamepadButton.Count && Input.GetButtonDown(padButton));
         if (down) GetComponent<Selectable>()?.Press();
     }
 }

@@ -1,3 +1,4 @@
+using RouteRunner.Game.State;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.UI;
@@ -40,7 +41,7 @@ public class LevelHud : Component
     protected override void Update()
     {
         if (Buttons == null || controller == null) return;
-        bool pausePressed = Input.BackKeyDown || Input.GetKeyDown(KeyCode.P) || Input.GetButtonDown(GamepadButton.Start);
+        bool pausePressed = Input.BackKeyDown || Bindings.Down(ControlActions.Pause);
         if (!pausePressed) return;
         bool ended = (controller.gameCompleteScreen != null && controller.gameCompleteScreen.activeSelf)
             || (controller.gameFailedScreen != null && controller.gameFailedScreen.activeSelf);

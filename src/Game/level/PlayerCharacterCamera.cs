@@ -1,3 +1,4 @@
+using RouteRunner.Game.State;
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
@@ -31,8 +32,8 @@ public class PlayerCharacterCamera : Component
         if (!placed) { Snap(); return; }
 
         float turn = 0;
-        if (Input.GetKey(KeyCode.Z)) turn -= 1;
-        if (Input.GetKey(KeyCode.X)) turn += 1;
+        if (Bindings.Held(ControlActions.TurnViewLeft)) turn -= 1;
+        if (Bindings.Held(ControlActions.TurnViewRight)) turn += 1;
         if (MathF.Abs(Input.GetAxis(GamepadAxis.RightX)) > 0.15f) turn += Input.GetAxis(GamepadAxis.RightX);
         bool manual = turn != 0;
         yaw += turn * 120f * dt;

@@ -5,6 +5,7 @@ using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
 using Color = RouteRunner.Engine.Rendering.Color;
 
 namespace RouteRunner.Game.Scenes;
@@ -12,34 +13,64 @@ namespace RouteRunner.Game.Scenes;
 // The key screen, the objective dialog and the route demonstration.
 public static partial class GamePlayScene
 {
-    /// <summary>The key screen: section headings (no action) and key / action pairs, in two columns.</summary>
-    private static readonly (string key, string action)[][] KeyGuide =
+    /// <summary>The key screen from the current bindings: section headings (no action) and key / action pairs, in two columns.</summary>
+    private static (string key, string action)[][] KeyGuide()
     {
-        new[] { ("DRIVING", (string)null) },
-        new[] { ("W / Up", "throttle"), ("S / Down", "brake, reverse") },
-        new[] { ("A D / Left Right", "steer"), ("Space", "handbrake") },
-        new[] { ("R", "lift the vehicle"), ("C", "rear view") },
-        new[] { ("T", "drive type FWD / RWD / AWD"), ("F", "siren") },
-        new[] { ("H (hold)", "horn"), ("V", "arrows or steering wheel") },
-        new[] { ("Esc / P", "pause"), ("K", "this screen") },
-        new[] { ("ON FOOT", (string)null) },
-        new[] { ("W A S D / arrows", "walk"), ("Shift", "run") },
-        new[] { ("Z X / right drag", "turn the view"), ("E", "get in") },
-        new[] { ("GAMEPAD", (string)null) },
-        new[] { ("Left stick", "steer, walk"), ("RT / A", "throttle") },
-        new[] { ("LT / B", "brake"), ("X", "handbrake, get in") },
-        new[] { ("Y", "lift"), ("RB", "rear view") },
-        new[] { ("LB", "siren"), ("Stick click", "horn") },
-        new[] { ("D-pad up", "drive type"), ("D-pad down", "arrows or wheel") },
-        new[] { ("Start", "pause"), ("A", "close this screen") },
-    };
+        string K(string id) => Bindings.KeyText(id);
+        string N(string id) => Bindings.KeyName(Bindings.KeyOf(id));
+        var driving = new List<(string, string)>
+        {
+            (K(VehicleActions.Throttle), "throttle"), (K(VehicleActions.Brake), "brake, reverse"),
+            ($"{N(VehicleActions.SteerLeft)} {N(VehicleActions.SteerRight)} / Left Right", "steer"), (K(VehicleActions.Handbrake), "handbrake"),
+            (K(ControlActions.Lift), "lift the vehicle"), (K(ControlActions.RearView), "rear view"),
+            (K(ControlActions.DriveType), "drive type FWD / RWD / AWD"), (K(ControlActions.Siren), "siren"),
+            (K(ControlActions.Horn) + " (hold)", "horn"), (K(ControlActions.ControlScheme), "arrows or steering wheel"),
+            (K(VehicleActions.LookBack), "look back"), ("Esc / " + N(ControlActions.Pause), "pause"),
+            (K(ControlActions.KeysScreen), "this screen"), (K(ControlActions.Help), "help"),
+        };
+        var onFoot = new List<(string, string)>
+        {
+            ($"{N(VehicleActions.Throttle)} {N(VehicleActions.SteerLeft)} {N(VehicleActions.Brake)} {N(VehicleActions.SteerRight)} / arrows", "walk"),
+            (N(ControlActions.Run), "run"),
+            ($"{N(ControlActions.TurnViewLeft)} {N(ControlActions.TurnViewRight)} / right drag", "turn the view"), (K(ControlActions.GetIn), "get in"),
+        };
+        var pad = new List<(string, string)> { ("Left stick", "steer, walk") };
+        void Pad(string id, string what) { if (Bindings.PadOf(id) != GamepadButton.Count) pad.Add((Bindings.PadText(id), what)); }
+        Pad(VehicleActions.Throttle, "throttle");
+        Pad(VehicleActions.Brake, "brake");
+        Pad(VehicleActions.Handbrake, "handbrake");
+        Pad(ControlActions.GetIn, "get in");
+        Pad(ControlActions.Lift, "lift");
+        Pad(ControlActions.RearView, "rear view");
+        Pad(ControlActions.Run, "run");
+        Pad(ControlActions.Siren, "siren");
+        Pad(ControlActions.Horn, "horn");
+        Pad(ControlActions.DriveType, "drive type");
+        Pad(ControlActions.ControlScheme, "arrows or wheel");
+        Pad(VehicleActions.LookBack, "look back");
+        Pad(ControlActions.Pause, "pause");
+        pad.Add(("A", "close this screen"));
+
+        var rows = new List<(string, string)[]>();
+        void Section(string title, List<(string, string)> items)
+        {
+            rows.Add(new[] { (title, (string)null) });
+            for (int i = 0; i < items.Count; i += 2)
+                rows.Add(i + 1 < items.Count ? new[] { items[i], items[i + 1] } : new[] { items[i] });
+        }
+        Section("DRIVING", driving);
+        Section("ON FOOT", onFoot);
+        Section("GAMEPAD", pad);
+        return rows.ToArray();
+    }
 
     static partial void BuildGuidance(GamePlayBuild b)
     {
         var gc = b.controller;
         var canvas = HudCanvas("GuidanceCanvas", 40, b.root.transform);
 
-        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 920));
+        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 980));
+        var keyGuide = KeyGuide();
         var panel = keyScreen.AddComponent<Image>();
         panel.shape = ImageShape.RoundedRectangle;
         panel.color = new Color(0.05f, 0.07f, 0.1f, 0.94f);
@@ -47,10 +78,10 @@ public static partial class GamePlayScene
         panel.outlineWidth = 3;
         var title = UiNode("Title", keyScreen.transform, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(1000, 70));
         UiText("Text", title.transform, "CONTROLS", 52, HudAccent);
-        for (int k = 0; k < KeyGuide.Length; k++)
+        for (int k = 0; k < keyGuide.Length; k++)
         {
-            float y = -125 - k * 39;
-            var row = KeyGuide[k];
+            float y = -120 - k * 36;
+            var row = keyGuide[k];
             for (int col = 0; col < row.Length; col++)
             {
                 var (key, action) = row[col];
@@ -80,7 +111,7 @@ public static partial class GamePlayScene
         var tour = b.root.GetComponent<LevelIntroTour>();
         if (tour != null) tour.waitFor = keyScreen;
         var hud = (b.hud ?? canvas).transform;
-        UiButton("KeysBtn", hud, new Vector2(1, 1), new Vector2(-80, -200), new Vector2(80, 80), null, "?  K", () => keyScreen.SetActive(true), KeyCode.K, GamepadButton.Count);
+        UiButton("KeysBtn", hud, new Vector2(1, 1), new Vector2(-80, -200), new Vector2(80, 80), null, () => keyScreen.SetActive(true), ControlActions.KeysScreen, "?  " + ControlActions.Badge(ControlActions.KeysScreen));
 
         if (gc.objectiveScreen == null) BuildObjectiveDialog(gc, canvas.transform);
         // The key screen comes first: drawn over the objective, which shows once it is closed.

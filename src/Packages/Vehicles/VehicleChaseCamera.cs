@@ -60,7 +60,7 @@ public sealed class VehicleChaseCamera : Component
             SetTarget(found.transform);
         }
         float dt = Time.deltaTime;
-        bool back = lookBack || Input.GetKey(KeyCode.Q) || Input.GetButton(GamepadButton.RightStick);
+        bool back = lookBack || Bindings.Held(VehicleActions.LookBack);
         var fwd = target.forward;
         float targetYaw = MathF.Atan2(fwd.X, fwd.Z) * MathUtil.Rad2Deg + (back ? 180f : 0f);
         float dist = distance > 0 ? distance : fitDistance, h = height > 0 ? height : fitHeight;
