@@ -80,8 +80,12 @@ public static class WindowHost
         }
         RenderSystem.DeviceCreated();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetTargetFPS(o.Fps ?? 60);
+        RL.SetTargetFPS(o.Fps ?? settings.fpsCap);
         if (fullscreen) { fullscreen = false; ToggleFullscreen(); }
+        AppIcon.SetOnWindow();
+        RaylibInput.LoadMappings(AppPaths.GamepadMappingsFile);
+        Action applyDisplay = () => ApplyDisplaySettings(o);
+        DisplaySettings.Changed += applyDisplay;
 
         Runtime.Headless = false;
         SceneManager.BuildOnWorkerThreads = true;
@@ -130,8 +134,11 @@ public static class WindowHost
             RL.EndDrawing();
         }
 
+        DisplaySettings.Changed -= applyDisplay;
         if (remember)
         {
+            settings.fpsCap = DisplaySettings.FpsCap;
+            settings.showFps = DisplaySettings.ShowFps;
             settings.fullscreen = fullscreen;
             settings.width = fullscreen ? windowedW : Math.Max(1, RL.GetScreenWidth());
             settings.height = fullscreen ? windowedH : Math.Max(1, RL.GetScreenHeight());
@@ -151,6 +158,21 @@ public static class WindowHost
         Screen.width = Math.Max(1, RL.GetScreenWidth());
         Screen.height = Math.Max(1, RL.GetScreenHeight());
         Screen.fullScreen = fullscreen;
+        if (fullscreen) DisplaySettings.Report(windowedW, windowedH, true);
+        else DisplaySettings.Report(Screen.width, Screen.height, false);
+    }
+
+    /// <summary>Applies a change from the settings page at once: mode, then size, then the cap.</summary>
+    private static void ApplyDisplaySettings(LaunchOptions o)
+    {
+        if (DisplaySettings.Fullscreen != fullscreen) ToggleFullscreen();
+        if (!fullscreen && (RL.GetScreenWidth() != DisplaySettings.Width || RL.GetScreenHeight() != DisplaySettings.Height))
+        {
+            windowedW = DisplaySettings.Width; windowedH = DisplaySettings.Height;
+            RL.SetWindowSize(windowedW, windowedH);
+        }
+        else if (fullscreen) { windowedW = DisplaySettings.Width; windowedH = DisplaySettings.Height; }
+        if (o.Fps == null) RL.SetTargetFPS(DisplaySettings.FpsCap);
     }
 
     private static void ToggleFullscreen()

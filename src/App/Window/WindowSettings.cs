@@ -1,14 +1,21 @@
 using System.Text.Json;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Rendering;
 
 namespace RouteRunner.App.Window;
 
-/// <summary>The remembered window size and mode, kept as JSON in the config directory.</summary>
+/// <summary>The remembered window size and mode, frame-rate cap and overlay, kept as JSON in the config directory.</summary>
 public sealed class WindowSettings
 {
+    public const int FormatVersion = 2;
+    /// <summary>1 had only the size and mode; both read the same.</summary>
+    public int format { get; set; } = FormatVersion;
     public int width { get; set; } = WindowHost.DefaultWidth;
     public int height { get; set; } = WindowHost.DefaultHeight;
     public bool fullscreen { get; set; }
+    /// <summary>Frames per second the loop is held to; 0 is uncapped.</summary>
+    public int fpsCap { get; set; } = 60;
+    public bool showFps { get; set; }
 
     public static WindowSettings Load(string path)
     {
@@ -16,6 +23,12 @@ public sealed class WindowSettings
         {
             if (!File.Exists(path)) return new WindowSettings();
             var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path)) ?? new WindowSettings();
+            if (s.format > FormatVersion) Log.Info($"Window settings in {path} are from a newer format ({s.format}); reading what this build knows");
+            if (s.fpsCap < 0 || s.fpsCap > 1000)
+            {
+                Log.Error($"Window settings in {path} have an unusable frame-rate cap {s.fpsCap}; using 60");
+                s.fpsCap = 60;
+            }
             if (s.width < 1 || s.height < 1 || s.width > 16384 || s.height > 16384)
             {
                 Log.Error($"Window settings in {path} have an unusable size {s.width}x{s.height}; using {WindowHost.DefaultWidth}x{WindowHost.DefaultHeight}");
@@ -30,19 +43,20 @@ public sealed class WindowSettings
         }
     }
 
-    /// <summary>Writes through a temporary file so a crash never leaves half a file behind.</summary>
+    /// <summary>Writes through a flushed temporary file so a crash never leaves half a file behind.</summary>
     public void Save(string path)
     {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
-            File.Move(tmp, path, true);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Window settings could not be saved to {path}: {e.Message}");
-        }
+        format = FormatVersion;
+        AtomicFile.Write(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }), "Window settings");
+    }
+
+    /// <summary>The player's display choices as they stand now.</summary>
+    public void TakeFrom()
+    {
+        width = DisplaySettings.Width;
+        height = DisplaySettings.Height;
+        fullscreen = DisplaySettings.Fullscreen;
+        fpsCap = DisplaySettings.FpsCap;
+        showFps = DisplaySettings.ShowFps;
     }
 }
