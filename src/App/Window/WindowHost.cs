@@ -92,7 +92,7 @@ public static class WindowHost
         InputSystem.DevicePoller = RaylibInput.Poll;
         var audio = RaylibAudio.Start();
         AudioBackend.Current = audio;
-        AudioBackend.Current.SetMasterVolume(AudioListener.volume);
+        AudioBackend.Current.SetMasterVolume(AudioMixer.DeviceMaster);
         EngineHost.EnsureCoreSystems();
         if (audio is IEngineSystem audioSystem) Runtime.AddSystem(audioSystem);
         if (Runtime.GetSystem<RenderSystem>() == null) Runtime.AddSystem(new RenderSystem());

@@ -45,6 +45,8 @@ public static class Input
     public static string GamepadName { get; private set; } = "";
     /// <summary>The device of the latest key, button, stick or mouse press.</summary>
     public static InputKind LastKind { get; private set; }
+    /// <summary>A key or pad button went down, or a stick or trigger moved, this frame.</summary>
+    public static bool KeyOrPadActivity { get; private set; }
     /// <summary>The mouse moved this frame.</summary>
     public static bool MouseMoved { get; private set; }
     /// <summary>Asked for by the game (driving with keys or a pad); the window backend hides the pointer.</summary>
@@ -159,10 +161,11 @@ public static class Input
     internal static void NoteInputKind()
     {
         MouseMoved = Vector2.DistanceSquared(mousePosition, prevMousePos) > 0.25f;
+        KeyOrPadActivity = false;
         for (int i = 0; i < 3; i++) if (mouse[i] && !prevMouse[i]) { LastKind = InputKind.Pointer; return; }
-        for (int i = 1; i < keys.Length; i++) if (keys[i] && !prevKeys[i]) { LastKind = InputKind.Keyboard; return; }
-        for (int i = 0; i < pad.Length; i++) if (pad[i] && !prevPad[i]) { LastKind = InputKind.Gamepad; return; }
-        for (int i = 0; i < padAxes.Length; i++) if (MathF.Abs(padAxes[i]) > 0.3f) { LastKind = InputKind.Gamepad; return; }
+        for (int i = 1; i < keys.Length; i++) if (keys[i] && !prevKeys[i]) { LastKind = InputKind.Keyboard; KeyOrPadActivity = true; return; }
+        for (int i = 0; i < pad.Length; i++) if (pad[i] && !prevPad[i]) { LastKind = InputKind.Gamepad; KeyOrPadActivity = true; return; }
+        for (int i = 0; i < padAxes.Length; i++) if (MathF.Abs(padAxes[i]) > 0.3f) { LastKind = InputKind.Gamepad; KeyOrPadActivity = true; return; }
     }
     public static void AppendInputString(string s) => InputString += s;
 
@@ -229,7 +232,7 @@ public static class Input
         GamepadConnected = GamepadJustConnected = GamepadJustDisconnected = false;
         GamepadName = "";
         LastKind = InputKind.None;
-        MouseMoved = CursorHidden = false;
+        MouseMoved = CursorHidden = KeyOrPadActivity = false;
         StickDeadZone = DefaultDeadZone;
         SteeringSensitivity = 1f;
         prevMousePos = Vector2.Zero;

@@ -48,9 +48,11 @@ public static class ControlActions
     private static void Add(string id, string label, InputContext context, KeyCode key, GamepadButton pad, int order) =>
         Bindings.Define(new InputAction { Id = id, Label = label, Context = context, DefaultKey = key, DefaultPad = pad, Order = order });
 
-    /// <summary>The stored stick dead zone and steering sensitivity, applied to the input layer.</summary>
-    public static void ApplyStoredPadSettings()
+    /// <summary>The stored stick dead zone, steering sensitivity and on-screen controls mode, applied.</summary>
+    public static void ApplyStored()
     {
+        int mode = SettingsStore.GetInt(OnScreenControlsKey, 0);
+        VehicleControlsUI.Mode = mode is >= 0 and <= 2 ? (OnScreenControlsMode)mode : OnScreenControlsMode.Automatic;
         Input.StickDeadZone = Math.Clamp(SettingsStore.GetInt(DeadZoneKey, (int)MathF.Round(Input.DefaultDeadZone * 100)), 0, 50) / 100f;
         Input.SteeringSensitivity = Math.Clamp(SettingsStore.GetInt(SensitivityKey, 100), 50, 200) / 100f;
     }
