@@ -65,6 +65,20 @@ public static class Input
     public static bool GetKeyDownRaw(KeyCode k) => keys[(int)k] && !prevKeys[(int)k];
     public static bool GetButtonDownRaw(GamepadButton b) => pad[(int)b] && !prevPad[(int)b];
 
+    /// <summary>The first key that went down this frame, captured or not (for rebinding), or None.</summary>
+    public static KeyCode FirstKeyDownRaw()
+    {
+        for (int i = 1; i < keys.Length; i++) if (keys[i] && !prevKeys[i]) return (KeyCode)i;
+        return KeyCode.None;
+    }
+
+    /// <summary>The first pad button that went down this frame, captured or not, or Count.</summary>
+    public static GamepadButton FirstButtonDownRaw()
+    {
+        for (int i = 0; i < pad.Length; i++) if (pad[i] && !prevPad[i]) return (GamepadButton)i;
+        return GamepadButton.Count;
+    }
+
     public static bool GetKey(KeyCode k) => !KeyboardCaptured && keys[(int)k];
     public static bool GetKeyDown(KeyCode k) => !KeyboardCaptured && keys[(int)k] && !prevKeys[(int)k];
     public static bool GetKeyUp(KeyCode k) => !KeyboardCaptured && !keys[(int)k] && prevKeys[(int)k];

@@ -60,6 +60,12 @@ public class HelpOverlay : Component
         if (close) Close();
     }
 
+    /// <summary>The "?" buttons: opens the run's help card.</summary>
+    public static void OpenHelp()
+    {
+        if (Instance != null && !Instance.IsDestroyed) Instance.Open();
+    }
+
     /// <summary>Shows the card for the situation the player is in now.</summary>
     public void Open()
     {

@@ -52,6 +52,7 @@ public static class MainMenuScene
         tag.outline = true;
 
         var wallet = PanelBox(t, "Wallet", TopRight, new Vector2(-40, -40), new Vector2(300, 90)).transform;
+        Button(t, "HelpButton", "?", null, TopLeft, new Vector2(40, -40), new Vector2(90, 90), false, HelpOverlay.OpenHelp);
         Icon(wallet, "CoinIcon", "coin", Left, new Vector2(22, 0), 56, Accent);
         Label(wallet, "Coins", SettingsStore.GetInt("TotalCoins", 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 46,
             Right, new Vector2(-26, 0), new Vector2(200, 86), TextAnchor.MiddleRight, bold: true);
@@ -216,6 +217,11 @@ public static class MainMenuScene
         mute.SoundBtn = Icon(soundButton.transform, "SoundIcon", soundOn ? "sound-on" : "sound-off", Center, Vector2.Zero, 60).gameObject;
 
         Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
+
+        // Keys, pad, volumes and display live on further pages, beside the sound toggle.
+        var pages = SettingsPages.Build(root, panel.gameObject);
+        Button(panel, "MoreSettingsButton", "More settings", "settings", TopLeft, new Vector2(658, -445), new Vector2(262, 96), false,
+            () => pages.ShowPage(0));
         return root;
     }
 
