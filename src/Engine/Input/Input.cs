@@ -34,6 +34,11 @@ public static class Input
     private static readonly HashSet<KeyCode> heldBySimulation = new();
     private static bool simulatedMouse, simulatedMouseDown;
     private static Vector2 simulatedMousePos, prevMousePos;
+    private static bool simulatedPad, simulatedPadConnected;
+    private static readonly bool[] simulatedButtons = new bool[(int)GamepadButton.Count];
+    private static readonly float[] simulatedAxes = new float[(int)GamepadAxis.Count];
+    private static readonly List<GamepadButton> simulatedTaps = new();
+    private static string simulatedPadName = "";
 
     /// <summary>Mouse position in window pixels, y down.</summary>
     public static Vector2 mousePosition { get; private set; }
@@ -187,6 +192,13 @@ public static class Input
     public static void ApplySimulation()
     {
         if (simulatedMouse) { mousePosition = simulatedMousePos; mouse[0] = simulatedMouseDown; }
+        if (simulatedPad)
+        {
+            var buttons = (bool[])simulatedButtons.Clone();
+            foreach (var b in simulatedTaps) buttons[(int)b] = true;
+            simulatedTaps.Clear();
+            SetGamepad(simulatedPadConnected, buttons, simulatedAxes, simulatedPadName);
+        }
         lock (simulatedKeys)
         {
             foreach (var k in heldBySimulation) keys[(int)k] = true;
@@ -235,8 +247,39 @@ public static class Input
         simulatedMouseDown = leftDown;
     }
 
+    /// <summary>
+    /// Stands in for a pad from the next frame on, over whatever the device reports: plugged in or
+    /// not, buttons held, axes (sticks -1..1 before the dead zone, triggers 0..1). <see cref="Reset"/> ends it.
+    /// </summary>
+    public static void SimulateGamepad(bool connected, string name = "Simulated pad")
+    {
+        simulatedPad = true;
+        simulatedPadConnected = connected;
+        simulatedPadName = name ?? "";
+        if (!connected) { Array.Clear(simulatedButtons); Array.Clear(simulatedAxes); }
+    }
+
+    public static void SimulateGamepadButton(GamepadButton b, bool held)
+    {
+        if (b is < 0 or >= GamepadButton.Count) return;
+        simulatedButtons[(int)b] = held;
+    }
+
+    /// <summary>Presses a pad button for one frame.</summary>
+    public static void SimulateGamepadTap(GamepadButton b)
+    {
+        if (b is >= 0 and < GamepadButton.Count) simulatedTaps.Add(b);
+    }
+
+    public static void SimulateGamepadAxis(GamepadAxis a, float v)
+    {
+        if (a is >= 0 and < GamepadAxis.Count) simulatedAxes[(int)a] = v;
+    }
+
     public static void Reset()
     {
+        simulatedPad = simulatedPadConnected = false;
+        Array.Clear(simulatedButtons); Array.Clear(simulatedAxes); simulatedTaps.Clear();
         Array.Clear(keys); Array.Clear(prevKeys); Array.Clear(mouse); Array.Clear(prevMouse);
         Array.Clear(pad); Array.Clear(prevPad); Array.Clear(padAxes);
         simulatedKeys.Clear(); heldBySimulation.Clear();
