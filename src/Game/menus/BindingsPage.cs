@@ -27,7 +27,7 @@ public class BindingsPage : Component
     public KeyCode PendingKey { get; private set; }
     public GamepadButton PendingPad { get; private set; } = GamepadButton.Count;
 
-    private int selectedFrame = -1;
+    private int selectedFrame = -1, releaseKeysFrame = -1;
     private bool captured;
 
     protected override void OnEnable()
@@ -37,7 +37,11 @@ public class BindingsPage : Component
         ConfirmRow?.SetActive(false);
     }
 
-    protected override void OnDisable() => StopWaiting();
+    protected override void OnDisable()
+    {
+        StopWaiting();
+        ReleaseKeys();
+    }
 
     /// <summary>Starts waiting for the new key (or pad button) of <paramref name="id"/>.</summary>
     public void Select(string id, bool pad)
@@ -49,12 +53,15 @@ public class BindingsPage : Component
         Waiting = id;
         WaitingForPad = pad;
         selectedFrame = Time.frameCount;
-        if (!Input.KeyboardCaptured) { Input.KeyboardCaptured = true; captured = true; }
+        releaseKeysFrame = -1;
+        if (!captured && !Input.KeyboardCaptured) { Input.KeyboardCaptured = true; captured = true; }
         SetStatus(pad ? $"Press a pad button for {a.Label}  (Esc or Back cancels)" : $"Press a key for {a.Label}  (Esc cancels)");
     }
 
     protected override void Update()
     {
+        // The key that ended the wait is still down this frame: the menus get the keys back after it.
+        if (releaseKeysFrame >= 0 && Time.frameCount >= releaseKeysFrame) ReleaseKeys();
         if (Waiting == null || Time.frameCount == selectedFrame) return;
         var key = Input.FirstKeyDownRaw();
         var button = Input.FirstButtonDownRaw();
@@ -150,7 +157,13 @@ public class BindingsPage : Component
 
     private void StopWaiting()
     {
+        if (Waiting != null) releaseKeysFrame = Time.frameCount + 1;
         Waiting = null;
+    }
+
+    private void ReleaseKeys()
+    {
+        releaseKeysFrame = -1;
         if (captured) { Input.KeyboardCaptured = false; captured = false; }
     }
 

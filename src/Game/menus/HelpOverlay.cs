@@ -23,7 +23,7 @@ public class HelpOverlay : Component
 
     private bool capturedKeys;
     private bool slowedTime;
-    private int openedFrame = -1;
+    private int openedFrame = -1, releaseKeysFrame = -1;
 
     public bool IsOpen => Panel != null && Panel.activeSelf;
 
@@ -47,6 +47,8 @@ public class HelpOverlay : Component
 
     protected override void Update()
     {
+        // The key that closed the card is still down this frame: the game gets the keys back after it.
+        if (releaseKeysFrame >= 0 && Time.frameCount >= releaseKeysFrame) ReleaseKeys();
         if (!IsOpen)
         {
             if (Bindings.Down(ControlActions.Help)) Open();
@@ -74,7 +76,8 @@ public class HelpOverlay : Component
         if (IsOpen) return;
         Panel.SetActive(true);
         openedFrame = Time.frameCount;
-        if (!Input.KeyboardCaptured) { Input.KeyboardCaptured = true; capturedKeys = true; }
+        releaseKeysFrame = -1;
+        if (!capturedKeys && !Input.KeyboardCaptured) { Input.KeyboardCaptured = true; capturedKeys = true; }
         if (Time.timeScale >= 1f) { Time.timeScale = 0.001f; slowedTime = true; }
     }
 
@@ -82,14 +85,24 @@ public class HelpOverlay : Component
     {
         if (!IsOpen) return;
         Panel.SetActive(false);
-        Release();
+        releaseKeysFrame = Time.frameCount + 1;
+        RestoreTime();
     }
 
-    protected override void OnDisable() => Release();
-
-    private void Release()
+    protected override void OnDisable()
     {
+        ReleaseKeys();
+        RestoreTime();
+    }
+
+    private void ReleaseKeys()
+    {
+        releaseKeysFrame = -1;
         if (capturedKeys) { Input.KeyboardCaptured = false; capturedKeys = false; }
+    }
+
+    private void RestoreTime()
+    {
         // Only undo our own slowing: a screen that changed the time scale meanwhile keeps its own.
         if (slowedTime && Math.Abs(Time.timeScale - 0.001f) < 1e-6f) Time.timeScale = 1f;
         slowedTime = false;
