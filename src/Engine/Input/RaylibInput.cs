@@ -15,6 +15,14 @@ public static class RaylibInput
     public const string MappingsFileName = "gamecontrollerdb.txt";
 
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> reverseKeys = BuildReverse();
+
+    private static Dictionary<KeyboardKey, KeyCode> BuildReverse()
+    {
+        var d = new Dictionary<KeyboardKey, KeyCode>();
+        for (int i = 1; i < keyMap.Length; i++) if (keyMap[i] != KeyboardKey.Null) d[keyMap[i]] = (KeyCode)i;
+        return d;
+    }
     private static readonly bool[] buttons = new bool[(int)GamepadButton.Count];
     private static readonly float[] axes = new float[(int)GamepadAxis.Count];
 
@@ -86,6 +94,10 @@ public static class RaylibInput
     {
         for (int i = 1; i < keyMap.Length; i++)
             if (keyMap[i] != KeyboardKey.Null) Input.SetKey((KeyCode)i, RL.IsKeyDown(keyMap[i]));
+        // A tap shorter than a frame is down and up again by the time the state is read; the press
+        // queue still has it, so it counts as down for this one frame.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (reverseKeys.TryGetValue((KeyboardKey)k, out var tapped)) Input.SetKey(tapped, true);
         // The keypad's Enter does what Enter does.
         if (RL.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(KeyCode.Return, true);
 

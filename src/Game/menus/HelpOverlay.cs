@@ -140,8 +140,6 @@ public class HelpOverlay : Component
                 label = r.label switch { "throttle" => "walk forward", "brake, then reverse" => "walk back", "steer left" => "walk left", _ => "walk right" };
             rows.Add((r.keys, r.pad, label));
         }
-        if (situation != "menus")
-            rows.Add(("Esc", "Start or Back", "pause, back"));
         return rows;
     }
 }

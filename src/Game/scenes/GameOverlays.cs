@@ -16,7 +16,7 @@ namespace RouteRunner.Game.Scenes;
 public static class GameOverlays
 {
     public const string RootName = "Overlays";
-    public const int HelpRows = 22;
+    public const int HelpRows = 24;
 
     public static void Create()
     {
@@ -38,23 +38,24 @@ public static class GameOverlays
         var help = root.AddComponent<HelpOverlay>();
         var card = Fill("HelpCard", root.transform);
         card.AddComponent<Image>().color = Dim;
-        var panel = PanelBox(card.transform, "HelpPanel", Center, Vector2.Zero, new Vector2(1440, 980), dialog: true).transform;
-        help.Title = Label(panel, "Title", "HELP", 56, Top, new Vector2(0, -30), new Vector2(1300, 80), bold: true);
+        // Below the top banner's strip.
+        var panel = PanelBox(card.transform, "HelpPanel", Center, new Vector2(0, -60), new Vector2(1380, 880), dialog: true).transform;
+        help.Title = Label(panel, "Title", "HELP", 50, Top, new Vector2(0, -20), new Vector2(1300, 70), bold: true);
         help.Title.color = Accent;
-        Label(panel, "KeysHeading", "Keyboard", 28, TopLeft, new Vector2(60, -110), new Vector2(440, 40), TextAnchor.MiddleLeft, Muted, bold: true);
-        Label(panel, "PadHeading", "Gamepad", 28, TopLeft, new Vector2(520, -110), new Vector2(360, 40), TextAnchor.MiddleLeft, Muted, bold: true);
-        Label(panel, "ActionHeading", "Does", 28, TopLeft, new Vector2(900, -110), new Vector2(480, 40), TextAnchor.MiddleLeft, Muted, bold: true);
+        Label(panel, "KeysHeading", "Keyboard", 28, TopLeft, new Vector2(50, -92), new Vector2(440, 40), TextAnchor.MiddleLeft, Muted, bold: true);
+        Label(panel, "PadHeading", "Gamepad", 28, TopLeft, new Vector2(490, -92), new Vector2(360, 40), TextAnchor.MiddleLeft, Muted, bold: true);
+        Label(panel, "ActionHeading", "Does", 28, TopLeft, new Vector2(850, -92), new Vector2(480, 40), TextAnchor.MiddleLeft, Muted, bold: true);
         help.KeyCells = new Text[HelpRows];
         help.PadCells = new Text[HelpRows];
         help.ActionCells = new Text[HelpRows];
         for (int i = 0; i < HelpRows; i++)
         {
-            float y = -150 - i * 33;
-            help.KeyCells[i] = Label(panel, "Key" + i, "", 26, TopLeft, new Vector2(60, y), new Vector2(440, 33), TextAnchor.MiddleLeft, new Color(0.75f, 0.85f, 1f, 1f));
-            help.PadCells[i] = Label(panel, "Pad" + i, "", 26, TopLeft, new Vector2(520, y), new Vector2(360, 33), TextAnchor.MiddleLeft, new Color(0.75f, 0.85f, 1f, 1f));
-            help.ActionCells[i] = Label(panel, "Action" + i, "", 26, TopLeft, new Vector2(900, y), new Vector2(480, 33), TextAnchor.MiddleLeft);
+            float y = -134 - i * 26;
+            help.KeyCells[i] = Label(panel, "Key" + i, "", 23, TopLeft, new Vector2(50, y), new Vector2(440, 26), TextAnchor.MiddleLeft, new Color(0.75f, 0.85f, 1f, 1f));
+            help.PadCells[i] = Label(panel, "Pad" + i, "", 23, TopLeft, new Vector2(490, y), new Vector2(360, 26), TextAnchor.MiddleLeft, new Color(0.75f, 0.85f, 1f, 1f));
+            help.ActionCells[i] = Label(panel, "Action" + i, "", 23, TopLeft, new Vector2(850, y), new Vector2(480, 26), TextAnchor.MiddleLeft);
         }
-        Button(panel, "HelpCloseButton", "Close  (F1)", "check", Bottom, new Vector2(0, 30), new Vector2(320, 84), true, help.Close);
+        Button(panel, "HelpCloseButton", "Close  (F1)", "check", Bottom, new Vector2(0, 22), new Vector2(320, 76), true, help.Close);
         card.SetActive(false);
         help.Panel = card;
     }

@@ -69,7 +69,7 @@ public static partial class GamePlayScene
         var gc = b.controller;
         var canvas = HudCanvas("GuidanceCanvas", 40, b.root.transform);
 
-        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 980));
+        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 920));
         var keyGuide = KeyGuide();
         var panel = keyScreen.AddComponent<Image>();
         panel.shape = ImageShape.RoundedRectangle;

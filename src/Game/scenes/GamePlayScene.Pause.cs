@@ -16,6 +16,10 @@ public static partial class GamePlayScene
             .transform.Find("Icon").gameObject.SetActive(false);
         Label(card.Find("HelpBtn"), "Mark", "?", 56, Look.Center, Vector2.Zero, new Vector2(90, 90), bold: true);
 
+        // The volumes sit on their own strip under the card, so nothing on the card moves.
+        var strip = Box(card.parent, "VolumeStrip", Look.Center, new Vector2(0, -370), new Vector2(1120, 150), Look.Panel);
+        strip.outlineColor = Look.PanelEdge;
+        strip.outlineWidth = 2;
         (VolumeSettings.Channel channel, string label)[] rows =
         {
             (VolumeSettings.Channel.Master, "Master"), (VolumeSettings.Channel.Music, "Music"), (VolumeSettings.Channel.Effects, "Effects"),
@@ -23,10 +27,10 @@ public static partial class GamePlayScene
         for (int i = 0; i < rows.Length; i++)
         {
             var (channel, label) = rows[i];
-            float y = -262 - i * 56;
-            Label(card, label + "VolumeLabel", label, 32, Look.TopLeft, new Vector2(160, y), new Vector2(220, 50), TextAnchor.MiddleLeft, Look.Muted);
-            var value = Label(card, label + "VolumeValue", "", 32, Look.TopLeft, new Vector2(880, y), new Vector2(100, 50), TextAnchor.MiddleLeft, bold: true);
-            var go = Node(label + "VolumeSlider", card, Look.TopLeft, new Vector2(380, y - 4), new Vector2(480, 42));
+            float x = 30 + i * 365;
+            Label(strip.transform, label + "VolumeLabel", label, 30, Look.TopLeft, new Vector2(x, -18), new Vector2(240, 46), TextAnchor.MiddleLeft, Look.Muted);
+            var value = Label(strip.transform, label + "VolumeValue", "", 30, Look.TopLeft, new Vector2(x + 240, -18), new Vector2(90, 46), TextAnchor.MiddleRight, bold: true);
+            var go = Node(label + "VolumeSlider", strip.transform, Look.TopLeft, new Vector2(x, -82), new Vector2(330, 44));
             var slider = go.AddComponent<Slider>();
             slider.minValue = 0;
             slider.maxValue = 100;

@@ -220,7 +220,7 @@ public static class MainMenuScene
 
         // Keys, pad, volumes and display live on further pages, beside the sound toggle.
         var pages = SettingsPages.Build(root, panel.gameObject);
-        Button(panel, "MoreSettingsButton", "More settings", "settings", TopLeft, new Vector2(658, -445), new Vector2(262, 96), false,
+        Button(panel, "MoreSettingsButton", "More", "settings", TopLeft, new Vector2(658, -445), new Vector2(262, 96), false,
             () => pages.ShowPage(0));
         return root;
     }

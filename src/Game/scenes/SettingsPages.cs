@@ -25,7 +25,7 @@ public static class SettingsPages
         h.MainPanel = mainPanel;
         h.MarkedEdge = Accent;
         h.PlainEdge = PanelEdge;
-        var root = PanelBox(dialogRoot.transform, "SettingsPages", Center, Vector2.Zero, new Vector2(1380, 960), dialog: true).gameObject;
+        var root = PanelBox(dialogRoot.transform, "SettingsPages", Center, new Vector2(0, -50), new Vector2(1380, 900), dialog: true).gameObject;
         h.PagesRoot = root;
         var t = root.transform;
 
@@ -33,8 +33,8 @@ public static class SettingsPages
         for (int i = 0; i < TabNames.Length; i++)
         {
             int page = i;
-            tabs.Add(Choice(t, "Tab" + i, TabNames[i], null, TopLeft, new Vector2(40 + i * 330, -28), new Vector2(310, 84), null, false,
-                () => h.ShowPage(page)));
+            Pick(t, "Tab" + i, TabNames[i], null, TopLeft, new Vector2(40 + i * 330, -24), new Vector2(310, 80), tabs, false,
+                () => h.ShowPage(page));
         }
         h.Tabs = tabs.ToArray();
         Button(t, "PagesBackButton", "Back", "arrow-left", BottomLeft, new Vector2(40, 28), new Vector2(260, 84), false, h.ShowMain);
@@ -46,7 +46,8 @@ public static class SettingsPages
 
     private static GameObject Page(Transform parent, string name)
     {
-        var page = Node(name, parent, Top, new Vector2(0, -130), new Vector2(1380, 700));
+        // Below the tabs, down to the panel's foot (where the Back button sits).
+        var page = Node(name, parent, Top, new Vector2(0, -120), new Vector2(1380, 780));
         page.SetActive(false);
         return page;
     }
@@ -76,14 +77,14 @@ public static class SettingsPages
             bindings.KeyTexts[i] = Label(key.transform, "Label", "", 22, Center, Vector2.Zero, new Vector2(146, rowH - 6), color: CellInk, bold: true);
             bindings.PadTexts[i] = Label(pad.transform, "Label", "", 20, Center, Vector2.Zero, new Vector2(146, rowH - 6), color: CellInk, bold: true);
         }
-        bindings.Status = Label(t, "BindingsStatus", "", 30, TopLeft, new Vector2(40, -590), new Vector2(900, 50), TextAnchor.MiddleLeft, Accent, bold: true);
-        var confirm = Node("ConfirmSwap", t, TopRight, new Vector2(-40, -580), new Vector2(420, 76));
+        bindings.Status = Label(t, "BindingsStatus", "", 30, TopLeft, new Vector2(40, -580), new Vector2(860, 60), TextAnchor.MiddleLeft, Accent, bold: true);
+        var confirm = Node("ConfirmSwap", t, TopRight, new Vector2(-40, -574), new Vector2(420, 72));
         Button(confirm.transform, "SwapButton", "Swap", "check", Left, Vector2.Zero, new Vector2(200, 72), true, bindings.ConfirmSwap);
         Button(confirm.transform, "CancelSwapButton", "Cancel", "close", Right, Vector2.Zero, new Vector2(200, 72), false, bindings.CancelSwap);
         confirm.SetActive(false);
         bindings.ConfirmRow = confirm;
-        // Bottom right of the whole page area, beside the Back button's row.
-        Button(t, "ResetBindingsButton", "Reset to defaults", "restart", BottomRight, new Vector2(-40, -102), new Vector2(380, 84), false, bindings.ResetToDefaults);
+        // In the Back button's row.
+        Button(t, "ResetBindingsButton", "Reset to defaults", "restart", BottomRight, new Vector2(-40, 28), new Vector2(380, 84), false, bindings.ResetToDefaults);
         return page;
     }
 
@@ -100,8 +101,8 @@ public static class SettingsPages
         for (int i = 0; i < modes.Length; i++)
         {
             int mode = i;
-            row.Add(Pick(t, "OnScreen" + modes[i], modes[i], null, TopLeft, new Vector2(60 + i * 330, -370), new Vector2(310, 90), row, false,
-                () => h.SetOnScreenControls(mode)));
+            Pick(t, "OnScreen" + modes[i], modes[i], null, TopLeft, new Vector2(60 + i * 330, -370), new Vector2(310, 90), row, false,
+                () => h.SetOnScreenControls(mode));
         }
         h.OnScreenChoices = row.ToArray();
         Label(t, "OnScreenHint", "Automatic shows the pedals and arrows after a mouse or touch press on them and hides them after keys or a pad.",
@@ -147,7 +148,7 @@ public static class SettingsPages
         slider.fillColor = Accent;
         slider.value = max;
         slider.onValueChanged.AddListener(v => changed(v));
-        value = Label(t, name + "Value", "", 34, TopLeft, new Vector2(1150, y), new Vector2(180, 80), TextAnchor.MiddleLeft, bold: true);
+        value = Label(t, name + "Value", "", 34, TopLeft, new Vector2(1170, y), new Vector2(180, 80), TextAnchor.MiddleLeft, bold: true);
         return slider;
     }
 
