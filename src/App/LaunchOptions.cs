@@ -38,9 +38,10 @@ Usage: route-runner [options]
   --ads-test             open the ad test screen after start-up
   --write-icons DIR      write the icon as route-runner-256.png and route-runner-64.png into DIR and exit
 
-Controls: W/S or arrows drive and brake, A/D or arrows steer, Space brakes, H horn, Escape pauses or goes
-back; menus answer the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back).
-F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
+Controls (defaults; change them under Settings, More): W/S or arrows drive and brake, A/D or arrows
+steer, Space handbrake, H horn, Escape pauses or goes back, F1 help, F3 frame-rate overlay; menus answer
+the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back). F11 or Alt+Enter toggles
+fullscreen, F12 saves a screenshot.
 """;
 
     public static LaunchOptions Parse(string[] args)
