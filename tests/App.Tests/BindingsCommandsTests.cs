@@ -58,3 +58,23 @@ public class BindingsCommandsTests : ConsoleTest, IDisposable
         Assert.Equal(KeyCode.R, Bindings.KeyOf("lift"));
     }
 }
+
+/// <summary>The console's stand-in pad: plugged in and out as a player would, with its notice.</summary>
+public class PadCommandsTests : ConsoleTest
+{
+    [Fact]
+    public void A_pad_plugged_in_and_out_is_noticed_and_bad_pad_commands_are_errors()
+    {
+        var (lines, status) = Run("boot", "log", "pad connect \"Test Pad\"", "pad axis LeftTrigger 0.5", "get PadNotice.Message.text",
+            "pad disconnect", "log", "pad press A");
+        Assert.Equal(1, status);
+        Assert.Contains("= \"Gamepad connected: Test Pad\"", lines);
+        Assert.Contains("| info Gamepad disconnected", lines);
+        Assert.Equal("error: no pad is connected (pad connect)", lines[^1]);
+
+        (lines, status) = Run("pad connect", "pad press Q");
+        Assert.Equal("error: \"Q\" is not a pad button", lines[^1]);
+        (lines, status) = Run("pad connect", "pad axis LeftX 3");
+        Assert.Equal("error: \"3\" is not a value from -1 to 1", lines[^1]);
+    }
+}

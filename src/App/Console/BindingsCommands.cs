@@ -23,21 +23,14 @@ public sealed class BindingsCommands : IConsoleCommandSet
                 s.Ok();
                 break;
             case "set":
-            {
-                CoreCommands.Expect(a, 3, "bindings set ACTION KEY");
-                if (Bindings.Find(a[1]) == null) throw new ConsoleError($"no action is named \"{a[1]}\" (see `bindings`)");
-                if (!Bindings.TryParseKey(a[2], out var key)) throw new ConsoleError($"\"{a[2]}\" is not a key");
-                var why = Bindings.SetKey(a[1], key);
-                if (why != null) throw new ConsoleError(why);
-                s.Ok();
-                break;
-            }
             case "pad":
             {
-                CoreCommands.Expect(a, 3, "bindings pad ACTION BUTTON");
+                bool pad = verb == "pad";
+                CoreCommands.Expect(a, 3, pad ? "bindings pad ACTION BUTTON" : "bindings set ACTION KEY");
                 if (Bindings.Find(a[1]) == null) throw new ConsoleError($"no action is named \"{a[1]}\" (see `bindings`)");
-                if (!Bindings.TryParsePad(a[2], out var pad)) throw new ConsoleError($"\"{a[2]}\" is not a pad button");
-                var why = Bindings.SetPad(a[1], pad);
+                string why;
+                if (pad) why = Bindings.TryParsePad(a[2], out var button) ? Bindings.SetPad(a[1], button) : $"\"{a[2]}\" is not a pad button";
+                else why = Bindings.TryParseKey(a[2], out var key) ? Bindings.SetKey(a[1], key) : $"\"{a[2]}\" is not a key";
                 if (why != null) throw new ConsoleError(why);
                 s.Ok();
                 break;
