@@ -1,8 +1,8 @@
-using RouteRunner.Game.State;
 using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Level;
 

@@ -1,7 +1,7 @@
-using RouteRunner.Game.State;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.UI;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Level;
 

@@ -1,8 +1,8 @@
-using RouteRunner.Game.State;
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
+using RouteRunner.Game.State;
 using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;

@@ -33,7 +33,7 @@ public class HelpOverlay : Component
         get
         {
             var gc = GameController.Instance;
-            if (gc == null || gc.IsDestroyed || SceneManager.GetActiveScene().name != Scenes.GameScenes.GamePlay) return "menus";
+            if (gc == null || gc.IsDestroyed) return "menus";
             return gc.PlayerControllerCanvas != null && gc.PlayerControllerCanvas.activeInHierarchy ? "on foot" : "driving";
         }
     }

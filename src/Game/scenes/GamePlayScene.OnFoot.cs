@@ -1,12 +1,12 @@
-using RouteRunner.Game.State;
 using System.Numerics;
+using Color = RouteRunner.Engine.Rendering.Color;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
-using Color = RouteRunner.Engine.Rendering.Color;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Scenes;
 
