@@ -35,7 +35,7 @@ public static class Input
     private static bool simulatedMouse, simulatedMouseDown;
     private static Vector2 simulatedMousePos, prevMousePos;
     private static bool simulatedPad, simulatedPadConnected;
-    private static readonly bool[] simulatedButtons = new bool[(int)GamepadButton.Count];
+    private static readonly bool[] simulatedButtons = new bool[(int)GamepadButton.Count], simulatedFrameButtons = new bool[(int)GamepadButton.Count];
     private static readonly float[] simulatedAxes = new float[(int)GamepadAxis.Count];
     private static readonly List<GamepadButton> simulatedTaps = new();
     private static string simulatedPadName = "";
@@ -194,10 +194,10 @@ public static class Input
         if (simulatedMouse) { mousePosition = simulatedMousePos; mouse[0] = simulatedMouseDown; }
         if (simulatedPad)
         {
-            var buttons = (bool[])simulatedButtons.Clone();
-            foreach (var b in simulatedTaps) buttons[(int)b] = true;
+            Array.Copy(simulatedButtons, simulatedFrameButtons, simulatedButtons.Length);
+            foreach (var b in simulatedTaps) simulatedFrameButtons[(int)b] = true;
             simulatedTaps.Clear();
-            SetGamepad(simulatedPadConnected, buttons, simulatedAxes, simulatedPadName);
+            SetGamepad(simulatedPadConnected, simulatedFrameButtons, simulatedAxes, simulatedPadName);
         }
         lock (simulatedKeys)
         {
