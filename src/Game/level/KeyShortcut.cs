@@ -14,11 +14,20 @@ public class KeyShortcut : Component
     public GamepadButton padButton = GamepadButton.Count;
     /// <summary>When set, the key and pad button are the player's binding of this action instead.</summary>
     public string action;
+    /// <summary>A text that names the action's key; rewritten each time the button shows, so a rebinding is seen.</summary>
+    public Text keyLabel;
+    /// <summary>How <see cref="keyLabel"/> reads, with {0} for the key.</summary>
+    public string keyLabelFormat = "{0}";
 
     private int shownFrame = -1;
 
     // A key that made this button appear (Enter skipping to a dialog) must not also press it.
-    protected override void OnEnable() => shownFrame = Time.frameCount;
+    protected override void OnEnable()
+    {
+        shownFrame = Time.frameCount;
+        if (action != null && keyLabel != null)
+            keyLabel.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, keyLabelFormat, Bindings.KeyName(Bindings.KeyOf(action)));
+    }
 
     protected override void Update()
     {

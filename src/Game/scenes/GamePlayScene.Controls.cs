@@ -181,7 +181,18 @@ public static partial class GamePlayScene
         string sprite, Action onClick, string action, string label = null)
     {
         var go = UiButton(name, parent, anchor, pos, size, sprite, label ?? ControlActions.Badge(action), onClick, KeyCode.None, GamepadButton.Count);
-        go.AddComponent<KeyShortcut>().action = action;
+        var shortcut = go.AddComponent<KeyShortcut>();
+        shortcut.action = action;
+        // The corner badge, or the button's own text when it has no icon.
+        var text = go.transform.Find(sprite != null ? "Key" : "Text");
+        shortcut.keyLabel = text == null ? null : (text.Find("Text") ?? text).gameObject.GetComponent<Text>();
+        if (label != null && shortcut.keyLabel != null)
+        {
+            string key = ControlActions.Badge(action);
+            int at = key.Length > 0 ? label.LastIndexOf(key, StringComparison.Ordinal) : -1;
+            static string Plain(string t) => t.Replace("{", "{{").Replace("}", "}}");
+            shortcut.keyLabelFormat = at < 0 ? Plain(label) : Plain(label[..at]) + "{0}" + Plain(label[(at + key.Length)..]);
+        }
         return go;
     }
 

@@ -126,4 +126,28 @@ public class HelpAndPadTests : IDisposable
         Assert.Single(EngineObject.FindObjectsOfType<FpsDisplay>(true));
         Assert.True(((FpsDisplay)EngineObject.FindObjectOfType(typeof(FpsDisplay), true)).enabled);
     }
+
+    [Fact]
+    public void Key_badges_and_the_keys_screen_name_the_current_binding()
+    {
+        GameBoot.Boot();
+        Bindings.SetKey(ControlActions.Lift, KeyCode.G);
+        Bindings.SetKey(ControlActions.KeysScreen, KeyCode.J);
+        Play(0, boot: false);
+        static GameObject Button(string name) => EngineObject.FindObjectsOfType<KeyShortcut>(true).First(k => k.gameObject.name == name).gameObject;
+        static string Badge(string button, bool corner) =>
+            (corner ? Button(button).transform.Find("Key").Find("Text") : Button(button).transform.Find("Text")).gameObject.GetComponent<Text>().text;
+        Assert.Equal("G", Badge("LiftBtn", true));
+        Assert.Equal("?  J", Badge("KeysBtn", false));
+        var keyTexts = EngineObject.FindObjectsOfType<Text>(true).Select(t => t.text).ToList();
+        Assert.Contains("G", keyTexts);
+        Assert.DoesNotContain(keyTexts, t => t == "K");
+
+        // Changed mid-level (from the console, say): the badge follows the next time it shows.
+        Bindings.SetKey(ControlActions.Lift, KeyCode.U);
+        var lift = Button("LiftBtn");
+        lift.SetActive(false);
+        lift.SetActive(true);
+        Assert.Equal("U", Badge("LiftBtn", true));
+    }
 }
