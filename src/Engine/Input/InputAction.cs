@@ -8,6 +8,9 @@ public sealed class InputAction
 {
     public string Id { get; init; }
     public string Label { get; init; }
+    /// <summary>A shorter label for tight lists (the keys screen); the label when not given.</summary>
+    public string ShortLabel { get => shortLabel ?? Label; init => shortLabel = value; }
+    private readonly string shortLabel;
     public InputContext Context { get; init; }
     public KeyCode DefaultKey { get; init; }
     public GamepadButton DefaultPad { get; init; } = GamepadButton.Count;

@@ -13,54 +13,44 @@ namespace RouteRunner.Game.Scenes;
 // The key screen, the objective dialog and the route demonstration.
 public static partial class GamePlayScene
 {
-    /// <summary>The key screen from the current bindings: section headings (no action) and key / action pairs, in two columns.</summary>
-    private static (string key, string action)[][] KeyGuide()
+    /// <summary>
+    /// The key screen from the current bindings: section headings (keys only) and key / pad / action
+    /// cells, two items a row. Every bindable action of the level is listed, so a new one shows up here.
+    /// </summary>
+    private static (string key, string pad, string action)[][] KeyGuide()
     {
-        string K(string id) => Bindings.KeyText(id);
         string N(string id) => Bindings.KeyName(Bindings.KeyOf(id));
-        var driving = new List<(string, string)>
+        var driving = new List<(string, string, string)>();
+        var onFoot = new List<(string, string, string)>
         {
-            (K(VehicleActions.Throttle), "throttle"), (K(VehicleActions.Brake), "brake, reverse"),
-            ($"{N(VehicleActions.SteerLeft)} {N(VehicleActions.SteerRight)} / Left Right", "steer"), (K(VehicleActions.Handbrake), "handbrake"),
-            (K(ControlActions.Lift), "lift the vehicle"), (K(ControlActions.RearView), "rear view"),
-            (K(ControlActions.DriveType), "drive type FWD / RWD / AWD"), (K(ControlActions.Siren), "siren"),
-            (K(ControlActions.Horn) + " (hold)", "horn"), (K(ControlActions.ControlScheme), "arrows or steering wheel"),
-            (K(VehicleActions.LookBack), "look back"), ("Esc / " + N(ControlActions.Pause), "pause"),
-            (K(ControlActions.KeysScreen), "this screen"), (K(ControlActions.Help), "help"),
+            ($"{N(VehicleActions.Throttle)} {N(VehicleActions.SteerLeft)} {N(VehicleActions.Brake)} {N(VehicleActions.SteerRight)} / arrows", "left stick", "walk"),
         };
-        var onFoot = new List<(string, string)>
+        var anywhere = new List<(string, string, string)>();
+        foreach (var a in Bindings.Actions)
         {
-            ($"{N(VehicleActions.Throttle)} {N(VehicleActions.SteerLeft)} {N(VehicleActions.Brake)} {N(VehicleActions.SteerRight)} / arrows", "walk"),
-            (N(ControlActions.Run), "run"),
-            ($"{N(ControlActions.TurnViewLeft)} {N(ControlActions.TurnViewRight)} / right drag", "turn the view"), (K(ControlActions.GetIn), "get in"),
-        };
-        var pad = new List<(string, string)> { ("Left stick", "steer, walk") };
-        void Pad(string id, string what) { if (Bindings.PadOf(id) != GamepadButton.Count) pad.Add((Bindings.PadText(id), what)); }
-        Pad(VehicleActions.Throttle, "throttle");
-        Pad(VehicleActions.Brake, "brake");
-        Pad(VehicleActions.Handbrake, "handbrake");
-        Pad(ControlActions.GetIn, "get in");
-        Pad(ControlActions.Lift, "lift");
-        Pad(ControlActions.RearView, "rear view");
-        Pad(ControlActions.Run, "run");
-        Pad(ControlActions.Siren, "siren");
-        Pad(ControlActions.Horn, "horn");
-        Pad(ControlActions.DriveType, "drive type");
-        Pad(ControlActions.ControlScheme, "arrows or wheel");
-        Pad(VehicleActions.LookBack, "look back");
-        Pad(ControlActions.Pause, "pause");
-        pad.Add(("A", "close this screen"));
+            if (!a.Rebindable || a.Id == VehicleActions.SteerRight || a.Id == ControlActions.TurnViewRight) continue;
+            (string, string, string) item = a.Id switch
+            {
+                VehicleActions.SteerLeft => ($"{N(VehicleActions.SteerLeft)} {N(VehicleActions.SteerRight)} / Left Right", "left stick", "steer"),
+                ControlActions.TurnViewLeft => ($"{N(ControlActions.TurnViewLeft)} {N(ControlActions.TurnViewRight)} / right drag", "right stick", "turn the view"),
+                ControlActions.KeysScreen => (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), "this screen"),
+                _ => (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), a.ShortLabel.Replace("on foot: ", "")),
+            };
+            if (a.Context == InputContext.OnFoot) onFoot.Add(item);
+            else if ((a.Context & InputContext.Menus) != 0) anywhere.Add(item);
+            else if ((a.Context & InputContext.Driving) != 0) driving.Add(item);
+        }
+        driving.AddRange(anywhere);
 
-        var rows = new List<(string, string)[]>();
-        void Section(string title, List<(string, string)> items)
+        var rows = new List<(string, string, string)[]>();
+        void Section(string title, List<(string, string, string)> items)
         {
-            rows.Add(new[] { (title, (string)null) });
+            rows.Add(new[] { (title, (string)null, (string)null) });
             for (int i = 0; i < items.Count; i += 2)
                 rows.Add(i + 1 < items.Count ? new[] { items[i], items[i + 1] } : new[] { items[i] });
         }
         Section("DRIVING", driving);
         Section("ON FOOT", onFoot);
-        Section("GAMEPAD", pad);
         return rows.ToArray();
     }
 
@@ -78,24 +68,29 @@ public static partial class GamePlayScene
         panel.outlineWidth = 3;
         var title = UiNode("Title", keyScreen.transform, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(1000, 70));
         UiText("Text", title.transform, "CONTROLS", 52, HudAccent);
+        // Rows close up as the list grows, so it always fits above the button.
+        float step = MathF.Min(40, 660f / Math.Max(1, keyGuide.Length));
+        var keyInk = new Color(0.75f, 0.85f, 1f, 1f);
         for (int k = 0; k < keyGuide.Length; k++)
         {
-            float y = -120 - k * 36;
+            float y = -125 - k * step;
             var row = keyGuide[k];
             for (int col = 0; col < row.Length; col++)
             {
-                var (key, action) = row[col];
-                float x = 60 + col * 560;
+                var (key, pad, action) = row[col];
+                float x = 40 + col * 570;
                 if (action == null)
                 {
-                    var head = UiNode("Heading" + k, keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(1000, 38), new Vector2(0, 0.5f));
-                    UiText("Text", head.transform, key, 28, HudAccent, TextAnchor.MiddleLeft);
+                    var head = UiNode("Heading" + k, keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(1000, step), new Vector2(0, 0.5f));
+                    UiText("Text", head.transform, key, 26, HudAccent, TextAnchor.MiddleLeft);
                     continue;
                 }
-                var keyCell = UiNode($"Key{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(230, 36), new Vector2(0, 0.5f));
-                UiText("Text", keyCell.transform, key, 25, new Color(0.75f, 0.85f, 1f, 1f), TextAnchor.MiddleLeft);
-                var actionCell = UiNode($"Action{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 235, y), new Vector2(325, 36), new Vector2(0, 0.5f));
-                UiText("Text", actionCell.transform, action, 25, Color.white, TextAnchor.MiddleLeft);
+                var keyCell = UiNode($"Key{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(200, step), new Vector2(0, 0.5f));
+                UiText("Text", keyCell.transform, key, 22, keyInk, TextAnchor.MiddleLeft);
+                var padCell = UiNode($"Pad{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 205, y), new Vector2(130, step), new Vector2(0, 0.5f));
+                UiText("Text", padCell.transform, pad, 20, keyInk.WithAlpha(0.8f), TextAnchor.MiddleLeft);
+                var actionCell = UiNode($"Action{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 340, y), new Vector2(225, step), new Vector2(0, 0.5f));
+                UiText("Text", actionCell.transform, action, 22, Color.white, TextAnchor.MiddleLeft);
             }
         }
         var guide = keyScreen.AddComponent<GameplayKeyDisabler>();

@@ -21,12 +21,15 @@ public static class ControlActions
     public static void Define()
     {
         VehicleActions.Define();
-        Add(Lift, "lift the vehicle (reset)", InputContext.Driving, KeyCode.R, GamepadButton.Y, 60);
+        Bindings.Define(new InputAction { Id = Lift, Label = "lift the vehicle (reset)", ShortLabel = "lift the vehicle", Context = InputContext.Driving,
+            DefaultKey = KeyCode.R, DefaultPad = GamepadButton.Y, Order = 60 });
         Add(RearView, "rear view", InputContext.Driving, KeyCode.C, GamepadButton.RightBumper, 70);
-        Add(DriveType, "drive type (FWD, RWD, AWD)", InputContext.Driving, KeyCode.T, GamepadButton.DpadUp, 80);
+        Bindings.Define(new InputAction { Id = DriveType, Label = "drive type (FWD, RWD, AWD)", ShortLabel = "drive type", Context = InputContext.Driving,
+            DefaultKey = KeyCode.T, DefaultPad = GamepadButton.DpadUp, Order = 80 });
         Add(Siren, "siren", InputContext.Driving, KeyCode.F, GamepadButton.LeftBumper, 90);
         Add(Horn, "horn (hold)", InputContext.Driving, KeyCode.H, GamepadButton.LeftStick, 100);
-        Add(ControlScheme, "arrows or steering wheel on screen", InputContext.Driving, KeyCode.V, GamepadButton.DpadDown, 110);
+        Bindings.Define(new InputAction { Id = ControlScheme, Label = "arrows or steering wheel on screen", ShortLabel = "arrows or wheel",
+            Context = InputContext.Driving, DefaultKey = KeyCode.V, DefaultPad = GamepadButton.DpadDown, Order = 110 });
         Bindings.Define(new InputAction { Id = Run, Label = "on foot: run", Context = InputContext.OnFoot, DefaultKey = KeyCode.LeftShift,
             FixedKey = KeyCode.RightShift, DefaultPad = GamepadButton.RightBumper, Order = 130 });
         Bindings.Define(new InputAction { Id = TurnViewLeft, Label = "on foot: turn the view left", Context = InputContext.OnFoot,
