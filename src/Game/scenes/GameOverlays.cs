@@ -55,7 +55,10 @@ public static class GameOverlays
             help.PadCells[i] = Label(panel, "Pad" + i, "", 23, TopLeft, new Vector2(490, y), new Vector2(360, 26), TextAnchor.MiddleLeft, new Color(0.75f, 0.85f, 1f, 1f));
             help.ActionCells[i] = Label(panel, "Action" + i, "", 23, TopLeft, new Vector2(850, y), new Vector2(480, 26), TextAnchor.MiddleLeft);
         }
-        Button(panel, "HelpCloseButton", "Close  (F1)", "check", Bottom, new Vector2(0, 22), new Vector2(320, 76), true, help.Close);
+        // A dialog like the others: its button has the focus, clicks behind it are refused, the autopilot can close it.
+        var modal = card.AddComponent<ModalScope>();
+        modal.defaultButton = modal.cancelButton =
+            Button(panel, "HelpCloseButton", "Close  (F1)", "check", Bottom, new Vector2(0, 22), new Vector2(320, 76), true, help.Close);
         card.SetActive(false);
         help.Panel = card;
     }
