@@ -61,7 +61,8 @@ public static class WindowHost
         windowedW = w; windowedH = h;
 
         NativeOutput.RouteRaylibLog(o.Verbose);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always-run: otherwise raylib parks inside the frame while minimised and the pause never fires.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         // raylib saves its own F12 capture into the directory that is current when the window opens;
         // point that at a private scratch folder so it never litters the user's directory.
         RemoveStaleScratch();
@@ -142,10 +143,13 @@ public static class WindowHost
             // Losing focus or minimising pauses the app; a window that never had focus (a bare X
             // server) is not treated as paused.
             bool focused = RL.IsWindowFocused(), minimised = RL.IsWindowMinimized();
+            // Judged before this frame's focus counts: the first focus a window gets is no return from a pause.
+            bool wasPaused = (everFocused && !wasFocused) || wasMinimised;
             if (focused) everFocused = true;
-            bool wasPaused = (everFocused && !wasFocused) || wasMinimised, paused = (everFocused && !focused) || minimised;
+            bool paused = (everFocused && !focused) || minimised;
             if (paused != wasPaused) Runtime.SetApplicationPaused(paused);
             wasFocused = focused; wasMinimised = minimised;
+            Runtime.DrawSuspended = minimised; // nothing to see: run the game, skip the drawing
 
             float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
             RL.BeginDrawing();
@@ -173,6 +177,7 @@ public static class WindowHost
         InputSystem.DevicePoller = null;
         RL.CloseWindow();
         Runtime.Headless = true;
+        Runtime.DrawSuspended = false;
         RemoveScratch();
         return Runtime.ExceptionCount > 0 && o.Screenshot != null ? 1 : exit;
     }

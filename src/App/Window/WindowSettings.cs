@@ -1,6 +1,7 @@
 using System.Text.Json;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.Store;
 
 namespace RouteRunner.App.Window;
 
@@ -56,7 +57,15 @@ public sealed class WindowSettings
     public void Save(string path)
     {
         format = FormatVersion;
-        AtomicFile.Write(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }), "Window settings");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Window settings could not be saved to {path}: {e.Message}");
+        }
     }
 
     /// <summary>The player's display choices as they stand now.</summary>

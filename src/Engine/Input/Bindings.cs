@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Store;
 
 namespace RouteRunner.Engine.Input;
 
@@ -251,7 +252,7 @@ public static class Bindings
     {
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not an object");
+            var root = JsonNode.Parse(AtomicFile.ReadRegular(path)) as JsonObject ?? throw new FormatException("not an object");
             int format = root["format"]?.GetValue<int>() ?? throw new FormatException("no format number");
             if (format != FormatVersion) throw new FormatException($"format {format} is not {FormatVersion}");
             var list = root["actions"] as JsonObject ?? throw new FormatException("no actions");
@@ -269,12 +270,17 @@ public static class Bindings
             }
             foreach (var (a, (k, p)) in keys) if (a.Rebindable) { a.Key = k; a.Pad = p; }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidDataException)
         {
             foreach (var a in actions) { a.Key = a.DefaultKey; a.Pad = a.DefaultPad; }
-            string aside = path + ".damaged";
-            try { File.Move(path, aside, true); } catch (Exception) { aside = null; }
+            string aside = AtomicFile.SetAside(path, out _);
             Log.Error($"Bindings file {path} is damaged ({e.Message}); using the default keys" + (aside != null ? $", the file is kept as {Path.GetFileName(aside)}" : ""));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable, not damaged: keep it for the next start and play on the defaults.
+            foreach (var a in actions) { a.Key = a.DefaultKey; a.Pad = a.DefaultPad; }
+            Log.Error($"Bindings file {path} cannot be read ({e.Message}); using the default keys");
         }
     }
 
@@ -285,6 +291,14 @@ public static class Bindings
         foreach (var a in actions)
             if (a.Rebindable) list[a.Id] = new JsonObject { ["key"] = a.Key == KeyCode.None ? "" : a.Key.ToString(), ["pad"] = a.Pad == GamepadButton.Count ? "" : a.Pad.ToString() };
         var root = new JsonObject { ["format"] = FormatVersion, ["actions"] = list };
-        AtomicFile.Write(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), "Bindings");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Bindings could not be saved to {FilePath}: {e.Message}");
+        }
     }
 }

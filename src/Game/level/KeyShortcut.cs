@@ -18,6 +18,8 @@ public class KeyShortcut : Component
     public Text keyLabel;
     /// <summary>How <see cref="keyLabel"/> reads, with {0} for the key.</summary>
     public string keyLabelFormat = "{0}";
+    /// <summary>Off: the label follows the binding, but something else answers the key.</summary>
+    public bool pressOnKey = true;
 
     private int shownFrame = -1;
 
@@ -31,7 +33,7 @@ public class KeyShortcut : Component
 
     protected override void Update()
     {
-        if (Time.frameCount == shownFrame) return;
+        if (Time.frameCount == shownFrame || !pressOnKey) return;
         bool down = action != null ? Bindings.Down(action)
             : (key != KeyCode.None && Input.GetKeyDown(key)) || (padButton != GamepadButton.Count && Input.GetButtonDown(padButton));
         if (!down) return;

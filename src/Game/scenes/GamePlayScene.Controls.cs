@@ -63,6 +63,9 @@ public static partial class GamePlayScene
             "siren", gc.sirenLightbuttonPressed, ControlActions.Siren);
         UiButton("ControlSchemeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(553, 0), new Vector2(110, 110),
             "steering-wheel", gc.ToggleCarControls, ControlActions.ControlScheme);
+        // The chase camera reads its own key and pad button; this is the mouse's way to the next view.
+        UiButton("CameraViewBtn", hud, new Vector2(1, 1), new Vector2(-180, -200), new Vector2(80, 80), "car",
+            () => gc.VehicleCamera?.GetComponent<VehicleChaseCamera>()?.NextView(), VehicleActions.CameraView, press: false);
 
         // Horn: sounds while held; the scene binds the sound to the press and the release.
         var horn = UiButton("HornBtn", driving, new Vector2(1, 0.5f), new Vector2(-90, 40), new Vector2(130, 130), "horn", ControlActions.Badge(ControlActions.Horn), null, KeyCode.None, GamepadButton.Count);
@@ -176,13 +179,17 @@ public static partial class GamePlayScene
         return t;
     }
 
-    /// <summary>A HUD button for a bindable action: its current key in the corner, its key and pad binding press it.</summary>
+    /// <summary>
+    /// A HUD button for a bindable action: its current key in the corner, and its key and pad binding press
+    /// it (unless <paramref name="press"/> is off, for an action whose own component reads the key).
+    /// </summary>
     private static GameObject UiButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size,
-        string sprite, Action onClick, string action, string label = null)
+        string sprite, Action onClick, string action, string label = null, bool press = true)
     {
         var go = UiButton(name, parent, anchor, pos, size, sprite, label ?? ControlActions.Badge(action), onClick, KeyCode.None, GamepadButton.Count);
         var shortcut = go.AddComponent<KeyShortcut>();
         shortcut.action = action;
+        shortcut.pressOnKey = press;
         // The corner badge, or the button's own text when it has no icon.
         var text = go.transform.Find(sprite != null ? "Key" : "Text");
         shortcut.keyLabel = text == null ? null : (text.Find("Text") ?? text).gameObject.GetComponent<Text>();

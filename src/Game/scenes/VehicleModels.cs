@@ -89,7 +89,7 @@ public static class VehicleModels
         float rearZ = -info.length / 2 + (info.length - info.wheelbase - info.frontOverhang);
         float frontZ = info.length / 2 - info.frontOverhang;
         // Low and between the axles: heavy vehicles stay upright in hard turns.
-        rb.centerOfMass = new Vector3(0, info.clearance + (info.height - info.clearance) * 0.18f, (frontZ + rearZ) * 0.5f);
+        rb.centerOfMass = new Vector3(0, info.clearance + (info.height - info.clearance) * info.massHeight, (frontZ + rearZ) * 0.5f);
         var col = root.AddComponent<BoxCollider>();
         col.center = new Vector3(0, (info.clearance + info.height) * 0.5f + 0.05f, 0);
         col.size = new Vector3(info.width, info.height - info.clearance - 0.1f, info.length);
@@ -107,7 +107,9 @@ public static class VehicleModels
         vc.grip = info.grip;
         vc.maxSteerAngle = info.maxSteer;
         vc.highSpeedSteerAngle = info.mass > 5000 ? 10f : 8f;
-        vc.steerSpeed = info.mass > 5000 ? 80f : 140f;
+        vc.steerSpeed = info.steerSpeed > 0 ? info.steerSpeed : info.mass > 5000 ? 80f : 140f;
+        vc.maxLateralAccel = info.cornering;
+        vc.antiRoll = info.antiRoll;
         return root;
     }
 

@@ -6,7 +6,7 @@ namespace RouteRunner.Packages.Vehicles;
 public static class VehicleActions
 {
     public const string Throttle = "throttle", Brake = "brake", SteerLeft = "steer-left", SteerRight = "steer-right",
-        Handbrake = "handbrake", LookBack = "look-back";
+        Handbrake = "handbrake", LookBack = "look-back", CameraView = "camera-view";
 
     static VehicleActions() => Define();
 
@@ -25,5 +25,7 @@ public static class VehicleActions
             DefaultPad = GamepadButton.X, Order = 50 });
         Bindings.Define(new InputAction { Id = LookBack, Label = "look back", Context = InputContext.Driving, DefaultKey = KeyCode.Q,
             DefaultPad = GamepadButton.RightStick, Order = 120 });
+        Bindings.Define(new InputAction { Id = CameraView, Label = "camera view: near, far, bonnet", ShortLabel = "camera: near, far, bonnet",
+            Context = InputContext.Driving, DefaultKey = KeyCode.B, DefaultPad = GamepadButton.DpadRight, Order = 125 });
     }
 }

@@ -10,6 +10,8 @@ public struct VehicleInputState
 {
     public float throttle, brake, steer;
     public bool handbrake;
+    /// <summary>The keys' all-or-nothing share of <see cref="steer"/>: the vehicle ramps it in and out over time.</summary>
+    public float keySteer;
 
     public VehicleInputState(float throttle, float brake, float steer, bool handbrake = false)
     {
@@ -62,6 +64,7 @@ public static class VehicleInput
         if (Bindings.Held(VehicleActions.Brake)) brake = 1;
         if (Bindings.Held(VehicleActions.SteerLeft)) steer -= 1;
         if (Bindings.Held(VehicleActions.SteerRight)) steer += 1;
+        float keySteer = steer - ScreenSteer;
         bool handbrake = ScreenHandbrake || Bindings.Held(VehicleActions.Handbrake);
         if (Input.GamepadConnected)
         {
@@ -69,7 +72,7 @@ public static class VehicleInput
             brake = MathF.Max(brake, Trigger(Input.GetAxis(GamepadAxis.LeftTrigger)));
             steer += Input.StickSteer;
         }
-        return new VehicleInputState(Math.Clamp(throttle, 0, 1), Math.Clamp(brake, 0, 1), Math.Clamp(steer, -1, 1), handbrake);
+        return new VehicleInputState(Math.Clamp(throttle, 0, 1), Math.Clamp(brake, 0, 1), Math.Clamp(steer, -1, 1), handbrake) { keySteer = keySteer };
     }
 
     // Triggers rest at -1 on some pads and at 0 on others.

@@ -90,7 +90,7 @@ public class BindingsTests : IDisposable
         Bindings.Reload();
         Assert.Equal(KeyCode.R, Bindings.KeyOf("t-lift"));
         Assert.Contains(Log.Drain(), l => l.text.Contains("Bindings file") && l.text.Contains("damaged"));
-        Assert.True(System.IO.File.Exists(File + ".damaged"));
+        Assert.Single(Directory.GetFiles(dir, "bindings.json.damaged-*"));
         Assert.False(System.IO.File.Exists(File));
     }
 

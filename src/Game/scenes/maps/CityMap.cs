@@ -1,6 +1,7 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
+using RouteRunner.Game.Content;
 using RouteRunner.Engine.Rendering;
 
 namespace RouteRunner.Game.Scenes.Maps;
@@ -368,6 +369,7 @@ public static class CityMap
     {
         k.Decor(MeshBuilder.Cylinder(0.3f, h * 0.45f, 6), M.Bark, Matrix4x4.CreateTranslation(p + new Vector3(0, h * 0.225f, 0)));
         k.Decor(MeshBuilder.Sphere(h * 0.3f, 8, 6), M.Leaves, Matrix4x4.CreateTranslation(p + new Vector3(0, h * 0.65f, 0)));
+        k.Canopy(p + new Vector3(0, h * 0.65f, 0), h * 0.3f);
         if (solid) k.Collider(p + new Vector3(0, h * 0.225f, 0), new Vector3(0.7f, h * 0.45f, 0.7f));
     }
 
@@ -535,11 +537,21 @@ public static class CityMap
             return go;
         }
 
+        private readonly List<Vector4> canopies = new();
+
+        /// <summary>A tree top: it hides the vehicle from the camera, so the camera keeps in front of it.</summary>
+        public void Canopy(Vector3 center, float radius) => canopies.Add(new Vector4(center, radius));
+
         public void Solid(Vector3 center, Vector3 size, Material m, Color? color, string tag = null)
         {
             Decor(MeshBuilder.Box(size, color), m, Matrix4x4.CreateTranslation(center));
-            Collider(center, size, tag);
+            Collider(center, size, tag).GetComponent<BoxCollider>().material = SurfaceOf(m);
         }
+
+        // Grip follows what a solid is drawn as.
+        private static PhysicsMaterial SurfaceOf(Material m) =>
+            m == M.Asphalt ? Surfaces.Asphalt : m == M.Grass ? Surfaces.Grass : m == M.Metal ? Surfaces.Metal
+            : m == M.Wood ? Surfaces.Wood : Surfaces.Concrete;
 
         public void SolidRotated(Vector3 center, Vector3 size, Vector3 euler, Material m)
         {
@@ -550,6 +562,7 @@ public static class CityMap
 
         public void Finish()
         {
+            if (canopies.Count > 0) root.AddComponent<ViewBlocker>().spheres = canopies.ToArray();
             var scenery = new GameObject("Scenery", root.transform);
             foreach (var m in order)
             {

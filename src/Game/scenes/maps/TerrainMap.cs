@@ -545,6 +545,7 @@ public static class TerrainMap
         // The pine woods: one merged mesh that the theme shows (snow) or hides (desert).
         var woods = MapKit.Object("Woods", root.transform, null, m.paint, Vector3.Zero);
         var parts = new List<(Mesh, Matrix4x4)>();
+        var crowns = new List<Vector4>();
         var pine = MapKit.Pine(9, new Color(0.16f, 0.38f, 0.22f));
         var snowy = MapKit.Pine(8, new Color(0.2f, 0.42f, 0.3f));
         for (int k = 0; k < 900 && parts.Count < 420; k++)
@@ -556,6 +557,7 @@ public static class TerrainMap
             if (y < 4 && MapKit.Hash(k, 43) < 0.6f) continue;
             float s = 0.7f + MapKit.Hash(k, 44) * 0.7f;
             parts.Add((k % 3 == 0 ? snowy : pine, MapKit.At(new Vector3(x, y - 0.2f, z), MapKit.Hash(k, 45) * 360, new Vector3(s))));
+            crowns.Add(new Vector4(x, y + 4.5f * s, z, 2.2f * s));
             if (y < 60)
             {
                 // Trunks go with the woods, so a hidden wood blocks nothing.
@@ -566,6 +568,8 @@ public static class TerrainMap
         }
         foreach (var part in MeshBuilder.Split(MeshBuilder.Merge(parts, "woods")))
             MapKit.Object("WoodsPart", woods.transform, part, m.paint, Vector3.Zero);
+        // The crowns hide the vehicle from the camera, which keeps in front of them.
+        woods.AddComponent<ViewBlocker>().spheres = crowns.ToArray();
         woods.SetActive(false);
         return woods;
     }
