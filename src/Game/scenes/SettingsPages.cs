@@ -69,7 +69,7 @@ public static class SettingsPages
             var a = actions[i];
             string id = a.Id;
             float x = 40 + (i / perColumn) * 670, y = -(i % perColumn) * rowH;
-            Label(t, "Action_" + id, a.Label, 24, TopLeft, new Vector2(x, y), new Vector2(320, rowH - 4), TextAnchor.MiddleLeft);
+            Label(t, "Action_" + id, a.Label.Length > 30 ? a.ShortLabel : a.Label, 24, TopLeft, new Vector2(x, y), new Vector2(320, rowH - 4), TextAnchor.MiddleLeft);
             var key = Button(t, "Key_" + id, null, null, TopLeft, new Vector2(x + 330, y), new Vector2(150, rowH - 6), false, () => bindings.Select(id, false));
             var pad = Button(t, "Pad_" + id, null, null, TopLeft, new Vector2(x + 490, y), new Vector2(150, rowH - 6), false, () => bindings.Select(id, true));
             key.interactable = pad.interactable = a.Rebindable;
