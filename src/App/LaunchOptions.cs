@@ -12,6 +12,8 @@ public sealed class LaunchOptions
     public int? Seed, Width, Height, Fps, Frames, Map, Level, Vehicle, Weather;
     public bool? Fullscreen;
     public bool FreeMode;
+    /// <summary>Mix all sound into this WAV file instead of the sound device.</summary>
+    public string AudioCapture;
 
     public static readonly string Usage = $$"""
 Route Runner: a 3D driving game.
@@ -39,6 +41,7 @@ Usage: route-runner [options]
                          {{string.Join(", ", GameScenes.Names)}}
   --autopilot            with --headless --map --level: the autopilot plays the level and prints the result
   --ads-test             open the ad test screen after start-up
+  --audio-capture FILE   mix everything the game plays into the WAV file FILE instead of the sound device
   --write-icons DIR      write the icon as route-runner-256.png and route-runner-64.png into DIR and exit
 
 Controls (defaults; change them under Settings, More): W/S or arrows drive and brake, A/D or arrows
@@ -103,6 +106,7 @@ fullscreen, F12 saves a screenshot.
                 case "--data-dir": o.DataDir = NextPath(); break;
                 case "--write-icons": o.WriteIcons = NextPath(); break;
                 case "--screenshot": o.Screenshot = NextPath(); break;
+                case "--audio-capture": o.AudioCapture = NextPath(); if (o.AudioCapture == "-") throw new ArgumentException("--audio-capture needs a file name"); break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) throw new ArgumentException("--scene needs a scene name"); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--width": o.Width = NextInt(1, 16384); break;

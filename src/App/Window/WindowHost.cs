@@ -119,7 +119,7 @@ public static class WindowHost
         Runtime.Headless = false;
         SceneManager.BuildOnWorkerThreads = true;
         InputSystem.DevicePoller = RaylibInput.Poll;
-        var audio = NativeOutput.CaptureStandardError("audio", o.Verbose, RaylibAudio.Start);
+        var audio = o.AudioCapture != null ? SoundCapture.Install(o.AudioCapture) : NativeOutput.CaptureStandardError("audio", o.Verbose, RaylibAudio.Start);
         AudioBackend.Current = audio;
         AudioBackend.Current.SetMasterVolume(AudioMixer.DeviceMaster);
         EngineHost.EnsureCoreSystems();
@@ -173,6 +173,7 @@ public static class WindowHost
         DisplaySettings.Changed -= applyDisplay;
         Remember(RL.GetScreenWidth(), RL.GetScreenHeight());
         if (AudioBackend.Current is RaylibAudio) RL.CloseAudioDevice();
+        SoundCapture.Finish();
         AudioBackend.Current = new SilentAudio();
         InputSystem.DevicePoller = null;
         RL.CloseWindow();

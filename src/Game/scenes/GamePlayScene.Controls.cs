@@ -83,6 +83,11 @@ public static partial class GamePlayScene
         siren.clip = SoundBank.Siren();
         siren.loop = true;
         siren.volume = 0.7f;
+        // Placed on the vehicle: the outside cameras hear it pass with a doppler shift.
+        siren.spatialBlend = 1f;
+        siren.dopplerLevel = 1f;
+        siren.minDistance = 20f;
+        siren.gameObject.AddComponent<World.PlayerVehicleSound>();
         gc.sirenAudio = siren;
 
         // Promoted titles, on the right under the key-guide button.

@@ -148,6 +148,8 @@ public sealed class VehicleController : Component
 
     protected override void Start()
     {
+        // A vehicle without its own sound set still hums: the package's engine loop, pitched by speed below.
+        if (GetComponent<VehicleAudio>() != null) return;
         engineAudio = GetComponent<AudioSource>();
         if (engineAudio != null && engineAudio.clip == null)
         {

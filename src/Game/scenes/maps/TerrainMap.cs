@@ -43,6 +43,17 @@ public static class TerrainMap
     /// <summary>Ground height at a world XZ position (the height field, bilinear).</summary>
     public static float HeightAt(float x, float z) => land.Value.Sample(x, z);
 
+    /// <summary>What a tyre rolls on here: the dirt roads and turning pads, the bridge deck, or the fields.</summary>
+    public static Packages.Vehicles.RoadSurface SurfaceAt(Vector3 p)
+    {
+        var l = land.Value;
+        if (p.Y > l.Sample(p.X, p.Z) + 1.5f) return Packages.Vehicles.RoadSurface.Asphalt;   // the bridge, a ramp
+        if (l.NearestRoadDistance(p.X, p.Z) < RoadHalfWidth + 0.8f) return Packages.Vehicles.RoadSurface.Dirt;
+        foreach (var (c, r) in Pads)
+            if (Vector2.Distance(new(p.X, p.Z), new(c.X, c.Z)) < r) return Packages.Vehicles.RoadSurface.Dirt;
+        return Packages.Vehicles.RoadSurface.Grass;
+    }
+
     /// <summary>The sampled roads with their heights.</summary>
     public static IReadOnlyList<List<Vector3>> Roads => land.Value.roads;
 
@@ -209,6 +220,8 @@ public static class TerrainMap
         }
 
         /// <summary>Distance to the nearest road within about one bucket (farther counts as far) and its height there.</summary>
+        public float NearestRoadDistance(float x, float z) => NearestRoad(x, z).d;
+
         private (float d, float y) NearestRoad(float x, float z)
         {
             if (buckets == null) BuildBuckets();
@@ -326,6 +339,13 @@ public static class TerrainMap
         Orchard(root);
         Landmarks(kit, m, L);
         Intro(root, m, L);
+        // Crows between the farm's roofs, its yard and the fields round it.
+        var fc = FarmCentre;
+        MapKit.Birds("Farm Crows", root.transform, new Vector3(fc.X + 10, 2, fc.Z + 15), 7, 31,
+            (new Vector3(fc.X + 25, 14.2f, fc.Z + 28), new Vector2(1, 18)), (new Vector3(fc.X - 5, 11.1f, fc.Z + 30), new Vector2(1, 9)),
+            (new Vector3(fc.X + 10, 2.2f, fc.Z + 12), new Vector2(36, 22)),
+            (new Vector3(fc.X - 30, HeightAt(fc.X - 30, fc.Z - 10) + 0.05f, fc.Z - 10), new Vector2(18, 18)),
+            (new Vector3(fc.X + 45, HeightAt(fc.X + 45, fc.Z + 55) + 0.05f, fc.Z + 55), new Vector2(18, 18)));
 
         var snow = new GameObject("SnowFall", root.transform);
         var flakes = snow.AddComponent<ParticleEffect>();
