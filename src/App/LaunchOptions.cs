@@ -46,8 +46,8 @@ Usage: route-runner [options]
 
 Controls (defaults; change them under Settings, More): W/S or arrows drive and brake, A/D or arrows
 steer, Space handbrake, H horn, Escape pauses or goes back, F1 help, F3 frame-rate overlay; menus answer
-the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back). F11 or Alt+Enter toggles
-fullscreen, F12 saves a screenshot.
+the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back); in the garage Left/Right
+(or A/D, the d-pad) step through the vehicles. F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
 """;
 
     /// <summary>The garage's vehicle count; a catalogue that cannot be read is reported when the game loads it.</summary>
