@@ -65,6 +65,7 @@ public sealed class VehicleController : Component
     public Rigidbody body { get; private set; }
     public VehicleInputState lastInput;
     public bool useInput = true;
+    private static readonly VehicleInputState Parked = new(0, 0, 0, handbrake: true);
     private float speedLimit = float.PositiveInfinity;
     private AudioSource engineAudio;
 
@@ -125,7 +126,8 @@ public sealed class VehicleController : Component
         if (body == null) body = GetComponent<Rigidbody>();
         if (body == null || wheels.Length == 0) return;
         float dt = Time.fixedDeltaTime;
-        var input = useInput ? VehicleInput.Read() : default;
+        // A vehicle nobody drives (parked, or held while the view is elsewhere) stands on its handbrake.
+        var input = useInput ? VehicleInput.Read() : Parked;
         lastInput = input;
 
         var t = transform;

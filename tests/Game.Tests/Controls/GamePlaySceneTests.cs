@@ -196,19 +196,47 @@ public class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
-    public void The_intro_tour_gives_the_clock_back_when_it_ends()
+    public void The_intro_tour_holds_the_vehicle_while_the_clock_runs_on_into_the_objective()
     {
         Play(0, 1);
         var timer = RouteRunner.Game.Level.Timer.Instance;
         var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
         Assert.True(tour.running);
-        Assert.True(gc.AnimationCamera.activeSelf);
         Assert.True(timer.isRunning);
         float allowance = gc.levelInfo[gc.currentLevelNo].levelTime;
-        EngineHost.RunSeconds(11);
+        var from = gc.currentVehicle.transform.position;
+
+        // Throttle held through the tour, blind: the vehicle stays where it stands.
+        Input.SimulateHold(KeyCode.W, true);
+        EngineHost.RunSeconds(9);
+        Assert.True(tour.running);
+        float crept = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(gc.currentVehicle.transform.position.X, gc.currentVehicle.transform.position.Z));
+        Assert.True(crept < 0.5f, $"moved {crept} m during the tour");
+        EngineHost.RunSeconds(2);
         Assert.False(tour.running);
+        Assert.InRange(timer.CurrentTime, allowance - 12, allowance - 10);
         Assert.True(gc.objectiveScreen.activeSelf);
-        Assert.InRange(timer.CurrentTime, allowance - 1, allowance);
+        var clock = gc.objectiveScreen.GetComponentsInChildren<Text>().Single(t => t.gameObject.name == "Text" && t.transform.parent.name == "ObjectiveClock");
+        Assert.Contains(timer.TimerText.text, clock.text);
+
+        // The clock was not started again when the tour ended, and the vehicle answers once it is over.
+        EngineHost.RunSeconds(3);
+        Input.SimulateHold(KeyCode.W, false);
+        Assert.InRange(timer.CurrentTime, allowance - 15, allowance - 13);
+        Assert.Contains(timer.TimerText.text, clock.text);
+        Assert.True(Vector3.Distance(from, gc.currentVehicle.transform.position) > 3f);
+    }
+
+    [Fact]
+    public void A_tour_on_an_on_foot_level_leaves_the_parked_vehicle_parked()
+    {
+        Play(0, 8);
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        var vc = gc.currentVehicle.GetComponentInChildren<VehicleController>();
+        tour.SkipTour();
+        EngineHost.RunFrames(2);
+        Assert.False(vc.useInput);
+        Assert.False(RouteRunner.Game.Level.Timer.Instance.isRunning);
     }
 
     [Fact]
