@@ -69,7 +69,8 @@ public static partial class GamePlayScene
 
             var info = new LevelInfo
             {
-                ObjectiveText = b.common[i].objective,
+                // Each map's course has its own text; the allowance is shared by level number.
+                ObjectiveText = data.objective,
                 levelTime = b.common[i].time,
                 IsCharStartheGame = data.characterStart.HasValue,
                 CharacterPositon = Marker($"Character {i}", data.characterStart ?? data.start, markers.transform),

@@ -102,14 +102,14 @@ public static partial class GamePlayScene
     private static MapData EmptyMap()
     {
         var m = new MapData { name = "none" };
-        for (int i = 0; i < LevelData.LevelsPerMap; i++) m.levels.Add(new MapLevel());
+        for (int i = 0; i < LevelData.LevelsPerMap; i++) m.levels.Add(new MapLevel { objective = "Drive through every gate before the time runs out." });
         return m;
     }
 
     private static CommonLevel[] DefaultCommon()
     {
         var list = new CommonLevel[LevelData.LevelsPerMap];
-        for (int i = 0; i < list.Length; i++) list[i] = new CommonLevel("Drive through every gate before the time runs out.", 120);
+        for (int i = 0; i < list.Length; i++) list[i] = new CommonLevel(120);
         return list;
     }
 
@@ -222,7 +222,7 @@ public sealed class GamePlayBuild
     public Engine.UI.Text guideText;
     /// <summary>The map and level being built (from the store), for per-level wiring.</summary>
     public int map, level;
-    /// <summary>The chosen map's data file and the levels' shared objectives and allowances.</summary>
+    /// <summary>The chosen map's data file and the levels' shared allowances.</summary>
     public MapData mapData;
     public CommonLevel[] common;
     /// <summary>Where every vehicle copy waits until a level places it.</summary>
