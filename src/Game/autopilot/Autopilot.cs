@@ -56,6 +56,8 @@ public sealed class Autopilot : Component
         if (gc == null) return;
         IsDriving = false;
         if (DismissDialogs()) return;
+        // The tour holds the vehicle; waiting it out is not being stuck.
+        if (FindObjectOfType<LevelIntroTour>() is { running: true }) { stuckFor = 0; return; }
         if (gc.PlayerCharacter != null && gc.PlayerCharacter.activeInHierarchy) { WalkToVehicle(gc); return; }
         var vehicle = gc.currentVehicle;
         if (vehicle == null || !vehicle.activeInHierarchy) { VehicleInput.Override = null; return; }

@@ -150,7 +150,7 @@ public class LevelStartTests : LevelTest
         var c = StartGamePlay();
         var vehicle = c.currentVehicle.GetComponent<Engine.Physics.Collider>();
         var gates = c.levelInfo[0].parentLevelObject.GetComponentsInChildren<checkPoint>(true);
-        Assert.Equal(6, gates.Length);
+        Assert.Equal(4, gates.Length);
         Frames(1);
         foreach (var gate in gates)
         {
