@@ -4,6 +4,7 @@ using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
+using RouteRunner.Game.State;
 using RouteRunner.Packages.Paths;
 
 namespace RouteRunner.Game.Scenes;
@@ -109,6 +110,19 @@ public static partial class GamePlayScene
             }
             c.levelInfo[i] = info;
         }
+        if (TestDrive.Pending && SettingsStore.GetInt("FreeMode") == 1) BuildTestDrive(b);
+    }
+
+    /// <summary>The test drive's clock, where the level timer sits (free driving has none).</summary>
+    private static void BuildTestDrive(GamePlayBuild b)
+    {
+        var drive = b.root.AddComponent<TestDrive>();
+        if (b.hud == null) return;
+        var panel = Box(b.hud.transform, "TestDrivePanel", Look.Top, new Vector2(0, -24), new Vector2(360, 130), Look.Panel);
+        panel.outlineColor = Look.Accent;
+        panel.outlineWidth = 2;
+        Label(panel.transform, "TestDriveTitle", "TEST DRIVE", 30, Look.Top, new Vector2(0, -4), new Vector2(340, 40), color: Look.Accent, bold: true);
+        drive.TimerText = Label(panel.transform, "TestDriveTime", Level.Timer.Format(TestDrive.Seconds, false), 64, Look.Center, new Vector2(0, -18), new Vector2(340, 80), bold: true);
     }
 
     /// <summary>An empty stand-in root, hidden like every course root until a level shows it.</summary>
