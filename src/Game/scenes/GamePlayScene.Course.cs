@@ -2,6 +2,7 @@ using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.UI;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
@@ -111,6 +112,9 @@ public static partial class GamePlayScene
             c.levelInfo[i] = info;
         }
         if (TestDrive.Pending && SettingsStore.GetInt("FreeMode") == 1) BuildTestDrive(b);
+        b.root.AddComponent<DrivingAssist>();
+        if (DrivingAssist.Enabled && b.hud != null)
+            Label(b.hud.transform, "AssistLabel", "ASSIST ON", 30, Look.TopLeft, new Vector2(40, -88), new Vector2(300, 44), TextAnchor.MiddleLeft, color: Look.Accent, bold: true).outline = true;
     }
 
     /// <summary>The test drive's clock, where the level timer sits (free driving has none).</summary>

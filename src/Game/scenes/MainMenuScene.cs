@@ -215,6 +215,11 @@ public static class MainMenuScene
         mute.Value = soundOn;
         mute.SoundBtn = Icon(soundButton.transform, "SoundIcon", soundOn ? "sound-on" : "sound-off", Center, Vector2.Zero, 60).gameObject;
 
+        var assist = panel.gameObject.AddComponent<AssistToggle>();
+        var assistButton = Button(panel, "AssistButton", null, null, TopLeft, new Vector2(658, -445), new Vector2(262, 96), false, assist.Toggle);
+        assist.Label = Label(assistButton.transform, "AssistLabel", "", 34, Center, Vector2.Zero, new Vector2(250, 90), bold: true);
+        assist.Show();
+
         Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
         return root;
     }
