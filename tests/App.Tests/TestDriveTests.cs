@@ -17,6 +17,8 @@ public class TestDriveTests : ConsoleTest
             "scene", "get GameController.isFreeMode", "get GameController.currentVehicle", "get Timer.isRunning",
             // The player's own choices are back once the level start has read the test drive's.
             "store get SelectedVehicle", "store get EnvironmentType", "store get FreeMode",
+            // The minute waits while the key screen is read.
+            "wait 5", "get TestDrive.TimerText.text", "get LevelHud.LevelLabel.text", "key Return",
             "wait 40", "scene", "get TestDrive.TimerText.text",
             "wait 22", "scene", "store get TotalCoins", "store get 1Vehicle11", "store get rr.testDrive.vehicle");
         Assert.True(status == 0, string.Join("\n", lines));
@@ -26,7 +28,8 @@ public class TestDriveTests : ConsoleTest
             "= false", "= true",
             "= \"GamePlay\"", "= true", "= \"Police Bus\"", "= false",
             "= 0", "= 2", "= 0",
-            "= \"GamePlay\"", "= \"00:17\"",
+            "= \"01:00\"", "= \"TEST DRIVE\"",
+            "= \"GamePlay\"", "= \"00:20\"",
             "= \"VehicleSelection\"", "= 100", "= absent", "= 0",
         }, values);
     }

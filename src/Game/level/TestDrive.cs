@@ -19,8 +19,13 @@ public class TestDrive : Component
     public const float Seconds = 60f;
 
     public float secondsLeft = Seconds;
-    /// <summary>Where the time left is shown.</summary>
+    /// <summary>The level timer's panel and text, unused in free driving: the time left shows there.</summary>
+    public GameObject TimerPanel;
     public Text TimerText;
+    /// <summary>The HUD's level label, which names the test drive.</summary>
+    public Text Title;
+    /// <summary>A screen the player reads first (the key screen): the minute waits while it is open.</summary>
+    public GameObject waitFor;
     public bool ended;
 
     private long shownSecond = -1;
@@ -60,7 +65,9 @@ public class TestDrive : Component
         // The level start has read the test drive's choices once the vehicle stands.
         if (Pending && GameController.Instance?.currentVehicle != null) RestorePending();
         if (ended) return;
-        secondsLeft = MathF.Max(0, secondsLeft - Time.deltaTime);
+        if (TimerPanel != null && !TimerPanel.activeSelf) TimerPanel.SetActive(true);
+        if (Title != null && Title.text != "TEST DRIVE") Title.text = "TEST DRIVE";
+        if (waitFor == null || !waitFor.activeInHierarchy) secondsLeft = MathF.Max(0, secondsLeft - Time.deltaTime);
         long whole = (long)MathF.Ceiling(secondsLeft);
         if (whole != shownSecond && TimerText != null)
         {

@@ -117,16 +117,15 @@ public static partial class GamePlayScene
             Label(b.hud.transform, "AssistLabel", "ASSIST ON", 30, Look.TopLeft, new Vector2(40, -88), new Vector2(300, 44), TextAnchor.MiddleLeft, color: Look.Accent, bold: true).outline = true;
     }
 
-    /// <summary>The test drive's clock, where the level timer sits (free driving has none).</summary>
+    /// <summary>The test drive shows its minute in the level timer's place (free driving has no clock).</summary>
     private static void BuildTestDrive(GamePlayBuild b)
     {
         var drive = b.root.AddComponent<TestDrive>();
-        if (b.hud == null) return;
-        var panel = Box(b.hud.transform, "TestDrivePanel", Look.Top, new Vector2(0, -24), new Vector2(360, 130), Look.Panel);
-        panel.outlineColor = Look.Accent;
-        panel.outlineWidth = 2;
-        Label(panel.transform, "TestDriveTitle", "TEST DRIVE", 30, Look.Top, new Vector2(0, -4), new Vector2(340, 40), color: Look.Accent, bold: true);
-        drive.TimerText = Label(panel.transform, "TestDriveTime", Level.Timer.Format(TestDrive.Seconds, false), 64, Look.Center, new Vector2(0, -18), new Vector2(340, 80), bold: true);
+        var hud = b.hud?.GetComponent<LevelHud>();
+        drive.TimerPanel = hud?.TimerPanel;
+        drive.TimerText = b.timer?.TimerText;
+        drive.Title = hud?.LevelLabel;
+        drive.waitFor = b.root.GetComponent<LevelIntroTour>()?.waitFor;
     }
 
     /// <summary>An empty stand-in root, hidden like every course root until a level shows it.</summary>
