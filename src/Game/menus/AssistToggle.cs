@@ -17,6 +17,6 @@ public class AssistToggle : Component
 
     public void Show()
     {
-        if (Label != null) Label.text = DrivingAssist.Enabled ? "Assist: on" : "Assist: off";
+        if (Label != null) Label.text = DrivingAssist.Enabled ? "Assist on" : "Assist off";
     }
 }
