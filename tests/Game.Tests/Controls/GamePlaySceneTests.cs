@@ -15,7 +15,7 @@ using DriveType = RouteRunner.Packages.Vehicles.DriveType;
 
 namespace RouteRunner.Game.Tests.Controls;
 
-/// <summary>The controls, boarding and cinematics in the real gameplay scene.</summary>
+/// <summary>The controls, the driving assist, boarding and cinematics in the real gameplay scene.</summary>
 public class GamePlaySceneTests : IDisposable
 {
     private GameController gc;
@@ -34,6 +34,7 @@ public class GamePlaySceneTests : IDisposable
         var w = Runtime.GetSystem<JitterPhysicsWorld>();
         if (w != null) Runtime.RemoveSystem(w);
         PhysicsWorld.Current = null;
+        VehicleInput.Clear();
     }
 
     private void Play(int map, int level, int vehicle = 0, bool free = false)
@@ -280,5 +281,81 @@ public class GamePlaySceneTests : IDisposable
         Assert.Equal(1f, RouteRunner.Engine.Audio.AudioListener.volume);
         Assert.Equal(1, SettingsStore.GetInt("AudioState", -1));
         Assert.True(toggle.LoudBtnSprite.activeSelf);
+    }
+
+    // ---- the driving assist ----
+
+    private DrivingAssist PlayAssisted(int level, bool assist)
+    {
+        if (assist) DrivingAssist.Enabled = true;
+        Play(0, level);
+        EngineObject.FindObjectOfType<LevelIntroTour>()?.SkipTour();
+        EngineObject.FindObjectOfType<GameplayKeyDisabler>()?.DisbletheKeyScreen();
+        EngineHost.RunFrames(2);
+        return EngineObject.FindObjectOfType<DrivingAssist>();
+    }
+
+    private float Speed => gc.currentVehicle.GetComponent<VehicleController>().forwardSpeed / 3.6f;
+
+    [Fact]
+    public void Assist_with_no_pedal_cruises_and_stops_for_a_sheep_in_the_way()
+    {
+        var assist = PlayAssisted(5, assist: true);
+        EngineHost.RunSeconds(5);
+        Assert.True(assist.cruising);
+        Assert.InRange(Speed, DrivingAssist.CruiseSpeed - 1.5f, DrivingAssist.CruiseSpeed + 0.5f);
+
+        // A sheep stands on the road just ahead: the assist brakes before it, throttle held or not.
+        var sheep = EngineObject.FindObjectOfType<sheepScript>();
+        sheep.GetComponent<Packages.Paths.PathFollower>().Stop();
+        var v = gc.currentVehicle.transform;
+        var at = v.position + v.forward * 16f;
+        sheep.transform.position = new Vector3(at.X, sheep.transform.position.Y, at.Z);
+        Input.SimulateHold(KeyCode.W, true);
+        EngineHost.RunSeconds(0.3);
+        Assert.True(assist.braking);
+        EngineHost.RunSeconds(3);
+        Input.SimulateHold(KeyCode.W, false);
+        Assert.InRange(Speed, -0.3f, 0.6f);
+        Assert.False(gc.gameFailedScreen.activeSelf, "stopped short of the sheep");
+    }
+
+    [Fact]
+    public void Assist_is_off_by_default_and_leaves_the_pedals_to_the_player()
+    {
+        var assist = PlayAssisted(1, assist: false);
+        Assert.False(DrivingAssist.Enabled);
+        EngineHost.RunSeconds(3);
+        Assert.False(assist.cruising);
+        Assert.InRange(Speed, -0.3f, 0.3f);
+        Assert.Null(VehicleInput.Override);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_level_completed_with_the_assist_on_is_marked_and_pays_as_usual(bool assist, int mark)
+    {
+        PlayAssisted(1, assist);
+        gc.LevelCompleted();
+        EngineHost.RunSeconds(2);
+        Assert.True(gc.gameCompleteScreen.activeSelf);
+        Assert.Equal(500, SettingsStore.GetInt("TotalCoins"));
+        Assert.Equal(mark, SettingsStore.GetInt(DrivingAssist.CompletedKey(0, 1), 0));
+    }
+
+    [Fact]
+    public void The_level_grid_marks_the_levels_completed_with_the_assist()
+    {
+        SettingsStore.SetInt("EnvironmentType", 1);
+        SettingsStore.SetInt(DrivingAssist.CompletedKey(1, 1), 1);
+        SettingsStore.SetInt(DrivingAssist.CompletedKey(0, 2), 1);
+        GameScenes.RegisterAll();
+        SceneManager.LoadImmediately(GameScenes.LevelSelection);
+        EngineHost.RunFrames(1);
+        bool Marked(string tile) => GameObject.Find(tile).transform.Find("AssistMark") != null;
+        Assert.True(Marked("Level2"));
+        Assert.False(Marked("Level3"), "another map's mark");
+        Assert.False(Marked("Level1"));
     }
 }
