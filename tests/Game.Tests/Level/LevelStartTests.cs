@@ -174,7 +174,7 @@ public class LevelStartTests : LevelTest
         Frames(2);
         Assert.Equal("02:30", GameObject.Find("TimeText").GetComponent<Text>().text);
         Assert.Equal("LEVEL 3", GameObject.Find("LevelLabel").GetComponent<Text>().text);
-        Assert.Equal("0 / 5", c.CollectibleText.text);
+        Assert.Equal("0 / 6", c.CollectibleText.text);
         Assert.True(GameObject.Find("CollectiblePanel").activeSelf);
         Assert.StartsWith("NEXT TICKET", GameObject.Find("NextTargetText").GetComponent<Text>().text);
         Assert.NotNull(GameObject.Find("NextTargetArrow"));
