@@ -82,6 +82,8 @@ public sealed class AudioSource : Component
     {
         get
         {
+            // A one-shot counts as playing too: a source used only for one-shots still sounds.
+            if (Time.realtimeAsDouble < oneShotUntil) return true;
             if (startedAt < 0 || clip == null) return false;
             if (loop) return true;
             return Time.realtimeAsDouble - startedAt < clip.length / Math.Max(0.01f, pitch);
@@ -98,8 +100,8 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
-        if (startedAt < 0) return;
-        startedAt = -1;
+        if (startedAt < 0 && oneShotUntil < 0) return;
+        startedAt = oneShotUntil = -1;
         AudioBackend.Current?.Stop(this);
     }
 
@@ -107,7 +109,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip c, float volumeScale = 1f)
     {
         if (c == null) return;
-        oneShotUntil = Math.Max(oneShotUntil, Time.realtimeAsDouble + c.length);
+        oneShotUntil = Math.Max(oneShotUntil, Time.realtimeAsDouble + c.length / Math.Max(0.01f, pitch));
         AudioBackend.Current?.Play(this, c, mute ? 0 : volume * volumeScale, false, true);
     }
 
