@@ -14,7 +14,7 @@ public class TestDriveTests : ConsoleTest
             "get Carselection.TestDriveBtn.activeSelf",
             "click NextButton", "get Carselection.TestDriveBtn.activeSelf",
             "key T", "wait 4",
-            "scene", "get GameController.isFreeMode", "get GameController.currentVehicle", "get Timer.isRunning",
+            "scene", "get GameController.isFreeMode", "get GameController.currentVehicle", "get Timer.isRunning", "get TestDrive.hiddenDuringDrive[0].name", "get TestDrive.hiddenDuringDrive[0].activeSelf",
             // The player's own choices are back once the level start has read the test drive's.
             "store get SelectedVehicle", "store get EnvironmentType", "store get FreeMode",
             // The minute waits while the key screen is read.
@@ -26,7 +26,7 @@ public class TestDriveTests : ConsoleTest
         Assert.Equal(new[]
         {
             "= false", "= true",
-            "= \"GamePlay\"", "= true", "= \"Police Bus\"", "= false",
+            "= \"GamePlay\"", "= true", "= \"Police Bus\"", "= false", "= \"PauseRestartBtn\"", "= false",
             "= 0", "= 2", "= 0",
             "= \"01:00\"", "= \"TEST DRIVE\"",
             "= \"GamePlay\"", "= \"00:20\"",

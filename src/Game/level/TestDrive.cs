@@ -26,6 +26,8 @@ public class TestDrive : Component
     public Text Title;
     /// <summary>A screen the player reads first (the key screen): the minute waits while it is open.</summary>
     public GameObject waitFor;
+    /// <summary>Buttons that make no sense in a test drive (the pause card's restart).</summary>
+    public GameObject[] hiddenDuringDrive = Array.Empty<GameObject>();
     public bool ended;
 
     private long shownSecond = -1;
@@ -58,6 +60,11 @@ public class TestDrive : Component
             foreach (var k in Kept) SettingsStore.SetInt(k, SettingsStore.GetInt(SavedPrefix + k, 0));
             SettingsStore.SetInt(VehicleKey, 0);
         }
+    }
+
+    protected override void Start()
+    {
+        foreach (var go in hiddenDuringDrive ?? Array.Empty<GameObject>()) go?.SetActive(false);
     }
 
     protected override void Update()

@@ -126,6 +126,9 @@ public static partial class GamePlayScene
         drive.TimerText = b.timer?.TimerText;
         drive.Title = hud?.LevelLabel;
         drive.waitFor = b.root.GetComponent<LevelIntroTour>()?.waitFor;
+        // Restarting would start the player's own game: the minute ends at the garage or the menu.
+        drive.hiddenDuringDrive = b.screens?.GetComponentsInChildren<Engine.UI.Button>(true)
+            .Where(x => x.gameObject.name == "PauseRestartBtn").Select(x => x.gameObject).ToArray();
     }
 
     /// <summary>An empty stand-in root, hidden like every course root until a level shows it.</summary>
