@@ -12,6 +12,8 @@ public sealed class LaunchOptions
     public int? Seed, Width, Height, Fps, Frames, Map, Level, Vehicle, Weather;
     public bool? Fullscreen;
     public bool FreeMode;
+    /// <summary>Mix all sound into this WAV file instead of the sound device.</summary>
+    public string AudioCapture;
 
     public static readonly string Usage = $$"""
 Route Runner: a 3D driving game.
@@ -38,6 +40,7 @@ Usage: route-runner [options]
                          {{string.Join(", ", GameScenes.Names)}}
   --autopilot            with --headless --map --level: the autopilot plays the level and prints the result
   --ads-test             open the ad test screen after start-up
+  --audio-capture FILE   mix everything the game plays into the WAV file FILE instead of the sound device
 
 Controls: W/S or arrows drive and brake, A/D or arrows steer, Space handbrake, H horn, Escape pauses or goes
 back; menus answer the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back).
@@ -98,6 +101,7 @@ F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
                 case "--script": o.Script = NextPath(); break;
                 case "--data-dir": o.DataDir = NextPath(); break;
                 case "--screenshot": o.Screenshot = NextPath(); break;
+                case "--audio-capture": o.AudioCapture = NextPath(); if (o.AudioCapture == "-") throw new ArgumentException("--audio-capture needs a file name"); break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) throw new ArgumentException("--scene needs a scene name"); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--width": o.Width = NextInt(1, 16384); break;

@@ -113,7 +113,7 @@ public static class WindowHost
         Runtime.Headless = false;
         SceneManager.BuildOnWorkerThreads = true;
         InputSystem.DevicePoller = RaylibInput.Poll;
-        var audio = NativeOutput.CaptureStandardError("audio", o.Verbose, RaylibAudio.Start);
+        var audio = o.AudioCapture != null ? SoundCapture.Install(o.AudioCapture) : NativeOutput.CaptureStandardError("audio", o.Verbose, RaylibAudio.Start);
         AudioBackend.Current = audio;
         AudioBackend.Current.SetMasterVolume(AudioListener.volume);
         EngineHost.EnsureCoreSystems();
@@ -166,6 +166,7 @@ public static class WindowHost
 
         Remember(RL.GetScreenWidth(), RL.GetScreenHeight());
         if (AudioBackend.Current is RaylibAudio) RL.CloseAudioDevice();
+        SoundCapture.Finish();
         AudioBackend.Current = new SilentAudio();
         InputSystem.DevicePoller = null;
         RL.CloseWindow();

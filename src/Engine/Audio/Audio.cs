@@ -29,6 +29,8 @@ public abstract class AudioBackend
     public abstract void Stop(AudioSource source);
     public virtual void SetMasterVolume(float v) { }
     public virtual void Update() { }
+    /// <summary>Lets go of the device or finishes the file; the backend plays nothing afterwards.</summary>
+    public virtual void Close() { }
 }
 
 /// <summary>No sound device: plays nothing.</summary>
@@ -69,6 +71,12 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool playOnAwake;
     public bool mute;
+    /// <summary>0: heard the same wherever it is (music, clicks); 1: placed in the world, panned and fading with distance.</summary>
+    public float spatialBlend;
+    /// <summary>How much the pitch follows the closing speed between source and listener (0 none, 1 as in air).</summary>
+    public float dopplerLevel;
+    /// <summary>Full loudness up to <see cref="minDistance"/> metres, then falling off, silent past <see cref="maxDistance"/>.</summary>
+    public float minDistance = 6f, maxDistance = 250f;
     private double startedAt = -1, oneShotUntil = -1;
 
     protected override void OnEnable()

@@ -407,7 +407,14 @@ public static partial class GamePlayScene
             box.isTrigger = true;
             go.tag = "GroundCollider";
         }
-        else go.tag = "Ground";
+        else
+        {
+            go.tag = "Ground";
+            // Birds feed on the ground the vehicle must keep off.
+            var ground = go.transform.position + new Vector3(0, -item.size.Y / 2 + 0.1f, 0);
+            Maps.MapKit.Birds("Ground Birds", go.transform, Vector3.Zero, 4, (int)(MathF.Abs(item.pos.X) + MathF.Abs(item.pos.Z)),
+                (ground, new Vector2(item.size.X, item.size.Z)));
+        }
         // A red wash on the ground shows where the vehicle must not go.
         var wash = new GameObject("Marking", go.transform);
         wash.transform.localPosition = new Vector3(0, -item.size.Y / 2 + 0.08f, 0);

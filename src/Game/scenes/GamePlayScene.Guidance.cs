@@ -22,7 +22,7 @@ public static partial class GamePlayScene
         new[] { ("T", "drive type FWD / RWD / AWD"), ("F", "siren") },
         new[] { ("H (hold)", "horn"), ("Q (hold)", "look back") },
         new[] { ("V", "arrows or steering wheel"), ("Esc / P", "pause") },
-        new[] { ("K", "this screen") },
+        new[] { ("K", "this screen"), ("B", "camera: near, far, bonnet") },
         new[] { ("ON FOOT", (string)null) },
         new[] { ("W A S D / arrows", "walk"), ("Shift", "run") },
         new[] { ("Z X / right drag", "turn the view"), ("E", "get in") },
@@ -33,7 +33,7 @@ public static partial class GamePlayScene
         new[] { ("LB", "siren"), ("Stick click", "horn") },
         new[] { ("D-pad up", "drive type"), ("D-pad down", "arrows or wheel") },
         new[] { ("Right stick", "look back"), ("Start", "pause") },
-        new[] { ("A", "close this screen") },
+        new[] { ("A", "close this screen"), ("D-pad right", "camera view") },
     };
 
     static partial void BuildGuidance(GamePlayBuild b)

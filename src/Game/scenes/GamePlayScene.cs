@@ -130,6 +130,7 @@ public static partial class GamePlayScene
         c.BiggerEnvironment = Prebuilt("City", b.map == 0, CityMap.Build);
         c.SmallRacingTrackEnvironment = Prebuilt(TrackMap.EnvironmentName, b.map == 1, TrackMap.Build);
         c.TerrainEnviroment = Prebuilt(TerrainMap.EnvironmentName, b.map == 2, TerrainMap.Build);
+        Packages.Vehicles.TyreContacts.SurfaceAt = b.map == 2 ? (p, _) => TerrainMap.SurfaceAt(p) : null;
         WorldDressing.Build(b.root.transform);
 
         c.freeModePos = Marker("FreeModePos", b.map == 0 ? b.mapData.freeModeStart : default);

@@ -166,9 +166,9 @@ public static class VehicleSelectionScene
         RoundButton(t, "PrevButton", "arrow-left", Left, new Vector2(50, 0), 130, g.PrevVehicle);
         RoundButton(t, "NextButton", "arrow-right", Right, new Vector2(-50, 0), 130, g.NextVehicle);
 
-        var plate = PanelBox(t, "NamePlate", Bottom, new Vector2(0, 180), new Vector2(720, 130)).transform;
+        var plate = PanelBox(t, "NamePlate", Bottom, new Vector2(0, 205), new Vector2(760, 170)).transform;
         g.VehicleName = Label(plate, "VehicleName", "", 52, Top, new Vector2(0, -8), new Vector2(560, 72), bold: true);
-        g.VehicleStats = Label(plate, "VehicleStats", "", 28, Bottom, new Vector2(0, 10), new Vector2(680, 44), color: Muted);
+        g.VehicleStats = Label(plate, "VehicleStats", "", 27, Bottom, new Vector2(0, 10), new Vector2(730, 82), color: Muted);
         g.VehicleLockIcon = Icon(plate, "VehicleLockIcon", "lock", TopLeft, new Vector2(26, -14), 56, Accent).gameObject;
 
         // Child 0 of the select button is the price marker, child 1 its text.
