@@ -32,19 +32,24 @@ public class DrivingAssist : Component
 
     private GameController controller;
     private bool overriding, marked;
+    private Transform arrow;
+    private Vector3 arrowScale;
     private readonly List<sheepScript> sheep = new();
     private readonly List<BarrierArm> barriers = new();
 
     protected override void Start()
     {
         controller = GameController.Instance;
-        if (!Enabled) return;
-        var guide = FindObjectOfType<NextTargetGuide>();
-        if (guide?.Arrow != null)
-        {
-            var s = guide.Arrow.transform.localScale;
-            guide.Arrow.transform.localScale = new Vector3(s.X * ArrowWidth, s.Y, s.Z * 1.2f);
-        }
+        arrow = FindObjectOfType<NextTargetGuide>()?.Arrow?.transform;
+        if (arrow != null) arrowScale = arrow.localScale;
+    }
+
+    // Wider over the vehicle only: on foot the arrow is close to the view and big enough.
+    private void ShowArrow(bool wide)
+    {
+        if (arrow == null) return;
+        var want = wide ? new Vector3(arrowScale.X * ArrowWidth, arrowScale.Y, arrowScale.Z * 1.2f) : arrowScale;
+        if (arrow.localScale != want) arrow.localScale = want;
     }
 
     protected override void OnDisable() => Release();
@@ -58,10 +63,11 @@ public class DrivingAssist : Component
 
     protected override void Update()
     {
-        if (controller == null || !Enabled) { Release(); return; }
+        if (controller == null || !Enabled) { Release(); ShowArrow(false); return; }
         MarkCompletion();
         var vehicle = controller.currentVehicle;
         var vc = vehicle != null && vehicle.activeInHierarchy ? vehicle.GetComponentInChildren<VehicleController>() : null;
+        ShowArrow(controller.PlayerCharacter == null || !controller.PlayerCharacter.activeInHierarchy);
         // Someone else at the wheel (an autopilot), or nobody (on foot, the tour): leave it alone.
         bool foreign = VehicleInput.Override != null && !overriding;
         if (vc == null || !vc.useInput || foreign || FindObjectOfType<Autopilot.Autopilot>() != null) { Release(); return; }

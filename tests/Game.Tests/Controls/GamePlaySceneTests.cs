@@ -304,6 +304,7 @@ public class GamePlaySceneTests : IDisposable
         EngineHost.RunSeconds(5);
         Assert.True(assist.cruising);
         Assert.InRange(Speed, DrivingAssist.CruiseSpeed - 1.5f, DrivingAssist.CruiseSpeed + 0.5f);
+        Assert.Equal(DrivingAssist.ArrowWidth, EngineObject.FindObjectOfType<NextTargetGuide>().Arrow.transform.localScale.X, 3);
 
         // A sheep stands on the road just ahead: the assist brakes before it, throttle held or not.
         var sheep = EngineObject.FindObjectOfType<sheepScript>();
@@ -328,6 +329,7 @@ public class GamePlaySceneTests : IDisposable
         EngineHost.RunSeconds(3);
         Assert.False(assist.cruising);
         Assert.InRange(Speed, -0.3f, 0.3f);
+        Assert.Equal(1f, EngineObject.FindObjectOfType<NextTargetGuide>().Arrow.transform.localScale.X, 3);
         Assert.Null(VehicleInput.Override);
     }
 
