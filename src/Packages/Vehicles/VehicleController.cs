@@ -92,7 +92,7 @@ public sealed class VehicleController : Component
     public bool scraping { get; private set; }
     private Vector3 stepStartVelocity, impactApproach;
     private bool impactPending;
-    private AudioSource contactAudio;
+    private AudioSource contactAudio, impactAudio;
     private float absPhase;
     public bool useInput = true;
     private static readonly VehicleInputState Parked = new(0, 0, 0, handbrake: true);
@@ -166,12 +166,14 @@ public sealed class VehicleController : Component
             contactAudio.clip = ContactSounds.Scrape;
             contactAudio.loop = true;
             contactAudio.volume = 0.6f;
+            // Hits on a source of their own: ending a scrape must not cut a thud short.
+            impactAudio = holder.AddComponent<AudioSource>();
         }
     }
 
     protected override void FixedUpdate()
     {
-        if (body == null) body = GetComponent<Rigidbody>();
+        if (body == null && (body = GetComponent<Rigidbody>()) != null) body.friction = hullFriction;
         if (body == null || wheels.Length == 0) return;
         float dt = Time.fixedDeltaTime;
         // A vehicle nobody drives (parked, or held while the view is elsewhere) stands on its handbrake.
@@ -413,7 +415,7 @@ public sealed class VehicleController : Component
             impactCount++;
             lastImpact = lost;
             lastImpactTime = Time.time;
-            contactAudio?.PlayOneShot(ContactSounds.Thud, Math.Clamp(lost.Length() / 10f, 0.3f, 1f));
+            impactAudio?.PlayOneShot(ContactSounds.Thud, Math.Clamp(lost.Length() / 10f, 0.3f, 1f));
         }
     }
 
