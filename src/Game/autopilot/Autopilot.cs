@@ -36,6 +36,7 @@ public sealed class Autopilot : Component
     public bool IsDriving { get; private set; }
 
     private static GameController Controller => GameController.Instance;
+    private LevelIntroTour tour;
 
     // Filled again on each use: lookups every frame without garbage.
     private readonly List<BarrierController> foundBarrierController = new();
@@ -56,6 +57,9 @@ public sealed class Autopilot : Component
         if (gc == null) return;
         IsDriving = false;
         if (DismissDialogs()) return;
+        // The tour holds the vehicle; waiting it out is not being stuck.
+        tour ??= FindObjectOfType<LevelIntroTour>();
+        if (tour is { running: true }) { stuckFor = 0; return; }
         if (gc.PlayerCharacter != null && gc.PlayerCharacter.activeInHierarchy) { WalkToVehicle(gc); return; }
         var vehicle = gc.currentVehicle;
         if (vehicle == null || !vehicle.activeInHierarchy) { VehicleInput.Override = null; return; }

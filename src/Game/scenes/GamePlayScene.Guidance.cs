@@ -108,13 +108,23 @@ public static partial class GamePlayScene
         var hud = (b.hud ?? canvas).transform;
         UiButton("KeysBtn", hud, new Vector2(1, 1), new Vector2(-80, -200), new Vector2(80, 80), null, () => keyScreen.SetActive(true), ControlActions.KeysScreen, "?  " + ControlActions.Badge(ControlActions.KeysScreen));
 
-        if (gc.objectiveScreen == null) BuildObjectiveDialog(gc, canvas.transform);
+        if (gc.objectiveScreen == null) BuildObjectiveDialog(gc, canvas.transform, ClockNoteFor(b));
         // The key screen comes first: drawn over the objective, which shows once it is closed.
         keyScreen.transform.SetAsLastSibling();
         BuildDemoPath(b, DemoPathFor(b));
     }
 
-    private static void BuildObjectiveDialog(GameController gc, Transform canvas)
+    /// <summary>What the objective dialog says about the clock before it runs: on foot it waits for boarding.</summary>
+    private static string ClockNoteFor(GamePlayBuild b)
+    {
+        var levels = b.mapData?.levels;
+        if (levels == null || b.level < 0 || b.level >= levels.Count || !levels[b.level].characterStart.HasValue) return "";
+        return levels[b.level].course.Any(c => c.type == "boardingZone")
+            ? "The clock starts when you get in"
+            : "No clock on foot: take your time";
+    }
+
+    private static void BuildObjectiveDialog(GameController gc, Transform canvas, string clockNote)
     {
         var screen = UiNode("ObjectiveScreen", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 380));
         var bg = screen.AddComponent<Image>();
@@ -124,11 +134,15 @@ public static partial class GamePlayScene
         bg.outlineWidth = 3;
         var title = UiNode("Title", screen.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 60));
         UiText("Text", title.transform, "OBJECTIVE", 44, HudAccent);
-        var body = UiNode("ObjectiveText", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(800, 150));
+        var body = UiNode("ObjectiveText", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(800, 150));
         UiText("Text", body.transform, "", 32, Color.white);
+        var clockNode = UiNode("ObjectiveClock", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 122), new Vector2(800, 40));
+        var clock = clockNode.AddComponent<ObjectiveClock>();
+        clock.label = UiText("Text", clockNode.transform, "", 30, HudAccent);
+        clock.waitingNote = clockNote;
         var closer = screen.AddComponent<ObjectiveScreenDisabler>();
         closer.ObjectiveScreen = screen;
-        var start = UiButton("StartBtn", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 80),
+        var start = UiButton("StartBtn", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(240, 80),
             null, "Start  (Enter)", closer.OnStartButtonClicked, KeyCode.Return, GamepadButton.A);
         start.GetComponent<Image>().color = start.GetComponent<Button>().color = new Color(0.12f, 0.55f, 0.25f, 0.95f);
         screen.SetActive(false);

@@ -74,6 +74,9 @@ public static class LevelSelectionScene
             Icon(badge.transform, "Lock", "lock", Center, new Vector2(0, 6), 96, Muted);
             // Levels below the counter have been completed on this map.
             if (i < completed) Icon(b, "Completed", "star", TopRight, new Vector2(-12, -12), 40, Accent);
+            // Completed with the driving assist on: a small "A" in the other corner.
+            if (SettingsStore.GetInt(RouteRunner.Game.Level.DrivingAssist.CompletedKey(map, i), 0) == 1)
+                Label(b, "AssistMark", "A", 34, TopLeft, new Vector2(26, -26), new Vector2(40, 40), color: Accent, bold: true);
         }
 
         Button(t, "BackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false,

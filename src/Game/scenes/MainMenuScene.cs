@@ -184,7 +184,7 @@ public static class MainMenuScene
         var root = Fill("SettingsDialog", canvas);
         root.AddComponent<Image>().color = Dim;
         var settings = root.AddComponent<MainmenuSettingsHandler>();
-        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 760), dialog: true).transform;
+        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 880), dialog: true).transform;
         panel.gameObject.AddComponent<UISliding>().slideType = SlideType.FromTop;
         Label(panel, "Title", "Settings", 64, Top, new Vector2(0, -40), new Vector2(900, 90), bold: true);
 
@@ -219,6 +219,12 @@ public static class MainMenuScene
         // Start the toggle where the sound is now, so its first press changes what the player hears.
         mute.Value = soundOn;
         mute.SoundBtn = Icon(soundButton.transform, "SoundIcon", soundOn ? "sound-on" : "sound-off", Center, Vector2.Zero, 60).gameObject;
+
+        var assist = panel.gameObject.AddComponent<AssistToggle>();
+        Label(panel, "AssistRowLabel", "Driving", 40, TopLeft, new Vector2(60, -595), new Vector2(300, 70), TextAnchor.MiddleLeft, Muted);
+        var assistButton = Button(panel, "AssistButton", null, null, TopLeft, new Vector2(380, -585), new Vector2(540, 96), false, assist.Toggle);
+        assist.Label = Label(assistButton.transform, "AssistLabel", "", 38, Center, Vector2.Zero, new Vector2(520, 90), bold: true);
+        assist.Show();
 
         var modal = root.AddComponent<ModalScope>();
         modal.defaultButton = modal.cancelButton = Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
