@@ -3,6 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
+using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 
@@ -26,6 +27,9 @@ public static partial class GamePlayScene
         public static readonly Vector2 Center = new(0.5f, 0.5f), Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
     }
 
+    /// <summary>The top banner's height plus a margin: nothing of the HUD's top centre sits under it.</summary>
+    private const float BannerClearance = Packages.AdNetworks.AdOverlay.BannerHeight + 12;
+
     private static void BuildHud(GamePlayBuild b)
     {
         var c = b.controller;
@@ -34,13 +38,13 @@ public static partial class GamePlayScene
         b.hud = hud;
         var t = hud.transform;
 
-        // Time, top centre; the hurry-up message just under it.
-        var timerPanel = Box(t, "TimerPanel", Look.Top, new Vector2(0, -24), new Vector2(300, 104), Look.Panel);
+        // Time, top centre below the top banner's slot; the hurry-up message just under it.
+        var timerPanel = Box(t, "TimerPanel", Look.Top, new Vector2(0, -BannerClearance), new Vector2(300, 104), Look.Panel);
         timerPanel.outlineColor = Look.PanelEdge;
         timerPanel.outlineWidth = 2;
         var timeText = Label(timerPanel.transform, "TimeText", "00:00", 72, Look.Center, Vector2.Zero, new Vector2(300, 100), bold: true);
         b.timer.TimerText = timeText;
-        var hurry = Label(t, "HurryText", "HURRY UP!", 56, Look.Top, new Vector2(0, -140), new Vector2(700, 70), color: Look.Danger, bold: true);
+        var hurry = Label(t, "HurryText", "HURRY UP!", 56, Look.Top, new Vector2(0, -BannerClearance - 116), new Vector2(700, 70), color: Look.Danger, bold: true);
         hurry.outline = true;
         b.timer.HurryText = hurry.gameObject;
 
@@ -49,17 +53,17 @@ public static partial class GamePlayScene
         levelLabel.outline = true;
 
         // Items collected, under the time.
-        var items = Box(t, "CollectiblePanel", Look.Top, new Vector2(0, -216), new Vector2(240, 64), Look.Panel);
+        var items = Box(t, "CollectiblePanel", Look.Top, new Vector2(0, -BannerClearance - 192), new Vector2(240, 64), Look.Panel);
         Box(items.transform, "Ticket", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(26, 36), CourseLook.Ticket.color);
         c.CollectibleText = Label(items.transform, "CollectibleText", "0 / 0", 40, Look.Center, new Vector2(18, 0), new Vector2(180, 60), bold: true);
 
         // The next target's distance, under the items.
-        var distance = Label(t, "NextTargetText", "", 34, Look.Top, new Vector2(0, -292), new Vector2(700, 50), color: Look.Accent, bold: true);
+        var distance = Label(t, "NextTargetText", "", 34, Look.Top, new Vector2(0, -BannerClearance - 268), new Vector2(700, 50), color: Look.Accent, bold: true);
         distance.outline = true;
         b.guideText = distance;
 
         // Pause, beside the time (the driving buttons hold the top right).
-        var pause = RoundButton(t, "PauseBtn", "pause", Look.Top, new Vector2(-220, -28), 96, b.buttons.PauseBtnClicked);
+        var pause = RoundButton(t, "PauseBtn", "pause", Look.Top, new Vector2(-220, -BannerClearance - 4), 96, b.buttons.PauseBtnClicked);
 
         var levelHud = hud.AddComponent<LevelHud>();
         levelHud.LevelLabel = levelLabel;
@@ -67,6 +71,7 @@ public static partial class GamePlayScene
         levelHud.CollectiblePanel = items.gameObject;
         levelHud.PauseButton = pause.gameObject;
         levelHud.Buttons = b.buttons;
+        BuildDrivingAidsHud(b);
     }
 
     private static void BuildScreens(GamePlayBuild b)
@@ -99,6 +104,7 @@ public static partial class GamePlayScene
             ("CompleteRestartBtn", "REPLAY", "restart", false, h.RestartBtnClicked),
             ("CompleteHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         c.gameCompleteScreen = complete;
+        BuildCompletionRecords(complete.transform.Find("Card"));
         var view = new GameObject("EndScreenCamera");
         var cam = view.AddComponent<Camera>();
         cam.farClipPlane = 1200f;
@@ -107,9 +113,67 @@ public static partial class GamePlayScene
         endView.ViewCamera = view;
 
         var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Look.Danger, "Try again: follow the arrow and watch the clock.");
+        var retry = failed.AddComponent<Records.RetryFromGate>();
+        retry.Buttons = h;
         Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
-            ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
+            ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked),
+            ("FailedFromGateBtn", "FROM GATE", "play", false, retry.Retry));
+        retry.Button = failed.transform.Find("Card").Find("FailedFromGateBtn").gameObject;
         c.gameFailedScreen = failed;
+    }
+
+    /// <summary>The driving aids' own canvas: speed, gear and drive type at the bottom centre, course progress and splits.</summary>
+    private static void BuildDrivingAidsHud(GamePlayBuild b)
+    {
+        var canvas = Canvas("DrivingAidsHud", 11);
+        canvas.GetComponent<Canvas>().keyboardNavigation = false;
+        var t = canvas.transform;
+        var hud = canvas.AddComponent<Records.DriverHud>();
+
+        var speed = Box(t, "SpeedPanel", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 150), Look.Panel);
+        speed.outlineColor = Look.PanelEdge;
+        speed.outlineWidth = 2;
+        hud.SpeedPanel = speed.gameObject;
+        var p = speed.transform;
+        hud.SpeedText = Label(p, "SpeedText", "0", 84, new Vector2(0f, 0.5f), new Vector2(20, 14), new Vector2(190, 96), TextAnchor.MiddleRight, bold: true);
+        hud.UnitText = Label(p, "UnitText", "km/h", 30, new Vector2(0f, 0.5f), new Vector2(218, 0), new Vector2(90, 40), TextAnchor.MiddleLeft, color: Look.Muted);
+        hud.GearText = Label(p, "GearText", "D", 56, new Vector2(1f, 0.5f), new Vector2(-24, 22), new Vector2(70, 70), bold: true, color: Look.Accent);
+        hud.DriveText = Label(p, "DriveText", "FWD", 26, new Vector2(1f, 0.5f), new Vector2(-20, -32), new Vector2(80, 34), color: Look.Muted);
+        var track = Box(p, "SpeedBarTrack", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(360, 14), new Color(1f, 1f, 1f, 0.12f));
+        var bar = Box(track.transform, "SpeedBar", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(360, 14), Look.Accent);
+        bar.shape = ImageShape.Rectangle;
+        bar.fillAmount = 0;
+        hud.SpeedBar = bar;
+
+        // Progress under the level number (top left: no banner shows there in play).
+        var progress = Label(t, "CourseProgressText", "", 36, Look.TopLeft, new Vector2(40, -94), new Vector2(520, 48), TextAnchor.MiddleLeft, bold: true);
+        progress.outline = true;
+        hud.ProgressText = progress;
+
+        var split = Box(t, "SplitPanel", Look.Top, new Vector2(0, -BannerClearance - 330), new Vector2(600, 60), Look.Panel);
+        hud.SplitPanel = split.gameObject;
+        hud.SplitGate = Label(split.transform, "SplitGate", "", 32, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(170, 56), TextAnchor.MiddleLeft, bold: true);
+        hud.SplitTime = Label(split.transform, "SplitTime", "", 32, Look.Center, new Vector2(10, 0), new Vector2(170, 56), bold: true);
+        hud.SplitDelta = Label(split.transform, "SplitDelta", "", 32, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(190, 56), TextAnchor.MiddleRight, bold: true);
+    }
+
+    /// <summary>This run's time, the best and the stars, between the coins line and the buttons.</summary>
+    private static void BuildCompletionRecords(Transform card)
+    {
+        var view = card.gameObject.AddComponent<Records.CompletionRecordsView>();
+        var stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Node("Star" + (i + 1), card, Look.Top, new Vector2((i - 1) * 80, -262), new Vector2(62, 62)).AddComponent<Image>();
+            star.shape = ImageShape.Picture;
+            star.sprite = new Sprite("star");
+            star.color = view.StarOff;
+            star.raycastTarget = false;
+            stars[i] = star;
+        }
+        view.Stars = stars;
+        view.RunText = Label(card, "RunTimeText", "", 34, Look.Top, new Vector2(-250, -328), new Vector2(460, 44), bold: true);
+        view.BestText = Label(card, "BestTimeText", "", 32, Look.Top, new Vector2(250, -328), new Vector2(520, 44), color: Look.Muted);
     }
 
     /// <summary>The floating arrow over the player, pointing at the next target.</summary>
@@ -122,6 +186,22 @@ public static partial class GamePlayScene
         var guide = new GameObject("NextTargetGuide").AddComponent<NextTargetGuide>();
         guide.Arrow = arrow;
         guide.DistanceText = b.guideText;
+        BuildRecorder(b);
+    }
+
+    /// <summary>The run's recorder on the chosen level's course, and its ghost.</summary>
+    private static void BuildRecorder(GamePlayBuild b)
+    {
+        var c = b.controller;
+        int level = b.level is >= 0 and < LevelData.LevelsPerMap ? b.level : 0;
+        var go = new GameObject("RunRecords");
+        var recorder = go.AddComponent<Records.RunRecorder>();
+        recorder.map = b.map;
+        recorder.level = level;
+        recorder.vehicle = SettingsStore.GetInt("SelectedVehicle");
+        recorder.course = b.map switch { 1 => c.NewLevelsParent[level], 2 => c.TerrainLevelsParent[level], _ => c.levelInfo[level].parentLevelObject };
+        if (level < b.mapData.levels.Count) recorder.stars = b.mapData.levels[level].stars;
+        go.AddComponent<Records.GhostPlayer>().modelFor = i => VehicleModels.CreateDisplayModel(i);
     }
 
     private static Mesh GuideArrowMesh()
@@ -230,16 +310,18 @@ public static partial class GamePlayScene
             button.color = face.color;
             button.onClick.AddListener(onClick);
             // Keys and pad: Enter / A for the main choice, R / X to play again, M / B for the menu.
-            bool restart = name.Contains("Restart");
+            bool restart = name.Contains("Restart"), fromGate = name.Contains("FromGate");
+            var gateKey = Records.DrivingAidBindings.RetryFromGate;
             if (primary) Shortcut(go, KeyCode.Return, GamepadButton.A);
             if (restart) Shortcut(go, KeyCode.R, GamepadButton.X);
+            else if (fromGate) Shortcut(go, gateKey.key, gateKey.pad);
             else if (!primary) Shortcut(go, KeyCode.M, GamepadButton.B);
             var img = Node("Icon", go.transform, new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(44, 44)).AddComponent<Image>();
             img.shape = ImageShape.Picture;
             img.sprite = new Sprite(icon);
             img.color = primary ? Look.AccentText : Look.TextColor;
             img.raycastTarget = false;
-            var keyName = primary && restart ? "Enter / R" : primary ? "Enter" : restart ? "R" : "M";
+            var keyName = primary && restart ? "Enter / R" : primary ? "Enter" : restart ? "R" : fromGate ? gateKey.keyName : "M";
             Label(go.transform, "Key", keyName, 22, new Vector2(1f, 0f), new Vector2(-12, 8), new Vector2(120, 28), TextAnchor.LowerRight,
                 color: (primary ? Look.AccentText : Look.Muted).WithAlpha(0.8f));
             Label(go.transform, "Label", label, 36, Look.Center, new Vector2(30, 0), new Vector2(w - 90, 100), color: primary ? Look.AccentText : Look.TextColor, bold: true);
