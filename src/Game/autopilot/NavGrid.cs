@@ -43,7 +43,14 @@ public sealed class NavGrid
     /// <summary>Samples every cell centre, then blocks cliffs and keeps <paramref name="clearance"/> metres from obstacles.</summary>
     public void Build(Func<float, float, Sample> sampler, float clearance, Func<NavGrid, bool[]> obstacles = null)
     {
-        for (int z = 0; z < depth; z++)
+        SampleRows(sampler, 0, depth);
+        Finish(clearance, obstacles);
+    }
+
+    /// <summary>Samples rows z0 to z1 (exclusive): the slow part, which a caller may spread over frames.</summary>
+    public void SampleRows(Func<float, float, Sample> sampler, int z0, int z1)
+    {
+        for (int z = Math.Max(0, z0); z < Math.Min(depth, z1); z++)
             for (int x = 0; x < width; x++)
             {
                 var c = CellCentre(x, z);
@@ -52,6 +59,11 @@ public sealed class NavGrid
                 height[i] = s.hit ? s.y : float.NegativeInfinity;
                 blocked[i] = !s.hit || s.fails;
             }
+    }
+
+    /// <summary>After every row is sampled: blocks cliffs and keeps <paramref name="clearance"/> metres from obstacles.</summary>
+    public void Finish(float clearance, Func<NavGrid, bool[]> obstacles = null)
+    {
         // Thin things between sample points (poles, posts, rails) come from their shapes' footprints.
         if (obstacles != null)
         {
