@@ -49,7 +49,7 @@ public static partial class GamePlayScene
         b.timer.HurryText = hurry.gameObject;
 
         // Level number, top left.
-        var levelLabel = Label(t, "LevelLabel", "LEVEL", 44, Look.TopLeft, new Vector2(40, -30), new Vector2(520, 60), TextAnchor.MiddleLeft, bold: true);
+        var levelLabel = Label(t, "LevelLabel", "LEVEL", 44, Look.TopLeft, new Vector2(40, -30), new Vector2(320, 60), TextAnchor.MiddleLeft, bold: true);
         levelLabel.outline = true;
 
         // Items collected, under the time.
@@ -65,6 +65,7 @@ public static partial class GamePlayScene
         // Pause, beside the time (the driving buttons hold the top right).
         var pause = RoundButton(t, "PauseBtn", "pause", Look.Top, new Vector2(-220, -BannerClearance - 4), 96, b.buttons.PauseBtnClicked);
 
+        hud.AddComponent<HudBannerClearance>();
         var levelHud = hud.AddComponent<LevelHud>();
         levelHud.LevelLabel = levelLabel;
         levelHud.TimerPanel = timerPanel.gameObject;
@@ -128,6 +129,7 @@ public static partial class GamePlayScene
         var canvas = Canvas("DrivingAidsHud", 11);
         canvas.GetComponent<Canvas>().keyboardNavigation = false;
         var t = canvas.transform;
+        canvas.AddComponent<HudBannerClearance>();
         var hud = canvas.AddComponent<Records.DriverHud>();
 
         var speed = Box(t, "SpeedPanel", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 150), Look.Panel);
@@ -146,7 +148,7 @@ public static partial class GamePlayScene
         hud.SpeedBar = bar;
 
         // Progress under the level number (top left: no banner shows there in play).
-        var progress = Label(t, "CourseProgressText", "", 36, Look.TopLeft, new Vector2(40, -94), new Vector2(520, 48), TextAnchor.MiddleLeft, bold: true);
+        var progress = Label(t, "CourseProgressText", "", 36, Look.TopLeft, new Vector2(40, -94), new Vector2(320, 48), TextAnchor.MiddleLeft, bold: true);
         progress.outline = true;
         hud.ProgressText = progress;
 
