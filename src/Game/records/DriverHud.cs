@@ -54,7 +54,7 @@ public sealed class DriverHud : Component
 
     protected override void Update()
     {
-        if (DrivingAidBindings.Pressed(DrivingAidBindings.Units) && PlayState.Driving()) ToggleUnits();
+        if (DrivingAidBindings.Pressed(DrivingAidBindings.Units) && PlayState.Running()) ToggleUnits();
         var vehicle = gc != null ? gc.currentVehicle : null;
         var vc = vehicle != null && vehicle.activeInHierarchy ? vehicle.GetComponent<VehicleController>() : null;
         bool show = vc != null && (gc.PlayerCharacter == null || !gc.PlayerCharacter.activeInHierarchy);

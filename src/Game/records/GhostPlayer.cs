@@ -44,7 +44,7 @@ public sealed class GhostPlayer : Component
 
     protected override void Update()
     {
-        if (DrivingAidBindings.Pressed(DrivingAidBindings.Ghost) && PlayState.Driving()) Toggle();
+        if (DrivingAidBindings.Pressed(DrivingAidBindings.Ghost) && PlayState.Running()) Toggle();
         Place();
     }
 

@@ -87,6 +87,7 @@ public static partial class GamePlayScene
             ("PauseRestartBtn", "RESTART", "restart", false, h.RestartBtnClicked),
             ("PauseHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         h.pauseScreen = pause;
+        BuildAidOptions(pause.transform.Find("Card"));
 
         // Sound on/off on the pause card. Its component sits on the screens' root, which is active from
         // the start, so the stored on/off state is applied when the level starts.
@@ -157,6 +158,27 @@ public static partial class GamePlayScene
         hud.SplitGate = Label(split.transform, "SplitGate", "", 32, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(170, 56), TextAnchor.MiddleLeft, bold: true);
         hud.SplitTime = Label(split.transform, "SplitTime", "", 32, Look.Center, new Vector2(10, 0), new Vector2(170, 56), bold: true);
         hud.SplitDelta = Label(split.transform, "SplitDelta", "", 32, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(190, 56), TextAnchor.MiddleRight, bold: true);
+    }
+
+    /// <summary>The driving aids' options on the pause card, above its buttons.</summary>
+    private static void BuildAidOptions(Transform card)
+    {
+        var view = card.gameObject.AddComponent<Records.DrivingAidOptionsView>();
+        Text Option(string name, float x, Action onClick)
+        {
+            var go = Node(name, card, Look.Top, new Vector2(x, -272), new Vector2(360, 72));
+            var face = go.AddComponent<Image>();
+            face.shape = ImageShape.RoundedRectangle;
+            face.color = Look.Button;
+            face.outlineColor = Look.PanelEdge;
+            face.outlineWidth = 2;
+            var button = go.AddComponent<Button>();
+            button.color = face.color;
+            button.onClick.AddListener(onClick);
+            return Label(go.transform, "Label", "", 28, Look.Center, Vector2.Zero, new Vector2(340, 68), bold: true);
+        }
+        view.UnitsLabel = Option("UnitsOptionBtn", -200, view.ToggleUnits);
+        view.GhostLabel = Option("GhostOptionBtn", 200, view.ToggleGhost);
     }
 
     /// <summary>This run's time, the best and the stars, between the coins line and the buttons.</summary>

@@ -1,0 +1,25 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.UI;
+
+namespace RouteRunner.Game.Records;
+
+/// <summary>The pause card's option buttons for the driving aids: speed unit and ghost.</summary>
+public sealed class DrivingAidOptionsView : Component
+{
+    public Text UnitsLabel, GhostLabel;
+
+    protected override void OnEnable() => Refresh();
+
+    // The keys change the options while the card is up too.
+    protected override void Update() => Refresh();
+
+    public void ToggleUnits() => DrivingAidOptions.Miles = !DrivingAidOptions.Miles;
+
+    public void ToggleGhost() => DrivingAidOptions.GhostShown = !DrivingAidOptions.GhostShown;
+
+    public void Refresh()
+    {
+        if (UnitsLabel != null) UnitsLabel.text = DrivingAidOptions.Miles ? "SPEED: MPH  (U)" : "SPEED: KM/H  (U)";
+        if (GhostLabel != null) GhostLabel.text = DrivingAidOptions.GhostShown ? "GHOST: ON  (O)" : "GHOST: OFF  (O)";
+    }
+}
