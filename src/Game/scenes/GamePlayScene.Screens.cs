@@ -166,15 +166,7 @@ public static partial class GamePlayScene
         var view = card.gameObject.AddComponent<Records.DrivingAidOptionsView>();
         Text Option(string name, float x, Action onClick)
         {
-            var go = Node(name, card, Look.Top, new Vector2(x, -272), new Vector2(360, 72));
-            var face = go.AddComponent<Image>();
-            face.shape = ImageShape.RoundedRectangle;
-            face.color = Look.Button;
-            face.outlineColor = Look.PanelEdge;
-            face.outlineWidth = 2;
-            var button = go.AddComponent<Button>();
-            button.color = face.color;
-            button.onClick.AddListener(onClick);
+            var go = FacedButton(card, name, ImageShape.RoundedRectangle, Look.Top, new Vector2(x, -272), new Vector2(360, 72), onClick).gameObject;
             return Label(go.transform, "Label", "", 28, Look.Center, Vector2.Zero, new Vector2(340, 68), bold: true);
         }
         view.UnitsLabel = Option("UnitsOptionBtn", -200, view.ToggleUnits);
@@ -274,17 +266,25 @@ public static partial class GamePlayScene
         return t;
     }
 
-    private static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Action onClick)
+    /// <summary>A button with the HUD's plain face and edge.</summary>
+    private static Button FacedButton(Transform parent, string name, ImageShape shape, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick)
     {
-        var go = Node(name, parent, anchor, pos, new Vector2(size, size));
+        var go = Node(name, parent, anchor, pos, size);
         var face = go.AddComponent<Image>();
-        face.shape = ImageShape.Circle;
+        face.shape = shape;
         face.color = Look.Button;
         face.outlineColor = Look.PanelEdge;
         face.outlineWidth = 2;
         var button = go.AddComponent<Button>();
         button.color = face.color;
         button.onClick.AddListener(onClick);
+        return button;
+    }
+
+    private static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Action onClick)
+    {
+        var button = FacedButton(parent, name, ImageShape.Circle, anchor, pos, new Vector2(size, size), onClick);
+        var go = button.gameObject;
         var img = Node("Icon", go.transform, Look.Center, Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f)).AddComponent<Image>();
         img.shape = ImageShape.Picture;
         img.sprite = new Sprite(icon);
