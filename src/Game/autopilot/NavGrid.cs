@@ -261,6 +261,32 @@ public sealed class NavGrid
         return true;
     }
 
+    /// <summary>Cells a vehicle at <paramref name="from"/> can drive to, keeping only off what is solid or forbidden.</summary>
+    public bool[] Reachable(Vector2 from)
+    {
+        var seen = new bool[width * depth];
+        var tight = blockedTight ?? blocked;
+        if (!TryCell(from, out int sx, out int sz)) return seen;
+        var queue = new Queue<int>();
+        int start = sz * width + sx;
+        seen[start] = true;
+        queue.Enqueue(start);
+        while (queue.TryDequeue(out int cur))
+        {
+            int cx = cur % width, cz = cur / width;
+            for (int d = 0; d < 4; d++)
+            {
+                int nx = cx + (d == 0 ? 1 : d == 1 ? -1 : 0), nz = cz + (d == 2 ? 1 : d == 3 ? -1 : 0);
+                if (nx < 0 || nz < 0 || nx >= width || nz >= depth) continue;
+                int j = nz * width + nx;
+                if (seen[j] || tight[j] || MathF.Abs(height[j] - height[cur]) > maxStep) continue;
+                seen[j] = true;
+                queue.Enqueue(j);
+            }
+        }
+        return seen;
+    }
+
     /// <summary>Writes the grid as a picture (PPM): blocked black, free shaded by height, marks in red.</summary>
     public void WritePicture(string file, IEnumerable<Vector2> marks = null)
     {

@@ -3,15 +3,19 @@ using RouteRunner.Engine.UI;
 
 namespace RouteRunner.Game.Records;
 
-/// <summary>The pause card's option buttons for the driving aids: speed unit and ghost.</summary>
+/// <summary>The pause card's option buttons for the driving aids: minimap, its orientation, speed unit and ghost.</summary>
 public sealed class DrivingAidOptionsView : Component
 {
-    public Text UnitsLabel, GhostLabel;
+    public Text MapLabel, TurnLabel, UnitsLabel, GhostLabel;
 
     protected override void OnEnable() => Refresh();
 
     // The keys change the options while the card is up too.
     protected override void Update() => Refresh();
+
+    public void ToggleMap() => DrivingAidOptions.MinimapShown = !DrivingAidOptions.MinimapShown;
+
+    public void ToggleTurn() => DrivingAidOptions.HeadingUp = !DrivingAidOptions.HeadingUp;
 
     public void ToggleUnits() => DrivingAidOptions.Miles = !DrivingAidOptions.Miles;
 
@@ -19,6 +23,8 @@ public sealed class DrivingAidOptionsView : Component
 
     public void Refresh()
     {
+        if (MapLabel != null) MapLabel.text = DrivingAidOptions.MinimapShown ? "MAP: ON  (M)" : "MAP: OFF  (M)";
+        if (TurnLabel != null) TurnLabel.text = DrivingAidOptions.HeadingUp ? "MAP: HEADING-UP (N)" : "MAP: NORTH-UP (N)";
         if (UnitsLabel != null) UnitsLabel.text = DrivingAidOptions.Miles ? "SPEED: MPH  (U)" : "SPEED: KM/H  (U)";
         if (GhostLabel != null) GhostLabel.text = DrivingAidOptions.GhostShown ? "GHOST: ON  (O)" : "GHOST: OFF  (O)";
     }

@@ -22,8 +22,9 @@ public static partial class GamePlayScene
         new[] { ("T", "drive type FWD / RWD / AWD"), ("F", "siren") },
         new[] { ("H (hold)", "horn"), ("V", "arrows or steering wheel") },
         new[] { ("Esc / P", "pause"), ("K", "this screen") },
+        new[] { ("M", "minimap on / off"), ("N", "minimap north / heading up") },
         new[] { ("U", "speed in km/h or mph"), ("O", "ghost of the best run") },
-        new[] { ("G (failed)", "retry from the last gate"), ((string)null, (string)null) },
+        new[] { ("G (failed)", "retry from the last gate"), ("Any key", "skip the failure replay") },
         new[] { ("ON FOOT", (string)null) },
         new[] { ("W A S D / arrows", "walk"), ("Shift", "run") },
         new[] { ("Z X / right drag", "turn the view"), ("E", "get in") },
@@ -34,7 +35,7 @@ public static partial class GamePlayScene
         new[] { ("LB", "siren"), ("Stick click", "horn") },
         new[] { ("D-pad up", "drive type"), ("D-pad down", "arrows or wheel") },
         new[] { ("Start", "pause"), ("A", "close this screen") },
-        new[] { ("D-pad right / left", "speed unit / ghost"), ("Y (failed)", "retry from gate") },
+        new[] { ("D-pad right / left", "minimap / ghost"), ("Y (failed)", "retry from gate") },
     };
 
     static partial void BuildGuidance(GamePlayBuild b)
@@ -52,7 +53,7 @@ public static partial class GamePlayScene
         UiText("Text", title.transform, "CONTROLS", 52, HudAccent);
         for (int k = 0; k < KeyGuide.Length; k++)
         {
-            float y = -125 - k * 35;
+            float y = -125 - k * 33;
             var row = KeyGuide[k];
             for (int col = 0; col < row.Length; col++)
             {

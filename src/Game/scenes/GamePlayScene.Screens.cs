@@ -121,6 +121,14 @@ public static partial class GamePlayScene
             ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked),
             ("FailedFromGateBtn", "FROM GATE", "play", false, retry.Retry));
         retry.Button = failed.transform.Find("Card").Find("FailedFromGateBtn").gameObject;
+        var failCam = screens.AddComponent<Records.FailCam>();
+        failCam.screenCard = failed.transform.Find("Card").gameObject;
+        failCam.screenDim = failed.GetComponent<Image>();
+        failCam.modelFor = i => VehicleModels.CreateDisplayModel(i);
+        var replay = Label(screens.transform, "ReplayText", "REPLAY  -  any key skips", 40, Look.Top, new Vector2(0, -BannerClearance - 8), new Vector2(800, 60),
+            color: Look.Danger, bold: true);
+        replay.outline = true;
+        failCam.replayLabel = replay.gameObject;
         c.gameFailedScreen = failed;
     }
 
@@ -153,11 +161,35 @@ public static partial class GamePlayScene
         progress.outline = true;
         hud.ProgressText = progress;
 
+        BuildMinimap(b, t);
+
         var split = Box(t, "SplitPanel", Look.Top, new Vector2(0, -BannerClearance - 330), new Vector2(600, 60), Look.Panel);
         hud.SplitPanel = split.gameObject;
         hud.SplitGate = Label(split.transform, "SplitGate", "", 32, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(170, 56), TextAnchor.MiddleLeft, bold: true);
         hud.SplitTime = Label(split.transform, "SplitTime", "", 32, Look.Center, new Vector2(10, 0), new Vector2(170, 56), bold: true);
         hud.SplitDelta = Label(split.transform, "SplitDelta", "", 32, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(190, 56), TextAnchor.MiddleRight, bold: true);
+    }
+
+    /// <summary>The corner map under the level number and progress, its hide button and the button that brings it back.</summary>
+    private static void BuildMinimap(GamePlayBuild b, Transform hud)
+    {
+        // The component sits on the HUD canvas, so it keeps running while its panel is hidden.
+        var minimap = hud.gameObject.AddComponent<Records.Minimap>();
+        // Scaled to the map: the city's blocks, the track's long straights, the terrain's 150 m cells.
+        minimap.metresAcross = b.map switch { 1 => 420f, 2 => 300f, _ => 320f };
+        var panel = Box(hud, "MinimapPanel", Look.TopLeft, new Vector2(40, -150), new Vector2(300, 300), Look.Panel);
+        panel.outlineColor = Look.PanelEdge;
+        panel.outlineWidth = 2;
+        minimap.Panel = panel.gameObject;
+        minimap.Map = Node("Minimap", panel.transform, Look.Center, Vector2.Zero, new Vector2(292, 292)).AddComponent<MapImage>();
+        string key = Records.DrivingAidBindings.Minimap.keyName;
+        var hide = FacedButton(panel.transform, "MinimapHideBtn", ImageShape.Circle, Look.TopRight, new Vector2(-6, -6), new Vector2(48, 48), minimap.Toggle);
+        Label(hide.transform, "Key", key, 24, Look.Center, Vector2.Zero, new Vector2(44, 44), bold: true);
+        var show = FacedButton(hud, "MinimapShowBtn", ImageShape.RoundedRectangle, Look.TopLeft, new Vector2(40, -150), new Vector2(150, 56), minimap.Toggle);
+        Label(show.transform, "Label", "MAP  (" + key + ")", 26, Look.Center, Vector2.Zero, new Vector2(146, 52), bold: true);
+        minimap.ShowButton = show.gameObject;
+        panel.gameObject.SetActive(false);
+        show.gameObject.SetActive(false);
     }
 
     /// <summary>The driving aids' options on the pause card, above its buttons.</summary>
@@ -166,11 +198,13 @@ public static partial class GamePlayScene
         var view = card.gameObject.AddComponent<Records.DrivingAidOptionsView>();
         Text Option(string name, float x, Action onClick)
         {
-            var go = FacedButton(card, name, ImageShape.RoundedRectangle, Look.Top, new Vector2(x, -272), new Vector2(360, 72), onClick).gameObject;
-            return Label(go.transform, "Label", "", 28, Look.Center, Vector2.Zero, new Vector2(340, 68), bold: true);
+            var go = FacedButton(card, name, ImageShape.RoundedRectangle, Look.Top, new Vector2(x, -272), new Vector2(250, 72), onClick).gameObject;
+            return Label(go.transform, "Label", "", 22, Look.Center, Vector2.Zero, new Vector2(240, 68), bold: true);
         }
-        view.UnitsLabel = Option("UnitsOptionBtn", -200, view.ToggleUnits);
-        view.GhostLabel = Option("GhostOptionBtn", 200, view.ToggleGhost);
+        view.MapLabel = Option("MinimapOptionBtn", -399, view.ToggleMap);
+        view.TurnLabel = Option("MinimapTurnOptionBtn", -133, view.ToggleTurn);
+        view.UnitsLabel = Option("UnitsOptionBtn", 133, view.ToggleUnits);
+        view.GhostLabel = Option("GhostOptionBtn", 399, view.ToggleGhost);
     }
 
     /// <summary>This run's time, the best and the stars, between the coins line and the buttons.</summary>
