@@ -248,7 +248,9 @@ public static partial class GamePlayScene
         var recorder = go.AddComponent<Records.RunRecorder>();
         recorder.map = b.map;
         recorder.level = level;
-        recorder.vehicle = SettingsStore.GetInt("SelectedVehicle");
+        // The controller plays vehicle 0 for a stored index outside the garage: so do the records.
+        int vehicle = SettingsStore.GetInt("SelectedVehicle");
+        recorder.vehicle = vehicle is >= 0 and < VehicleCount ? vehicle : 0;
         recorder.course = b.map switch { 1 => c.NewLevelsParent[level], 2 => c.TerrainLevelsParent[level], _ => c.levelInfo[level].parentLevelObject };
         if (level < b.mapData.levels.Count) recorder.stars = b.mapData.levels[level].stars;
         go.AddComponent<Records.GhostPlayer>().modelFor = i => VehicleModels.CreateDisplayModel(i);
