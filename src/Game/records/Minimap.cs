@@ -62,9 +62,9 @@ public sealed class Minimap : Component
     private void Apply()
     {
         // Nothing to show until the planner's grid is made (it is made for a course to drive).
-        bool shown = DrivingAidOptions.MinimapShown && gc != null && guide?.RouteGrid != null;
+        bool shown = DrivingAidOptions.MinimapShown && gc != null && guide?.RouteGrid != null && PlayState.Running();
         if (Panel != null && Panel.activeSelf != shown) Panel.SetActive(shown);
-        bool offer = !DrivingAidOptions.MinimapShown && guide?.RouteGrid != null;
+        bool offer = !DrivingAidOptions.MinimapShown && guide?.RouteGrid != null && PlayState.Running();
         if (ShowButton != null && ShowButton.activeSelf != offer) ShowButton.SetActive(offer);
     }
 

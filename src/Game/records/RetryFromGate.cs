@@ -1,4 +1,5 @@
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 
 namespace RouteRunner.Game.Records;
@@ -11,10 +12,19 @@ public sealed class RetryFromGate : Component
 {
     public GameObject Button;
     public GamePlayButtonHandler Buttons;
+    /// <summary>The row's other buttons: moved to the centre when this one is not offered.</summary>
+    public RectTransform[] Others = Array.Empty<RectTransform>();
+    /// <summary>How far the others move, canvas units.</summary>
+    public float centreShift;
+    private System.Numerics.Vector2[] basePositions;
 
     protected override void OnEnable()
     {
-        if (Button != null) Button.SetActive(Available);
+        bool offered = Available;
+        if (Button != null) Button.SetActive(offered);
+        basePositions ??= Others.Select(o => o.anchoredPosition).ToArray();
+        for (int i = 0; i < Others.Length; i++)
+            Others[i].anchoredPosition = basePositions[i] + new System.Numerics.Vector2(offered ? 0 : centreShift, 0);
     }
 
     public bool Available

@@ -120,7 +120,10 @@ public static partial class GamePlayScene
         Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
             ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked),
             ("FailedFromGateBtn", "FROM GATE", "play", false, retry.Retry));
-        retry.Button = failed.transform.Find("Card").Find("FailedFromGateBtn").gameObject;
+        var failedCard = failed.transform.Find("Card");
+        retry.Button = failedCard.Find("FailedFromGateBtn").gameObject;
+        retry.Others = new[] { failedCard.Find("FailedRestartBtn").GetComponent<RectTransform>(), failedCard.Find("FailedHomeBtn").GetComponent<RectTransform>() };
+        retry.centreShift = (RowButtonWidth + RowButtonGap) / 2;
         var failCam = screens.AddComponent<Records.FailCam>();
         failCam.screenCard = failed.transform.Find("Card").gameObject;
         failCam.screenDim = failed.GetComponent<Image>();
@@ -353,10 +356,12 @@ public static partial class GamePlayScene
         return go;
     }
 
+    private const float RowButtonWidth = 320, RowButtonGap = 28;
+
     private static void Row(Transform screen, params (string name, string label, string icon, bool primary, Action onClick)[] buttons)
     {
         var card = screen.Find("Card");
-        float w = 320, gap = 28, total = buttons.Length * w + (buttons.Length - 1) * gap;
+        float w = RowButtonWidth, gap = RowButtonGap, total = buttons.Length * w + (buttons.Length - 1) * gap;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, label, icon, primary, onClick) = buttons[i];

@@ -232,6 +232,19 @@ public class RecordsTests : LevelTest, IDisposable
     }
 
     [Fact]
+    public void A_failure_before_the_first_gate_offers_no_retry_from_a_gate_and_centres_the_other_buttons()
+    {
+        var c = StartLevel0();
+        Seconds(2);
+        c.levelFailed();
+        Frames(1);
+        EngineObject.FindObjectOfType<FailCam>().Stop();
+        var retry = EngineObject.FindObjectOfType<RetryFromGate>();
+        Assert.False(retry.Button.activeSelf);
+        Assert.Equal(-retry.Others[1].anchoredPosition.X, retry.Others[0].anchoredPosition.X, 1);
+    }
+
+    [Fact]
     public void The_hud_counts_gates_and_shows_the_split_against_the_best_run()
     {
         LevelRecords.Submit(0, 0, 0, 100f, 2, new[] { 50f, 60f, 70f, 80f, 90f, 95f });
