@@ -109,7 +109,7 @@ public sealed class DriverHud : Component
             }
             SplitPanel.SetActive(true);
         }
-        bool live = !float.IsNaN(shownSplitAt) && recorder.Clock - shownSplitAt < splitShowSeconds;
+        bool live = !float.IsNaN(shownSplitAt) && recorder.Clock - shownSplitAt < splitShowSeconds && PlayState.Running();
         if (SplitPanel.activeSelf != live) SplitPanel.SetActive(live);
     }
 

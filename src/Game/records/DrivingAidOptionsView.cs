@@ -23,9 +23,9 @@ public sealed class DrivingAidOptionsView : Component
 
     public void Refresh()
     {
-        if (MapLabel != null) MapLabel.text = DrivingAidOptions.MinimapShown ? "MAP: ON  (M)" : "MAP: OFF  (M)";
-        if (TurnLabel != null) TurnLabel.text = DrivingAidOptions.HeadingUp ? "MAP: HEADING-UP (N)" : "MAP: NORTH-UP (N)";
-        if (UnitsLabel != null) UnitsLabel.text = DrivingAidOptions.Miles ? "SPEED: MPH  (U)" : "SPEED: KM/H  (U)";
+        if (MapLabel != null) MapLabel.text = DrivingAidOptions.MinimapShown ? "MAP: ON" : "MAP: OFF";
+        if (TurnLabel != null) TurnLabel.text = DrivingAidOptions.HeadingUp ? "HEADING-UP  (N)" : "NORTH-UP  (N)";
+        if (UnitsLabel != null) UnitsLabel.text = DrivingAidOptions.Miles ? "MPH  (U)" : "KM/H  (U)";
         if (GhostLabel != null) GhostLabel.text = DrivingAidOptions.GhostShown ? "GHOST: ON  (O)" : "GHOST: OFF  (O)";
     }
 }

@@ -83,7 +83,7 @@ public sealed class Minimap : Component
     {
         if (PlayState.Running())
         {
-            if (DrivingAidBindings.Pressed(DrivingAidBindings.Minimap)) Toggle();
+            if (DrivingAidBindings.Pressed(DrivingAidBindings.Minimap) && PlayState.Driving()) Toggle();
             if (DrivingAidBindings.Pressed(DrivingAidBindings.MinimapTurn)) Turn();
         }
         Apply();

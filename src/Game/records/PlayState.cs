@@ -13,4 +13,14 @@ public static class PlayState
         if (gc.gameCompleteScreen != null && gc.gameCompleteScreen.activeSelf) return false;
         return gc.gameFailedScreen == null || !gc.gameFailedScreen.activeSelf;
     }
+
+    private static GamePlayButtonHandler buttons;
+
+    /// <summary>Under way and not paused: keys the pause card also uses (M leaves for the menu there) act only now.</summary>
+    public static bool Driving()
+    {
+        if (!Running()) return false;
+        if (buttons == null) buttons = EngineObject.FindObjectOfType<GamePlayButtonHandler>();
+        return buttons == null || buttons.pauseScreen == null || !buttons.pauseScreen.activeSelf;
+    }
 }

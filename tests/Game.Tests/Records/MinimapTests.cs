@@ -70,5 +70,12 @@ public class MinimapTests : LevelTest
         Frames(1);
         Assert.True(minimap.Panel.activeSelf);
         Assert.Equal(1, SettingsStore.GetInt(DrivingAidOptions.MinimapKey, 0));
+
+        // On the pause card M is the menu button's key: the map keeps its state.
+        EngineObject.FindObjectOfType<GamePlayButtonHandler>().PauseBtnClicked();
+        Frames(1);
+        Input.SimulatePress(KeyCode.M);
+        Frames(1);
+        Assert.Equal(1, SettingsStore.GetInt(DrivingAidOptions.MinimapKey, 0));
     }
 }
