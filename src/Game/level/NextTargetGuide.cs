@@ -54,7 +54,8 @@ public class NextTargetGuide : Component
     public bool TurnAround { get; private set; }
     /// <summary>The distance shown: along the route when there is one.</summary>
     public float ShownDistance { get; private set; }
-    public NavGrid RouteGrid => planner != null && planner.Done ? planner.Grid : null;
+    public NavGrid RouteGrid => sharedGrid ?? (planner != null && planner.Done ? planner.Grid : null);
+    private NavGrid sharedGrid;
 
     protected override void Start()
     {
@@ -141,12 +142,19 @@ public class NextTargetGuide : Component
     /// <summary>Keeps a route to the target: the map is sampled over frames, then routes are replanned as needed.</summary>
     private bool Plan(GameObject vehicle, Component target)
     {
-        if (planner == null) planner = new RoutePlanner(vehicle, routeCellSize) { Purpose = "Route guidance" };
-        if (!planner.Done)
+        if (sharedGrid == null && planner == null)
+        {
+            // The autopilot at the wheel samples the same world finer: its map serves, once made.
+            var pilot = FindObjectOfType<Autopilot.Autopilot>();
+            if (pilot != null) { sharedGrid = pilot.Grid; if (sharedGrid == null) return false; }
+            else planner = new RoutePlanner(vehicle, routeCellSize) { Purpose = "Route guidance" };
+        }
+        if (planner != null && !planner.Done)
         {
             planner.Step(Math.Max(1, cellsPerFrame / Math.Max(1, planner.Grid.width)));
             if (!planner.Done) return false;
         }
+        var grid = RouteGrid;
         var p = target.transform.position;
         replanIn -= Time.deltaTime;
         if (target != routeTarget || Vector3.Distance(p, routeTargetPos) > 2f || replanIn <= 0 || route.Count == 0)
@@ -155,7 +163,7 @@ public class NextTargetGuide : Component
             routeTargetPos = p;
             replanIn = 2f;
             var pos = vehicle.transform.position;
-            planner.Grid.FindPath(new Vector2(pos.X, pos.Z), new Vector2(p.X, p.Z), spare);
+            grid.FindPath(new Vector2(pos.X, pos.Z), new Vector2(p.X, p.Z), spare);
             route.Clear();
             route.AddRange(spare);
             if (route.Count > 0) route[^1] = new Vector2(p.X, p.Z);
