@@ -11,10 +11,10 @@ public static class DrivingAidBindings
 {
     public readonly record struct Binding(string action, KeyCode key, GamepadButton pad, string keyName, string padName);
 
-    public static readonly Binding Minimap = new("minimap on / off", KeyCode.M, GamepadButton.DpadRight, "M", "D-pad right");
+    public static readonly Binding Minimap = new("minimap on / off", KeyCode.M, GamepadButton.DpadLeft, "M", "D-pad left");
     public static readonly Binding MinimapTurn = new("minimap north-up / heading-up", KeyCode.N, GamepadButton.Count, "N", "pause card");
     public static readonly Binding Units = new("speed in km/h / mph", KeyCode.U, GamepadButton.Count, "U", "pause card");
-    public static readonly Binding Ghost = new("ghost on / off", KeyCode.O, GamepadButton.DpadLeft, "O", "D-pad left");
+    public static readonly Binding Ghost = new("ghost on / off", KeyCode.O, GamepadButton.Count, "O", "pause card");
     public static readonly Binding RetryFromGate = new("retry from the last gate", KeyCode.G, GamepadButton.Y, "G", "Y");
 
     public static readonly Binding[] All = { Minimap, MinimapTurn, Units, Ghost, RetryFromGate };

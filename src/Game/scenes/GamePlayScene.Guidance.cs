@@ -20,8 +20,9 @@ public static partial class GamePlayScene
         new[] { ("A D / Left Right", "steer"), ("Space", "handbrake") },
         new[] { ("R", "lift the vehicle"), ("C", "rear view") },
         new[] { ("T", "drive type FWD / RWD / AWD"), ("F", "siren") },
-        new[] { ("H (hold)", "horn"), ("V", "arrows or steering wheel") },
-        new[] { ("Esc / P", "pause"), ("K", "this screen") },
+        new[] { ("H (hold)", "horn"), ("Q (hold)", "look back") },
+        new[] { ("V", "arrows or steering wheel"), ("Esc / P", "pause") },
+        new[] { ("K", "this screen"), ("B", "camera: near, far, bonnet") },
         new[] { ("M", "minimap on / off"), ("N", "minimap north / heading up") },
         new[] { ("U", "speed in km/h or mph"), ("O", "ghost of the best run") },
         new[] { ("G (failed)", "retry from the last gate"), ("Any key", "skip the failure replay") },
@@ -34,8 +35,9 @@ public static partial class GamePlayScene
         new[] { ("Y", "lift"), ("RB", "rear view") },
         new[] { ("LB", "siren"), ("Stick click", "horn") },
         new[] { ("D-pad up", "drive type"), ("D-pad down", "arrows or wheel") },
-        new[] { ("Start", "pause"), ("A", "close this screen") },
-        new[] { ("D-pad right / left", "minimap / ghost"), ("Y (failed)", "retry from gate") },
+        new[] { ("Right stick", "look back"), ("Start", "pause") },
+        new[] { ("A", "close this screen"), ("D-pad right", "camera view") },
+        new[] { ("D-pad left", "minimap on / off"), ("Y (failed)", "retry from gate") },
     };
 
     static partial void BuildGuidance(GamePlayBuild b)
@@ -43,7 +45,7 @@ public static partial class GamePlayScene
         var gc = b.controller;
         var canvas = HudCanvas("GuidanceCanvas", 40, b.root.transform);
 
-        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 920));
+        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1000));
         var panel = keyScreen.AddComponent<Image>();
         panel.shape = ImageShape.RoundedRectangle;
         panel.color = new Color(0.05f, 0.07f, 0.1f, 0.94f);
