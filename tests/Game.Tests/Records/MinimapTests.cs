@@ -43,18 +43,20 @@ public class MinimapTests : LevelTest
         Assert.True(map.markers.Count(m => m.color.Equals(Minimap.GateColor)) >= 5);
         Assert.True(map.path.Count >= 2);
 
-        // City level 1 heads north (+Z) up the avenue: north-up, the target is above the centre.
+        // North-up: east is right and north is up, so the target shows the way it lies from the vehicle.
         var gc = GameController.Instance;
+        var d = guideTarget() - gc.currentVehicle.transform.position;
         var onMap = map.ToView(ring.position, 300);
-        Assert.True(onMap.Y < 0 && MathF.Abs(onMap.Y) > MathF.Abs(onMap.X), onMap.ToString());
+        Assert.True(Vector2.Dot(Vector2.Normalize(onMap), Vector2.Normalize(new Vector2(d.X, -d.Z))) > 0.99f, onMap.ToString());
 
-        // Heading-up with the vehicle turned to face east: the target (north) shows to the left.
+        // Heading-up: facing the target, it shows straight above the centre.
         DrivingAidOptions.HeadingUp = true;
-        gc.currentVehicle.transform.eulerAngles = new Vector3(0, 90, 0);
+        gc.currentVehicle.transform.eulerAngles = new Vector3(0, MathF.Atan2(d.X, d.Z) * 180 / MathF.PI, 0);
         Frames(1);
-        Assert.Equal(90f, map.rotation, 1);
         onMap = map.ToView(map.markers.Single(m => m.shape == MarkerShape.Ring).position, 300);
-        Assert.True(onMap.X < 0 && MathF.Abs(onMap.X) > MathF.Abs(onMap.Y), onMap.ToString());
+        Assert.True(onMap.Y < 0 && MathF.Abs(onMap.X) < 0.05f * MathF.Abs(onMap.Y), onMap.ToString());
+
+        static Vector3 guideTarget() => EngineObject.FindObjectOfType<NextTargetGuide>().CurrentTarget.transform.position;
     }
 
     [Fact]

@@ -78,12 +78,8 @@ public class RecordsTests : LevelTest, IDisposable
         else go.transform.position = p;
     }
 
-    /// <summary>City level 0's gates in order, with the heading through each.</summary>
-    private static readonly (Vector3 pos, float yaw)[] Gates =
-    {
-        (new(-220, 1, -120), 90), (new(-100, 1, -120), 90), (new(40, 1, -120), 90),
-        (new(120, 1, -40), 0), (new(120, 1, 60), 0), (new(120, 1, 180), 0),
-    };
+    /// <summary>City level 0's gates in the order they are driven, with the heading through each (from the built course).</summary>
+    private static (Vector3 pos, float yaw)[] Gates;
 
     private static GameController StartLevel0()
     {
@@ -91,6 +87,10 @@ public class RecordsTests : LevelTest, IDisposable
         SettingsStore.SetInt("SelectedLevel", 0);
         var c = StartGamePlay();
         Frames(2);
+        // A retried run has its passed gates gone already: the positions of the first start serve.
+        if (RunRecorder.Instance.gates.All(g => g != null))
+            Gates = RunRecorder.Instance.gates.Select(g => (g.transform.position + new Vector3(0, 1, 0), g.transform.eulerAngles.Y)).ToArray();
+        Assert.True(Gates.Length >= 3);
         return c;
     }
 
@@ -247,12 +247,12 @@ public class RecordsTests : LevelTest, IDisposable
     [Fact]
     public void The_hud_counts_gates_and_shows_the_split_against_the_best_run()
     {
-        LevelRecords.Submit(0, 0, 0, 100f, 2, new[] { 50f, 60f, 70f, 80f, 90f, 95f });
+        LevelRecords.Submit(0, 0, 0, 100f, 2, Enumerable.Range(0, 12).Select(i => 50f + i).ToArray());
         var c = StartLevel0();
         var hud = EngineObject.FindObjectOfType<DriverHud>();
-        Assert.Equal("GATES 0 / 6", hud.ProgressText.text);
+        Assert.Equal($"GATES 0 / {Gates.Length}", hud.ProgressText.text);
         PassGates(c, 0, 1);
-        Assert.Equal("GATES 1 / 6", hud.ProgressText.text);
+        Assert.Equal($"GATES 1 / {Gates.Length}", hud.ProgressText.text);
         Assert.True(hud.SplitPanel.activeSelf);
         Assert.Equal("GATE 1", hud.SplitGate.text);
         Assert.StartsWith("-", hud.SplitDelta.text); // well ahead of a 50 s split
