@@ -27,4 +27,36 @@ public class RecordsCommandsTests : ConsoleTest
             "ok", "ok", "= absent", "error: usage: records [clear]",
         }, lines);
     }
+
+    [Fact]
+    public void From_gate_on_the_failure_screen_goes_through_the_loading_screen_to_the_last_gate_passed()
+    {
+        var (lines, status) = Run(
+            "store set TotalLevels 10",
+            "boot",
+            "load GamePlay",
+            "frames 10",
+            "get RunRecorder.Instance.gates[0].gameObject.position",
+            "get RunRecorder.Instance.gates[1].gameObject.position");
+        Assert.Equal(0, status);
+        string first = lines[^2][2..], second = lines[^1][2..];
+        (lines, status) = Run(
+            $"set GameController.currentVehicle.position {first}",
+            "frames 10",
+            $"set GameController.currentVehicle.position {second}",
+            "frames 30",
+            "call GameController.levelFailed",
+            "frames 20",
+            "get FailCam.Playing",
+            "key Space",
+            "frames 2",
+            "click FailedFromGateBtn",
+            "wait 8",
+            "scene",
+            "get RunRecorder.Instance.FromCheckpoint",
+            "get RunRecorder.Instance.GatesPassed",
+            "records");
+        Assert.Equal(0, status);
+        Assert.Equal(new[] { "= true", "ok", "ok", "ok", "ok", "= \"GamePlay\"", "= true", "= 2", "ok" }, lines.Skip(6));
+    }
 }
