@@ -43,7 +43,8 @@ Usage: route-runner [options]
   --audio-capture FILE   mix everything the game plays into the WAV file FILE instead of the sound device
 
 Controls: W/S or arrows drive and brake, A/D or arrows steer, Space handbrake, H horn, Escape pauses or goes
-back; menus answer the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back).
+back; menus answer the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back);
+in the garage Left/Right (or A/D, the d-pad) step through the vehicles.
 F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
 """;
 

@@ -151,7 +151,9 @@ public static class LevelSelectionScene
         Icon(panel, "Badge", "lock", Top, new Vector2(0, -36), 92, Accent);
         Label(panel, "Title", "Free Drive is locked", 56, Top, new Vector2(0, -140), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "Complete five City levels to drive freely.", 34, Center, new Vector2(0, -20), new Vector2(760, 100), color: Muted);
-        Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
+        var modal = root.AddComponent<ModalScope>();
+        modal.defaultButton = modal.cancelButton =
+            Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
         return root;
     }
 }
