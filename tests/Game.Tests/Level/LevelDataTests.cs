@@ -114,7 +114,7 @@ public class LevelDataTests
     public void A_levels_star_shares_are_optional_and_must_rise_inside_the_allowance(string stars, float two, float three)
     {
         string extra = stars == null ? "" : $",\"stars\":{stars}";
-        var level = $"{{\"start\":{Placement},\"characterStart\":null,\"cameraStops\":[],\"endCinematic\":null{extra},\"course\":[{{\"type\":\"checkpoint\",\"pos\":[0,0,10],\"rot\":[0,0,0]}}]}}";
+        var level = $"{{\"objective\":\"Drive.\",\"start\":{Placement},\"characterStart\":null,\"cameraStops\":[],\"endCinematic\":null{extra},\"course\":[{{\"type\":\"checkpoint\",\"pos\":[0,0,10],\"rot\":[0,0,0]}}]}}";
         if (two < 0)
         {
             var e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(Map(level: level), "test.json"));
