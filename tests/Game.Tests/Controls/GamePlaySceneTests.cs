@@ -261,11 +261,10 @@ public class GamePlaySceneTests : IDisposable
         Assert.True(net.CloseFullScreen(Packages.AdNetworks.FullScreenResult.Finished));
         EngineHost.RunFrames(3);
         Assert.True(tour.running);
+        // From here on the clock runs, through the tour as well.
         EngineHost.RunSeconds(11);
         Assert.True(gc.objectiveScreen.activeSelf);
-        Assert.InRange(timer.CurrentTime, allowance - 1, allowance);
-        EngineHost.RunSeconds(3);
-        Assert.InRange(timer.CurrentTime, allowance - 4, allowance - 2);
+        Assert.InRange(timer.CurrentTime, allowance - 12, allowance - 10);
     }
 
     [Fact]
