@@ -15,7 +15,7 @@ public sealed class X11ClickWatcher : IDisposable
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
     private const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
 
-    [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay(string name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int evt, out int err);
@@ -49,13 +49,17 @@ public sealed class X11ClickWatcher : IDisposable
     }
 
     /// <summary>A running watcher on the X display the window uses, or null where there is none.</summary>
-    public static X11ClickWatcher TryStart()
+    public static X11ClickWatcher TryStart() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null : TryStart(null);
+
+    /// <summary>A running watcher on the named X display (null: the one in DISPLAY), or null.</summary>
+    public static X11ClickWatcher TryStart(string displayName)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!OperatingSystem.IsLinux()) return null;
         IntPtr d = IntPtr.Zero;
         try
         {
-            d = XOpenDisplay(IntPtr.Zero);
+            d = XOpenDisplay(displayName);
             if (d == IntPtr.Zero) return null;
             int major = 2, minor = 2;   // from 2.1 on, raw events come during grabs too (a press grabs the pointer)
             if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
@@ -117,5 +121,10 @@ public sealed class X11ClickWatcher : IDisposable
         }
     }
 
-    public void Dispose() => stop = true;
+    /// <summary>Stops the thread and closes its connection (before the X server may go).</summary>
+    public void Dispose()
+    {
+        stop = true;
+        if (Thread.CurrentThread != thread) thread.Join(2000);
+    }
 }
