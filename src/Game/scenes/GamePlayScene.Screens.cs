@@ -95,6 +95,7 @@ public static partial class GamePlayScene
         muteIcon.color = Look.TextColor;
         muteIcon.raycastTarget = false;
         sound.MuteBtnSprite = muteIcon.gameObject;
+        BuildPauseExtras(pause.transform.Find("Card"));
 
         var complete = Screen(screens.transform, "LevelCompletedScreen", "LEVEL COMPLETE!", Look.Success, $"+{GameController.LevelReward} coins");
         Row(complete.transform, ("NextLevelBtn", "NEXT LEVEL", "next", true, h.NextLevelBtnClicked),
