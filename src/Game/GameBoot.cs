@@ -23,6 +23,7 @@ public static class GameBoot
         Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         GameScenes.RegisterAll();
         Menus.MainmenuSettingsHandler.ApplyStoredQuality();
+        Engine.Rendering.RenderScaleSetting.LoadStored();
         SceneManager.LoadImmediately(GameScenes.FirstScene);
         if (AttractModeEnabled) Autopilot.AttractMode.Install();
     }

@@ -26,6 +26,8 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>Main-thread time spent submitting the world and the UI last frame, in milliseconds.</summary>
     public double WorldMs { get; private set; }
     public double UiMs { get; private set; }
+    /// <summary>Share of the window's width and height the world is drawn at now (see <see cref="RenderScaleSetting"/>).</summary>
+    public float RenderScale => RenderScaleSetting.Current;
 
     private bool initialised;
     /// <summary>One compiled variant of the world shader and the uniforms it was last given.</summary>
@@ -85,8 +87,13 @@ public sealed class RenderSystem : IEngineSystem
         CulledLastFrame = 0;
         int n = SortCameras();
         int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
+        RenderScaleSetting.Observe(RL.GetFrameTime() * 1000.0);
+        float scale = RenderScaleSetting.Current;
         bool drewScreen = false;
-        bool smooth = QualitySettings.GetQualityLevel() >= 2 && smoothShader.Id > 0 && HasScreenCamera(n);
+        bool smooth = QualitySettings.GetQualityLevel() >= 2 && smoothShader.Id > 0;
+        // The world goes into a picture first when it is smoothed or drawn at fewer pixels, then onto the screen.
+        bool offscreen = (smooth || scale < 0.999f) && HasScreenCamera(n);
+        int ww = offscreen ? Math.Max(1, (int)(fbw * scale + 0.5f)) : fbw, wh = offscreen ? Math.Max(1, (int)(fbh * scale + 0.5f)) : fbh;
         // Pictures first: a rear-view image must be ready before the screen camera's UI shows it.
         for (int i = 0; i < n; i++)
         {
@@ -94,13 +101,12 @@ public sealed class RenderSystem : IEngineSystem
             if (cam.targetTexture == null) continue;
             var rt = EnsureTarget(cam.targetTexture);
             RL.BeginTextureMode(rt);
-            RenderCamera(cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
+            RenderCamera(cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height, false);
             RL.EndTextureMode();
         }
-        if (smooth)
+        if (offscreen)
         {
-            // High quality: the world goes into a picture first, then onto the screen through edge smoothing.
-            EnsureScreenTarget(fbw, fbh);
+            EnsureScreenTarget(ww, wh);
             RL.BeginTextureMode(screenTarget);
             RL.ClearBackground(RColor.Black);
         }
@@ -109,17 +115,23 @@ public sealed class RenderSystem : IEngineSystem
             var cam = cameraOrder[i];
             if (cam.targetTexture != null) continue;
             var vp = cam.viewport;
-            int x = (int)(vp.X * fbw), y = (int)(vp.Y * fbh), w = Math.Max(1, (int)(vp.Z * fbw)), h = Math.Max(1, (int)(vp.W * fbh));
-            RenderCamera(cam, x, y, w, h, fbw, fbh);
+            int x = (int)(vp.X * ww), y = (int)(vp.Y * wh), w = Math.Max(1, (int)(vp.Z * ww)), h = Math.Max(1, (int)(vp.W * wh));
+            RenderCamera(cam, x, y, w, h, ww, wh, true);
             drewScreen = true;
         }
-        if (smooth)
+        if (offscreen)
         {
             RL.EndTextureMode();
-            RL.SetShaderValue(smoothShader, locTexel, new Vector2(1f / fbw, 1f / fbh), ShaderUniformDataType.Vec2);
-            RL.BeginShaderMode(smoothShader);
-            RL.DrawTexturePro(screenTarget.Texture, new Rectangle(0, 0, fbw, -fbh), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
-            RL.EndShaderMode();
+            var src = new Rectangle(0, 0, ww, -wh);
+            var dst = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
+            if (smooth)
+            {
+                RL.SetShaderValue(smoothShader, locTexel, new Vector2(1f / ww, 1f / wh), ShaderUniformDataType.Vec2);
+                RL.BeginShaderMode(smoothShader);
+                RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
+                RL.EndShaderMode();
+            }
+            else RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
         }
         else if (!drewScreen) RL.ClearBackground(RColor.Black);
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
@@ -164,7 +176,7 @@ public sealed class RenderSystem : IEngineSystem
 
     // ---- one camera ----
 
-    private void RenderCamera(Camera cam, int x, int y, int w, int h, int targetW, int targetH)
+    private void RenderCamera(Camera cam, int x, int y, int w, int h, int targetW, int targetH, bool toScreen)
     {
         var t = cam.transform;
         Vector3 eye = t.position, fwd = t.forward, up = t.up;
@@ -201,7 +213,7 @@ public sealed class RenderSystem : IEngineSystem
         transparentCount = 0;
         shadowCount = 0;
         // Pictures for the UI (the rear view) skip shadows; the low level has none.
-        shadowsOn = QualitySettings.GetQualityLevel() >= 1 && targetW == RL.GetRenderWidth() && cam.targetTexture == null;
+        shadowsOn = QualitySettings.GetQualityLevel() >= 1 && toScreen;
         var renderers = RenderRegistry.Renderers;
         opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i], eye, drawDistance);
