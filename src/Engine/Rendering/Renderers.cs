@@ -103,6 +103,11 @@ public static class RenderSettings
     public static Color ambientLight = new(0.45f, 0.45f, 0.5f, 1f);
     /// <summary>The sky material, drawn behind everything.</summary>
     public static Material skybox;
+    /// <summary>Share of the sky under cloud (0 clear, 1 overcast); an overcast sky also dims the sun.</summary>
+    public static float cloudCover = DefaultCloudCover;
+    public static Color cloudColor = DefaultCloudColor;
+    public const float DefaultCloudCover = 0.35f;
+    public static readonly Color DefaultCloudColor = new(0.97f, 0.97f, 0.99f, 1f);
 
     public static void Reset()
     {
@@ -111,6 +116,8 @@ public static class RenderSettings
         fogDensity = 0.01f;
         ambientLight = new(0.45f, 0.45f, 0.5f, 1f);
         skybox = null;
+        cloudCover = DefaultCloudCover;
+        cloudColor = DefaultCloudColor;
     }
 }
 

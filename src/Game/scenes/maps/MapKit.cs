@@ -34,6 +34,18 @@ public sealed class MapKit
     /// <summary>Yaw in degrees (about +Y, 0 facing +Z) of a direction in the XZ plane.</summary>
     public static float Yaw(Vector3 dir) => MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
 
+    /// <summary>The map's sun: <paramref name="elevation"/> degrees above the horizon, shining toward
+    /// <paramref name="heading"/> degrees of yaw (0 = toward +Z).</summary>
+    public static Light Sun(Transform parent, float elevation, float heading, Color color, float intensity)
+    {
+        var go = new GameObject("Sun", parent);
+        go.transform.eulerAngles = new Vector3(elevation, heading, 0);
+        var light = go.AddComponent<Light>();
+        light.color = color;
+        light.intensity = intensity;
+        return light;
+    }
+
     // ---- decoration: merged, no objects of their own ----
 
     public void Decor(Mesh mesh, Material m, Matrix4x4 where)
