@@ -32,7 +32,11 @@ public static class RenderBench
                 yield return ($"map{map}-{f.Item1}", f.Item2);
     }
 
-    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot)
+    /// <summary>A level at a quality level, the autopilot driving; frame figures once it has driven <paramref name="warmup"/> frames.</summary>
+    internal static IEnumerable<(string, double)> RunLevelAt(int map, int level, int weather, int quality, int warmup, int frames) =>
+        RunLevel(map, level, weather, warmup, frames, $"route-runner-peer-map{map}-q{quality}.png", quality);
+
+    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int quality = -1)
     {
         // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
         var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
@@ -41,6 +45,7 @@ public static class RenderBench
             var director = new StartupDirector(o);
             Runtime.AddSystem(director);
             RouteRunner.Game.GameBoot.Boot();
+            if (quality >= 0) QualitySettings.SetQualityLevel(quality);
             Benchmarks.QuietFullScreenAds();
             Runtime.AddSystem(new AutopilotStarter());
         }, () => SceneManager.GetActiveScene().name);
@@ -121,8 +126,11 @@ public static class RenderBench
         yield return ("frame-ms", t[t.Length / 2]);
         yield return ("frame-p99-ms", t[(int)(t.Length * 0.99)]);
         yield return ("fps-median", 1000.0 / t[t.Length / 2]);
+        // Frames over their time, as the peer's rate is counted.
+        yield return ("fps-mean", t.Length * 1000.0 / t.Sum());
         yield return ("bytes-per-frame", (clock.bytesAtEnd - clock.bytesAtStart) / (double)clock.frames);
         yield return ("draw-calls", RenderSystem.Instance?.DrawCalls ?? 0);
+        yield return ("vertices", RenderSystem.Instance?.VerticesLastFrame ?? 0);
         yield return ("renderers", RenderRegistry.Renderers.Count);
         yield return ("culled", RenderSystem.Instance?.CulledLastFrame ?? 0);
         yield return ("world-submit-ms", clock.worldMs / clock.frames);

@@ -23,6 +23,8 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>Draw calls issued in the last frame (world meshes and particle batches).</summary>
     public int DrawCalls { get; private set; }
     public int CulledLastFrame { get; private set; }
+    /// <summary>Vertices of the world meshes drawn last frame (the vertex work on the main thread).</summary>
+    public int VerticesLastFrame { get; private set; }
     /// <summary>Main-thread time spent submitting the world and the UI last frame, in milliseconds.</summary>
     public double WorldMs { get; private set; }
     public double UiMs { get; private set; }
@@ -76,7 +78,7 @@ public sealed class RenderSystem : IEngineSystem
     public const float UploadCellSize = 200f;
 
     private struct TransparentItem { public MeshRenderer renderer; public GpuMesh mesh; }
-    private struct OpaqueItem { public MeshRenderer renderer; public GpuMesh mesh; public RendererState state; }
+    private struct OpaqueItem { public MeshRenderer renderer; public GpuMesh mesh; public RendererState state; public float drawDistance; }
 
     public RenderSystem() => Instance = this;
 
@@ -103,11 +105,14 @@ public sealed class RenderSystem : IEngineSystem
         UI.UISystem.Instance?.PrepareCache();
         DrawCalls = 0;
         CulledLastFrame = 0;
+        VerticesLastFrame = 0;
         int n = SortCameras();
         int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
         RenderScaleSetting.Observe(RL.GetFrameTime() * 1000.0);
         float scale = RenderScaleSetting.Current;
         bool drewScreen = false;
+        // Edges are smoothed at the high level: the pass costs the software renderer about as much
+        // processor time as the whole world, which the medium level cannot afford.
         bool smooth = QualitySettings.GetQualityLevel() >= 2 && smoothShader.Id > 0;
         // The world goes into a picture first when it is smoothed or drawn at fewer pixels, then onto the screen.
         bool offscreen = (smooth || scale < 0.999f) && HasScreenCamera(n);
@@ -152,6 +157,9 @@ public sealed class RenderSystem : IEngineSystem
             else RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
         }
         else if (!drewScreen) RL.ClearBackground(RColor.Black);
+        // Hand the world to the rasterizer threads now: they fill it in while the HUD is submitted.
+        Rlgl.DrawRenderBatchActive();
+        GlFlush();
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.UISystem.Instance?.Paint();
@@ -267,6 +275,7 @@ public sealed class RenderSystem : IEngineSystem
 
     private void DrawRenderer(MeshRenderer r, Vector3 eye, float drawDistance)
     {
+        drawDistance *= Math.Clamp(r.drawDistanceShare, 0f, 1f);
         var mat = r.material;
         if (mat == null || mat.Shading == ShadingMode.Sky) return;
         var state = r.native as RendererState ?? (RendererState)(r.native = new RendererState());
@@ -323,7 +332,7 @@ public sealed class RenderSystem : IEngineSystem
             Array.Resize(ref opaque, opaque.Length * 2);
             Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
         }
-        opaque[opaqueCount] = new OpaqueItem { renderer = r, mesh = gpu, state = state };
+        opaque[opaqueCount] = new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance };
         opaqueKeys[opaqueCount++] = Vector3.DistanceSquared(nearest, eye);
         if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
     }
@@ -336,7 +345,7 @@ public sealed class RenderSystem : IEngineSystem
         {
             var item = opaque[i];
             if (item.state.mirrored) Rlgl.SetCullFace(1);
-            Submit(item.mesh, item.renderer.material, item.state.model, item.state, eye, drawDistance);
+            Submit(item.mesh, item.renderer.material, item.state.model, item.state, eye, item.drawDistance);
             if (item.state.mirrored) Rlgl.SetCullFace(0);
             opaque[i] = default;
         }
@@ -434,6 +443,7 @@ public sealed class RenderSystem : IEngineSystem
             }
             RL.DrawMesh(gpu.parts[i], rlMaterial, model);
             DrawCalls++;
+            VerticesLastFrame += gpu.parts[i].VertexCount;
         }
     }
 
@@ -762,6 +772,15 @@ public sealed class RenderSystem : IEngineSystem
     private const int GL_DEPTH_BUFFER_BIT = 0x100;
     [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void glClear(int mask);
     private static bool glUnavailable;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void glFlush();
+
+    private static void GlFlush()
+    {
+        if (glUnavailable) return;
+        try { glFlush(); }
+        catch (Exception) { glUnavailable = true; }
+    }
 
     private static void GlClearDepth()
     {

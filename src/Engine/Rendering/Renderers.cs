@@ -17,6 +17,9 @@ public sealed class MeshRenderer : Component, ISwapListMember
     public bool castShadows = true;
     /// <summary>Whether <see cref="StaticBatcher"/> may merge this renderer into its root's batches.</summary>
     public bool staticBatching = true;
+    /// <summary>Share of the quality level's draw distance beyond which this is not drawn: small scenery
+    /// nobody could make out far away is left out sooner (1 = the whole draw distance).</summary>
+    public float drawDistanceShare = 1f;
     /// <summary>Renderer-owned cache (world matrix, bounds).</summary>
     internal object native;
     int ISwapListMember.SwapListSlot { get; set; } = -1;

@@ -551,8 +551,8 @@ public static class CityMap
     {
         public readonly GameObject root;
         private readonly Transform solids;
-        private readonly Dictionary<Material, List<(Mesh, Matrix4x4)>> decor = new(ReferenceEqualityComparer.Instance);
-        private readonly List<Material> order = new();
+        private readonly Dictionary<(Material, float), List<(Mesh, Matrix4x4)>> decor = new();
+        private readonly List<(Material, float)> order = new();
 
         public Kit(GameObject root)
         {
@@ -563,7 +563,8 @@ public static class CityMap
         public void Decor(Mesh mesh, Material m, Matrix4x4 where)
         {
             if (ReferenceEquals(m, M.Asphalt)) RoadCoords(mesh);
-            if (!decor.TryGetValue(m, out var list)) { decor[m] = list = new(); order.Add(m); }
+            var key = (m, MapKit.DetailShare(mesh, where));
+            if (!decor.TryGetValue(key, out var list)) { decor[key] = list = new(); order.Add(key); }
             list.Add((mesh, where));
         }
 
@@ -592,9 +593,10 @@ public static class CityMap
         public void Finish()
         {
             var scenery = new GameObject("Scenery", root.transform);
-            foreach (var m in order)
+            foreach (var key in order)
             {
-                var merged = MeshBuilder.Merge(decor[m], $"city {m.name}");
+                var (m, share) = key;
+                var merged = MeshBuilder.Merge(decor[key], $"city {m.name}");
                 foreach (var part in MeshBuilder.Split(merged))
                 {
                     var go = new GameObject($"City {m.name}", scenery.transform);
@@ -602,6 +604,7 @@ public static class CityMap
                     var r = go.AddComponent<MeshRenderer>();
                     r.material = m;
                     r.staticBatching = false;
+                    r.drawDistanceShare = share;
                 }
             }
             decor.Clear();
