@@ -19,10 +19,15 @@ public static class RenderBench
         Benchmarks.All.Add(new Benchmark("render", "windowed frame, render test scene at 1280x720 with rain (ms per frame, p99, bytes per frame)", () => Run(1), false));
         Benchmarks.All.Add(new Benchmark("render-high", "the same at quality 2 (longest draw distance)", () => Run(2), false));
         Benchmarks.All.Add(new Benchmark("render-shots", "screenshots of the three maps (in the temp folder), with frame times", Shots, false));
+        Benchmarks.All.Add(new Benchmark("render-looks", "screenshots (in the temp folder) of every map in every weather, every vehicle driving in the rain and in the garage, with frame times", Looks, false));
+        Benchmarks.All.Add(new Benchmark("render-city-low", "render-city at quality 0", () => RunCity(0), false));
+        Benchmarks.All.Add(new Benchmark("render-city-high", "render-city at quality 2", () => RunCity(2), false));
         Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720 driven by the autopilot, from start-up through the menus (FPS, ms median and p99)", RunCity));
     }
 
     private static IEnumerable<(string, double)> RunCity() => RunLevel(0, 1, 1, 600, 600, "route-runner-render-bench.png");
+
+    private static IEnumerable<(string, double)> RunCity(int quality) => RunLevel(0, 1, 1, 600, 600, "route-runner-render-bench.png", quality: quality);
 
     /// <summary>Screenshots of every map in one weather each, for looking at (files in the temp folder).</summary>
     private static IEnumerable<(string, double)> Shots()
@@ -34,18 +39,57 @@ public static class RenderBench
 
     /// <summary>A level at a quality level, the autopilot driving; frame figures once it has driven <paramref name="warmup"/> frames.</summary>
     internal static IEnumerable<(string, double)> RunLevelAt(int map, int level, int weather, int quality, int warmup, int frames) =>
-        RunLevel(map, level, weather, warmup, frames, $"route-runner-peer-map{map}-q{quality}.png", quality);
+        RunLevel(map, level, weather, warmup, frames, $"route-runner-peer-map{map}-q{quality}.png", null, quality);
 
-    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int quality = -1)
+    /// <summary>
+    /// Screenshots for looking at every map, weather and vehicle: route-runner-look-*.png in the temp folder.
+    /// A run leaves its start-up systems behind, so each shot wants a process of its own: ROUTE_RUNNER_LOOK
+    /// names one ("map1-weather2", "vehicle3", "garage4"); without it every shot is taken in turn.
+    /// </summary>
+    private static IEnumerable<(string, double)> Looks()
+    {
+        var only = Environment.GetEnvironmentVariable("ROUTE_RUNNER_LOOK");
+        var shots = new List<(string name, Func<IEnumerable<(string, double)>> run)>();
+        for (int map = 0; map < 3; map++)
+            for (int weather = 0; weather < 3; weather++)
+            {
+                int m = map, w = weather;
+                shots.Add(($"map{m}-weather{w}", () => RunLevel(m, 0, w, 480, 30, $"route-runner-look-map{m}-weather{w}.png")));
+            }
+        for (int v = 0; v < 5; v++)
+        {
+            int shown = v;
+            shots.Add(($"vehicle{v}", () => RunLevel(0, 1, 1, 480, 30, $"route-runner-look-vehicle{shown}.png", shown)));
+            shots.Add(($"garage{v}", () =>
+            {
+                var o = new LaunchOptions { Scene = "VehicleSelection", Screenshot = Path.Combine(Path.GetTempPath(), $"route-runner-look-garage{shown}.png") };
+                return Measure(o, 200, 30, () =>
+                {
+                    Runtime.AddSystem(new StartupDirector(o));
+                    RouteRunner.Game.GameBoot.Boot();
+                    RouteRunner.Game.State.SettingsStore.SetInt("SelectedVehicle", shown);
+                    Benchmarks.QuietFullScreenAds();
+                }, () => SceneManager.GetActiveScene().name);
+            }));
+        }
+        foreach (var (name, run) in shots)
+        {
+            if (only != null && name != only) continue;
+            foreach (var f in run())
+                if (f.Item1 == "frame-ms") yield return ($"{name}-{f.Item1}", f.Item2);
+        }
+    }
+
+    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null, int? quality = null)
     {
         // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
-        var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
+        var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Vehicle = vehicle, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
         return Measure(o, warmup, frames, () =>
         {
             var director = new StartupDirector(o);
             Runtime.AddSystem(director);
             RouteRunner.Game.GameBoot.Boot();
-            if (quality >= 0) QualitySettings.SetQualityLevel(quality);
+            if (quality is int q) QualitySettings.SetQualityLevel(q);
             Benchmarks.QuietFullScreenAds();
             Runtime.AddSystem(new AutopilotStarter());
         }, () => SceneManager.GetActiveScene().name);

@@ -16,7 +16,8 @@ namespace RouteRunner.Bench;
 /// </summary>
 public sealed class SoakDriver
 {
-    public sealed record LevelFigure(int Index, int Map, int Level, string Outcome, double GameSecondsStart, double GameSecondsEnd,
+    // A value type in a list sized up front: the figures of a 10-hour soak add nothing to the heap they measure.
+    public readonly record struct LevelFigure(int Index, int Map, int Level, string Outcome, double GameSecondsStart, double GameSecondsEnd,
         long ManagedStart, long ManagedEnd, int ObjectsStart, int ObjectsEnd, int ComponentsStart, int ComponentsEnd,
         long LogLinesStart, long LogLinesEnd, int Exceptions);
 
@@ -29,9 +30,10 @@ public sealed class SoakDriver
     /// <summary>Longest stretch of play per level before the driver gives up on an outcome (game seconds).</summary>
     public double LevelLimitSeconds = 300;
 
-    public readonly List<LevelFigure> Levels = new();
+    public readonly List<LevelFigure> Levels = new(20000);
     public readonly List<string> Problems = new();
-    /// <summary>Live components by type and root object at the start of each level.</summary>
+    /// <summary>Live components by type and root object at the start of the first, the second and the latest level
+    /// (only those: one kept per level would itself grow the heap being watched).</summary>
     public readonly List<Dictionary<string, int>> Censuses = new();
     /// <summary>Play the same level every time (through the menus), so level starts compare like with like.</summary>
     public bool SameLevel;
@@ -135,13 +137,16 @@ public sealed class SoakDriver
     private string PlayLevel(int map, int level)
     {
         int exceptions = Runtime.ExceptionCount;
+        // The driver reads the log the way the console does; the engine keeps at most 10,000 unread lines anyway.
+        Log.Drain();
         double t0 = simulated;
         long m0 = ManagedBytes();
         int c0 = LiveComponents();
         int o0 = SceneManager.LiveObjectCount;
         long l0 = Log.LinesWritten;
         var census = ComponentCensus();
-        Censuses.Add(census);
+        if (Censuses.Count < 3) Censuses.Add(census);
+        else Censuses[2] = census;
         // A component of the gameplay scene: it goes with the scene, so each level gets a fresh one.
         if (UseAutopilot) new GameObject("Autopilot").AddComponent<Game.Autopilot.Autopilot>();
         string outcome = null;

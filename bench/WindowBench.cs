@@ -74,7 +74,7 @@ public static class WindowBench
     }
 
     /// <summary>The app next to the bench (both build into their own folders; prefer the apphost).</summary>
-    private static string FindApp()
+    internal static string FindApp()
     {
         var here = AppContext.BaseDirectory;
         foreach (var name in new[] { "route-runner", "route-runner.dll" })

@@ -10,6 +10,13 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions o)
     {
+        if (o.AudioCapture != null) SoundCapture.Install(o.AudioCapture);
+        try { return RunHeadless(o); }
+        finally { SoundCapture.Finish(); }
+    }
+
+    private static int RunHeadless(LaunchOptions o)
+    {
         if (o.Script != null)
         {
             TextReader reader;

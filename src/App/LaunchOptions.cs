@@ -1,4 +1,6 @@
 using System.Globalization;
+using RouteRunner.Game.Content;
+using RouteRunner.Game.Scenes;
 
 namespace RouteRunner.App;
 
@@ -10,8 +12,10 @@ public sealed class LaunchOptions
     public int? Seed, Width, Height, Fps, Frames, Map, Level, Vehicle, Weather;
     public bool? Fullscreen;
     public bool FreeMode;
+    /// <summary>Mix all sound into this WAV file instead of the sound device.</summary>
+    public string AudioCapture;
 
-    public const string Usage = """
+    public static readonly string Usage = $$"""
 Route Runner: a 3D driving game.
 
 Usage: route-runner [options]
@@ -28,18 +32,31 @@ Usage: route-runner [options]
   --seed N               seed for random draws (default 1 headless, the clock in a window)
   --headless             run without a window (for scripts, tests and benchmarks)
   --script FILE|-        with --headless: run automation console commands from FILE or stdin
-  --map M --level L      start level L of map M (0 city, 1 racing track, 2 terrain) after the menu
-  --vehicle V            with --map: drive vehicle V
+  --map M --level L      start level L (0 to {{LevelData.LevelsPerMap - 1}}) of map M (0 city, 1 racing track, 2 terrain) after the menu
+  --vehicle V            with --map: drive vehicle V (0 to {{VehicleCount - 1}}, in garage order)
   --weather W            with --map: weather W (0 dust storm, 1 rain, 2 fog)
   --free                 with --map: free driving instead of a level
-  --scene NAME           go to scene NAME once the main menu is up
+  --scene NAME           go to scene NAME once the main menu is up; NAME is one of
+                         {{string.Join(", ", GameScenes.Names)}}
   --autopilot            with --headless --map --level: the autopilot plays the level and prints the result
   --ads-test             open the ad test screen after start-up
+  --audio-capture FILE   mix everything the game plays into the WAV file FILE instead of the sound device
 
-Controls: W/S or arrows drive and brake, A/D or arrows steer, Space brakes, H horn, Escape pauses or goes
-back; menus answer the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back).
+Controls: W/S or arrows drive and brake, A/D or arrows steer, Space handbrake, H horn, Escape pauses or goes
+back; menus answer the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back);
+in the garage Left/Right (or A/D, the d-pad) step through the vehicles.
 F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
 """;
+
+    /// <summary>The garage's vehicle count; a catalogue that cannot be read is reported when the game loads it.</summary>
+    private static int VehicleCount
+    {
+        get
+        {
+            try { return Math.Max(1, VehicleCatalog.Count); }
+            catch (Exception e) when (e is not OutOfMemoryException) { return 1; }
+        }
+    }
 
     public static LaunchOptions Parse(string[] args)
     {
@@ -85,6 +102,7 @@ F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
                 case "--script": o.Script = NextPath(); break;
                 case "--data-dir": o.DataDir = NextPath(); break;
                 case "--screenshot": o.Screenshot = NextPath(); break;
+                case "--audio-capture": o.AudioCapture = NextPath(); if (o.AudioCapture == "-") throw new ArgumentException("--audio-capture needs a file name"); break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) throw new ArgumentException("--scene needs a scene name"); break;
                 case "--seed": o.Seed = NextInt(int.MinValue, int.MaxValue); break;
                 case "--width": o.Width = NextInt(1, 16384); break;
@@ -92,12 +110,14 @@ F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
                 case "--fps": o.Fps = NextInt(0, 1000); break;
                 case "--frames": o.Frames = NextInt(0, int.MaxValue); break;
                 case "--map": o.Map = NextInt(0, 2); break;
-                case "--level": o.Level = NextInt(0, 999); break;
-                case "--vehicle": o.Vehicle = NextInt(0, 999); break;
-                case "--weather": o.Weather = NextInt(0, 99); break;
+                case "--level": o.Level = NextInt(0, LevelData.LevelsPerMap - 1); break;
+                case "--vehicle": o.Vehicle = NextInt(0, VehicleCount - 1); break;
+                case "--weather": o.Weather = NextInt(0, 2); break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }
         }
+        if (o.Scene != null && !GameScenes.Names.Contains(o.Scene, StringComparer.Ordinal))
+            throw new ArgumentException($"--scene: no scene is named \"{o.Scene}\" (one of {string.Join(", ", GameScenes.Names)})");
         if (o.Script != null && !o.Headless) throw new ArgumentException("--script needs --headless");
         if (o.Autopilot && (!o.Headless || o.Map == null || o.Level == null))
             throw new ArgumentException("--autopilot needs --headless, --map and --level");

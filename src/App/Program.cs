@@ -13,7 +13,7 @@ public static class Program
             System.Console.Error.WriteLine($"route-runner: {e.Message}");
             return 2;
         }
-        if (o.Help) { System.Console.Out.Write(LaunchOptions.Usage); return 0; }
+        if (o.Help) { System.Console.Out.WriteLine(LaunchOptions.Usage); return 0; }
         if (o.Version) { System.Console.Out.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}"); return 0; }
 
         try

@@ -13,6 +13,7 @@ public sealed class StartupDirector : IEngineSystem
 {
     private readonly LaunchOptions o;
     private bool done;
+    private int menuFrames;
 
     public StartupDirector(LaunchOptions o) => this.o = o;
 
@@ -21,7 +22,10 @@ public sealed class StartupDirector : IEngineSystem
     public void EndFrame()
     {
         if (done || !HasWork) return;
-        if (SceneManager.GetActiveScene().name != GameScenes.MainMenu || SceneManager.LoadPending) return;
+        if (SceneManager.GetActiveScene().name != GameScenes.MainMenu || SceneManager.LoadPending) { menuFrames = 0; return; }
+        // Let the menu run its first frame first: its start stores "FreeMode" = 0, which would
+        // undo --free stored before it.
+        if (++menuFrames < 2) return;
         done = true;
         if (o.AdsTest) { SceneManager.LoadScene(GameScenes.AdsTest); return; }
         if (o.Map is int map)
@@ -45,5 +49,5 @@ public sealed class StartupDirector : IEngineSystem
         }
     }
 
-    public void Reset() => done = false;
+    public void Reset() { done = false; menuFrames = 0; }
 }

@@ -33,4 +33,21 @@ public class AutopilotTests : ConsoleTest
         });
         Assert.True(problems.IsEmpty, string.Join("\n", problems.OrderBy(x => x)) + "\n\nall results:\n" + string.Join("\n", results.OrderBy(x => x)));
     }
+
+    [Fact]
+    public void OffersThatOpenOnTheirOwnAreClosedAndTheLevelIsPlayed()
+    {
+        var dir = TempDir();
+        using (var set = StartGame($"--headless --data-dir {dir} --script -", redirectInput: true))
+        {
+            set.StandardInput.WriteLine("store set MainmenuRateusCount 2");
+            set.StandardInput.WriteLine("store set GameplayRateUsCount 3");
+            set.StandardInput.Close();
+            set.WaitForExit();
+        }
+        using var p = StartGame($"--headless --autopilot --map 0 --level 0 --data-dir {dir}");
+        var line = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        Assert.Matches("^map 0 level 0: completed", line);
+    }
 }

@@ -63,4 +63,43 @@ public class ConsoleTests : ConsoleTest
         var (lines, _) = Run("opened", "opened");
         Assert.Equal(new[] { "| https://example.org/a", "ok", "ok" }, lines);
     }
+
+    [Fact]
+    public void ClickRefusesAButtonBehindAModalDialog()
+    {
+        var (lines, status) = Run("boot", "store set TotalCoins 1500", "load VehicleSelection", "click NextButton", "click SelectButton",
+            "click NextButton");
+        Assert.Equal(1, status);
+        Assert.Equal("ok", lines[4]);
+        Assert.StartsWith("error: ", lines[5]);
+        Assert.Contains("AreYouSureDialog", lines[5]);
+        (lines, status) = Run("click YesButton", "store get TotalCoins");
+        Assert.Equal(0, status);
+        Assert.Equal("= 0", lines[1]);
+    }
+
+    [Fact]
+    public void SetReachesIntoVectorsAndStaticsOfGenericBasesAreFound()
+    {
+        var (lines, status) = Run("boot", "load MainMenu",
+            "set BackdropOrbit.center.X 12.5", "get BackdropOrbit.center",
+            "set RectTransform.sizeDelta 10 20", "set RectTransform.sizeDelta.Y 33", "get RectTransform.sizeDelta",
+            "get PrimaryAds.Instance");
+        Assert.True(status == 0, string.Join("\n", lines));
+        Assert.StartsWith("= 12.5 ", lines[3]);
+        Assert.Equal("= 10 33", lines[6]);
+        Assert.Equal("= \"PrimaryAds\"", lines[7]);
+    }
+
+    [Theory]
+    [InlineData("key 99999", "no key is named")]
+    [InlineData("key \"W, A\"", "no key is named")]
+    [InlineData("set RectTransform.sizeDelta 1 2 3", "is not a vector \"x y\"")]
+    [InlineData("set BackdropOrbit.center.W 1", "has no public field \"W\"")]
+    public void BadKeysAndValuesAreErrors(string command, string why)
+    {
+        var (lines, status) = Run("boot", "load MainMenu", command);
+        Assert.Equal(1, status);
+        Assert.Contains(why, lines[^1]);
+    }
 }

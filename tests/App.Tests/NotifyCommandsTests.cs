@@ -17,6 +17,8 @@ public class NotifyCommandsTests : ConsoleTest, IDisposable
 
     public void Dispose()
     {
+        // Reminder files are written on the delivery worker: let it finish before the folder goes.
+        LocalNotifications.Current?.Flush();
         LocalNotifications.Current = null;
         Directory.Delete(dir, true);
     }

@@ -11,6 +11,10 @@ public class ProcessTests : ConsoleTest
     [InlineData("--width abc", 2, "whole number")]
     [InlineData("--script x.txt", 2, "needs --headless")]
     [InlineData("--level 3", 2, "need --map")]
+    [InlineData("--headless --autopilot --map 0 --level 10", 2, "--level needs a whole number from 0 to 9")]
+    [InlineData("--map 1 --weather 3", 2, "--weather needs a whole number from 0 to 2")]
+    [InlineData("--map 1 --vehicle 99", 2, "--vehicle needs a whole number from 0 to")]
+    [InlineData("--scene Garage", 2, "no scene is named \"Garage\" (one of Splash, MainMenu")]
     public void BadCommandLinesFailClearly(string args, int code, string message)
     {
         using var p = StartGame(args);
@@ -20,11 +24,27 @@ public class ProcessTests : ConsoleTest
         Assert.Contains(message, err);
     }
 
+    [Theory]
+    [InlineData("--free", false)]
+    [InlineData("", true)]
+    public void FreeOnTheCommandLineDrivesWithoutACourse(string free, bool course)
+    {
+        using var p = StartGame($"--headless --data-dir {TempDir()} --map 0 --level 2 {free} --frames 300 --verbose");
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("in scene GamePlay", err);
+        // The course set-up of a city level writes this line; free driving runs none.
+        Assert.Equal(course, err.Contains("ENVIRONMENT TYPE 022"));
+    }
+
     [Fact]
     public void HelpAndVersion()
     {
         using var help = StartGame("--help");
-        Assert.Contains("--screenshot", help.StandardOutput.ReadToEnd());
+        var usage = help.StandardOutput.ReadToEnd();
+        Assert.Contains("--screenshot", usage);
+        Assert.Contains("VehicleSelection, LevelSelection, GamePlay", usage);
         help.WaitForExit();
         Assert.Equal(0, help.ExitCode);
         using var version = StartGame("--version");

@@ -74,13 +74,18 @@ public sealed class CoreCommands : IConsoleCommandSet
             var go = GameObject.Find(a[0]) ?? throw new ConsoleError($"no active object is named \"{a[0]}\"");
             var sel = go.GetComponent<Selectable>() ?? throw new ConsoleError($"\"{a[0]}\" is not a button");
             if (!sel.CanPress) throw new ConsoleError($"\"{a[0]}\" cannot be pressed now");
+            if (UISystem.Instance?.IsBehindModal(sel) == true)
+                throw new ConsoleError($"\"{a[0]}\" is behind the dialog \"{UISystem.Instance.ActiveModal.gameObject.name}\"");
             sel.Press();
             s.Ok();
         });
         t.Add("key", (s, a) =>
         {
             Expect(a, 1, "key KEY");
-            if (!Input.TryParseKey(a[0], out var key)) throw new ConsoleError($"no key is named \"{a[0]}\"");
+            // A key by its name only: not a number, not a list of names.
+            if (a[0].Length == 0 || !char.IsLetter(a[0][0]) || !a[0].All(char.IsLetterOrDigit)
+                || !Input.TryParseKey(a[0], out var key) || !Enum.IsDefined(key))
+                throw new ConsoleError($"no key is named \"{a[0]}\"");
             Input.SimulatePress(key);
             EngineHost.RunFrames(2);
             s.Ok();

@@ -13,7 +13,8 @@ public static class ObjectPaths
 {
     private static readonly Dictionary<string, Type> typeCache = new(StringComparer.Ordinal);
     private const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
-    private const BindingFlags Static = BindingFlags.Public | BindingFlags.Static;
+    // Flattened: a static declared on a base class (a generic singleton's Instance) is found on the type.
+    private const BindingFlags Static = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
     public static Type FindType(string name)
     {
@@ -180,33 +181,100 @@ public static class ObjectPaths
             var sp = type.GetProperty(path[0], Static);
             if (sp != null && sp.CanWrite) { sp.SetValue(null, ValueFormat.Parse(valueText, sp.PropertyType)); return; }
         }
-        object owner = Root(type, path, out int i);
-        for (; i < path.Count - 1; i++) owner = Step(owner, path[i], text);
+        object root = Root(type, path, out int i);
+        bool rootIsStatic = i == 1;
+        // The chain of owners down to the last member, so that a value type changed on the way
+        // (the X of a position held in a field) is written back into what holds it.
+        var owners = new List<object> { root };
+        var segments = new List<string>();
+        object owner = root;
+        for (; i < path.Count - 1; i++)
+        {
+            owner = Step(owner, path[i], text);
+            owners.Add(owner);
+            segments.Add(path[i]);
+        }
         string last = path[^1];
         if (owner == null || (owner is EngineObject gone && gone == null))
             throw new ConsoleError($"\"{text}\": nothing to set \"{last}\" on");
-        if (owner is Component comp && (last == "position" || last == "eulerAngles") && comp.GetType().GetField(last, Instance) == null
+        Assign(owner, last, valueText, text);
+        for (int k = owners.Count - 1; k >= 1 && owners[k].GetType().IsValueType; k--)
+            WriteBack(owners[k - 1], segments[k - 1], owners[k], text);
+        if (rootIsStatic && root != null && root.GetType().IsValueType && owners.Count > 1)
+        {
+            var sf = type.GetField(path[0], Static);
+            if (sf != null && !sf.IsInitOnly) sf.SetValue(null, root);
+            else if (type.GetProperty(path[0], Static) is { CanWrite: true } sp) sp.SetValue(null, root);
+            else throw new ConsoleError($"\"{text}\": {type.Name}.{path[0]} cannot be written");
+        }
+    }
+
+    /// <summary>Sets one member of <paramref name="owner"/> from console text.</summary>
+    private static void Assign(object owner, string last, string valueText, string text)
+    {
+        if (owner is Component comp && IsTransformMember(last) && comp.GetType().GetField(last, Instance) == null
             && comp.GetType().GetProperty(last, Instance) == null)
             owner = comp.gameObject;
         if (owner is GameObject go)
         {
-            var v = (Vector3)ValueFormat.Parse(valueText, typeof(Vector3));
-            switch (last)
-            {
-                case "position": go.transform.position = v; break;
-                case "eulerAngles": go.transform.eulerAngles = v; break;
-                default: throw new ConsoleError($"only position and eulerAngles of a scene object can be set, not \"{last}\"");
-            }
-            var body = go.GetComponent<Rigidbody>();
-            if (body != null) PhysicsWorld.Current?.SyncFromTransform(body);
+            if (!IsTransformMember(last)) throw new ConsoleError($"only position and eulerAngles of a scene object can be set, not \"{last}\"");
+            SetTransform(go, last, (Vector3)ValueFormat.Parse(valueText, typeof(Vector3)));
             return;
         }
+        if (last.StartsWith('[')) { SetElement(owner, last, ValueFormat.Parse(valueText, ElementType(owner, text)), text); return; }
         var t = owner.GetType();
         var f = t.GetField(last, Instance);
-        if (f != null) { f.SetValue(owner, ValueFormat.Parse(valueText, f.FieldType)); return; }
+        if (f != null)
+        {
+            if (f.IsInitOnly || f.IsLiteral) throw new ConsoleError($"{t.Name}.{last} is read-only");
+            f.SetValue(owner, ValueFormat.Parse(valueText, f.FieldType));
+            return;
+        }
         var p = t.GetProperty(last, Instance);
         if (p != null && p.CanWrite && p.GetSetMethod() != null) { p.SetValue(owner, ValueFormat.Parse(valueText, p.PropertyType)); return; }
         throw new ConsoleError($"{t.Name} has no public field \"{last}\"");
+    }
+
+    /// <summary>Stores a changed value-type copy back into the member it was read from.</summary>
+    private static void WriteBack(object parent, string seg, object value, string text)
+    {
+        if (parent is Component comp && IsTransformMember(seg) && comp.GetType().GetField(seg, Instance) == null
+            && comp.GetType().GetProperty(seg, Instance) == null)
+            parent = comp.gameObject;
+        if (parent is GameObject go && IsTransformMember(seg) && value is Vector3 v) { SetTransform(go, seg, v); return; }
+        if (seg.StartsWith('[')) { SetElement(parent, seg, value, text); return; }
+        var t = parent.GetType();
+        var f = t.GetField(seg, Instance);
+        if (f != null && !f.IsInitOnly) { f.SetValue(parent, value); return; }
+        var p = t.GetProperty(seg, Instance);
+        if (p != null && p.CanWrite && p.GetSetMethod() != null) { p.SetValue(parent, value); return; }
+        throw new ConsoleError($"\"{text}\": {t.Name}.{seg} is a value that cannot be written back");
+    }
+
+    private static bool IsTransformMember(string name) => name is "position" or "eulerAngles" or "localPosition";
+
+    private static void SetTransform(GameObject go, string member, Vector3 v)
+    {
+        switch (member)
+        {
+            case "position": go.transform.position = v; break;
+            case "eulerAngles": go.transform.eulerAngles = v; break;
+            default: go.transform.localPosition = v; break;
+        }
+        var body = go.GetComponent<Rigidbody>();
+        if (body != null) PhysicsWorld.Current?.SyncFromTransform(body);
+    }
+
+    private static Type ElementType(object owner, string text) =>
+        owner.GetType().IsArray ? owner.GetType().GetElementType()
+        : owner.GetType().IsGenericType && owner is IList ? owner.GetType().GetGenericArguments()[0]
+        : throw new ConsoleError($"\"{text}\": {owner.GetType().Name} is not a list");
+
+    private static void SetElement(object owner, string seg, object value, string text)
+    {
+        if (owner is not IList list || !int.TryParse(seg[1..^1], out var index)) throw new ConsoleError($"\"{text}\": bad index {seg}");
+        if (index < 0 || index >= list.Count) throw new ConsoleError($"index {index} out of range (length {list.Count})");
+        list[index] = value;
     }
 
     /// <summary>Calls a public operation on the first live component of a type (or a static one).</summary>

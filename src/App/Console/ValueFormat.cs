@@ -46,8 +46,15 @@ public static class ValueFormat
         if (type == typeof(bool) && (text == "true" || text == "false")) return text == "true";
         if (type.IsEnum)
         {
-            if (int.TryParse(text, NumberStyles.Integer, Inv, out var n)) return Enum.ToObject(type, n);
-            if (Enum.TryParse(type, text, false, out var e)) return e;
+            // Only a value the enumeration names: no undefined numbers, no "A, B" lists.
+            if (int.TryParse(text, NumberStyles.Integer, Inv, out var n) && Enum.IsDefined(type, Enum.ToObject(type, n))) return Enum.ToObject(type, n);
+            if (!text.Contains(',') && Enum.TryParse(type, text, false, out var e) && Enum.IsDefined(type, e)) return e;
+        }
+        if (type == typeof(Vector2))
+        {
+            var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 2 && parts.All(p => float.TryParse(p, NumberStyles.Float, Inv, out _)))
+                return new Vector2(float.Parse(parts[0], Inv), float.Parse(parts[1], Inv));
         }
         if (type == typeof(Vector3))
         {
@@ -63,5 +70,6 @@ public static class ValueFormat
         t == typeof(float) || t == typeof(double) ? "number" :
         t == typeof(bool) ? "true/false value" :
         t == typeof(Vector3) ? "vector \"x y z\"" :
+        t == typeof(Vector2) ? "vector \"x y\"" :
         t.IsEnum ? $"{t.Name} value" : t.Name;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
@@ -22,8 +23,8 @@ public static class WindowHost
 
     private static bool fullscreen;
     private static int windowedW, windowedH;
-    private static string noticeText;
-    private static double noticeUntil;
+    /// <summary>The signal (SIGTERM, SIGINT) that asked the game to quit, or 0.</summary>
+    private static volatile int stopSignal;
 
     public static int Run(LaunchOptions o) => Run(o, () =>
     {
@@ -59,11 +60,13 @@ public static class WindowHost
         fullscreen = o.Fullscreen ?? settings.fullscreen;
         windowedW = w; windowedH = h;
 
-        RL.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        NativeOutput.RouteRaylibLog(o.Verbose);
+        // Always-run: otherwise raylib parks inside the frame while minimised and the pause never fires.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         // raylib saves its own F12 capture into the directory that is current when the window opens;
         // point that at a private scratch folder so it never litters the user's directory.
-        string scratch = Path.Combine(Path.GetTempPath(), $"route-runner-{Environment.ProcessId}");
+        RemoveStaleScratch();
+        string scratch = Path.Combine(Path.GetTempPath(), ScratchPrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         string previous = Directory.GetCurrentDirectory();
         try
         {
@@ -71,7 +74,7 @@ public static class WindowHost
             Directory.SetCurrentDirectory(scratch);
         }
         catch (Exception) { scratch = null; }
-        RL.InitWindow(Math.Max(1, w), Math.Max(1, h), AppInfo.ProductName);
+        NativeOutput.CaptureStandardError("window", o.Verbose, () => { RL.InitWindow(Math.Max(1, w), Math.Max(1, h), AppInfo.ProductName); return 0; });
         try { Directory.SetCurrentDirectory(previous); } catch (Exception) { }
         if (!RL.IsWindowReady())
         {
@@ -79,6 +82,30 @@ public static class WindowHost
             return 1;
         }
         RenderSystem.DeviceCreated();
+        void Remember(int width, int height)
+        {
+            if (!remember) return;
+            settings.fullscreen = fullscreen;
+            (settings.width, settings.height) = WindowSettings.Usable(fullscreen ? windowedW : width, fullscreen ? windowedH : height);
+            settings.Save(AppPaths.WindowSettingsFile);
+        }
+        void RemoveScratch()
+        {
+            if (scratch != null) try { Directory.Delete(scratch, true); } catch (Exception) { }
+        }
+        // Xlib ends the process when the X server goes away; save what can be saved first.
+        NativeOutput.WatchDisplay(() => { Remember(Screen.width, Screen.height); RemoveScratch(); });
+        // SIGTERM and Ctrl+C quit like the window's close button: window size saved, scratch removed.
+        stopSignal = 0;
+        void OnSignal(PosixSignalContext c)
+        {
+            // A second signal while the first is being handled ends the process the usual way.
+            if (stopSignal != 0) return;
+            stopSignal = (int)c.Signal;
+            c.Cancel = true;
+        }
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetTargetFPS(o.Fps ?? 60);
         if (fullscreen) { fullscreen = false; ToggleFullscreen(); }
@@ -86,7 +113,7 @@ public static class WindowHost
         Runtime.Headless = false;
         SceneManager.BuildOnWorkerThreads = true;
         InputSystem.DevicePoller = RaylibInput.Poll;
-        var audio = RaylibAudio.Start();
+        var audio = o.AudioCapture != null ? SoundCapture.Install(o.AudioCapture) : NativeOutput.CaptureStandardError("audio", o.Verbose, RaylibAudio.Start);
         AudioBackend.Current = audio;
         AudioBackend.Current.SetMasterVolume(AudioListener.volume);
         EngineHost.EnsureCoreSystems();
@@ -101,7 +128,7 @@ public static class WindowHost
         int screenshotFrames = o.Frames is int f && f > 0 ? f : DefaultScreenshotFrames;
         bool wasFocused = RL.IsWindowFocused(), everFocused = wasFocused, wasMinimised = false;
         int exit = 0;
-        while (!RL.WindowShouldClose() && !AppInfo.QuitRequested)
+        while (!RL.WindowShouldClose() && !AppInfo.QuitRequested && stopSignal == 0)
         {
             bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
             if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
@@ -110,10 +137,13 @@ public static class WindowHost
             // Losing focus or minimising pauses the app; a window that never had focus (a bare X
             // server) is not treated as paused.
             bool focused = RL.IsWindowFocused(), minimised = RL.IsWindowMinimized();
+            // Judged before this frame's focus counts: the first focus a window gets is no return from a pause.
+            bool wasPaused = (everFocused && !wasFocused) || wasMinimised;
             if (focused) everFocused = true;
-            bool wasPaused = (everFocused && !wasFocused) || wasMinimised, paused = (everFocused && !focused) || minimised;
+            bool paused = (everFocused && !focused) || minimised;
             if (paused != wasPaused) Runtime.SetApplicationPaused(paused);
             wasFocused = focused; wasMinimised = minimised;
+            Runtime.DrawSuspended = minimised; // nothing to see: run the game, skip the drawing
 
             float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
             RL.BeginDrawing();
@@ -125,24 +155,24 @@ public static class WindowHost
                 RL.EndDrawing();
                 break;
             }
-            if (RL.IsKeyPressed(KeyboardKey.F12)) TakeTimestampedScreenshot();
-            DrawNotice();
+            bool f12 = RL.IsKeyPressed(KeyboardKey.F12);
+            if (f12) TakeTimestampedScreenshot();
             RL.EndDrawing();
+            // raylib writes its own copy of an F12 capture as the frame ends; ours is already saved.
+            if (f12 && scratch != null) ClearFolder(scratch);
         }
+        if (stopSignal != 0)
+            Log.Info($"Quitting on {((PosixSignal)stopSignal == PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT")}");
 
-        if (remember)
-        {
-            settings.fullscreen = fullscreen;
-            settings.width = fullscreen ? windowedW : Math.Max(1, RL.GetScreenWidth());
-            settings.height = fullscreen ? windowedH : Math.Max(1, RL.GetScreenHeight());
-            settings.Save(AppPaths.WindowSettingsFile);
-        }
+        Remember(RL.GetScreenWidth(), RL.GetScreenHeight());
         if (AudioBackend.Current is RaylibAudio) RL.CloseAudioDevice();
+        SoundCapture.Finish();
         AudioBackend.Current = new SilentAudio();
         InputSystem.DevicePoller = null;
         RL.CloseWindow();
         Runtime.Headless = true;
-        if (scratch != null) try { Directory.Delete(scratch, true); } catch (Exception) { }
+        Runtime.DrawSuspended = false;
+        RemoveScratch();
         return Runtime.ExceptionCount > 0 && o.Screenshot != null ? 1 : exit;
     }
 
@@ -190,16 +220,37 @@ public static class WindowHost
         string name = "route-runner-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
         string path = Path.Combine(AppPaths.ScreenshotsDir, name);
         bool ok = SaveWindow(path);
-        noticeText = ok ? $"Screenshot saved: {name}" : "Screenshot could not be saved";
-        noticeUntil = RL.GetTime() + 2.5;
+        Game.Menus.ScreenNotice.Show(ok ? $"Screenshot saved to {Path.GetFullPath(path)}" : $"The screenshot could not be saved in {AppPaths.ScreenshotsDir}", 3f);
     }
 
-    private static void DrawNotice()
+    private const string ScratchPrefix = "route-runner-";
+
+    private static void ClearFolder(string dir)
     {
-        if (noticeText == null || RL.GetTime() > noticeUntil) return;
-        int size = Math.Max(12, Screen.height / 36);
-        int tw = RL.MeasureText(noticeText, size);
-        RL.DrawRectangle(12, 12, tw + 24, size + 16, new Raylib_cs.Color(0, 0, 0, 170));
-        RL.DrawText(noticeText, 24, 20, size, Raylib_cs.Color.White);
+        try { foreach (var f in Directory.EnumerateFiles(dir)) File.Delete(f); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Scratch folders left by runs that were killed outright (their process is gone).</summary>
+    private static void RemoveStaleScratch()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), ScratchPrefix + "*"))
+            {
+                var tail = Path.GetFileName(dir).Substring(ScratchPrefix.Length);
+                if (!int.TryParse(tail, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid == Environment.ProcessId) continue;
+                if (ProcessAlive(pid)) continue;
+                try { Directory.Delete(dir, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 }

@@ -10,13 +10,22 @@ public sealed class WindowSettings
     public int height { get; set; } = WindowHost.DefaultHeight;
     public bool fullscreen { get; set; }
 
+    /// <summary>The smallest window worth coming back to; anything smaller is remembered as the default.</summary>
+    public const int MinWidth = 640, MinHeight = 360, MaxSide = 16384;
+
+    /// <summary>The size to remember for a window of this size.</summary>
+    public static (int width, int height) Usable(int width, int height) =>
+        width < MinWidth || height < MinHeight || width > MaxSide || height > MaxSide
+            ? (WindowHost.DefaultWidth, WindowHost.DefaultHeight)
+            : (width, height);
+
     public static WindowSettings Load(string path)
     {
         try
         {
             if (!File.Exists(path)) return new WindowSettings();
             var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path)) ?? new WindowSettings();
-            if (s.width < 1 || s.height < 1 || s.width > 16384 || s.height > 16384)
+            if (Usable(s.width, s.height) != (s.width, s.height))
             {
                 Log.Error($"Window settings in {path} have an unusable size {s.width}x{s.height}; using {WindowHost.DefaultWidth}x{WindowHost.DefaultHeight}");
                 s.width = WindowHost.DefaultWidth; s.height = WindowHost.DefaultHeight;

@@ -29,6 +29,8 @@ public abstract class AudioBackend
     public abstract void Stop(AudioSource source);
     public virtual void SetMasterVolume(float v) { }
     public virtual void Update() { }
+    /// <summary>Lets go of the device or finishes the file; the backend plays nothing afterwards.</summary>
+    public virtual void Close() { }
 }
 
 /// <summary>No sound device: plays nothing.</summary>
@@ -69,6 +71,12 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool playOnAwake;
     public bool mute;
+    /// <summary>0: heard the same wherever it is (music, clicks); 1: placed in the world, panned and fading with distance.</summary>
+    public float spatialBlend;
+    /// <summary>How much the pitch follows the closing speed between source and listener (0 none, 1 as in air).</summary>
+    public float dopplerLevel;
+    /// <summary>Full loudness up to <see cref="minDistance"/> metres, then falling off, silent past <see cref="maxDistance"/>.</summary>
+    public float minDistance = 6f, maxDistance = 250f;
     private double startedAt = -1, oneShotUntil = -1;
 
     protected override void OnEnable()
@@ -82,6 +90,8 @@ public sealed class AudioSource : Component
     {
         get
         {
+            // A one-shot counts as playing too: a source used only for one-shots still sounds.
+            if (Time.realtimeAsDouble < oneShotUntil) return true;
             if (startedAt < 0 || clip == null) return false;
             if (loop) return true;
             return Time.realtimeAsDouble - startedAt < clip.length / Math.Max(0.01f, pitch);
@@ -98,8 +108,8 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
-        if (startedAt < 0) return;
-        startedAt = -1;
+        if (startedAt < 0 && oneShotUntil < 0) return;
+        startedAt = oneShotUntil = -1;
         AudioBackend.Current?.Stop(this);
     }
 
@@ -107,7 +117,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip c, float volumeScale = 1f)
     {
         if (c == null) return;
-        oneShotUntil = Math.Max(oneShotUntil, Time.realtimeAsDouble + c.length);
+        oneShotUntil = Math.Max(oneShotUntil, Time.realtimeAsDouble + c.length / Math.Max(0.01f, pitch));
         AudioBackend.Current?.Play(this, c, mute ? 0 : volume * volumeScale, false, true);
     }
 

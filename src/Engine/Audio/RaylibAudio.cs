@@ -26,13 +26,17 @@ public sealed class RaylibAudio : AudioBackend, IEngineSystem
     {
         public Sound sound;
         public bool loop, active;
-        public float volume;
+        public float volume, volumeAtPlay;
+        public System.Numerics.Vector3 lastPos;
+        public bool hasPos;
     }
 
     private readonly Dictionary<AudioClip, ClipVoices> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> mainVoices = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, List<Sound>> oneShots = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> scratch = new();
+    private System.Numerics.Vector3 listenerPos, listenerVel;
+    private bool hasListener;
 
     private RaylibAudio() { }
 
@@ -94,7 +98,7 @@ public sealed class RaylibAudio : AudioBackend, IEngineSystem
         }
         if (mainVoices.TryGetValue(source, out var v) && v.active && !SameSound(v.sound, alias)) RL.StopSound(v.sound);
         if (v == null) mainVoices[source] = v = new Voice();
-        v.sound = alias; v.loop = loop; v.active = true; v.volume = volume;
+        v.sound = alias; v.loop = loop; v.active = true; v.volume = volume; v.volumeAtPlay = source.volume; v.hasPos = false;
     }
 
     public override void Stop(AudioSource source)
@@ -106,14 +110,42 @@ public sealed class RaylibAudio : AudioBackend, IEngineSystem
 
     public override void SetMasterVolume(float v) => RL.SetMasterVolume(Math.Clamp(v, 0f, 1f));
 
-    /// <summary>Keeps loops going and lets go of sources that were destroyed.</summary>
+    /// <summary>Keeps loops going, follows each source's live pitch, volume and place, and lets go of sources that were destroyed.</summary>
     public override void Update()
     {
         scratch.Clear();
+        var cam = Rendering.Camera.main;
+        float dt = Time.unscaledDeltaTime;
+        if (cam != null)
+        {
+            var p = cam.transform.position;
+            listenerVel = hasListener && dt > 0 ? (p - listenerPos) / dt : default;
+            listenerPos = p;
+            hasListener = true;
+        }
+        else hasListener = false;
         foreach (var (source, v) in mainVoices)
         {
             if (source.IsDestroyed) { if (v.active) RL.StopSound(v.sound); scratch.Add(source); continue; }
-            if (v.active && v.loop && !RL.IsSoundPlaying(v.sound)) RL.PlaySound(v.sound);
+            if (!v.active) continue;
+            if (v.loop && !RL.IsSoundPlaying(v.sound)) RL.PlaySound(v.sound);
+            float gain = source.mute ? 0 : v.volumeAtPlay > 1e-6f ? v.volume * source.volume / v.volumeAtPlay : v.volume;
+            float pitch = source.pitch, pan = 0.5f;
+            if (source.spatialBlend > 0 && hasListener)
+            {
+                var sp = source.transform.position;
+                var vel = v.hasPos && dt > 0 ? (sp - v.lastPos) / dt : default;
+                v.lastPos = sp; v.hasPos = true;
+                var (l, r, dop) = SoftwareMixer.Place(sp, vel, listenerPos, listenerVel, cam.transform.right,
+                    source.spatialBlend, source.minDistance, source.maxDistance, source.dopplerLevel);
+                gain *= MathF.Max(l, r);
+                pitch *= dop;
+                // The device's pan runs from 1 (left) through 0.5 (centre) to 0 (right).
+                pan = l + r > 1e-6f ? Math.Clamp(l / (l + r), 0f, 1f) : 0.5f;
+            }
+            RL.SetSoundVolume(v.sound, Math.Clamp(gain, 0f, 1f));
+            RL.SetSoundPitch(v.sound, Math.Clamp(pitch, 0.1f, 4f));
+            RL.SetSoundPan(v.sound, pan);
         }
         foreach (var s in scratch) { mainVoices.Remove(s); oneShots.Remove(s); }
     }

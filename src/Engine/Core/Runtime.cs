@@ -32,6 +32,8 @@ public static class Runtime
     private const int MaxFixedStepsPerFrame = 8;
 
     public static bool Headless { get; set; } = true;
+    /// <summary>Frames run without drawing (a minimised window).</summary>
+    public static bool DrawSuspended { get; set; }
     public static int ExceptionCount { get; private set; }
     /// <summary>Raised on a fresh run so that static state elsewhere can be cleared.</summary>
     public static event Action Resetting;
@@ -93,7 +95,7 @@ public static class Runtime
         {
             try { systems[i].AfterUpdate(); } catch (Exception e) { ReportException(null, "after update", e); }
         }
-        if (!Headless)
+        if (!Headless && !DrawSuspended)
             for (int i = 0; i < systems.Count; i++)
             {
                 try { systems[i].Draw(); } catch (Exception e) { ReportException(null, "draw", e); }

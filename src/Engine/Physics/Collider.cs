@@ -9,6 +9,8 @@ public abstract class Collider : Component
     public bool isTrigger;
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
     public Vector3 center;
+    /// <summary>What the surface is made of (grip for tyres and feet); none is <see cref="PhysicsMaterial.Default"/>.</summary>
+    public PhysicsMaterial material;
 
     /// <summary>The body this collider moves with: on its own object or an ancestor's.</summary>
     public Rigidbody attachedRigidbody => gameObject?.GetComponentInParent<Rigidbody>();

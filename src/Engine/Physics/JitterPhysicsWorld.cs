@@ -106,7 +106,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         public readonly List<ColliderRec> shapes = new();
         public int version = -1;
         public bool massDirty = true, kinematic;
-        public float mass = -1, drag = -1, angularDrag = -1;
+        public float mass = -1, drag = -1, angularDrag = -1, friction = 0.2f;
         public Vector3 com;
         public Action<Arbiter> onBegin, onEnd;
         // Object poses before and after the last step, for drawing in between.
@@ -599,6 +599,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
             if (rb.mass != r.mass) r.massDirty = true;
             if (r.massDirty) UpdateMass(r);
             r.jb.AffectedByGravity = rb.useGravity;
+            if (rb.friction != r.friction) { r.friction = rb.friction; r.jb.Friction = MathF.Max(0f, rb.friction); }
             if (rb.drag != r.drag || rb.angularDrag != r.angularDrag)
             {
                 r.drag = rb.drag; r.angularDrag = rb.angularDrag;
@@ -666,8 +667,10 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
     {
         // Each non-static body hears the arbiter; keep one note per arbiter.
         var other = a.Body1 == self ? a.Body2 : a.Body1;
-        if (other.MotionType != MotionType.Static && a.Body1 != self) return;
         ref var data = ref a.Handle.Data;
+        // The slicker side wins, so a smooth hull slides along a rough wall.
+        if (begin) data.Friction = MathF.Min(a.Body1.Friction, a.Body2.Friction);
+        if (other.MotionType != MotionType.Static && a.Body1 != self) return;
         var key = (data.Key.Key1, data.Key.Key2, begin);
         if (!contactSeen.Add(key)) return;
         contactNotes.Add(new ContactNote { k1 = data.Key.Key1, k2 = data.Key.Key2, begin = begin });
@@ -979,6 +982,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         colliders.Clear(); bodies.Clear(); bodyList.Clear(); staticSolids.Clear(); triggers.Clear(); heightFields.Clear(); moving.Clear();
         byShapeId.Clear(); pairs.Clear(); recent.Clear(); events.Clear(); contactNotes.Clear(); contactSeen.Clear();
         Gravity = new Vector3(0, -9.81f, 0);
+        Wetness = 0;
     }
 
     // ---------------- conversions ----------------

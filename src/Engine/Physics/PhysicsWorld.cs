@@ -11,6 +11,8 @@ public abstract class PhysicsWorld : IEngineSystem
 {
     public static PhysicsWorld Current { get; set; }
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>0 dry .. 1 soaked: rain lowers the grip of every surface toward its wet value.</summary>
+    public float Wetness { get; set; }
 
     public abstract void AddCollider(Collider c);
     public abstract void RemoveCollider(Collider c);

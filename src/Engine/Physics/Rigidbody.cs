@@ -11,6 +11,8 @@ public sealed class Rigidbody : Component
     public float mass = 1f;
     public float drag;
     public float angularDrag = 0.05f;
+    /// <summary>Friction of the body's hull against other hulls and walls; a contact uses the lower of the two sides.</summary>
+    public float friction = 0.2f;
     public bool useGravity = true;
     /// <summary>Moved by its transform only; pushes dynamic bodies but is not pushed.</summary>
     public bool isKinematic;

@@ -20,6 +20,7 @@ internal sealed class ParticleDrawer
 
     public void Draw(Vector3 eye, Vector3 eyeR, Vector3 right, Vector3 up)
     {
+        ParticleBursts.Draw(right, up);
         var list = RenderRegistry.Particles;
         if (list.Count == 0) return;
         float dt = Time.deltaTime;
@@ -113,12 +114,18 @@ internal sealed class ParticleDrawer
         {
             var q = s.positions[i];
             q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
-            var a = q - r - u; var b = q - r + u; var d = q + r + u; var e = q + r - u;
-            Rlgl.Vertex3f(a.X, a.Y, -a.Z);
-            Rlgl.Vertex3f(b.X, b.Y, -b.Z);
-            Rlgl.Vertex3f(d.X, d.Y, -d.Z);
-            Rlgl.Vertex3f(e.X, e.Y, -e.Z);
+            Billboard(q, r, u);
         }
         Rlgl.End();
+    }
+
+    /// <summary>One camera-facing quad of an open quad batch, half sizes <paramref name="r"/> across and <paramref name="u"/> up (world Z flipped for the device).</summary>
+    internal static void Billboard(Vector3 q, Vector3 r, Vector3 u)
+    {
+        var a = q - r - u; var b = q - r + u; var d = q + r + u; var e = q + r - u;
+        Rlgl.Vertex3f(a.X, a.Y, -a.Z);
+        Rlgl.Vertex3f(b.X, b.Y, -b.Z);
+        Rlgl.Vertex3f(d.X, d.Y, -d.Z);
+        Rlgl.Vertex3f(e.X, e.Y, -e.Z);
     }
 }

@@ -1,22 +1,27 @@
-using System.Text;
+using System.Buffers;
+using System.Security.Cryptography;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using RouteRunner.Engine.Platform;
 
 namespace RouteRunner.Engine.Store;
 
 /// <summary>
 /// Integers and strings by key, persisted on every write. A write goes to a temporary file that is
-/// flushed to disk, the current file becomes the backup, and the temporary file takes its place;
-/// so a process killed at any moment leaves a file (or a backup) that holds, for each key, a value
-/// that was written. A damaged file is set aside and the backup, or an empty store, is used.
+/// flushed to disk, the current file becomes the backup, the temporary file takes its place and the
+/// folder is synced; so a process killed (or a machine cut off) at any moment leaves a file, or a
+/// temporary copy or backup, that holds for each key a value that was written. The file carries a
+/// SHA-256 of its content: a damaged file is set aside under a name of its own and the newest whole
+/// copy, or an empty store, is used.
 /// </summary>
 public sealed class KeyValueStore
 {
-    private const int FormatVersion = 1;
+    /// <summary>Format 2 carries the checksum; format 1 files (without it) still open and gain it at the next write.</summary>
+    private const int FormatVersion = 2, LegacyFormat = 1;
     private readonly object gate = new();
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    // Reused by every write, so a write builds the file once and copies it nowhere else.
+    private ArrayBufferWriter<byte> buffer = new(4096);
     private int batchDepth;
     private bool batchDirty;
 
@@ -26,6 +31,8 @@ public sealed class KeyValueStore
     /// <summary>The file, or null for a store that lives in memory only.</summary>
     public string FilePath { get; }
     public bool WriteFailed { get; private set; }
+    /// <summary>Largest file the store reads or writes.</summary>
+    public static int MaxFileBytes { get; set; } = AtomicFile.DefaultMaxBytes;
 
     private KeyValueStore(string path) => FilePath = path;
 
@@ -39,43 +46,64 @@ public sealed class KeyValueStore
         try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
         catch (Exception e) { Log.Error($"Settings store folder cannot be created: {e.Message}"); }
 
+        bool damaged = false;
         if (Directory.Exists(path))
             Log.Error($"Settings store {path} is a folder, not a file; progress is kept in memory only");
-        if (File.Exists(path))
+        else if (Taken(path))
         {
             if (store.TryLoad(path, out var why)) return store;
             Log.Error($"Settings store {path} is damaged ({why}); set aside, using the backup");
             SetAside(path);
+            damaged = true;
         }
         // Killed between the two renames of a write: the flushed temporary file is the newest whole copy.
         foreach (var candidate in new[] { tmp, bak })
         {
-            if (!File.Exists(candidate)) continue;
+            if (!Taken(candidate) || Directory.Exists(candidate)) continue;
             if (store.TryLoad(candidate, out var why))
             {
-                // An interrupted replace leaves the newest whole copy beside the file: not damage.
-                if (!File.Exists(path))
+                if (Taken(path)) { store.Persist(); return store; } // a folder in the way: the write reports it
+                if (candidate == tmp)
                 {
-                    // Only the temporary copy marks an interrupted replace; a lone backup means the file was lost.
-                    if (candidate == tmp) Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
-                    else Log.Error($"Settings store {path} was missing; restored from {Path.GetFileName(candidate)}");
+                    // Finish the interrupted replace by moving the whole copy into place; rewriting it
+                    // would truncate the newest copy first, and a kill then would lose it.
+                    try
+                    {
+                        AtomicFile.Rename(tmp, path);
+                        if (!damaged) Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
+                    }
+                    catch (Exception e)
+                    {
+                        store.WriteFailed = true;
+                        Log.Error($"Settings store {path} could not be finished from {Path.GetFileName(candidate)} ({e.Message}); changes are kept in memory only");
+                    }
                 }
-                store.Persist();
+                else
+                {
+                    // A lone backup means the file was lost (unless it was just set aside, which is said already).
+                    // The backup stays as it is while the file is rebuilt.
+                    if (!damaged) Log.Error($"Settings store {path} was missing; restored from {Path.GetFileName(candidate)}");
+                    store.Persist();
+                }
                 return store;
             }
-            Log.Error($"Settings store copy {candidate} is damaged ({why})");
+            // A later write would replace this copy: keep it aside first.
+            Log.Error($"Settings store copy {candidate} is damaged ({why}); set aside");
+            SetAside(candidate);
         }
         return store;
     }
 
+    private static bool Taken(string path)
+    {
+        if (File.Exists(path)) return true;
+        try { return new FileInfo(path).LinkTarget != null; } catch (IOException) { return false; }
+    }
+
     private static void SetAside(string path)
     {
-        try
-        {
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            File.Move(path, aside, true);
-        }
-        catch (Exception e) { Log.Error($"Damaged settings store could not be set aside: {e.Message}"); }
+        if (AtomicFile.SetAside(path, out var why) == null)
+            Log.Error($"Damaged settings store {path} could not be set aside: {why}");
     }
 
     private bool TryLoad(string file, out string why)
@@ -84,23 +112,22 @@ public sealed class KeyValueStore
         strings.Clear();
         try
         {
-            var bytes = File.ReadAllBytes(file);
+            var bytes = AtomicFile.ReadRegular(file, MaxFileBytes);
             if (!Parse(bytes, ints, strings, out why)) { ints.Clear(); strings.Clear(); return false; }
             return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            why = e.Message;
+            why = e is FileNotFoundException ? "a link to nothing" : e.Message;
             ints.Clear(); strings.Clear();
             return false;
         }
     }
 
-    /// <summary>Reads store file content; refuses anything that is not a whole store of this format.</summary>
+    /// <summary>Reads store file content; refuses anything that is not a whole, unaltered store of a known format.</summary>
     public static bool Parse(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, out string why)
     {
-        // The JSON tree is built lazily: a repeated key only shows up while walking it.
-        try { return ParseTree(bytes, ints, strings, out why); }
+        try { return ParseTokens(bytes, ints, strings, out why); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or JsonException)
         {
             why = "malformed: " + e.Message;
@@ -108,32 +135,87 @@ public sealed class KeyValueStore
         }
     }
 
-    private static bool ParseTree(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, out string why)
+    private static bool ParseTokens(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, out string why)
     {
         why = null;
-        JsonNode root;
         // A text editor may have added a byte-order mark; the content is still ours.
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-        try { root = JsonNode.Parse(Encoding.UTF8.GetString(bytes)); }
-        catch (Exception e) { why = "not JSON: " + e.Message; return false; }
-        if (root is not JsonObject obj) { why = "not a store object"; return false; }
-        if (obj["format"] is not JsonValue fv || !fv.TryGetValue<int>(out var format) || format != FormatVersion)
-        { why = "unknown format"; return false; }
-        if (obj["ints"] is JsonObject io)
-            foreach (var (k, v) in io)
+        var r = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { why = "not a store object"; return false; }
+        int format = -1;
+        bool end = false, sawInts = false, sawStrings = false;
+        string sum = null;
+        long bodyStart = -1, bodyEnd = -1;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            long nameAt = r.TokenStartIndex;
+            if (r.ValueTextEquals("format"u8))
             {
-                if (v is JsonValue jv && jv.TryGetValue<long>(out var n) && n >= int.MinValue && n <= int.MaxValue) ints[k] = (int)n;
-                else { why = $"value of \"{k}\" is not an integer"; return false; }
+                r.Read();
+                if (format != -1 || r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out format)) { why = "unknown format"; return false; }
             }
-        if (obj["strings"] is JsonObject so)
-            foreach (var (k, v) in so)
+            else if (r.ValueTextEquals("ints"u8))
             {
-                if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) strings[k] = s;
-                else { why = $"value of \"{k}\" is not text"; return false; }
+                if (sawInts) { why = "repeated section \"ints\""; return false; }
+                sawInts = true;
+                bodyStart = nameAt;
+                r.Read();
+                if (r.TokenType != JsonTokenType.StartObject) { why = "\"ints\" is not an object"; return false; }
+                while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                {
+                    var k = r.GetString();
+                    r.Read();
+                    if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var n)) { why = $"value of \"{k}\" is not an integer"; return false; }
+                    if (!ints.TryAdd(k, n)) { why = $"repeated key \"{k}\""; return false; }
+                }
             }
-        if (obj["end"] is not JsonValue ev || !ev.TryGetValue<bool>(out var end) || !end) { why = "truncated"; return false; }
+            else if (r.ValueTextEquals("strings"u8))
+            {
+                if (sawStrings) { why = "repeated section \"strings\""; return false; }
+                sawStrings = true;
+                r.Read();
+                if (r.TokenType != JsonTokenType.StartObject) { why = "\"strings\" is not an object"; return false; }
+                while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                {
+                    var k = r.GetString();
+                    r.Read();
+                    if (r.TokenType != JsonTokenType.String) { why = $"value of \"{k}\" is not text"; return false; }
+                    if (!strings.TryAdd(k, r.GetString())) { why = $"repeated key \"{k}\""; return false; }
+                }
+                bodyEnd = r.BytesConsumed;
+            }
+            else if (r.ValueTextEquals("sha256"u8))
+            {
+                r.Read();
+                if (sum != null || r.TokenType != JsonTokenType.String) { why = "checksum is not text"; return false; }
+                sum = r.GetString();
+            }
+            else if (r.ValueTextEquals("end"u8))
+            {
+                r.Read();
+                end = r.TokenType == JsonTokenType.True;
+            }
+            else
+            {
+                r.Read();
+                r.Skip();
+            }
+        }
+        if (r.TokenType != JsonTokenType.EndObject) { why = "truncated"; return false; }
+        // Anything after the object (other than blanks) is not ours; the reader throws on it.
+        while (r.Read()) { }
+        if (format != FormatVersion && format != LegacyFormat) { why = "unknown format"; return false; }
+        if (!end) { why = "truncated"; return false; }
+        if (format == FormatVersion)
+        {
+            if (!sawInts || !sawStrings || bodyEnd <= bodyStart) { why = "sections missing"; return false; }
+            if (sum == null) { why = "checksum missing"; return false; }
+            if (!string.Equals(sum, Checksum(bytes[(int)bodyStart..(int)bodyEnd]), StringComparison.Ordinal)) { why = "checksum does not match the content"; return false; }
+        }
         return true;
     }
+
+    private static string Checksum(ReadOnlySpan<byte> body) => Convert.ToHexStringLower(SHA256.HashData(body));
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -215,23 +297,33 @@ public sealed class KeyValueStore
         get { lock (gate) return ints.Keys.Concat(strings.Keys).ToArray(); }
     }
 
-    private byte[] Serialize()
+    /// <summary>
+    /// Builds the file in the reused buffer: the format, the two sections, then the checksum of the
+    /// sections exactly as they stand in the file (from the "ints" name to the end of "strings").
+    /// </summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        buffer.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
+            w.Flush();
+            int afterFormat = buffer.WrittenCount;
             w.WriteStartObject("ints");
             foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
             w.WriteEndObject();
             w.WriteStartObject("strings");
             foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
             w.WriteEndObject();
+            w.Flush();
+            var written = buffer.WrittenSpan;
+            int bodyStart = afterFormat + written[afterFormat..].IndexOf((byte)'"');
+            w.WriteString("sha256", Checksum(written[bodyStart..]));
             w.WriteBoolean("end", true);
             w.WriteEndObject();
         }
-        return ms.ToArray();
+        return buffer.WrittenSpan;
     }
 
     /// <summary>
@@ -267,17 +359,13 @@ public sealed class KeyValueStore
     {
         if (FilePath == null) return;
         if (batchDepth > 0) { batchDirty = true; return; }
-        string tmp = FilePath + ".tmp", bak = FilePath + ".bak";
         try
         {
             var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            if (File.Exists(FilePath)) File.Move(FilePath, bak, true);
-            File.Move(tmp, FilePath, true);
+            // A file this size could not be read back: keep the last whole one instead.
+            if (bytes.Length > MaxFileBytes)
+                throw new InvalidDataException($"it would be {bytes.Length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB allowed");
+            AtomicFile.Write(FilePath, bytes, FilePath + ".bak");
             if (WriteFailed) { WriteFailed = false; Log.Info("Settings store is writable again"); }
         }
         catch (Exception e)
@@ -285,6 +373,11 @@ public sealed class KeyValueStore
             // The value stays in memory for this run; the player keeps playing.
             if (!WriteFailed) Log.Error($"Settings store could not be written ({e.Message}); changes are kept in memory only");
             WriteFailed = true;
+        }
+        finally
+        {
+            // A store that has shrunk a long way must not pin its old buffer for the rest of the run.
+            if (buffer.Capacity > 1 << 20 && buffer.Capacity > 4 * buffer.WrittenCount) buffer = new ArrayBufferWriter<byte>(4096);
         }
     }
 

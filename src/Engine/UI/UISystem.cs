@@ -28,12 +28,19 @@ public sealed class UISystem : IEngineSystem
     public static Selectable Hovered { get; private set; }
     /// <summary>Lets arrow keys and the pad move the focus at all (the driving screen may turn it off).</summary>
     public static bool NavigationEnabled { get; set; } = true;
+    /// <summary>
+    /// Lets Left and Right move the focus outside dialogs (a screen that uses them itself, the garage
+    /// stepping through vehicles, turns it off). Inside a modal dialog they always move the focus.
+    /// </summary>
+    public static bool HorizontalNavigationEnabled { get; set; } = true;
 
     private readonly List<Graphic> drawList = new();
     private Canvas[] canvasOrder = new Canvas[8];
     private int frameStamp;
     private Selectable pressed;
     private Selectable keyPressed;
+    private ModalScope topModal;
+    private int topModalOrder;
     private bool stickHeld;
     private readonly UIPainter painter = new();
 
@@ -48,6 +55,7 @@ public sealed class UISystem : IEngineSystem
     {
         BuildDrawList();
         if (Focused is not null && !IsUsable(Focused)) { Focused = null; FocusVisible = false; }
+        if (topModal is not null) HoldModalFocus();
         HandlePointer();
         HandleNavigation();
     }
@@ -73,10 +81,12 @@ public sealed class UISystem : IEngineSystem
     public void Reset()
     {
         drawList.Clear();
+        topModal = null;
         pressed = keyPressed = null;
         Focused = null; Hovered = null;
         FocusVisible = PointerOverUI = PointerCaptured = false;
         NavigationEnabled = true;
+        HorizontalNavigationEnabled = true;
     }
 
     // ---- listing ----
@@ -85,6 +95,7 @@ public sealed class UISystem : IEngineSystem
     {
         frameStamp++;
         drawList.Clear();
+        topModal = null;
         var list = RenderRegistry.Canvases;
         int n = list.Count;
         if (canvasOrder.Length < n) canvasOrder = new Canvas[n * 2];
@@ -120,9 +131,12 @@ public sealed class UISystem : IEngineSystem
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            // Walked in draw order, so the last dialog met is the one on top.
+            if (comps[i] is ModalScope scope && scope.enabled && !scope.IsDestroyed) { topModal = scope; topModalOrder = drawList.Count; }
             if (comps[i] is Graphic g && g.enabled && !g.IsDestroyed)
             {
                 g.listedFrame = frameStamp;
+                g.listedOrder = drawList.Count;
                 g.listedRect = rect;
                 g.listedClip = clip;
                 g.listedClipped = clipped;
@@ -193,6 +207,53 @@ public sealed class UISystem : IEngineSystem
 
     private bool IsUsable(Selectable s) => s is not null && !s.IsDestroyed && s.CanPress && s.listedFrame == frameStamp;
 
+    // ---- modal dialogs ----
+
+    /// <summary>The topmost modal dialog on screen as of the last listing, or none.</summary>
+    public ModalScope ActiveModal => topModal;
+
+    private static bool Inside(Transform t, Transform root)
+    {
+        for (; t != null; t = t.parent) if (ReferenceEquals(t, root)) return true;
+        return false;
+    }
+
+    private bool InModal(Selectable s) => topModal is null || Inside(s.transform, topModal.transform);
+
+    /// <summary>
+    /// Whether a modal dialog drawn over <paramref name="s"/> keeps it from being pressed (lists the
+    /// canvases afresh, so a dialog opened since the last frame counts). Widgets drawn above the
+    /// dialog, such as banners, are not covered by it.
+    /// </summary>
+    public bool IsBehindModal(Selectable s)
+    {
+        BuildDrawList();
+        return CoveredByModal(s);
+    }
+
+    /// <summary>The same as <see cref="IsBehindModal"/> as of this frame's listing (cheap: for per-frame key shortcuts).</summary>
+    public bool CoveredByModal(Selectable s)
+    {
+        if (topModal is null || s is null || s.listedFrame != frameStamp) return false;
+        return !InModal(s) && s.listedOrder < topModalOrder;
+    }
+
+    /// <summary>Keeps keyboard and pad focus inside the top dialog, on its default button when it arrives.</summary>
+    private void HoldModalFocus()
+    {
+        if (Focused is not null && InModal(Focused)) return;
+        Selectable pick = topModal.defaultButton;
+        if (pick is null || !IsUsable(pick) || !InModal(pick))
+        {
+            pick = null;
+            for (int i = topModalOrder; i < drawList.Count && pick is null; i++)
+                if (drawList[i] is Selectable s && IsUsable(s) && InModal(s)) pick = s;
+        }
+        if (pick is null) return;
+        Focused = pick;
+        FocusVisible = true;
+    }
+
     // ---- mouse ----
 
     private void HandlePointer()
@@ -262,6 +323,7 @@ public sealed class UISystem : IEngineSystem
             dir = MathF.Abs(sx) > MathF.Abs(sy) ? new Vector2(MathF.Sign(sx), 0) : new Vector2(0, MathF.Sign(sy));
         stickHeld = stick;
 
+        if (dir.X != 0 && !HorizontalNavigationEnabled && topModal is null) dir = Vector2.Zero;
         if (dir != Vector2.Zero && NavigationEnabled) Navigate(dir);
 
         // Space is the brake while driving, so only Enter and the pad's A press the focused widget.
@@ -292,14 +354,15 @@ public sealed class UISystem : IEngineSystem
             slider.value += dir.X * (slider.maxValue - slider.minValue) * 0.1f;
             return;
         }
+        bool fromNothing = !FocusVisible || !IsUsable(Focused);
+        if (!HorizontalNavigationEnabled && topModal is null) { StepInReadingOrder(dir.Y > 0 ? 1 : -1, fromNothing); return; }
         Selectable best = null;
         float bestScore = float.MaxValue;
-        bool fromNothing = !FocusVisible || !IsUsable(Focused);
         Vector2 from = fromNothing ? Vector2.Zero : Focused.listedRect.center;
         for (int i = 0; i < drawList.Count; i++)
         {
             if (drawList[i] is not Selectable s || ReferenceEquals(s, Focused) && !fromNothing) continue;
-            if (!Reachable(s)) continue;
+            if (!InModal(s) || !Reachable(s)) continue;
             var c = s.listedRect.center;
             float score;
             if (fromNothing) score = c.Y * 4 + c.X; // start at the top left
@@ -317,10 +380,37 @@ public sealed class UISystem : IEngineSystem
         else if (!fromNothing) FocusVisible = true;
     }
 
+    /// <summary>
+    /// With Left and Right taken by the screen, Up and Down walk every reachable widget in reading
+    /// order (rows from the top, left to right), wrapping round, so none is out of reach.
+    /// </summary>
+    private void StepInReadingOrder(int step, bool fromNothing)
+    {
+        Selectable best = null, first = null, last = null;
+        var from = fromNothing ? default : Focused.listedRect.center;
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            if (drawList[i] is not Selectable s || !InModal(s) || !Reachable(s)) continue;
+            var c = s.listedRect.center;
+            if (first is null || ReadsBefore(c, first.listedRect.center)) first = s;
+            if (last is null || ReadsBefore(last.listedRect.center, c)) last = s;
+            if (fromNothing || ReferenceEquals(s, Focused)) continue;
+            bool ahead = step > 0 ? ReadsBefore(from, c) : ReadsBefore(c, from);
+            if (!ahead) continue;
+            if (best is null || (step > 0 ? ReadsBefore(c, best.listedRect.center) : ReadsBefore(best.listedRect.center, c))) best = s;
+        }
+        best ??= step > 0 ? first : last;
+        if (best is not null) { Focused = best; FocusVisible = true; }
+    }
+
+    // Rows are 40 canvas units tall: centres closer than that read as one row, left to right.
+    private static bool ReadsBefore(Vector2 a, Vector2 b) =>
+        MathF.Abs(a.Y - b.Y) > 40f ? a.Y < b.Y : a.X < b.X;
+
     /// <summary>Can be pressed, takes part in navigation and is not covered by something on top.</summary>
     private bool Reachable(Selectable s)
     {
-        if (!IsUsable(s)) return false;
+        if (!IsUsable(s) || !s.navigable) return false;
         var canvas = s.GetComponentInParent<Canvas>();
         if (canvas != null && !canvas.keyboardNavigation) return false;
         var top = HitTest(s.listedRect.center);

@@ -22,6 +22,8 @@ public abstract class Graphic : Component
     internal bool listedClipped;
     /// <summary>The painter's cache: this graphic's look when last painted, and when it last changed.</summary>
     internal int paintSignature, paintChangedFrame, paintLiveUntil;
+    /// <summary>Its place in that frame's draw order (higher is on top).</summary>
+    internal int listedOrder;
 }
 
 public sealed class Text : Graphic
@@ -61,6 +63,8 @@ public sealed class Image : Graphic
 public abstract class Selectable : Graphic
 {
     public bool interactable = true;
+    /// <summary>Whether arrow keys and the pad can move the focus onto it (off for ads: only the mouse opens them).</summary>
+    public bool navigable = true;
     public readonly UIEvent onClick = new();
     /// <summary>A press began on it (mouse down, Enter or A down).</summary>
     public readonly UIEvent onPressBegan = new();
@@ -84,6 +88,18 @@ public abstract class Selectable : Graphic
 }
 
 public sealed class Button : Selectable { }
+
+/// <summary>
+/// Marks the root of a modal dialog. While the topmost one is shown, keyboard and pad focus stay
+/// inside it, starting on <see cref="defaultButton"/> (else its first button), and what it covers
+/// cannot be pressed from the console either.
+/// </summary>
+public sealed class ModalScope : Component
+{
+    public Selectable defaultButton;
+    /// <summary>The button that closes it without choosing anything ("Later", "No", "Stay").</summary>
+    public Selectable cancelButton;
+}
 
 public sealed class Toggle : Selectable
 {

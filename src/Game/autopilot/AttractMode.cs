@@ -59,6 +59,9 @@ public sealed class AttractMode : Component
 
     private void Begin()
     {
+        // An offer left open on the idle menu would keep the demo slowed behind it.
+        Autopilot.DismissAnyDialog();
+        Time.timeScale = 1f;
         playerStore = KeyValueStore.Current;
         var demo = KeyValueStore.InMemory();
         foreach (var key in playerStore.Keys)

@@ -62,11 +62,24 @@ public sealed class Autopilot : Component
         Drive(vehicle);
     }
 
-    /// <summary>Closes what a player would close first: the rate-us offer, the key and objective screens.</summary>
-    private bool DismissDialogs()
+    /// <summary>
+    /// Closes a dialog that has opened, whenever it opens, as a player would: the rate-us offer with
+    /// "Later", any other modal dialog with its cancel button. True when it closed one.
+    /// </summary>
+    public static bool DismissAnyDialog()
     {
         var rate = FindObjectOfType<Menus.RateUsButtonsHandler>();
         if (rate != null) { rate.RateUsNoPressed(); return true; }
+        var modal = UISystem.Instance?.ActiveModal;
+        if (modal == null || modal.IsDestroyed || !modal.gameObject.activeInHierarchy) return false;
+        var close = modal.cancelButton ?? modal.defaultButton;
+        return close != null && close.Press();
+    }
+
+    /// <summary>Closes what a player would close first: any dialog, then the key and objective screens.</summary>
+    private bool DismissDialogs()
+    {
+        if (DismissAnyDialog()) return true;
         FindObjectsOfType(foundGameplayKeyDisabler);
         foreach (var k in foundGameplayKeyDisabler)
             if (k.KeyScreen != null && k.KeyScreen.activeInHierarchy) { k.DisbletheKeyScreen(); return true; }

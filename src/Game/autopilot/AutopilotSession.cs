@@ -25,15 +25,22 @@ public static class AutopilotSession
         int frames = 0;
         bool Until(Func<bool> cond, int max)
         {
-            for (int i = 0; i < max; i++) { if (cond()) return true; stepFrame(); frames++; }
+            for (int i = 0; i < max; i++)
+            {
+                // A dialog may open on any frame (the rate-us offer on the menu's first one): close it first.
+                Autopilot.DismissAnyDialog();
+                if (cond()) return true;
+                stepFrame();
+                frames++;
+            }
             return cond();
         }
 
         GameBoot.Boot();
         Until(() => SceneManager.GetActiveScene().name == GameScenes.MainMenu && !SceneManager.LoadPending, 60 * 10);
-        // A player closes the rate-us offer first; it would leave the game slowed behind it.
-        var offer = EngineObject.FindObjectOfType<Menus.RateUsButtonsHandler>();
-        if (offer != null) offer.RateUsNoPressed();
+        // Let the menu run its first frames, where its offers open, before leaving it.
+        int settle = frames + 3;
+        Until(() => frames >= settle, 3);
         SettingsStore.SetInt("EnvironmentType", map);
         SettingsStore.SetInt(map switch { 0 => "SelectedLevel", 1 => "SelectedLevelNew", _ => "SelectedLevelNew2" }, level);
         SettingsStore.SetInt("SelectedVehicle", vehicle);

@@ -221,6 +221,198 @@ public static class SoundBank
         return b;
     });
 
+    /// <summary>
+    /// An engine loop recorded at <paramref name="refRpm"/>: <paramref name="cylinders"/> firing pulses per two turns,
+    /// with harmonics for its colour and a little rough noise. Whole firing cycles, so it loops without a click;
+    /// the player pitches it by engine speed.
+    /// </summary>
+    public static AudioClip Engine(string character, int cylinders, float refRpm, float brightness, float roughness) =>
+        Cached($"Engine - {character}", () =>
+        {
+            double fire = refRpm / 60.0 * cylinders / 2.0;
+            int cycles = (int)Math.Max(8, Math.Round(fire * 0.5));
+            int n = (int)Math.Round(cycles / fire * Rate);
+            fire = cycles * Rate / (double)n;   // exact: the loop holds whole cycles
+            double crank = fire * 2 / cylinders;
+            var b = new float[n];
+            var rnd = new Random(cylinders * 131 + (int)refRpm);
+            // The rough noise is the only part that is not periodic: make it so by fading its overrun into its start.
+            const int fade = 400;
+            var noise = new float[n + fade];
+            float lp = 0;
+            for (int i = 0; i < noise.Length; i++)
+            {
+                lp += ((float)(rnd.NextDouble() * 2 - 1) - lp) * 0.15f;
+                noise[i] = lp;
+            }
+            for (int i = 0; i < fade; i++)
+            {
+                float k = (i + 1) / (float)(fade + 1);
+                noise[i] = noise[i] * k + noise[n + i] * (1 - k);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                double t = i / (double)Rate;
+                double ph = fire * t;
+                double pulse = Math.Pow(0.5 + 0.5 * Math.Cos(2 * Math.PI * ph), 4 + 6 * brightness);
+                double body = 0.55 * Math.Sin(2 * Math.PI * ph) + 0.3 * Math.Sin(4 * Math.PI * ph + 0.7)
+                    + brightness * (0.22 * Math.Sin(6 * Math.PI * ph + 1.3) + 0.12 * Math.Sin(8 * Math.PI * ph));
+                // Crankshaft rumble: one uneven beat per turn, so it does not sound like a pure tone.
+                double rumble = 0.18 * Math.Sin(2 * Math.PI * Math.Round(crank * n / Rate) * i / n);
+                b[i] = (float)(0.55 * body * (0.55 + 0.45 * pulse) + 0.35 * pulse + rumble + roughness * noise[i] * (0.4 + 0.6 * pulse));
+            }
+            RemoveOffset(b);
+            Normalize(b, 0.7f);
+            return b;
+        });
+
+    /// <summary>A tyre squeal loop: a wavering high tone over hiss.</summary>
+    public static AudioClip TyreSqueal() => Cached("Tyre Squeal", () =>
+    {
+        int n = Rate;
+        var b = new float[n];
+        var rnd = new Random(41);
+        double phase = 0, phase2 = 0;
+        float prev = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)Rate;
+            double f = 900 + 60 * Math.Sin(2 * Math.PI * 7 * t) + 25 * Math.Sin(2 * Math.PI * 13 * t);
+            phase += f / Rate; phase2 += f * 1.5 / Rate;
+            float x = (float)(rnd.NextDouble() * 2 - 1);
+            float hiss = x - prev; prev = x;
+            b[i] = 0.55f * Sin(phase) + 0.2f * Sin(phase2) + 0.25f * hiss;
+        }
+        b = Seam(b, 400);
+        Normalize(b, 0.6f);
+        return b;
+    });
+
+    /// <summary>Gravel crunching under the tyres (a loop): dense little clicks over low rumble.</summary>
+    public static AudioClip Gravel() => Cached("Gravel", () => Granular(53, 260, 0.004, 0.5f, 0.12f));
+
+    /// <summary>Grass brushing the tyres (a loop): soft swishing noise.</summary>
+    public static AudioClip Grass() => Cached("Grass", () =>
+    {
+        int n = Rate;
+        var b = new float[n];
+        var rnd = new Random(59);
+        float lp = 0, lp2 = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float x = (float)(rnd.NextDouble() * 2 - 1);
+            lp += (x - lp) * 0.25f;
+            lp2 += (lp - lp2) * 0.25f;
+            double swish = 0.6 + 0.4 * Math.Sin(2 * Math.PI * 3 * i / (double)n * 3);
+            b[i] = (float)((lp - lp2) * swish);
+        }
+        b = Seam(b, 400);
+        Normalize(b, 0.5f);
+        return b;
+    });
+
+    /// <summary>A body thud: a low knock with a metallic edge. Played louder for harder hits.</summary>
+    public static AudioClip Thud() => Cached("Thud", () =>
+    {
+        var b = new float[(int)(0.45 * Rate)];
+        var rnd = new Random(61);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)Rate;
+            phase += (70 + 90 * Math.Exp(-t * 25)) / Rate;
+            float knock = (float)Math.Exp(-t * 14) * Sin(phase);
+            float rattle = (float)(Math.Exp(-t * 30) * (rnd.NextDouble() * 2 - 1)) * 0.35f;
+            float ring = (float)Math.Exp(-t * 9) * 0.12f * Sin(phase * 6.3);
+            b[i] = knock + rattle + ring;
+        }
+        Normalize(b, 0.85f);
+        return b;
+    });
+
+    /// <summary>Steady rain (a loop): hiss with scattered drops.</summary>
+    public static AudioClip Rain() => Cached("Rain", () =>
+    {
+        var b = Granular(67, 900, 0.002, 0.25f, 0f);
+        var rnd = new Random(71);
+        float prev = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float x = (float)(rnd.NextDouble() * 2 - 1);
+            b[i] += 0.35f * (x - 0.6f * prev);
+            prev = x;
+        }
+        b = Seam(b, 600);
+        Normalize(b, 0.5f);
+        return b;
+    });
+
+    /// <summary>Wind (a loop): low noise that swells and falls.</summary>
+    public static AudioClip Wind() => Cached("Wind", () =>
+    {
+        int n = 4 * Rate;
+        var b = new float[n];
+        var rnd = new Random(73);
+        float lp = 0, lp2 = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float x = (float)(rnd.NextDouble() * 2 - 1);
+            double t = i / (double)n;
+            float cut = (float)(0.02 + 0.03 * (0.5 + 0.5 * Math.Sin(2 * Math.PI * 2 * t)));
+            lp += (x - lp) * cut;
+            lp2 += (lp - lp2) * cut;
+            double swell = 0.55 + 0.45 * Math.Sin(2 * Math.PI * t + 0.5 * Math.Sin(2 * Math.PI * 3 * t));
+            b[i] = (float)(lp2 * swell);
+        }
+        b = Seam(b, 2000);
+        Normalize(b, 0.55f);
+        return b;
+    });
+
+    /// <summary>A second of short decaying grains at random times: gravel, rain drops.</summary>
+    private static float[] Granular(int seed, int grainsPerSecond, double grainLength, float amp, float rumble)
+    {
+        int n = Rate;
+        var b = new float[n];
+        var rnd = new Random(seed);
+        int len = Math.Max(4, (int)(grainLength * Rate));
+        for (int g = 0; g < grainsPerSecond; g++)
+        {
+            int at = rnd.Next(n);
+            float a = amp * (float)(0.3 + 0.7 * rnd.NextDouble());
+            double f = 1500 + 3000 * rnd.NextDouble();
+            for (int i = 0; i < len; i++)
+                b[(at + i) % n] += a * (float)Math.Exp(-6.0 * i / len) * Sin(f * i / Rate);
+        }
+        if (rumble > 0)
+        {
+            float lp = 0;
+            for (int i = 0; i < n; i++)
+            {
+                lp += ((float)(rnd.NextDouble() * 2 - 1) - lp) * 0.05f;
+                b[i] += rumble * 4 * lp;
+            }
+        }
+        b = Seam(b, 300);
+        Normalize(b, 0.6f);
+        return b;
+    }
+
+    /// <summary>
+    /// Makes a loop join without a click: the end fades into the opening samples, which are then dropped,
+    /// so the last sample leads straight into the new first one.
+    /// </summary>
+    private static float[] Seam(float[] b, int fade)
+    {
+        fade = Math.Min(fade, b.Length / 4);
+        for (int i = 0; i < fade; i++)
+        {
+            float k = (i + 1) / (float)(fade + 1);
+            b[b.Length - fade + i] = b[b.Length - fade + i] * (1 - k) + b[i] * k;
+        }
+        return b[fade..];
+    }
+
     private static float[] Arpeggio(int[] notes, double step, double tail, Wave wave)
     {
         var b = new float[(int)((notes.Length * step + tail + 0.05) * Rate)];
@@ -311,6 +503,15 @@ public static class SoundBank
             prev = x;
             buf[idx] += amp * y * (1f - i / (float)n) * (1f - i / (float)n);
         }
+    }
+
+    /// <summary>Centres a clip on zero: firing pulses are one-sided, and an offset would push the mix off centre.</summary>
+    private static void RemoveOffset(float[] buf)
+    {
+        double sum = 0;
+        foreach (var v in buf) sum += v;
+        float mean = (float)(sum / Math.Max(1, buf.Length));
+        for (int i = 0; i < buf.Length; i++) buf[i] -= mean;
     }
 
     private static void Normalize(float[] buf, float peak)

@@ -34,6 +34,16 @@ public sealed class VehicleInfo
     public float brakeForce { get; set; } = 70000;
     public float grip { get; set; } = 1.1f;
     public float maxSteer { get; set; } = 38;
+    /// <summary>Sideways acceleration (m/s²) the steering allows at speed: low is sure-footed, high lets it slide.</summary>
+    public float cornering { get; set; } = 5;
+    /// <summary>How fast the front wheels turn, degrees per second; 0 picks one by mass.</summary>
+    public float steerSpeed { get; set; }
+    /// <summary>Height of the centre of mass as a share of the body above the clearance (higher rolls more).</summary>
+    public float massHeight { get; set; } = 0.18f;
+    /// <summary>Anti-roll stiffness as a share of one wheel's spring rate (lower rolls more).</summary>
+    public float antiRoll { get; set; } = 1.2f;
+    /// <summary>What the garage card states; measured on the flat and kept true by the tests.</summary>
+    public VehicleFigures figures { get; set; } = new();
     public Dictionary<string, string> colors { get; set; } = new();
     public string plate { get; set; } = "";
     public bool sirens { get; set; }
@@ -48,6 +58,14 @@ public sealed class VehicleInfo
         var s = hex.Trim().TrimStart('#');
         return s.Length == 6 && uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb) ? Color.FromHex(rgb) : fallback;
     }
+}
+
+/// <summary>A vehicle's stated performance: seconds from 0 to 50 km/h, metres to stop from 70 km/h on dry asphalt, kerb-to-kerb turning circle in metres.</summary>
+public sealed class VehicleFigures
+{
+    public float zeroToFifty { get; set; }
+    public float stopFrom70 { get; set; }
+    public float turningCircle { get; set; }
 }
 
 /// <summary>
@@ -127,6 +145,10 @@ public static class VehicleCatalog
         v.price = Math.Max(0, v.price);
         v.prefix ??= "";
         v.colors ??= new();
+        v.figures ??= new();
+        v.cornering = Keep(v, "cornering", v.cornering, 1, 15);
+        v.massHeight = Keep(v, "massHeight", v.massHeight, 0, 0.6f);
+        v.antiRoll = Keep(v, "antiRoll", v.antiRoll, 0, 4);
         v.accessories ??= Array.Empty<string>();
     }
 

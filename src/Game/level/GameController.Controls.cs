@@ -106,9 +106,9 @@ public partial class GameController
     /// <summary>The siren of the player's vehicle: the live copy's component, which shares the template's lamp materials.</summary>
     private PoliceSiren PlayerSiren() => currentVehicle == null ? null : currentVehicle.GetComponentInChildren<PoliceSiren>(true);
 
-    public void Crossadpromotionlinkgp() => WebOpener.Open(BuildSettings.Current.StorePage(BuildSettings.Current.CrossPromotionFirstAppId));
+    public void Crossadpromotionlinkgp() => Menus.MenuServices.OpenWebPage(BuildSettings.Current.StorePage(BuildSettings.Current.CrossPromotionFirstAppId));
 
-    public void CrosspromotionSecondTitle() => WebOpener.Open(BuildSettings.Current.StorePage(BuildSettings.Current.CrossPromotionSecondAppId));
+    public void CrosspromotionSecondTitle() => Menus.MenuServices.OpenWebPage(BuildSettings.Current.StorePage(BuildSettings.Current.CrossPromotionSecondAppId));
 
     /// <summary>The stored vehicle index if it indexes an array of <paramref name="length"/>; otherwise logged and -1.</summary>
     private int SelectedVehicleIndex(int length)

@@ -37,7 +37,7 @@ public partial class GameController
 
     public void LevelCompletedScreen()
     {
-        Destroy(currentVehicle);
+        RemoveVehicle();
         Time.timeScale = EndScreenTimeScale;
         gameCompleteScreen.SetActive(true);
         if (VehicleCamera != null) VehicleCamera.SetActive(false);
@@ -48,9 +48,18 @@ public partial class GameController
     {
         Time.timeScale = EndScreenTimeScale;
         gameFailedScreen.SetActive(true);
-        Destroy(currentVehicle);
+        RemoveVehicle();
         LevelServices.PlayMissionFailSound();
         LevelServices.ShowGameCompleteAd();
+    }
+
+    /// <summary>The vehicle leaves with its siren: the siren's sound lives on the scene, not on the vehicle.</summary>
+    private void RemoveVehicle()
+    {
+        Destroy(currentVehicle);
+        if (!isSirenLight) return;
+        sirenAudio?.Stop();
+        isSirenLight = false;
     }
 
     public void increasetimeoncheck(float increasetime)

@@ -176,7 +176,8 @@ public partial class GameController : Component
                 var body = currentVehicle.GetComponent<Engine.Physics.Rigidbody>();
                 if (body != null) { body.velocity = System.Numerics.Vector3.Zero; body.angularVelocity = System.Numerics.Vector3.Zero; body.MovePosition(P.transform.position); }
             }
-            var objective = ObjectiveText?.GetComponent<Text>();
+            // The text may sit on a child of the designer's object (a label inside a panel).
+            var objective = ObjectiveText?.GetComponentInChildren<Text>(true);
             if (objective != null) objective.text = levelInfo[i].ObjectiveText;
             Timer.Instance.StartTimer(levelInfo[i].levelTime);
         }
@@ -192,8 +193,12 @@ public partial class GameController : Component
 
     // ---- stored choices that must index the designer's arrays ----
 
-    /// <summary>The stored map; a value that names no map at all falls back to the city.</summary>
-    private static int ValidMap()
+    /// <summary>
+    /// The stored map; a value that names no map at all falls back to the city, stored back so that
+    /// every later reader (the unlocks, the next-level key) agrees. The scene's set-up asks first, so
+    /// the city's course is built and the error is logged once.
+    /// </summary>
+    public static int ValidMap()
     {
         int map = SettingsStore.GetInt("EnvironmentType");
         if (map >= 0 && map <= 3) return map;

@@ -23,6 +23,10 @@ public class KeyShortcut : Component
         if (Time.frameCount == shownFrame) return;
         bool down = (key != KeyCode.None && Input.GetKeyDown(key))
                     || (padButton != GamepadButton.Count && Input.GetButtonDown(padButton));
-        if (down) GetComponent<Selectable>()?.Press();
+        if (!down) return;
+        var button = GetComponent<Selectable>();
+        // A dialog over the button takes the keys first.
+        if (button == null || UISystem.Instance?.CoveredByModal(button) == true) return;
+        button.Press();
     }
 }

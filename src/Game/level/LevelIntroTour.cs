@@ -47,14 +47,18 @@ public class LevelIntroTour : Component
     protected override void Update()
     {
         var gc = controller ?? GameController.Instance;
+        // A dialog over the level takes the keys; one that stops time (the rate-us offer) is answered
+        // before the tour begins.
+        bool dialog = Engine.UI.UISystem.Instance?.ActiveModal != null;
         if (!begun)
         {
             if (waitFor != null && waitFor.activeInHierarchy) return;
+            if (Time.timeScale < 1f) return;
             Begin();
         }
         if (!running) return;
         if (gc == null) { running = false; return; }
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetButtonDown(GamepadButton.A))
+        if (!dialog && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetButtonDown(GamepadButton.A)))
         {
             SkipTour();
             return;

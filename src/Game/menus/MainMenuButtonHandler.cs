@@ -90,11 +90,11 @@ public class MainMenuButtonHandler : Component
 
     public void SettingsBtnPressed() => SettingDialogueBox?.SetActive(true);
 
-    public void moreAppsButtonPressed() => WebOpener.Open(MenuServices.DeveloperPageUrl);
+    public void moreAppsButtonPressed() => MenuServices.OpenWebPage(MenuServices.DeveloperPageUrl);
 
-    public void rateUsButtonPressed() => WebOpener.Open(MenuServices.StoreDetailsPrefix + AppInfo.Identifier);
+    public void rateUsButtonPressed() => MenuServices.OpenWebPage(MenuServices.StoreDetailsPrefix + AppInfo.Identifier);
 
-    public void PrivacyPolicy() => WebOpener.Open(MenuServices.PrivacyPolicyUrl);
+    public void PrivacyPolicy() => MenuServices.OpenWebPage(MenuServices.PrivacyPolicyUrl);
 
     public void RemoveAds()
     {

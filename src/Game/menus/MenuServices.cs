@@ -32,6 +32,14 @@ public static class MenuServices
     public static string StoreDetailsPrefix => BuildSettings.Current.StoreDetailsPrefix;
     public static string PrivacyPolicyUrl => BuildSettings.Current.PrivacyPolicyUrl;
 
+    /// <summary>Opens a web page; when the desktop cannot (no opener installed), a notice gives the address.</summary>
+    public static bool OpenWebPage(string url)
+    {
+        if (WebOpener.Open(url)) return true;
+        ScreenNotice.Show($"No web browser could be opened. The page is at {url}", 8f);
+        return false;
+    }
+
     private static T Missing<T>() where T : class
     {
         lock (reported)

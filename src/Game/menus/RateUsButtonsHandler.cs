@@ -12,7 +12,7 @@ public class RateUsButtonsHandler : Component
         SettingsStore.SetInt("GameplayRateUsCount", 5);
         SettingsStore.SetInt("MainmenuRateusCount", 5);
         Time.timeScale = 1f;
-        WebOpener.Open(MenuServices.StoreDetailsPrefix + AppInfo.Identifier);
+        MenuServices.OpenWebPage(MenuServices.StoreDetailsPrefix + AppInfo.Identifier);
     }
 
     public void RateUsNoPressed()

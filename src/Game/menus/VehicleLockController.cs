@@ -32,6 +32,14 @@ public class VehicleLockController : Component
 
     public void Purchase()
     {
+        // The confirmation is only offered when the coins cover the price, but the balance may have
+        // changed since (or the call may come from elsewhere): never sell on credit.
+        int balance = SettingsStore.GetInt("TotalCoins", 0);
+        if (balance < price)
+        {
+            Log.Error($"Purchase of {Key} refused: {balance.ToString(CultureInfo.InvariantCulture)} coins do not cover {price.ToString(CultureInfo.InvariantCulture)}");
+            return;
+        }
         // Paid and unlocked together, so a crash can never take the coins and keep the lock.
         using (SettingsStore.Batch())
         {

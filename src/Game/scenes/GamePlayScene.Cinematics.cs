@@ -39,13 +39,16 @@ public static partial class GamePlayScene
         // The controls hint shown when the tour ends, for the way this level begins.
         var levels = b.mapData?.levels;
         bool onFoot = levels != null && b.level >= 0 && b.level < levels.Count && levels[b.level].characterStart.HasValue;
+        // A level walked to its goal has no vehicle to get into (free driving always has one).
+        bool boards = onFoot && (b.freeMode || levels[b.level].course.Any(x => x.type == "boardingZone"));
         var hintCanvas = HudCanvas("CharacterControllerCanvas", 30, b.root.transform);
         var hint = UiNode("CharacterController", hintCanvas.transform, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1020, 68));
         var hintBg = hint.AddComponent<Image>();
         hintBg.shape = ImageShape.RoundedRectangle;
         hintBg.color = HudPanel;
-        UiText("Text", hint.transform, onFoot
+        UiText("Text", hint.transform, boards
             ? "Walk with W A S D or the arrows, then press E beside the vehicle.   K: all keys"
+            : onFoot ? "Walk with W A S D or the arrows to the goal; Shift runs.   K: all keys"
             : "W / S drive and brake, A / D steer, R lifts the vehicle.   K: all keys", 26, Color.white);
         hint.AddComponent<BlackoutImageHandler>();
         hint.AddComponent<HideAfterSeconds>().seconds = 7f;

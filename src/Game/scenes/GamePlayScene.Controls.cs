@@ -62,6 +62,9 @@ public static partial class GamePlayScene
             "siren", "F", gc.sirenLightbuttonPressed, KeyCode.F, GamepadButton.LeftBumper);
         UiButton("ControlSchemeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(553, 0), new Vector2(110, 110),
             "steering-wheel", "V", gc.ToggleCarControls, KeyCode.V, GamepadButton.DpadDown);
+        // The chase camera reads its own key and pad button; this is the mouse's way to the next view.
+        UiButton("CameraViewBtn", hud, new Vector2(1, 1), new Vector2(-180, -200), new Vector2(80, 80), "car", "B",
+            () => gc.VehicleCamera?.GetComponent<VehicleChaseCamera>()?.NextView(), KeyCode.None, GamepadButton.Count);
 
         // Horn: sounds while held; the scene binds the sound to the press and the release.
         var horn = UiButton("HornBtn", driving, new Vector2(1, 0.5f), new Vector2(-90, 40), new Vector2(130, 130), "horn", "H", null, KeyCode.None, GamepadButton.Count);
@@ -79,6 +82,11 @@ public static partial class GamePlayScene
         siren.clip = SoundBank.Siren();
         siren.loop = true;
         siren.volume = 0.7f;
+        // Placed on the vehicle: the outside cameras hear it pass with a doppler shift.
+        siren.spatialBlend = 1f;
+        siren.dopplerLevel = 1f;
+        siren.minDistance = 20f;
+        siren.gameObject.AddComponent<World.PlayerVehicleSound>();
         gc.sirenAudio = siren;
 
         // Promoted titles, on the right under the key-guide button.

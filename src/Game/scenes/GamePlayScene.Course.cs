@@ -72,7 +72,7 @@ public static partial class GamePlayScene
                 ObjectiveText = b.common[i].objective,
                 levelTime = b.common[i].time,
                 IsCharStartheGame = data.characterStart.HasValue,
-                CharacterPositon = Marker($"Character {i}", data.characterStart ?? data.start, markers.transform),
+                CharacterPositon = Marker($"Character {i}", CharacterStart(b, i, data), markers.transform),
                 CameraPositions = data.cameraStops.Select((p, j) => Marker($"Camera {i}.{j}", p, markers.transform)).ToArray(),
                 LevelEndCinematicPosition = Marker($"End cinematic {i}", data.endCinematic?.placement ?? data.start, markers.transform),
                 objectsToEnable = System.Array.Empty<GameObject>(),
@@ -130,10 +130,11 @@ public static partial class GamePlayScene
             if (onFoot != null) return onFoot;
             onFoot = new GameObject($"On foot {level}");
             // Shown from the start only in the level being played, and only before boarding.
-            onFoot.SetActive(level == b.level && data.characterStart.HasValue);
+            onFoot.SetActive(level == b.level && data.characterStart.HasValue && !b.freeMode);
             b.onFootRoots[level] = onFoot;
             return onFoot;
         }
+        CourseItem boarding = null;
 
         int index = 0;
         foreach (var item in data.course)
@@ -171,6 +172,7 @@ public static partial class GamePlayScene
                     break;
                 case "boardingZone":
                 {
+                    boarding = item;
                     var zone = Zone(name, item.pos, item.rot, item.size, OnFootRoot().transform);
                     zone.AddComponent<DetectTheCarandBtn>().GoInsidertheCarBtn = c.GoinsideTheCarBtn;
                     Ring(zone.transform, MathF.Max(item.size.X, item.size.Z) * 0.5f, CourseLook.Finish);
@@ -178,6 +180,35 @@ public static partial class GamePlayScene
                 }
             }
         }
+        if (b.freeMode && level == b.level && data.characterStart.HasValue) FreeBoarding(b, level, boarding);
+    }
+
+    /// <summary>
+    /// Free driving from a level that starts on foot: the vehicle stands at the free-mode spot, so
+    /// the boarding zone goes there, and the level's own on-foot objects (its finish) stay hidden.
+    /// </summary>
+    private static void FreeBoarding(GamePlayBuild b, int level, CourseItem boarding)
+    {
+        var free = b.mapData.freeModeStart;
+        var root = new GameObject($"Free boarding {level}");
+        var size = boarding?.size ?? new Vector3(8, 3, 10);
+        var zone = Zone("boardingZone (free mode)", free.pos, free.rot, size, root.transform);
+        zone.AddComponent<DetectTheCarandBtn>().GoInsidertheCarBtn = b.controller.GoinsideTheCarBtn;
+        Ring(zone.transform, MathF.Max(size.X, size.Z) * 0.5f, CourseLook.Finish);
+        b.onFootRoots[level] = root;
+    }
+
+    /// <summary>
+    /// Where the character starts: the level's spot, or in free driving a few steps beside the
+    /// vehicle at the free-mode spot, facing it.
+    /// </summary>
+    private static Placement CharacterStart(GamePlayBuild b, int level, MapLevel data)
+    {
+        if (data.characterStart is not Placement cs) return data.start;
+        if (!b.freeMode || level != b.level) return cs;
+        var free = b.mapData.freeModeStart;
+        var side = Vector3.Transform(new Vector3(-4f, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, free.rot.Y * MathF.PI / 180f));
+        return new Placement(free.pos + side + new Vector3(0, 0.5f, 0), new Vector3(0, free.rot.Y + 90f, 0));
     }
 
     private static void Link(GameObject from, GameObject to)
@@ -355,7 +386,14 @@ public static partial class GamePlayScene
             box.isTrigger = true;
             go.tag = "GroundCollider";
         }
-        else go.tag = "Ground";
+        else
+        {
+            go.tag = "Ground";
+            // Birds feed on the ground the vehicle must keep off.
+            var ground = go.transform.position + new Vector3(0, -item.size.Y / 2 + 0.1f, 0);
+            Maps.MapKit.Birds("Ground Birds", go.transform, Vector3.Zero, 4, (int)(MathF.Abs(item.pos.X) + MathF.Abs(item.pos.Z)),
+                (ground, new Vector2(item.size.X, item.size.Z)));
+        }
         // A red wash on the ground shows where the vehicle must not go.
         var wash = new GameObject("Marking", go.transform);
         wash.transform.localPosition = new Vector3(0, -item.size.Y / 2 + 0.08f, 0);

@@ -20,8 +20,9 @@ public static partial class GamePlayScene
         new[] { ("A D / Left Right", "steer"), ("Space", "handbrake") },
         new[] { ("R", "lift the vehicle"), ("C", "rear view") },
         new[] { ("T", "drive type FWD / RWD / AWD"), ("F", "siren") },
-        new[] { ("H (hold)", "horn"), ("V", "arrows or steering wheel") },
-        new[] { ("Esc / P", "pause"), ("K", "this screen") },
+        new[] { ("H (hold)", "horn"), ("Q (hold)", "look back") },
+        new[] { ("V", "arrows or steering wheel"), ("Esc / P", "pause") },
+        new[] { ("K", "this screen"), ("B", "camera: near, far, bonnet") },
         new[] { ("ON FOOT", (string)null) },
         new[] { ("W A S D / arrows", "walk"), ("Shift", "run") },
         new[] { ("Z X / right drag", "turn the view"), ("E", "get in") },
@@ -31,7 +32,8 @@ public static partial class GamePlayScene
         new[] { ("Y", "lift"), ("RB", "rear view") },
         new[] { ("LB", "siren"), ("Stick click", "horn") },
         new[] { ("D-pad up", "drive type"), ("D-pad down", "arrows or wheel") },
-        new[] { ("Start", "pause"), ("A", "close this screen") },
+        new[] { ("Right stick", "look back"), ("Start", "pause") },
+        new[] { ("A", "close this screen"), ("D-pad right", "camera view") },
     };
 
     static partial void BuildGuidance(GamePlayBuild b)
@@ -39,7 +41,7 @@ public static partial class GamePlayScene
         var gc = b.controller;
         var canvas = HudCanvas("GuidanceCanvas", 40, b.root.transform);
 
-        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 920));
+        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1000));
         var panel = keyScreen.AddComponent<Image>();
         panel.shape = ImageShape.RoundedRectangle;
         panel.color = new Color(0.05f, 0.07f, 0.1f, 0.94f);

@@ -76,7 +76,9 @@ public static partial class GamePlayScene
         var screens = Canvas("LevelScreens", 40);
         b.screens = screens;
 
-        var pause = Screen(screens.transform, "PauseScreen", "PAUSED", Look.TextColor, "The clock is stopped. Take a breath.");
+        // Free driving has no clock to stop.
+        var pause = Screen(screens.transform, "PauseScreen", "PAUSED", Look.TextColor,
+            b.freeMode ? "The road will wait. Take a breath." : "The clock is stopped. Take a breath.");
         Row(pause.transform, ("ResumeBtn", "RESUME", "play", true, h.ResumeBtnClicked),
             ("PauseRestartBtn", "RESTART", "restart", false, h.RestartBtnClicked),
             ("PauseHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));

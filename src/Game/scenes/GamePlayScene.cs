@@ -31,8 +31,9 @@ public static partial class GamePlayScene
     {
         var b = new GamePlayBuild();
         b.root = new GameObject("GamePlay");
-        b.map = SettingsStore.GetInt("EnvironmentType");
+        b.map = GameController.ValidMap();
         b.level = SelectedLevel(b.map);
+        b.freeMode = SettingsStore.GetInt("FreeMode") == 1;
         b.common = LevelData.TryLoadCommon() ?? DefaultCommon();
         b.mapData = LoadMapData(b.map);
         b.parking = b.mapData.parking;
@@ -52,7 +53,6 @@ public static partial class GamePlayScene
         yield return 0.1f;
 
         BuildEnvironments(b);
-        WorldDressing.Build(b.root.transform);
         yield return 0.55f;
 
         BuildVehicles(b);
@@ -130,6 +130,7 @@ public static partial class GamePlayScene
         c.BiggerEnvironment = Prebuilt("City", b.map == 0, CityMap.Build);
         c.SmallRacingTrackEnvironment = Prebuilt(TrackMap.EnvironmentName, b.map == 1, TrackMap.Build);
         c.TerrainEnviroment = Prebuilt(TerrainMap.EnvironmentName, b.map == 2, TerrainMap.Build);
+        Packages.Vehicles.TyreContacts.SurfaceAt = b.map == 2 ? (p, _) => TerrainMap.SurfaceAt(p) : null;
         WorldDressing.Build(b.root.transform);
 
         c.freeModePos = Marker("FreeModePos", b.map == 0 ? b.mapData.freeModeStart : default);
@@ -222,6 +223,8 @@ public sealed class GamePlayBuild
     public Engine.UI.Text guideText;
     /// <summary>The map and level being built (from the store), for per-level wiring.</summary>
     public int map, level;
+    /// <summary>Free driving: no course object is live, and an on-foot start boards at the free-mode spot.</summary>
+    public bool freeMode;
     /// <summary>The chosen map's data file and the levels' shared objectives and allowances.</summary>
     public MapData mapData;
     public CommonLevel[] common;

@@ -15,6 +15,9 @@ public static class GameScenes
 
     public static string FirstScene => Splash;
 
+    /// <summary>Every scene name, in the order a run meets them.</summary>
+    public static readonly string[] Names = { Splash, MainMenu, Loading, VehicleSelection, LevelSelection, GamePlay, AdsTest };
+
     public static void RegisterAll()
     {
         SceneManager.Register(SplashScene.Definition);

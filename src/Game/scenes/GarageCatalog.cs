@@ -11,11 +11,11 @@ namespace RouteRunner.Game.Scenes;
 public static class GarageCatalog
 {
     public sealed record Entry(string Name, int Price, bool StartsLocked, int JeepNumer, string Prefix, int Id, float Length, Color Paint,
-        float TopSpeed, float Mass)
+        float TopSpeed, float Mass, VehicleFigures Figures)
     {
-        /// <summary>"Top speed 70 km/h  ·  10.0 t  ·  12.0 m".</summary>
+        /// <summary>The card: "0-50 km/h 6.5 s  ·  top speed 70 km/h  ·  10.0 t" over "stops from 70 in 25 m  ·  turning circle 22.5 m".</summary>
         public string StatLine => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Top speed {TopSpeed:0} km/h  ·  {Mass / 1000f:0.0} t  ·  {Length:0.0} m long");
+            $"0-50 km/h {Figures.zeroToFifty:0.0} s  ·  top speed {TopSpeed:0} km/h  ·  {Mass / 1000f:0.0} t\nstops from 70 km/h in {Figures.stopFrom70:0.#} m  ·  turning circle {Figures.turningCircle:0.#} m");
 
         public string PurchaseKey => JeepNumer.ToString(System.Globalization.CultureInfo.InvariantCulture) + Prefix
             + Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -23,7 +23,7 @@ public static class GarageCatalog
 
     public static IReadOnlyList<Entry> Vehicles =>
         VehicleCatalog.Load().Select(v => new Entry(v.name, v.price, v.locked, v.jeepNumer, v.prefix, v.id, v.length,
-            v.Colour("body", Color.white), v.topSpeed, v.mass)).ToList();
+            v.Colour("body", Color.white), v.topSpeed, v.mass, v.figures)).ToList();
 
     public static int Count => VehicleCatalog.Count;
 

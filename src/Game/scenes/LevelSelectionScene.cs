@@ -68,7 +68,8 @@ public static class LevelSelectionScene
                 new Vector2(200, 110), bold: true);
             Label(b, "Caption", "Level", 28, Bottom, new Vector2(0, 18), new Vector2(200, 40), color: Muted);
             // Child 2: the lock badge, shown until the level is earned.
-            var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.03f, 0.04f, 0.06f, 0.93f));
+            // Opaque: a locked level shows its lock, not a ghost of its number.
+            var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.07f, 0.09f, 0.13f, 1f));
             badge.raycastTarget = false;
             Icon(badge.transform, "Lock", "lock", Center, new Vector2(0, 6), 96, Muted);
             // Levels below the counter have been completed on this map.
@@ -89,8 +90,8 @@ public static class LevelSelectionScene
         var panel = Fill("GameModePanel", canvas);
         var t = panel.transform;
         Title(t, "Game mode", new Vector2(0, -118), 90);
-        ModeCard(t, "LevelModeButton", "Levels", "Pick a level and beat the clock", "star", new Vector2(-300, 0), screens.showLevelSelectionPanel);
-        ModeCard(t, "FreeModeButton", "Free Drive", "Opens after five city levels", "steering-wheel", new Vector2(300, 0),
+        ModeCard(t, "LevelModeButton", "Levels", "Pick a level and\nbeat the clock", "star", new Vector2(-300, 0), screens.showLevelSelectionPanel);
+        ModeCard(t, "FreeModeButton", "Free Drive", "Opens after five\nCity levels", "steering-wheel", new Vector2(300, 0),
             () => screens.freeMode(GameScenes.GamePlay));
         if (SettingsStore.GetInt("UnlockedLevelsCount", 0) < screens.levelToUnlockForFreeMode)
             Icon(t.Find("FreeModeButton"), "Lock", "lock", TopRight, new Vector2(-24, -24), 60, Muted);
@@ -143,7 +144,9 @@ public static class LevelSelectionScene
         Icon(panel, "Badge", "lock", Top, new Vector2(0, -36), 92, Accent);
         Label(panel, "Title", "Free Drive is locked", 56, Top, new Vector2(0, -140), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "Complete five City levels to drive freely.", 34, Center, new Vector2(0, -20), new Vector2(760, 100), color: Muted);
-        Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
+        var modal = root.AddComponent<ModalScope>();
+        modal.defaultButton = modal.cancelButton =
+            Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
         return root;
     }
 }

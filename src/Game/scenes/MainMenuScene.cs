@@ -16,6 +16,8 @@ public static class MainMenuScene
     public static SceneDefinition Definition => new(GameScenes.MainMenu, Build);
 
     public static readonly string[] MapNames = { "City", "Race Track", "Terrain" };
+    /// <summary>The game's line under its name, on the splash and the menu alike.</summary>
+    public const string Slogan = "Drive the route. Beat the clock.";
     public static readonly string[] WeatherNames = { "Dust Storm", "Rain", "Fog" };
 
     private static void Build(SceneBuildContext ctx)
@@ -48,7 +50,7 @@ public static class MainMenuScene
         var t = panel.transform;
         // Below the top banner's strip.
         Title(t, "Route Runner", new Vector2(0, -118), 120);
-        var tag = Label(t, "Tagline", "Drive the route. Beat the clock.", 40, Top, new Vector2(0, -280), new Vector2(1200, 60));
+        var tag = Label(t, "Tagline", Slogan, 40, Top, new Vector2(0, -280), new Vector2(1200, 60));
         tag.outline = true;
 
         var wallet = PanelBox(t, "Wallet", TopRight, new Vector2(-40, -40), new Vector2(300, 90)).transform;
@@ -82,8 +84,8 @@ public static class MainMenuScene
         var panel = Fill("ModeSelectionScreen", canvas);
         var t = panel.transform;
         Title(t, "Choose a mode", new Vector2(0, -118), 90);
-        Card(t, "LevelsButton", "Levels", "Checkpoint courses against the clock", "star", new Vector2(-300, -20), h.LevelBasedBtnPressed, h.EnableEnvironmentSelection);
-        Card(t, "FreeDriveButton", "Free Drive", "No clock, no course: just the open road", "steering-wheel", new Vector2(300, -20), h.FreemodeBtnPressed, h.EnableEnvironmentSelection);
+        Card(t, "LevelsButton", "Levels", "Checkpoint courses\nagainst the clock", "star", new Vector2(-300, -20), h.LevelBasedBtnPressed, h.EnableEnvironmentSelection);
+        Card(t, "FreeDriveButton", "Free Drive", "No clock, no course:\njust the open road", "steering-wheel", new Vector2(300, -20), h.FreemodeBtnPressed, h.EnableEnvironmentSelection);
         Button(t, "ModeBackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false, h.EnableMainMenuScreen);
         panel.AddComponent<UISliding>().slideType = SlideType.FromRight;
         return panel;
@@ -215,7 +217,8 @@ public static class MainMenuScene
         mute.Value = soundOn;
         mute.SoundBtn = Icon(soundButton.transform, "SoundIcon", soundOn ? "sound-on" : "sound-off", Center, Vector2.Zero, 60).gameObject;
 
-        Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
+        var modal = root.AddComponent<ModalScope>();
+        modal.defaultButton = modal.cancelButton = Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
         return root;
     }
 

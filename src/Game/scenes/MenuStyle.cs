@@ -24,6 +24,8 @@ public static class MenuStyle
     public static readonly Color Muted = new(0.70f, 0.75f, 0.84f, 1f);
     public static readonly Color Danger = Color.FromHex(0xE5484D);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
+    /// <summary>The canvas order of modal dialogs made from <see cref="Dialog{THandler}"/>.</summary>
+    public const int DialogSortingOrder = 1000;
 
     public static readonly Vector2 Center = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f),
         Left = new(0f, 0.5f), Right = new(1f, 0.5f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f),
@@ -229,8 +231,10 @@ public static class MenuStyle
     {
         return new Template(name, () =>
         {
-            var root = Canvas(name, 100);
+            // Above every screen of a scene, the intro tour's and the fades' included; below full-screen ads.
+            var root = Canvas(name, DialogSortingOrder);
             var handler = root.AddComponent<THandler>();
+            var modal = root.AddComponent<ModalScope>();
             Overlay(root.transform, "Dim", Dim);
             var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 480), dialog: true).transform;
             if (icon != null) Icon(panel, "Badge", icon, Top, new Vector2(0, -36), 92, Accent);
@@ -241,8 +245,10 @@ public static class MenuStyle
             {
                 var entry = buttons[i];
                 float x = -total / 2 + w / 2 + i * (w + gap);
-                Button(panel, entry.name, entry.label, entry.icon, Bottom, new Vector2(x, 40),
+                var b = Button(panel, entry.name, entry.label, entry.icon, Bottom, new Vector2(x, 40),
                     new Vector2(w, 96), entry.primary, () => entry.press(handler));
+                if (entry.primary || modal.defaultButton == null) modal.defaultButton = b;
+                if (!entry.primary && modal.cancelButton == null) modal.cancelButton = b;
             }
             return root;
         });

@@ -68,7 +68,7 @@ public static partial class SplashScene
         AdUi.Box(c, "TitleShadow", w * 0.5f - 640, 90, 1280, 270, new Color(0.04f, 0.08f, 0.16f, 0.55f), ImageShape.RoundedRectangle);
         var title = AdUi.Label(c, "Title", w * 0.5f - 640, 100, 1280, 180, "Route Runner", 150, Color.white, TextAnchor.MiddleCenter, bold: true);
         title.outline = true;
-        var sub = AdUi.Label(c, "Subtitle", w * 0.5f - 640, 270, 1280, 70, "Drive the city. Beat the clock.", 50, Color.FromHex(0xFFE3A3u));
+        var sub = AdUi.Label(c, "Subtitle", w * 0.5f - 640, 270, 1280, 70, MainMenuScene.Slogan, 50, Color.FromHex(0xFFE3A3u));
         sub.outline = true;
     }
 }

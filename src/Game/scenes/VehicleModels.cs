@@ -39,7 +39,7 @@ public static class VehicleModels
 
     private static readonly Dictionary<int, Look> looks = new();
 
-    static VehicleModels() => Runtime.Resetting += () => looks.Clear();
+    static VehicleModels() => Runtime.Resetting += () => { looks.Clear(); shadowMaterial = reverseMaterial = poolMaterial = null; };
 
     public static int Count => VehicleCatalog.Count;
 
@@ -89,12 +89,13 @@ public static class VehicleModels
         float rearZ = -info.length / 2 + (info.length - info.wheelbase - info.frontOverhang);
         float frontZ = info.length / 2 - info.frontOverhang;
         // Low and between the axles: heavy vehicles stay upright in hard turns.
-        rb.centerOfMass = new Vector3(0, info.clearance + (info.height - info.clearance) * 0.18f, (frontZ + rearZ) * 0.5f);
+        rb.centerOfMass = new Vector3(0, info.clearance + (info.height - info.clearance) * info.massHeight, (frontZ + rearZ) * 0.5f);
         var col = root.AddComponent<BoxCollider>();
         col.center = new Vector3(0, (info.clearance + info.height) * 0.5f + 0.05f, 0);
         col.size = new Vector3(info.width, info.height - info.clearance - 0.1f, info.length);
         var audio = root.AddComponent<AudioSource>();
-        audio.clip = VehicleSounds.EngineLoop;
+        var voice = VehicleVoices.For(info);
+        audio.clip = voice.engine;
         audio.loop = true;
         audio.volume = 0.5f;
         var vc = root.AddComponent<VehicleController>();
@@ -107,7 +108,26 @@ public static class VehicleModels
         vc.grip = info.grip;
         vc.maxSteerAngle = info.maxSteer;
         vc.highSpeedSteerAngle = info.mass > 5000 ? 10f : 8f;
-        vc.steerSpeed = info.mass > 5000 ? 80f : 140f;
+        vc.steerSpeed = info.steerSpeed > 0 ? info.steerSpeed : info.mass > 5000 ? 80f : 140f;
+        vc.maxLateralAccel = info.cornering;
+        vc.antiRoll = info.antiRoll;
+        root.AddComponent<TyreContacts>();
+        voice.Apply(root.AddComponent<VehicleAudio>());
+
+        var bodyT = root.transform.Find("Body");
+        var lean = root.AddComponent<BodyLean>();
+        lean.parts = new[] { bodyT, root.transform.Find("Siren Bar"), root.transform.Find(AccessoriesName) }.Where(x => x != null).ToArray();
+        lean.pivotHeight = info.clearance + 0.3f;
+        lean.maxRoll = info.mass > 5000 ? 4f : 3f;
+        root.AddComponent<GroundShadow>().blob = root.transform.Find(ShadowName);
+        var lights = root.AddComponent<World.VehicleLights>();
+        lights.tailLights = bodyT.Find("Taillights")?.GetComponent<MeshRenderer>();
+        lights.headLights = bodyT.Find("Headlights")?.GetComponent<MeshRenderer>();
+        lights.reverseLights = bodyT.Find(ReverseName)?.gameObject;
+        lights.indicatorLeft = bodyT.Find(IndicatorLeftName)?.gameObject;
+        lights.indicatorRight = bodyT.Find(IndicatorRightName)?.gameObject;
+        lights.headlightPool = HeadlightPool(bodyT, info);
+        root.AddComponent<World.RoadEffects>();
         return root;
     }
 
@@ -247,9 +267,102 @@ public static class VehicleModels
             new ModelBuilder().Box(new Vector3(0.5f, c + 0.55f, hl + 0.02f), new Vector3(0.22f, 0.08f, 0.03f), white).Attach(bar.transform, "Grille Blue", l.lamps[1]);
         }
 
+        BuildLamps(bodyGo.transform, info, l);
+        var shadow = new GameObject(ShadowName, root.transform);
+        shadow.AddComponent<MeshFilter>().mesh = ShadowBlob(W + 0.5f, L + 0.6f);
+        var shadowRenderer = shadow.AddComponent<MeshRenderer>();
+        shadowRenderer.material = ShadowMaterial;
+        shadowRenderer.castShadows = false;
+        shadowRenderer.staticBatching = false;
+        shadow.transform.localPosition = new Vector3(0, 0.04f, 0);
+
         if (info.accessories.Length > 0) BuildAccessories(root, info, l);
         BuildCinematics(root, info, l);
         return root;
+    }
+
+    public const string ShadowName = "Shadow", ReverseName = "Reversing Lights", IndicatorLeftName = "Indicator L",
+        IndicatorRightName = "Indicator R", HeadlightPoolName = "Headlight Beam";
+
+    private static Material shadowMaterial, reverseMaterial, poolMaterial;
+    /// <summary>The soft patch under every vehicle: black, its opacity in the mesh's vertex colours.</summary>
+    private static Material ShadowMaterial => shadowMaterial ??= new Material("vehicle shadow", Color.white, ShadingMode.Unlit) { Transparent = true };
+    private static Material ReverseMaterial => reverseMaterial ??= new Material("reversing light", new Color(1f, 1f, 0.95f), ShadingMode.Unlit);
+    private static Material PoolMaterial => poolMaterial ??= new Material("headlight beam", Color.white, ShadingMode.Unlit) { Transparent = true };
+
+    /// <summary>An ellipse darkest in the middle and fading to nothing at its rim.</summary>
+    private static Mesh ShadowBlob(float width, float length)
+    {
+        const int sides = 20;
+        var v = new List<Vector3> { Vector3.Zero };
+        var c = new List<Color> { new Color(0, 0, 0, 0.55f) };
+        var tri = new List<int>();
+        foreach (var (scale, alpha) in new[] { (0.62f, 0.5f), (1f, 0f) })
+            for (int i = 0; i < sides; i++)
+            {
+                float a = i * MathF.Tau / sides;
+                v.Add(new Vector3(MathF.Cos(a) * width * 0.5f * scale, 0, MathF.Sin(a) * length * 0.5f * scale));
+                c.Add(new Color(0, 0, 0, alpha));
+            }
+        for (int i = 0; i < sides; i++)
+        {
+            int a = 1 + i, b = 1 + (i + 1) % sides;
+            tri.AddRange(new[] { 0, b, a });
+            int oa = a + sides, ob = b + sides;
+            tri.AddRange(new[] { a, b, ob, a, ob, oa });
+        }
+        return new Mesh { name = "shadow blob", vertices = v.ToArray(), normals = v.Select(_ => Vector3.UnitY).ToArray(), colors = c.ToArray(), triangles = tri.ToArray() };
+    }
+
+    /// <summary>Reversing lights and the blinking indicators, hidden until the vehicle's lights switch them on.</summary>
+    private static void BuildLamps(Transform body, VehicleInfo info, Look l)
+    {
+        float hw = info.width / 2, hl = info.length / 2, c = info.clearance;
+        bool jeep = info.kind == "jeep";
+        var white = Color.white;
+        var reverse = new ModelBuilder();
+        foreach (float side in new[] { -1f, 1f })
+            reverse.Box(new Vector3(side * (hw - (jeep ? 0.28f : 0.45f)), c + (jeep ? 0.62f : 0.75f), -hl - 0.03f), new Vector3(0.16f, 0.12f, 0.03f), white);
+        reverse.Attach(body, ReverseName, ReverseMaterial).SetActive(false);
+        foreach (var (name, side) in new[] { (IndicatorLeftName, -1f), (IndicatorRightName, 1f) })
+        {
+            var m = new ModelBuilder();
+            m.Box(new Vector3(side * (hw - 0.12f), c + (jeep ? 0.45f : 0.52f), hl + 0.035f), new Vector3(0.14f, 0.12f, 0.03f), white);
+            m.Box(new Vector3(side * (hw - 0.2f), c + (jeep ? 0.45f : 0.42f), -hl - 0.035f), new Vector3(0.22f, 0.12f, 0.03f), white);
+            m.Box(new Vector3(side * (hw + 0.01f), c + 0.5f, hl - 0.3f), new Vector3(0.03f, 0.08f, 0.2f), white);
+            m.Attach(body, name, l.amber).SetActive(false);
+        }
+    }
+
+    /// <summary>The dipped beam: a pool of light on the road ahead and a faint cone in the air, for rain and fog.</summary>
+    private static GameObject HeadlightPool(Transform body, VehicleInfo info)
+    {
+        float hw = info.width / 2, hl = info.length / 2, lampY = info.clearance + (info.kind == "jeep" ? 0.6f : 0.52f);
+        var v = new List<Vector3>(); var c = new List<Color>(); var tri = new List<int>();
+        void Quad(Vector3 a, Vector3 b, Vector3 d, Vector3 e, float near, float far)
+        {
+            int i = v.Count;
+            v.AddRange(new[] { a, b, d, e });
+            var warm = new Color(1f, 0.95f, 0.78f, near); var faint = new Color(1f, 0.95f, 0.78f, far);
+            c.AddRange(new[] { warm, warm, faint, faint });
+            tri.AddRange(new[] { i, i + 2, i + 1, i + 1, i + 2, i + 3 });
+        }
+        // On the road: from the bumper to about 24 m ahead, widening.
+        Quad(new Vector3(-hw, 0.06f, hl + 0.4f), new Vector3(hw, 0.06f, hl + 0.4f), new Vector3(-4.5f, 0.06f, hl + 24f), new Vector3(4.5f, 0.06f, hl + 24f), 0.3f, 0f);
+        // In the air: a thin wedge from each lamp down to the road.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x = side * (hw - 0.38f);
+            Quad(new Vector3(x - 0.15f, lampY, hl + 0.05f), new Vector3(x + 0.15f, lampY, hl + 0.05f), new Vector3(x - 2.2f, 0.3f, hl + 16f), new Vector3(x + 2.2f, 0.3f, hl + 16f), 0.14f, 0f);
+        }
+        var go = new GameObject(HeadlightPoolName, body);
+        go.AddComponent<MeshFilter>().mesh = new Mesh { name = "headlight beam", vertices = v.ToArray(), normals = v.Select(_ => Vector3.UnitY).ToArray(), colors = c.ToArray(), triangles = tri.ToArray() };
+        var r = go.AddComponent<MeshRenderer>();
+        r.material = PoolMaterial;
+        r.castShadows = false;
+        r.staticBatching = false;
+        go.SetActive(false);
+        return go;
     }
 
     /// <summary>The body below the windows, with openings over each axle so that the wheels show.</summary>

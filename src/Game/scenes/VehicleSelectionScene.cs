@@ -164,9 +164,9 @@ public static class VehicleSelectionScene
         RoundButton(t, "PrevButton", "arrow-left", Left, new Vector2(50, 0), 130, g.PrevVehicle);
         RoundButton(t, "NextButton", "arrow-right", Right, new Vector2(-50, 0), 130, g.NextVehicle);
 
-        var plate = PanelBox(t, "NamePlate", Bottom, new Vector2(0, 180), new Vector2(720, 130)).transform;
+        var plate = PanelBox(t, "NamePlate", Bottom, new Vector2(0, 205), new Vector2(760, 170)).transform;
         g.VehicleName = Label(plate, "VehicleName", "", 52, Top, new Vector2(0, -8), new Vector2(560, 72), bold: true);
-        g.VehicleStats = Label(plate, "VehicleStats", "", 28, Bottom, new Vector2(0, 10), new Vector2(680, 44), color: Muted);
+        g.VehicleStats = Label(plate, "VehicleStats", "", 27, Bottom, new Vector2(0, 10), new Vector2(730, 82), color: Muted);
         g.VehicleLockIcon = Icon(plate, "VehicleLockIcon", "lock", TopLeft, new Vector2(26, -14), 56, Accent).gameObject;
 
         // Child 0 of the select button is the price marker, child 1 its text.
@@ -182,6 +182,7 @@ public static class VehicleSelectionScene
         g.BlackOut = Overlay(t, "BlackOut", Color.black).gameObject;
         g.BlackOut.SetActive(false);
 
+        canvas.AddComponent<GarageKeys>().garage = g;
         canvas.AddComponent<BackKeyAction>().onBack = () =>
         {
             if (g.AreYouSureDialog.activeSelf) g.NoClick();
@@ -206,10 +207,14 @@ public static class VehicleSelectionScene
         panel.garage = g;
         var row = PanelBox(canvas, "Accessories", BottomLeft, new Vector2(40, 40), new Vector2(300, 80 + most * 84)).transform;
         Label(row, "AccessoriesTitle", "Accessories", 34, Top, new Vector2(0, -10), new Vector2(280, 56), bold: true);
+        panel.faces = new Image[most];
+        panel.markedEdge = Accent;
+        panel.plainEdge = PanelEdge;
         for (int n = 0; n < most; n++)
         {
             int set = n;
-            Button(row, "Accessory" + n, names[n], null, Top, new Vector2(0, -72 - n * 84), new Vector2(260, 76), false, () => panel.ShowSet(set));
+            panel.faces[n] = Button(row, "Accessory" + n, names[n], null, Top, new Vector2(0, -72 - n * 84), new Vector2(260, 76), false,
+                () => panel.ShowSet(set)).GetComponent<Image>();
         }
         panel.row = row.gameObject;
     }
@@ -222,8 +227,9 @@ public static class VehicleSelectionScene
         Icon(panel, "Badge", "coin", Top, new Vector2(0, -36), 92, Accent);
         g.PurchaseText = Label(panel, "Title", "Buy this vehicle?", 50, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "The coins are taken from your balance.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);
-        Button(panel, "NoButton", "No", "close", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.NoClick);
-        Button(panel, "YesButton", "Buy", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.YesClick);
+        var modal = root.AddComponent<ModalScope>();
+        modal.cancelButton = Button(panel, "NoButton", "No", "close", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.NoClick);
+        modal.defaultButton = Button(panel, "YesButton", "Buy", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.YesClick);
         root.SetActive(false);
         return root;
     }
@@ -237,7 +243,9 @@ public static class VehicleSelectionScene
         Label(panel, "Title", "Not enough coins", 56, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "Win levels or watch a video to earn more.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);
         Button(panel, "VideoButton", "+500 coins", "play", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.OkClick, g.ShowRewardedVideoAd);
-        Button(panel, "OkButton", "OK", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.OkClick);
+        var modal = root.AddComponent<ModalScope>();
+        modal.defaultButton = modal.cancelButton =
+            Button(panel, "OkButton", "OK", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.OkClick);
         root.SetActive(false);
         return root;
     }

@@ -1,4 +1,6 @@
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
+using RouteRunner.Game.Content;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.State;
 
@@ -44,6 +46,8 @@ public class EnvironmentSetting : Component
     private void Dress(bool snow)
     {
         Give(ground, snow ? groundSnowMaterial : groundDesertMaterial);
+        var groundCollider = ground != null ? ground.GetComponent<Collider>() : null;
+        if (groundCollider != null) groundCollider.material = snow ? Surfaces.Snow : Surfaces.Dirt;
         Give(road, snow ? roadSnowMaterial : roadDesertMaterial);
         foreach (var r in rocks ?? Array.Empty<GameObject>()) Give(r, snow ? rockSnowMaterial : rockDesertMaterial);
         foreach (var h in houses ?? Array.Empty<GameObject>()) Give(h, snow ? houseSnowMaterial : houseDesertMaterial);

@@ -1,4 +1,6 @@
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
+using RouteRunner.Game.Content;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.State;
@@ -41,6 +43,7 @@ public class WeatherSettings : Component
     {
         Log.Error(weather.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var sky = RenderSettings.skybox;
+        if (PhysicsWorld.Current != null) PhysicsWorld.Current.Wetness = Surfaces.WetnessOf(weather);
         switch (weather)
         {
             case 0:

@@ -61,6 +61,7 @@ public sealed class AdOverlay
         bg.raycastTarget = true;
         var click = go.AddComponent<Button>();
         click.color = Color.clear;
+        click.navigable = false;
         click.onClick.AddListener(() => slot.Clicked?.Invoke());
 
         var art = AdUi.Box(go.transform, "BannerArt", 6, 6, BannerHeight * 1.6f, BannerHeight - 12, Color.FromHex(0xDDE8F0), ImageShape.RoundedRectangle);

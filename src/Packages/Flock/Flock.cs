@@ -1,7 +1,6 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
-using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Packages.Vehicles;
 
@@ -25,12 +24,14 @@ public sealed class Flock : Component
     /// <summary>Seconds of flight before a bird may land, and of rest on the ground.</summary>
     public float minFlight = 4f, maxFlight = 12f, minRest = 5f, maxRest = 14f;
     public Color plumage = new(0.22f, 0.22f, 0.26f);
+    /// <summary>Seeds the flock's own random draws, so birds never shift the game's.</summary>
+    public int seed = 1;
 
     public enum BirdState { Flying, Landing, Landed, TakingOff }
 
     public sealed class Bird
     {
-        public Transform transform, leftWing, rightWing;
+        public Transform transform, wings;
         public BirdState state;
         public float angle, radius, height, timer, flap;
         public Vector3 spot;
@@ -42,11 +43,13 @@ public sealed class Flock : Component
     private float nextScarerSearch;
     private static Mesh bodyMesh, wingMesh;
     private Material feathers;
+    private Random random;
 
     public IReadOnlyList<Bird> Birds => birds;
 
     protected override void Start()
     {
+        random ??= new Random(seed);
         feathers = new Material("bird", Color.white);
         bodyMesh ??= new ModelBuilder()
             .Box(new Vector3(0, 0, 0), new Vector3(0.16f, 0.14f, 0.42f), Color.white)
@@ -54,7 +57,11 @@ public sealed class Flock : Component
             .Box(new Vector3(0, 0.05f, 0.31f), new Vector3(0.04f, 0.03f, 0.07f), new Color(1f, 0.7f, 0.2f))
             .Box(new Vector3(0, 0.02f, -0.26f), new Vector3(0.14f, 0.02f, 0.14f), Color.white)
             .ToMesh("bird body");
-        wingMesh ??= new ModelBuilder().Box(new Vector3(0.2f, 0, 0), new Vector3(0.4f, 0.02f, 0.2f), Color.white).ToMesh("bird wing");
+        // Both wings in one mesh, raised in a shallow V: scaling it up and down flaps them, one draw a bird less.
+        wingMesh ??= new ModelBuilder()
+            .Box(new Vector3(-0.2f, 0.07f, 0), new Vector3(0.4f, 0.02f, 0.2f), Color.white, new Vector3(0, 0, -20))
+            .Box(new Vector3(0.2f, 0.07f, 0), new Vector3(0.4f, 0.02f, 0.2f), Color.white, new Vector3(0, 0, 20))
+            .ToMesh("bird wings");
         for (int i = 0; i < birdCount; i++) birds.Add(MakeBird(i));
         RefreshLandingSpots();
     }
@@ -65,24 +72,18 @@ public sealed class Flock : Component
         go.AddComponent<MeshFilter>().mesh = bodyMesh;
         go.AddComponent<MeshRenderer>().material = feathers;
         feathers.color = plumage;
-        Transform Wing(string name, float side)
-        {
-            var w = new GameObject(name, go.transform);
-            w.transform.localScale = new Vector3(side, 1, 1);
-            w.AddComponent<MeshFilter>().mesh = wingMesh;
-            w.AddComponent<MeshRenderer>().material = feathers;
-            return w.transform;
-        }
+        var wings = new GameObject("Wings", go.transform);
+        wings.AddComponent<MeshFilter>().mesh = wingMesh;
+        wings.AddComponent<MeshRenderer>().material = feathers;
         var b = new Bird
         {
             transform = go.transform,
-            leftWing = Wing("Left Wing", -1),
-            rightWing = Wing("Right Wing", 1),
+            wings = wings.transform,
             angle = i * MathF.Tau / MathF.Max(1, birdCount),
-            radius = flightRadius * Rng.Range(0.7f, 1.15f),
-            height = flightHeight * Rng.Range(0.8f, 1.2f),
-            timer = Rng.Range(minFlight, maxFlight),
-            flap = Rng.Range(0f, 6f),
+            radius = flightRadius * Range(0.7f, 1.15f),
+            height = flightHeight * Range(0.8f, 1.2f),
+            timer = Range(minFlight, maxFlight),
+            flap = Range(0f, 6f),
         };
         go.transform.position = OrbitPoint(b);
         return b;
@@ -90,6 +91,8 @@ public sealed class Flock : Component
 
     /// <summary>Looks the landing spots up again (after the level's objects change).</summary>
     public void RefreshLandingSpots() => spots = GameObject.FindGameObjectsWithTag(LandingTag);
+
+    private float Range(float min, float max) => min + (float)(random ??= new Random(seed)).NextDouble() * (max - min);
 
     private Vector3 OrbitPoint(Bird b) =>
         transform.position + new Vector3(MathF.Cos(b.angle) * b.radius, b.height + MathF.Sin(b.angle * 3f) * 1.2f, MathF.Sin(b.angle) * b.radius);
@@ -120,7 +123,7 @@ public sealed class Flock : Component
                 b.timer -= dt;
                 if (b.timer <= 0)
                 {
-                    b.timer = Rng.Range(minFlight, maxFlight);
+                    b.timer = Range(minFlight, maxFlight);
                     if (TryPickSpot(out var spot) && Vector3.Distance(spot, threat) > scareDistance)
                     {
                         b.spot = spot;
@@ -133,7 +136,7 @@ public sealed class Flock : Component
                 if (MoveTo(t, b.spot, flightSpeed, dt))
                 {
                     b.state = BirdState.Landed;
-                    b.timer = Rng.Range(minRest, maxRest);
+                    b.timer = Range(minRest, maxRest);
                 }
                 break;
             case BirdState.Landed:
@@ -148,15 +151,13 @@ public sealed class Flock : Component
         // Wings beat in the air, fold on the ground.
         bool air = b.state != BirdState.Landed;
         b.flap += dt * (b.state == BirdState.TakingOff ? 22f : 13f);
-        float wing = air ? MathF.Sin(b.flap) * 40f : -8f;
-        b.leftWing.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -wing * MathUtil.Deg2Rad);
-        b.rightWing.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, wing * MathUtil.Deg2Rad);
+        b.wings.localScale = air ? new Vector3(1, MathF.Sin(b.flap) * 2.2f, 1) : new Vector3(0.45f, -0.4f, 1);
     }
 
     private void TakeOff(Bird b)
     {
         b.state = BirdState.TakingOff;
-        b.timer = Rng.Range(minFlight, maxFlight);
+        b.timer = Range(minFlight, maxFlight);
         b.angle = MathF.Atan2(b.transform.position.Z - transform.position.Z, b.transform.position.X - transform.position.X);
     }
 
@@ -180,7 +181,7 @@ public sealed class Flock : Component
         point = default;
         int tries = spots.Length;
         if (tries == 0) return false;
-        int start = Rng.Range(0, spots.Length);
+        int start = random.Next(spots.Length);
         for (int k = 0; k < tries; k++)
         {
             var s = spots[(start + k) % spots.Length];
@@ -193,14 +194,19 @@ public sealed class Flock : Component
         return false;
     }
 
-    /// <summary>A point on top of the spot: its collider's upper face where it has one.</summary>
-    private static Vector3 LandingPoint(GameObject spot)
+    /// <summary>A point on top of the spot: its collider's upper face where it has one, else within its scale's width and depth.</summary>
+    private Vector3 LandingPoint(GameObject spot)
     {
         var c = spot.GetComponent<Collider>();
-        if (c == null) return spot.transform.position;
+        if (c == null)
+        {
+            var t = spot.transform;
+            var s = t.lossyScale;
+            return t.position + new Vector3(Range(-0.45f, 0.45f) * s.X, 0.07f, Range(-0.45f, 0.45f) * s.Z);
+        }
         var b = c.bounds;
-        float x = b.center.X + Rng.Range(-0.4f, 0.4f) * b.size.X;
-        float z = b.center.Z + Rng.Range(-0.4f, 0.4f) * b.size.Z;
+        float x = b.center.X + Range(-0.4f, 0.4f) * b.size.X;
+        float z = b.center.Z + Range(-0.4f, 0.4f) * b.size.Z;
         return new Vector3(x, b.max.Y + 0.07f, z);
     }
 }

@@ -7,8 +7,11 @@ namespace RouteRunner.Packages.Notifications;
 /// <summary>A desktop service that shows a reminder later, also when the game is closed.</summary>
 public interface IDesktopReminders
 {
-    /// <summary>Hands one reminder over; returns the name to cancel it by, or null when it was not taken.</summary>
-    string Schedule(int id, int delaySeconds, string title, string body, string icon);
+    /// <summary>Hands one reminder over; returns the name to cancel it by, or null when it was not taken.
+    /// Called off the main thread; may take a while.</summary>
+    /// <param name="smallIcon">an image file (the tinted star), or null</param>
+    /// <param name="largeIcon">the app's icon name, or empty</param>
+    string Schedule(int id, int delaySeconds, string title, string body, string smallIcon, string largeIcon);
     void Cancel(string unit);
 }
 
@@ -66,7 +69,7 @@ public sealed class DesktopReminders : IDesktopReminders
         return null;
     }
 
-    public string Schedule(int id, int delaySeconds, string title, string body, string icon)
+    public string Schedule(int id, int delaySeconds, string title, string body, string smallIcon, string largeIcon)
     {
         var unit = $"{UnitPrefix}{Environment.ProcessId}-{id}-{DateTime.UtcNow.Ticks:x}";
         var args = new List<string>
@@ -77,7 +80,8 @@ public sealed class DesktopReminders : IDesktopReminders
             "--timer-property=AccuracySec=1min",
             notifySend, "--app-name=" + AppInfo.ProductName,
         };
-        if (!string.IsNullOrEmpty(icon)) args.Add("--icon=" + icon);
+        if (!string.IsNullOrEmpty(smallIcon)) args.Add("--icon=" + smallIcon);
+        if (!string.IsNullOrEmpty(largeIcon)) args.Add("--hint=string:image-path:" + largeIcon);
         args.Add("--");
         args.Add(title);
         args.Add(body);
@@ -105,7 +109,7 @@ public sealed class DesktopReminders : IDesktopReminders
             foreach (var a in args) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi);
             if (p == null) return false;
-            // Happens only on a pause-state change or at start; a short wait is not felt.
+            // On the delivery worker: the wait holds up no frame.
             if (!p.WaitForExit(1500)) return true;
             if (p.ExitCode == 0) return true;
             var err = p.StandardError.ReadToEnd().Trim();

@@ -1,9 +1,9 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.Store;
 
 namespace RouteRunner.Packages.Notifications;
 
@@ -28,20 +28,25 @@ public sealed class PendingNotification
 /// <summary>
 /// Local notifications: schedule with a delay, cancel all. Pending reminders are kept in a file so a
 /// later run can cancel what an earlier one scheduled. Where the desktop has a user timer service the
-/// reminder is also handed to it, so it appears while the game is closed; otherwise the service shows
-/// it itself once due, while the game runs.
+/// reminder is also handed to it (off the main thread, see <see cref="ReminderDelivery"/>), so it
+/// appears while the game is closed; otherwise the service shows it itself once due, while the game
+/// runs. Either way, reminders due in the same minute with the same text are shown once.
 /// </summary>
 public sealed class LocalNotifications : IEngineSystem
 {
     private static LocalNotifications current;
     private readonly string file;
     private readonly IDesktopReminders desktop;
+    private readonly ReminderDelivery delivery;
     private readonly Func<DateTime> clock;
+    // The pending list and the units on it are shared with the delivery worker.
+    private readonly object gate = new();
     private readonly List<PendingNotification> pending = new();
     private readonly List<PendingNotification> delivered = new();
+    private readonly HashSet<PendingNotification> awaitingHandOver = new();
     private int nextId = 1;
     private DateTime nextDue = DateTime.MaxValue;
-    private bool toldInGameOnly;
+    private bool toldInGameOnly, dirty;
     private readonly bool opensDefault;
 
     /// <summary>The service the game uses; opened on first use from the data directory.</summary>
@@ -67,7 +72,7 @@ public sealed class LocalNotifications : IEngineSystem
         }
     }
 
-    /// <param name="file">where pending reminders are kept; null keeps them in memory</param>
+    /// <param name="file">where pending reminders are kept (the star icon goes beside it); null keeps them in memory</param>
     /// <param name="desktop">the desktop's timer service, or null to show reminders only while running</param>
     /// <param name="clock">UTC now; by default the wall clock, or the simulated clock of a headless run</param>
     public LocalNotifications(string file, IDesktopReminders desktop, Func<DateTime> clock) : this(file, desktop, clock, false) { }
@@ -78,7 +83,15 @@ public sealed class LocalNotifications : IEngineSystem
         this.file = file;
         this.desktop = desktop;
         this.clock = clock ?? DefaultClock();
+        if (desktop != null) delivery = new ReminderDelivery(desktop, file == null ? null : Path.GetDirectoryName(Path.GetFullPath(file)));
+        // What an earlier service is still writing belongs in the file this one reads.
+        ReminderDelivery.Flush(TimeSpan.FromSeconds(3));
         Load();
+        if (delivery != null)
+        {
+            var known = pending.ToArray();
+            ReminderDelivery.Post(() => { foreach (var n in known) delivery.Known(n); });
+        }
     }
 
     private static Func<DateTime> DefaultClock()
@@ -99,20 +112,22 @@ public sealed class LocalNotifications : IEngineSystem
 
     public DateTime UtcNow => clock();
     public IReadOnlyList<PendingNotification> Pending => pending;
-    /// <summary>Reminders that fell due while the game ran and were shown by it.</summary>
+    /// <summary>Reminders that fell due while the game ran.</summary>
     public IReadOnlyList<PendingNotification> Delivered => delivered;
     public bool HasDesktopTimer => desktop != null;
-    /// <summary>Raised when a reminder falls due while the game runs.</summary>
+    /// <summary>Raised when reminders fall due while the game runs, once for those due in the same minute with the same text.</summary>
     public event Action<PendingNotification> Shown;
 
-    /// <summary>Schedules one notification; each call adds one and replaces none.</summary>
+    /// <summary>Waits until the hand-overs and file writes asked for so far are done (tests, and the end of a run).</summary>
+    public bool Flush(TimeSpan? timeout = null) => ReminderDelivery.Flush(timeout ?? TimeSpan.FromSeconds(10));
+
+    /// <summary>Schedules one notification; each call adds one and replaces none. Returns at once.</summary>
     public int Schedule(TimeSpan delay, string title, string body, Color smallIconTint, NotificationIcon smallIcon, string largeIcon)
     {
         if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
         var now = clock();
         var n = new PendingNotification
         {
-            Id = nextId++,
             Title = title ?? "",
             Body = body ?? "",
             ScheduledUtc = now,
@@ -121,30 +136,59 @@ public sealed class LocalNotifications : IEngineSystem
             SmallIcon = smallIcon,
             LargeIcon = largeIcon ?? "",
         };
-        if (desktop != null)
+        lock (gate)
         {
-            n.Unit = desktop.Schedule(n.Id, (int)Math.Ceiling(delay.TotalSeconds), n.Title, n.Body, n.LargeIcon);
+            n.Id = nextId++;
+            pending.Add(n);
+            if (n.DueUtc < nextDue) nextDue = n.DueUtc;
+            if (delivery != null) awaitingHandOver.Add(n);
+            else InGameOnly();
         }
-        if (n.Unit == null && !toldInGameOnly)
-        {
-            toldInGameOnly = true;
-            Log.Info("Reminders can only be shown while the game runs");
-        }
-        pending.Add(n);
-        if (n.DueUtc < nextDue) nextDue = n.DueUtc;
-        Save();
+        if (delivery != null)
+            ReminderDelivery.Post(() =>
+            {
+                // Cancelled before its turn came: it never needs to reach the desktop.
+                lock (gate) if (!awaitingHandOver.Contains(n)) return;
+                var unit = delivery.HandOver(n, clock());
+                lock (gate)
+                {
+                    n.Unit = unit;
+                    awaitingHandOver.Remove(n);
+                    if (unit == null) InGameOnly();
+                    dirty = true;
+                }
+            });
+        SaveLater();
         return n.Id;
+    }
+
+    private void InGameOnly()
+    {
+        if (toldInGameOnly) return;
+        toldInGameOnly = true;
+        Log.Info("Reminders can only be shown while the game runs");
     }
 
     /// <summary>Removes every reminder of the app that is scheduled and not yet shown, this run's and earlier runs'.</summary>
     public void CancelAll()
     {
-        if (desktop != null)
-            foreach (var n in pending)
-                if (n.Unit != null) desktop.Cancel(n.Unit);
-        pending.Clear();
-        nextDue = DateTime.MaxValue;
-        Save();
+        PendingNotification[] cancelled;
+        lock (gate)
+        {
+            cancelled = pending.ToArray();
+            pending.Clear();
+            awaitingHandOver.Clear();
+            nextDue = DateTime.MaxValue;
+        }
+        // Runs after every hand-over posted before it, so a reminder still on its way is stopped too.
+        if (delivery != null)
+            ReminderDelivery.Post(() =>
+            {
+                string[] units;
+                lock (gate) units = cancelled.Select(n => n.Unit).ToArray();
+                delivery.StopAll(units);
+            });
+        SaveLater();
     }
 
     /// <summary>Shows what fell due; called every frame by the engine.</summary>
@@ -153,27 +197,42 @@ public sealed class LocalNotifications : IEngineSystem
         if (nextDue == DateTime.MaxValue) return;
         var now = clock();
         if (now < nextDue) return;
-        nextDue = DateTime.MaxValue;
-        bool changed = false;
-        for (int i = 0; i < pending.Count; i++)
+        List<PendingNotification> show = null;
+        lock (gate)
         {
-            var n = pending[i];
-            if (n.DueUtc <= now)
+            nextDue = DateTime.MaxValue;
+            bool changed = false;
+            for (int i = 0; i < pending.Count; i++)
             {
-                pending.RemoveAt(i--);
-                changed = true;
-                delivered.Add(n);
-                // The desktop timer shows it on its own; without one, the game does.
-                if (n.Unit == null)
+                var n = pending[i];
+                if (n.DueUtc <= now)
                 {
-                    Log.Info($"Reminder: {n.Title}: {n.Body}");
-                    Shown?.Invoke(n);
+                    pending.RemoveAt(i--);
+                    changed = true;
+                    delivered.Add(n);
+                    // The desktop timer shows it on its own; without one (or refused by it), the game does,
+                    // once for every minute and text.
+                    if (n.Unit == null && !awaitingHandOver.Contains(n))
+                    {
+                        show ??= new List<PendingNotification>();
+                        if (!show.Any(s => SameMinute(s, n))) show.Add(n);
+                    }
                 }
+                else if (n.DueUtc < nextDue) nextDue = n.DueUtc;
             }
-            else if (n.DueUtc < nextDue) nextDue = n.DueUtc;
+            if (changed) dirty = true;
         }
-        if (changed) Save();
+        if (show != null)
+            foreach (var n in show)
+            {
+                Log.Info($"Reminder: {n.Title}: {n.Body}");
+                Shown?.Invoke(n);
+            }
+        if (dirty) SaveLater();
     }
+
+    private static bool SameMinute(PendingNotification a, PendingNotification b) =>
+        a.DueUtc.Ticks / TimeSpan.TicksPerMinute == b.DueUtc.Ticks / TimeSpan.TicksPerMinute && a.Title == b.Title && a.Body == b.Body;
 
     // ---- file ----
 
@@ -192,10 +251,18 @@ public sealed class LocalNotifications : IEngineSystem
 
     private void Load()
     {
-        if (file == null || !File.Exists(file)) return;
+        if (file == null) return;
+        byte[] bytes;
+        try { bytes = AtomicFile.ReadRegular(file); }
+        catch (FileNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Damaged(e.Message);
+            return;
+        }
         try
         {
-            var content = JsonSerializer.Deserialize<FileContent>(File.ReadAllText(file, Encoding.UTF8), json);
+            var content = JsonSerializer.Deserialize<FileContent>(bytes, json);
             if (content == null || content.Format != 1 || content.Pending == null)
                 throw new InvalidDataException("unknown format");
             foreach (var n in content.Pending)
@@ -209,29 +276,42 @@ public sealed class LocalNotifications : IEngineSystem
             }
             nextId = Math.Max(content.NextId, pending.Count == 0 ? 1 : pending.Max(p => p.Id) + 1);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
-            Log.Error($"Reminder file {file} is damaged ({e.Message}); starting with no pending reminders");
-            pending.Clear();
-            try { File.Move(file, file + ".damaged", true); } catch { /* the next save replaces it anyway */ }
+            Damaged(e.Message);
         }
+    }
+
+    private void Damaged(string why)
+    {
+        Log.Error($"Reminder file {file} is damaged ({why}); starting with no pending reminders");
+        pending.Clear();
+        nextDue = DateTime.MaxValue;
+        // Kept aside under a name of its own; the next save writes a fresh file.
+        AtomicFile.SetAside(file, out _);
+    }
+
+    /// <summary>Writes the file on the delivery worker, after the hand-overs posted before it.</summary>
+    private void SaveLater()
+    {
+        if (file == null) return;
+        lock (gate) dirty = true;
+        ReminderDelivery.Post(Save);
     }
 
     private void Save()
     {
-        if (file == null) return;
+        byte[] bytes;
+        lock (gate)
+        {
+            if (!dirty) return;
+            dirty = false;
+            bytes = JsonSerializer.SerializeToUtf8Bytes(new FileContent { NextId = nextId, Pending = pending }, json);
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-            var tmp = file + ".tmp";
-            var text = JsonSerializer.Serialize(new FileContent { NextId = nextId, Pending = pending }, json);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, file, true);
+            AtomicFile.Write(file, bytes);
         }
         catch (Exception e)
         {

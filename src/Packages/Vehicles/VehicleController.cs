@@ -23,8 +23,13 @@ public sealed class VehicleWheel
     public float compression, steerAngle, spinAngle, load;
     /// <summary>Engine force this wheel put on the road in the last step, newtons (0 on undriven wheels).</summary>
     public float driveForce;
+    /// <summary>Grip multiplier of the surface under the wheel (1 = dry asphalt).</summary>
+    public float surfaceGrip = 1f;
+    /// <summary>The brake asked for more than the tyre could hold and was eased off.</summary>
+    public bool absActive;
     public Vector3 contactPoint, contactNormal;
     internal float lastCompression;
+    internal float lastHitDistance = float.MaxValue;
 }
 
 /// <summary>
@@ -53,6 +58,15 @@ public sealed class VehicleController : Component
     public float highSpeedSteerAngle = 11f;
     /// <summary>How fast the front wheels turn toward the asked angle, degrees per second.</summary>
     public float steerSpeed = 90f;
+    /// <summary>Sideways acceleration the steering lock allows at speed, m/s²: the lock narrows so a turn stays on the tyres.</summary>
+    public float maxLateralAccel = 5f;
+    /// <summary>
+    /// Steering from keys ramps in at this share of full lock per second, from <see cref="keySteerRate"/>
+    /// when standing to <see cref="keySteerRateAtSpeed"/> at top speed, and returns to centre at <see cref="keyReturnRate"/>.
+    /// </summary>
+    public float keySteerRate = 3.5f, keySteerRateAtSpeed = 1.1f, keyReturnRate = 4f;
+    /// <summary>Share of the tyre's grip the brakes may use before the anti-lock eases them, leaving some to steer with.</summary>
+    public float absLimit = 0.88f;
     /// <summary>Spring natural frequency (Hz) and damping ratio; the spring rate follows from the mass.</summary>
     public float suspensionFrequency = 1.6f, suspensionDamping = 0.55f;
     /// <summary>Anti-roll stiffness as a share of one wheel's spring rate.</summary>
@@ -64,6 +78,22 @@ public sealed class VehicleController : Component
 
     public Rigidbody body { get; private set; }
     public VehicleInputState lastInput;
+    /// <summary>The keys' steering after its ramp, -1..1.</summary>
+    public float keySteer { get; private set; }
+
+    /// <summary>Hard hits so far, the last one's lost velocity (m/s, horizontal) and when it came (game time).</summary>
+    public int impactCount { get; private set; }
+    public Vector3 lastImpact { get; private set; }
+    public float lastImpactTime { get; private set; } = -1f;
+    /// <summary>Solid things the body touches now (not the ground under the wheels).</summary>
+    public int contactCount => touching.Count;
+    private readonly List<Collider> touching = new();
+    /// <summary>Sliding along something: the scrape sounds.</summary>
+    public bool scraping { get; private set; }
+    private Vector3 stepStartVelocity, impactApproach;
+    private bool impactPending;
+    private AudioSource contactAudio, impactAudio;
+    private float absPhase;
     public bool useInput = true;
     private float speedLimit = float.PositiveInfinity;
     private AudioSource engineAudio;
@@ -103,13 +133,23 @@ public sealed class VehicleController : Component
         get { foreach (var w in wheels) if (w.grounded) return true; return false; }
     }
 
+    /// <summary>Friction of the body against walls and barriers: low, so a glancing hit slides along.</summary>
+    public float hullFriction = 0.05f;
+    /// <summary>Share of the tyres' sideways hold kept while the body touches a wall.</summary>
+    public float wallSlip = 0.3f;
+    /// <summary>Highest step a wheel rides up at once, as a share of its radius; a higher edge is a wall to it.</summary>
+    public float stepLimit = 0.6f;
+
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
+        if (body != null) body.friction = hullFriction;
     }
 
     protected override void Start()
     {
+        // A vehicle without its own sound set still hums: the package's engine loop, pitched by speed below.
+        if (GetComponent<VehicleAudio>() != null) return;
         engineAudio = GetComponent<AudioSource>();
         if (engineAudio != null && engineAudio.clip == null)
         {
@@ -118,11 +158,21 @@ public sealed class VehicleController : Component
             engineAudio.volume = 0.55f;
         }
         if (engineAudio != null && !engineAudio.isPlaying) engineAudio.Play();
+        if (engineAudio != null && contactAudio == null)
+        {
+            var holder = new GameObject("Contact sound", transform);
+            contactAudio = holder.AddComponent<AudioSource>();
+            contactAudio.clip = ContactSounds.Scrape;
+            contactAudio.loop = true;
+            contactAudio.volume = 0.6f;
+            // Hits on a source of their own: ending a scrape must not cut a thud short.
+            impactAudio = holder.AddComponent<AudioSource>();
+        }
     }
 
     protected override void FixedUpdate()
     {
-        if (body == null) body = GetComponent<Rigidbody>();
+        if (body == null && (body = GetComponent<Rigidbody>()) != null) body.friction = hullFriction;
         if (body == null || wheels.Length == 0) return;
         float dt = Time.fixedDeltaTime;
         var input = useInput ? VehicleInput.Read() : default;
@@ -132,6 +182,8 @@ public sealed class VehicleController : Component
         var up = t.up;
         var fwd = t.forward;
         var vel = body.velocity;
+        if (impactPending) JudgeImpact(vel);
+        stepStartVelocity = vel;
         float vFwd = Vector3.Dot(vel, fwd);
         forwardSpeed = vFwd * 3.6f;
         float speed = MathF.Abs(vFwd);
@@ -151,10 +203,19 @@ public sealed class VehicleController : Component
             if (vFwd > 0.5f) brake = MathF.Max(brake, input.brake); else if (drive == 0) drive = -input.brake;
         }
 
-        // Steering lock narrows with speed; the wheels turn toward it at a fixed rate.
+        // Keys are all or nothing: ramp them in, slower at speed, and let go back to centre.
         float speedFrac = Math.Clamp(speed * 3.6f / MathF.Max(1f, topSpeed), 0f, 1f);
-        float lockAngle = maxSteerAngle + (highSpeedSteerAngle - maxSteerAngle) * speedFrac;
-        float targetSteer = Math.Clamp(input.steer, -1f, 1f) * lockAngle;
+        float keyTarget = Math.Clamp(input.keySteer, -1f, 1f);
+        bool returning = MathF.Abs(keyTarget) < MathF.Abs(keySteer) || keyTarget * keySteer < 0;
+        float keyRate = returning ? keyReturnRate : keySteerRate + (keySteerRateAtSpeed - keySteerRate) * speedFrac;
+        keySteer = MathUtil.MoveTowards(keySteer, keyTarget, keyRate * dt);
+        float steerIn = Math.Clamp(input.steer - input.keySteer + keySteer, -1f, 1f);
+        lastInput.steer = steerIn;
+
+        // The lock narrows with speed so the turn asks no more sideways grip than the vehicle has;
+        // the wheels turn toward it at a fixed rate.
+        float lockAngle = LockAngleAt(speed);
+        float targetSteer = steerIn * lockAngle;
 
         int drivenCount = 0, grounded = 0;
         foreach (var w in wheels) { if (IsDriven(w)) drivenCount++; }
@@ -182,7 +243,13 @@ public sealed class VehicleController : Component
             var mount = t.TransformPoint(w.mount);
             float reach = w.travel + w.radius;
             w.lastCompression = w.compression;
-            if (!Physics.Raycast(mount, -up, out var hit, reach, body))
+            // Road that rises in one step by more than a tyre can climb is the edge of a wall or a kerb
+            // to bounce off: the wheel does not ride up it.
+            bool found = Physics.Raycast(mount, -up, out var hit, reach, body);
+            float lastReach = w.lastHitDistance;
+            w.lastHitDistance = found ? hit.distance : reach;
+            if (found && w.grounded && lastReach - hit.distance > w.radius * stepLimit) { w.lastHitDistance = reach; found = false; }
+            if (!found)
             {
                 w.grounded = false;
                 w.compression = 0;
@@ -208,17 +275,29 @@ public sealed class VehicleController : Component
             var wr = Vector3.Normalize(Vector3.Cross(normal, wf));
             var pv = body.GetPointVelocity(hit.point);
             float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, wr);
-            float maxF = grip * load;
+            w.surfaceGrip = PhysicsMaterial.GripOf(hit.collider);
+            float maxF = grip * w.surfaceGrip * load;
 
             bool rear = !w.front;
             float latGrip = input.handbrake && rear ? 0.45f : 1f;
+            // Against a wall the tyres give sideways, so the body scrapes along it instead of sticking.
+            if (TouchingWall()) latGrip *= wallSlip;
             // Cancel the sideways slip within this step, as far as the grip goes.
             float fLat = -vLat * share / dt * 0.9f * latGrip;
 
             float fLong = 0;
             if (IsDriven(w) && drivenCount > 0) { fLong = engine / drivenCount; w.driveForce = fLong; }
             float b = brake * brakeForce / wheels.Length;
-            if (input.handbrake && rear) b = MathF.Max(b, brakeForce * 0.8f / wheels.Length * 2f);
+            bool locking = input.handbrake && rear;
+            if (locking) b = MathF.Max(b, brakeForce * 0.8f / wheels.Length * 2f);
+            w.absActive = false;
+            if (b > 0 && !locking && b > absLimit * maxF)
+            {
+                // Anti-lock: hold the brake just under the tyre's limit, easing it in short pulses, so the
+                // front wheels still have grip to steer with.
+                w.absActive = true;
+                b = absLimit * maxF * (absPhase < 0.25f ? 0.8f : 1f);
+            }
             if (b > 0)
             {
                 float stop = MathF.Abs(vLong) * share / dt;
@@ -228,12 +307,20 @@ public sealed class VehicleController : Component
             fLong -= MathF.Sign(vLong) * MathF.Min(rollingResistance * share * 9.81f, MathF.Abs(vLong) * share / dt);
             if (drive == 0 && brake == 0 && MathF.Abs(vLong) < 0.3f) fLong -= vLong * share / dt * 0.5f;
 
-            // Friction circle.
+            // Friction circle; a braking wheel under anti-lock keeps what is left for cornering.
             float total = MathF.Sqrt(fLat * fLat + fLong * fLong);
             if (total > maxF && total > 0)
             {
-                float s = maxF / total;
-                fLat *= s; fLong *= s;
+                if (w.absActive && MathF.Abs(fLong) < maxF)
+                {
+                    float side = MathF.Sqrt(maxF * maxF - fLong * fLong);
+                    fLat = Math.Clamp(fLat, -side, side);
+                }
+                else
+                {
+                    float s = maxF / total;
+                    fLat *= s; fLong *= s;
+                }
             }
             body.AddForceAtPosition(wr * fLat + wf * fLong, hit.point + up * (w.radius * 0.6f));
             w.spinAngle = (w.spinAngle + vLong / MathF.Max(0.05f, w.radius) * dt * MathUtil.Rad2Deg) % 360f;
@@ -255,7 +342,92 @@ public sealed class VehicleController : Component
             body.AddForce(-up * downforce * speed * speed);
             if (speed > 0.1f) body.AddForce(-vel * airDrag * vel.Length());
         }
+        absPhase = (absPhase + dt * 8f) % 1f;
         ClampSpeed();
+    }
+
+    /// <summary>Wheelbase from the wheel mounts: the distance between the front and the rearmost axle's middle.</summary>
+    public float Wheelbase
+    {
+        get
+        {
+            float front = 0, rear = 0; int nf = 0, nr = 0;
+            foreach (var w in wheels) { if (w.front) { front += w.mount.Z; nf++; } else { rear += w.mount.Z; nr++; } }
+            return nf > 0 && nr > 0 ? MathF.Max(0.5f, front / nf - rear / nr) : 2.5f;
+        }
+    }
+
+    /// <summary>Full steering lock at <paramref name="speed"/> m/s: all of it at a crawl, less as the turn would ask more grip.</summary>
+    public float LockAngleAt(float speed)
+    {
+        float v2 = speed * speed;
+        if (v2 < 1e-3f) return maxSteerAngle;
+        float sin = Wheelbase * maxLateralAccel / v2;
+        if (sin >= 1f) return maxSteerAngle;
+        float a = MathF.Asin(sin) * MathUtil.Rad2Deg;
+        return Math.Clamp(a, MathF.Min(highSpeedSteerAngle, maxSteerAngle), maxSteerAngle);
+    }
+
+    // ---------------- contacts ----------------
+
+    /// <summary>Something the body touches stands above the wheel mounts: a wall, not the floor under a bump.</summary>
+    private bool TouchingWall()
+    {
+        if (touching.Count == 0 || wheels.Length == 0) return false;
+        float mountY = transform.TransformPoint(wheels[0].mount).Y;
+        foreach (var c in touching)
+            if (c is not HeightFieldCollider && c != null && c.bounds.max.Y > mountY) return true;
+        return false;
+    }
+
+    protected override void OnCollisionEnter(Collision c)
+    {
+        if (c.collider == null || c.collider.isTrigger) return;
+        if (!touching.Contains(c.collider)) touching.Add(c.collider);
+        if (!impactPending)
+        {
+            impactPending = true;
+            impactApproach = stepStartVelocity;
+        }
+    }
+
+    protected override void OnCollisionExit(Collision c)
+    {
+        if (c.collider != null) touching.Remove(c.collider);
+    }
+
+    /// <summary>
+    /// One step after a contact began: the velocity it took away says what it was. Most of the speed
+    /// gone is a head-on hit (a thud); a little, along the way, is a glancing one (a scrape).
+    /// </summary>
+    private void JudgeImpact(Vector3 now)
+    {
+        impactPending = false;
+        var before = new Vector3(impactApproach.X, 0, impactApproach.Z);
+        var after = new Vector3(now.X, 0, now.Z);
+        var lost = before - after;
+        float approach = before.Length();
+        if (approach < 1.5f || lost.Length() < 1f) return;
+        if (after.Length() < approach * 0.5f)
+        {
+            impactCount++;
+            lastImpact = lost;
+            lastImpactTime = Time.time;
+            impactAudio?.PlayOneShot(ContactSounds.Thud, Math.Clamp(lost.Length() / 10f, 0.3f, 1f));
+        }
+    }
+
+    private void UpdateScrape()
+    {
+        // Something removed while touching sends no exit: let it go here.
+        for (int i = touching.Count - 1; i >= 0; i--)
+            if (touching[i] == null || !touching[i].isActiveAndEnabled) touching.RemoveAt(i);
+        var v = body != null ? body.velocity : Vector3.Zero;
+        bool now = contactCount > 0 && new Vector2(v.X, v.Z).Length() > 2f;
+        if (now == scraping) return;
+        scraping = now;
+        if (contactAudio == null) return;
+        if (now) contactAudio.Play(); else contactAudio.Stop();
     }
 
     private void ClampSpeed()
@@ -271,6 +443,7 @@ public sealed class VehicleController : Component
 
     protected override void LateUpdate()
     {
+        UpdateScrape();
         foreach (var w in wheels)
         {
             if (w.visual == null) continue;

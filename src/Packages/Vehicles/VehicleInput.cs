@@ -10,6 +10,8 @@ public struct VehicleInputState
 {
     public float throttle, brake, steer;
     public bool handbrake;
+    /// <summary>The keys' all-or-nothing share of <see cref="steer"/>: the vehicle ramps it in and out over time.</summary>
+    public float keySteer;
 
     public VehicleInputState(float throttle, float brake, float steer, bool handbrake = false)
     {
@@ -57,6 +59,7 @@ public static class VehicleInput
         if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) brake = 1;
         if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) steer -= 1;
         if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) steer += 1;
+        float keySteer = steer - ScreenSteer;
         bool handbrake = ScreenHandbrake || Input.GetKey(KeyCode.Space);
         if (Input.GamepadConnected)
         {
@@ -68,7 +71,7 @@ public static class VehicleInput
             float lx = Input.GetAxis(GamepadAxis.LeftX);
             if (MathF.Abs(lx) > 0.15f) steer += (lx - MathF.Sign(lx) * 0.15f) / 0.85f;
         }
-        return new VehicleInputState(Math.Clamp(throttle, 0, 1), Math.Clamp(brake, 0, 1), Math.Clamp(steer, -1, 1), handbrake);
+        return new VehicleInputState(Math.Clamp(throttle, 0, 1), Math.Clamp(brake, 0, 1), Math.Clamp(steer, -1, 1), handbrake) { keySteer = keySteer };
     }
 
     // Triggers rest at -1 on some pads and at 0 on others.

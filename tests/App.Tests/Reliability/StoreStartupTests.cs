@@ -49,6 +49,42 @@ public class StoreStartupTests : ReliabilityTest
     }
 
     [Fact]
+    public void StartAfterAKillBetweenTheRenamesKeepsTheNewestCopyAndMovesItIntoPlaceWhole()
+    {
+        var data = DataDir();
+        var path = Path.Combine(data, "settings.json");
+        File.WriteAllText(path + ".tmp", Good.Replace("700", "6"));
+        File.WriteAllText(path + ".bak", Good.Replace("700", "5"));
+        var newest = File.ReadAllBytes(path + ".tmp");
+
+        var (lines, err, code) = RunScript(data, new[] { "store get TotalCoins" });
+
+        Assert.True(code == 0, err);
+        Assert.Equal("= 6", lines[0]);
+        Assert.Equal(newest, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal("= 6", RunScript(data, new[] { "store get TotalCoins" }).lines[0]);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public void HostileFileInPlaceOfTheStoreNeverHangsTheStart(string kind)
+    {
+        var data = DataDir();
+        var path = Path.Combine(data, "settings.json");
+        File.WriteAllText(path + ".bak", Good);
+        if (kind == "fifo") Assert.Equal(0, Sh("mkfifo", path));
+        else File.CreateSymbolicLink(path, "/dev/zero");
+
+        var (lines, err, code) = RunScript(data, Play, timeoutMs: 20000);
+
+        Assert.True(code == 0, err);
+        Assert.Equal("= 700", lines[2]);
+        Assert.Contains(LoggedErrors(lines), e => e.StartsWith("Settings store") && e.Contains("not a regular file"));
+    }
+
+    [Fact]
     public void DataFolderThatCannotExistStillPlaysWithProgressInMemory()
     {
         var blocker = Path.Combine(Dir, "a-file");

@@ -117,7 +117,7 @@ public class WebAddressTests : ReliabilityTest
     public void ShippedBuildSettingsAddressesAllOpen()
     {
         var s = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", BuildSettings.FileName));
-        Assert.Empty(Log.Drain().Where(l => l.level == LogLevel.Error));
+        Assert.DoesNotContain(Log.Drain(), l => l.level == LogLevel.Error);
         foreach (var url in new[] { s.DeveloperPageUrl, s.PrivacyPolicyUrl, s.OwnStorePage, s.StorePage(s.CrossPromotionFirstAppId), s.StorePage(s.CrossPromotionSecondAppId) })
             Assert.True(WebOpener.IsAllowed(url), url);
     }

@@ -26,6 +26,8 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("{ not json", true)]
     [InlineData("{\"width\": -5, \"height\": 100000}", true)]
     [InlineData("null", false)]
+    [InlineData("{\"width\": 1, \"height\": 1}", true)]
+    [InlineData("{\"width\": 639, \"height\": 720}", true)]
     public void A_missing_damaged_or_absurd_file_gives_the_default_window(string content, bool logsError)
     {
         if (content != null) System.IO.File.WriteAllText(File, content);
@@ -33,4 +35,12 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal((WindowHost.DefaultWidth, WindowHost.DefaultHeight, false), (s.width, s.height, s.fullscreen));
         Assert.Equal(logsError, Log.Drain().Any(l => l.level == LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData(1, 1, WindowHost.DefaultWidth, WindowHost.DefaultHeight)]
+    [InlineData(1920, 359, WindowHost.DefaultWidth, WindowHost.DefaultHeight)]
+    [InlineData(640, 360, 640, 360)]
+    [InlineData(2560, 1440, 2560, 1440)]
+    public void Only_a_usable_size_is_remembered(int w, int h, int ew, int eh) =>
+        Assert.Equal((ew, eh), WindowSettings.Usable(w, h));
 }

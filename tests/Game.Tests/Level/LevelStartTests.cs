@@ -38,10 +38,15 @@ public class LevelStartTests : LevelTest
         for (int i = 1; i < c.levelInfo.Length; i++) Assert.False(c.levelInfo[i].parentLevelObject.activeSelf);
         Assert.True(Timer.Instance.isRunning);
         Assert.Equal(c.levelInfo[0].levelTime, Timer.Instance.CurrentTime, 3);
+        Assert.False(string.IsNullOrEmpty(c.levelInfo[0].ObjectiveText));
+        Assert.Equal(c.levelInfo[0].ObjectiveText, c.ObjectiveText.GetComponentInChildren<RouteRunner.Engine.UI.Text>(true).text);
         Assert.Equal(0, SettingsStore.GetInt("CarControls"));
         Assert.True(c.VehicleCamera.activeSelf);
         Assert.True(c.VehicleControlsCanvas.activeSelf);
         Assert.Equal(5, c.vehicleArray.Length);
+        // The world is dressed once: one weather, one set of particle effects.
+        Assert.Single(EngineObject.FindObjectsOfType<RouteRunner.Game.World.WeatherSettings>());
+        Assert.Equal(2, EngineObject.FindObjectsOfType<RouteRunner.Engine.Rendering.ParticleEffect>(true).Count);
         Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text == "ENVIRONMENT TYPE 000");
         Assert.Equal(exceptions, Runtime.ExceptionCount);
     }
@@ -111,6 +116,53 @@ public class LevelStartTests : LevelTest
         Assert.All(c.levelInfo, l => Assert.False(l.parentLevelObject.activeSelf));
     }
 
+    [Theory]
+    [InlineData(0, "SelectedLevel", 3)]
+    [InlineData(0, "SelectedLevel", 8)]
+    [InlineData(2, "SelectedLevelNew2", 5)]
+    public void Free_mode_from_a_level_on_foot_boards_at_the_vehicle_and_runs_no_course(int map, string key, int level)
+    {
+        SettingsStore.SetInt("EnvironmentType", map);
+        SettingsStore.SetInt(key, level);
+        SettingsStore.SetInt("FreeMode", 1);
+        var c = StartGamePlay();
+        Assert.True(c.levelInfo[level].IsCharStartheGame);
+        Assert.True(c.PlayerCharacter.activeInHierarchy);
+        var car = c.currentVehicle.transform.position;
+        var zones = EngineObject.FindObjectsOfType<DetectTheCarandBtn>();
+        Assert.NotEmpty(zones);
+        Assert.All(zones, z => Assert.True(Vector3.Distance(z.transform.position, car) < 3f, $"boarding zone at {z.transform.position}, vehicle at {car}"));
+        Assert.True(Vector3.Distance(c.PlayerCharacter.transform.position, car) < 30f);
+        Assert.Empty(EngineObject.FindObjectsOfType<LevelCompleteonTrigger>());
+        Assert.Empty(EngineObject.FindObjectsOfType<checkPoint>());
+        Assert.False(Timer.Instance.isRunning);
+
+        // Boarding hides the free boarding zone and still starts no course.
+        c.SitInCarButtonPressed();
+        Seconds(2.5);
+        Assert.Empty(EngineObject.FindObjectsOfType<DetectTheCarandBtn>());
+        Assert.Empty(EngineObject.FindObjectsOfType<checkPoint>());
+        Assert.False(Timer.Instance.isRunning);
+    }
+
+    [Theory]
+    // level, free mode, the controls hint says to get in, the pause card speaks of the clock
+    [InlineData(3, 0, false, true)]
+    [InlineData(8, 0, true, true)]
+    [InlineData(3, 1, true, false)]
+    [InlineData(2, 1, false, false)]
+    public void Hints_and_the_pause_card_fit_the_level(int level, int free, bool getIn, bool clock)
+    {
+        SettingsStore.SetInt("SelectedLevel", level);
+        SettingsStore.SetInt("FreeMode", free);
+        var c = StartGamePlay();
+        string hint = c.CharacterController.GetComponentInChildren<RouteRunner.Engine.UI.Text>(true).text;
+        Assert.Equal(getIn, hint.Contains("press E"));
+        var pause = EngineObject.FindObjectOfType<GamePlayButtonHandler>().pauseScreen;
+        string line = pause.transform.Find("Card").Find("Line").gameObject.GetComponent<RouteRunner.Engine.UI.Text>().text;
+        Assert.Equal(clock, line.Contains("clock"));
+    }
+
     [Fact]
     public void Map_value_three_builds_no_environment_and_plays_level_zero()
     {
@@ -135,12 +187,16 @@ public class LevelStartTests : LevelTest
         int exceptions = Runtime.ExceptionCount;
         var c = StartGamePlay();
         Assert.Equal(exceptions, Runtime.ExceptionCount);
-        Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text.StartsWith(line));
+        Assert.Single(Log.Drain(), l => l.level == LogLevel.Error && l.text.StartsWith(line));
         Assert.Equal(0, c.currentLevelNo);
         Assert.NotNull(c.currentVehicle);
         Assert.True(Timer.Instance.isRunning);
         Assert.Equal(0, SettingsStore.GetInt(key));
-        if (key == "EnvironmentType") Assert.Equal(1, CountRoots("City"));
+        if (key != "EnvironmentType") return;
+        // The city is played with its own course, not an empty one.
+        Assert.Equal(1, CountRoots("City"));
+        Assert.True(c.levelInfo[0].parentLevelObject.activeSelf);
+        Assert.NotEmpty(c.levelInfo[0].parentLevelObject.GetComponentsInChildren<checkPoint>());
     }
 
     [Fact]

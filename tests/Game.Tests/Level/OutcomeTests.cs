@@ -69,12 +69,29 @@ public class OutcomeTests : LevelTest
         Assert.Equal(0.01f, Time.timeScale);
     }
 
-    [Fact]
-    public void Failure_slows_time_shows_the_screen_and_removes_the_vehicle()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Failure_slows_time_shows_the_screen_and_removes_the_vehicle_and_its_siren(bool completedFirst)
     {
         var f = BuildFixture();
         var vehicle = f.Vehicle;
+        var siren = new GameObject("SirenAudio").AddComponent<Engine.Audio.AudioSource>();
+        siren.clip = new Engine.Audio.AudioClip("siren", new float[22050]);
+        siren.loop = true;
+        f.controller.sirenAudio = siren;
+        f.controller.sirenLightbuttonPressed();
+        Assert.True(siren.isPlaying);
+        if (completedFirst)
+        {
+            f.controller.LevelCompleted();
+            Seconds(1.6);
+            Assert.True(vehicle == null);
+            Assert.False(siren.isPlaying);
+            return;
+        }
         f.controller.levelFailed();
+        Assert.False(siren.isPlaying);
         Assert.True(f.Failed);
         Assert.Equal(0.01f, Time.timeScale);
         Assert.True(vehicle == null);

@@ -18,7 +18,13 @@ public class AccessoryPanelTests : MenuTest
         Assert.NotNull(jeep);
         Assert.True(Obj("Accessories").activeInHierarchy);
         Click("Accessory1");
-        for (int i = 0; i < jeep.JeepAssets.Length; i++) Assert.Equal(i == 1, jeep.JeepAssets[i].activeSelf);
+        Frames(1);
+        for (int i = 0; i < jeep.JeepAssets.Length; i++)
+        {
+            Assert.Equal(i == 1, jeep.JeepAssets[i].activeSelf);
+            // The button of the set on the vehicle is marked.
+            Assert.Equal(i == 1, panel.faces[i].outlineColor.Equals(panel.markedEdge));
+        }
         Click("NextButton");
         Frames(2);
         Assert.Null(panel.Current());

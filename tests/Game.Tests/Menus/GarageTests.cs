@@ -67,6 +67,27 @@ public class GarageTests : MenuTest
     }
 
     [Fact]
+    public void Left_and_right_step_through_the_vehicles_unless_a_dialog_is_up()
+    {
+        Enter("VehicleSelection");
+        void Press(Engine.Input.KeyCode k) { Engine.Input.Input.SimulatePress(k); Frames(2); }
+        Press(Engine.Input.KeyCode.RightArrow);
+        Assert.Equal(1, Garage.vehicleIndex);
+        Press(Engine.Input.KeyCode.LeftArrow);
+        Press(Engine.Input.KeyCode.LeftArrow);
+        Assert.Equal(Garage.Vehicles.Length - 1, Garage.vehicleIndex);
+        Press(Engine.Input.KeyCode.D);
+        Assert.Equal(0, Garage.vehicleIndex);
+
+        Press(Engine.Input.KeyCode.RightArrow);
+        Click("SelectButton");
+        Frames(1);
+        Assert.True(Garage.NotEnoughCoinsDialog.activeSelf);
+        Press(Engine.Input.KeyCode.RightArrow);
+        Assert.Equal(1, Garage.vehicleIndex);
+    }
+
+    [Fact]
     public void Showing_a_locked_vehicle_shows_its_price_and_records_it_as_current()
     {
         SettingsStore.SetInt("SelectedVehicle", 0);
@@ -120,6 +141,21 @@ public class GarageTests : MenuTest
         Assert.Equal("LevelSelection", SettingsStore.GetString("SceneToLoad"));
         Frames(1);
         Assert.Equal("Loading", ActiveScene);
+    }
+
+    [Fact]
+    public void A_purchase_the_balance_no_longer_covers_is_refused()
+    {
+        var v = ShowForSale(0);
+        SettingsStore.SetInt("TotalCoins", v.price);
+        Click("SelectButton");
+        // A payout or another purchase lowered the balance while the confirmation was up.
+        SettingsStore.SetInt("TotalCoins", v.price - 1);
+        Click("YesButton");
+        Assert.Equal(v.price - 1, SettingsStore.GetInt("TotalCoins"));
+        Assert.Equal(0, SettingsStore.GetInt(v.Key, 0));
+        Assert.True(v.islocked);
+        Assert.Contains(LogLines(), l => l.Contains("refused"));
     }
 
     [Fact]

@@ -123,6 +123,26 @@ public class MainMenuTests : MenuTest
     }
 
     [Fact]
+    public void Without_a_desktop_opener_a_notice_gives_the_address_and_goes_by_itself()
+    {
+        Enter("MainMenu");
+        var path = Environment.GetEnvironmentVariable("PATH");
+        var empty = Directory.CreateTempSubdirectory("rr-nopath").FullName;
+        WebOpener.RecordOnly = false;
+        Environment.SetEnvironmentVariable("PATH", empty);
+        try { Click("PrivacyButton"); }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            WebOpener.RecordOnly = true;
+            Directory.Delete(empty);
+        }
+        Assert.Contains(MenuServices.PrivacyPolicyUrl, ScreenNotice.Current);
+        EngineHost.RunSeconds(9);
+        Assert.Null(ScreenNotice.Current);
+    }
+
+    [Fact]
     public void Remove_ads_twice_keeps_the_flag_and_logs_twice()
     {
         Enter("MainMenu");

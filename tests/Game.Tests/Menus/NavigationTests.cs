@@ -1,4 +1,5 @@
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.UI;
 using Xunit;
@@ -78,5 +79,80 @@ public class PointerTests : MenuTest
         Input.SimulateMouse(c, false);
         Frames(1);
         Assert.True(h.ModeSelectionScreen.activeSelf);
+    }
+}
+
+/// <summary>A modal dialog takes the focus on its default button and keeps it inside itself.</summary>
+public class ModalFocusTests : MenuTest
+{
+    public ModalFocusTests() => Runtime.AddSystem(UISystem.Instance ?? new UISystem());
+
+    [Theory]
+    [InlineData("exit", "ExitDialog", "ExitYesButton")]
+    [InlineData("rate", "RateUsDialog", "RateUsYesButton")]
+    [InlineData("buy", "AreYouSureDialog", "YesButton")]
+    [InlineData("poor", "NotEnoughCoinsDialog", "OkButton")]
+    [InlineData("settings", "SettingsDialog", "CloseSettingsButton")]
+    [InlineData("notice", "NoticeScreen", "NoticeOkButton")]
+    public void Dialog_opens_focused_on_its_default_and_arrows_stay_inside(string screen, string dialog, string defaultButton)
+    {
+        LayoutTests.Open(screen, 5);
+        Assert.True(UISystem.FocusVisible);
+        Assert.Equal(defaultButton, UISystem.Focused?.name);
+        var root = Obj(dialog).transform;
+        foreach (var k in new[] { KeyCode.UpArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.UpArrow })
+        {
+            Input.SimulatePress(k);
+            Frames(2);
+            var t = UISystem.Focused?.transform;
+            while (t != null && !ReferenceEquals(t, root)) t = t.parent;
+            Assert.True(t != null, $"{k} moved the focus to {UISystem.Focused?.name} outside {dialog}");
+        }
+    }
+
+    [Fact]
+    public void Enter_presses_the_default_button_of_the_exit_dialog()
+    {
+        LayoutTests.Open("exit", 5);
+        Input.SimulatePress(KeyCode.Return);
+        Frames(2);
+        Assert.True(AppInfo.QuitRequested);
+    }
+
+    [Fact]
+    public void Focus_returns_to_the_screen_when_the_dialog_closes()
+    {
+        LayoutTests.Open("poor", 5);
+        Input.SimulatePress(KeyCode.Return);
+        Frames(2);
+        Assert.False(Obj("GarageCanvas").transform.Find("NotEnoughCoinsDialog").gameObject.activeSelf);
+        Input.SimulatePress(KeyCode.UpArrow);
+        Frames(2);
+        Assert.NotNull(UISystem.Focused);
+        Assert.NotEqual("OkButton", UISystem.Focused.name);
+    }
+}
+
+public class AdFocusTests : MenuTest
+{
+    public AdFocusTests() => Runtime.AddSystem(UISystem.Instance ?? new UISystem());
+
+    [Fact]
+    public void Arrow_keys_never_land_on_a_banner()
+    {
+        RouteRunner.Game.State.SettingsStore.SetInt("MainmenuRateusCount", 0);
+        GameBoot.Boot();
+        Frames(240);
+        Assert.Equal("MainMenu", ActiveScene);
+        Assert.Contains(EngineObject.FindObjectsOfType<Button>(), b => b.name.StartsWith("Banner"));
+        var seen = new HashSet<string>();
+        foreach (var k in new[] { KeyCode.UpArrow, KeyCode.UpArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow,
+                     KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.UpArrow })
+        {
+            Input.SimulatePress(k);
+            Frames(2);
+            seen.Add(UISystem.Focused?.name ?? "");
+        }
+        Assert.DoesNotContain(seen, n => n.StartsWith("Banner"));
     }
 }

@@ -20,13 +20,18 @@ public sealed class LocalNotificationsTests : IDisposable
     private sealed class FakeDesktop : IDesktopReminders
     {
         public readonly List<string> Calls = new();
+        public readonly List<string> SmallIcons = new();
         public bool Refuse;
-        public string Schedule(int id, int delaySeconds, string title, string body, string icon)
+        /// <summary>While reset, the service hangs the way a stuck timer service would.</summary>
+        public readonly ManualResetEventSlim Open = new(true), Entered = new(false);
+        public string Schedule(int id, int delaySeconds, string title, string body, string smallIcon, string largeIcon)
         {
-            Calls.Add($"schedule {delaySeconds} {title} {body}");
+            Entered.Set();
+            Open.Wait();
+            lock (Calls) { Calls.Add($"schedule {delaySeconds} {title} {body}"); SmallIcons.Add(smallIcon); }
             return Refuse ? null : "route-runner-reminder-test-" + id;
         }
-        public void Cancel(string unit) => Calls.Add("cancel " + unit);
+        public void Cancel(string unit) { lock (Calls) Calls.Add("cancel " + unit); }
     }
 
     [Fact]
@@ -74,6 +79,7 @@ public sealed class LocalNotificationsTests : IDisposable
         var desktop = new FakeDesktop();
         var n = Open(desktop);
         n.Schedule(TimeSpan.FromSeconds(86400), "Route Runner", "body", Color.white, NotificationIcon.Star, "icon");
+        n.Flush();
         Assert.Equal(new[] { "schedule 86400 Route Runner body" }, desktop.Calls);
         Assert.DoesNotContain(Log.Drain(), l => l.text.Contains("only be shown while"));
 
@@ -86,6 +92,7 @@ public sealed class LocalNotificationsTests : IDisposable
         n.Schedule(TimeSpan.FromSeconds(60), "Route Runner", "again", Color.white, NotificationIcon.Star, "icon");
         var next = Open(desktop);
         next.CancelAll();
+        next.Flush();
         Assert.Equal("cancel route-runner-reminder-test-2", desktop.Calls.Last());
     }
 
@@ -94,6 +101,7 @@ public sealed class LocalNotificationsTests : IDisposable
     {
         var n = Open(new FakeDesktop { Refuse = true });
         n.Schedule(TimeSpan.FromSeconds(5), "t", "b", Color.white, NotificationIcon.Star, "");
+        n.Flush();
         Assert.Null(n.Pending[0].Unit);
         Assert.Contains(Log.Drain(), l => l.text == "Reminders can only be shown while the game runs");
     }
@@ -120,9 +128,100 @@ public sealed class LocalNotificationsTests : IDisposable
         System.IO.File.WriteAllText(File,
             "{\"Format\":1,\"NextId\":2,\"Pending\":[{\"Id\":1,\"Title\":\"t\",\"Body\":\"b\",\"Unit\":\"dbus.service; rm -rf ~\"}]}");
         var desktop = new FakeDesktop();
-        Open(desktop).CancelAll();
+        var n = Open(desktop);
+        n.CancelAll();
+        n.Flush();
         Assert.Empty(desktop.Calls);
         Assert.False(DesktopReminders.IsOurUnit("../x"));
         Assert.True(DesktopReminders.IsOurUnit("route-runner-reminder-12-3-abc"));
+    }
+
+    [Fact]
+    public void A_hanging_timer_service_holds_up_no_schedule_and_gets_every_hand_over_once_it_answers()
+    {
+        var desktop = new FakeDesktop();
+        desktop.Open.Reset();
+        var n = Open(desktop);
+        n.Schedule(TimeSpan.FromSeconds(86400), "Route Runner", "one", Color.white, NotificationIcon.Star, "icon");
+        n.Schedule(TimeSpan.FromSeconds(172800), "Route Runner", "two", Color.white, NotificationIcon.Star, "icon");
+        Assert.True(desktop.Entered.Wait(5000)); // the worker is in the service with "one", and hangs there
+        n.CancelAll();
+        n.Schedule(TimeSpan.FromSeconds(86400), "Route Runner", "three", Color.white, NotificationIcon.Star, "icon");
+        // Everything above returned while the service still hangs.
+        Assert.Empty(desktop.Calls);
+        Assert.Equal(new[] { "three" }, n.Pending.Select(p => p.Body));
+
+        desktop.Open.Set();
+        Assert.True(n.Flush());
+        // Cancelled while the service hung: "one", already on its way, is stopped once it has its unit;
+        // "two" never reaches the desktop.
+        Assert.Equal(new[] { "schedule 86400 Route Runner one", "cancel route-runner-reminder-test-1", "schedule 86400 Route Runner three" }, desktop.Calls);
+        Assert.Equal(new[] { "three" }, n.Pending.Select(p => p.Body));
+        Assert.Equal("route-runner-reminder-test-3", Open(desktop).Pending.Single().Unit);
+    }
+
+    [Theory]
+    [InlineData(5, 2)]    // alt-tab and back: the two pairs fall due in the same minutes
+    [InlineData(59, 2)]
+    [InlineData(60, 4)]   // next minute: a notification of its own
+    [InlineData(3600, 4)]
+    public void Pairs_that_fall_due_in_the_same_minute_reach_the_desktop_as_one_notification(int secondsApart, int handedOver)
+    {
+        var desktop = new FakeDesktop();
+        var n = Open(desktop);
+        void Pair()
+        {
+            n.Schedule(TimeSpan.FromSeconds(86400), "Route Runner", "one", Color.white, NotificationIcon.Star, "icon");
+            n.Schedule(TimeSpan.FromSeconds(172800), "Route Runner", "two", Color.white, NotificationIcon.Star, "icon");
+        }
+        Pair();
+        now = now.AddSeconds(secondsApart);
+        Pair();
+        n.Flush();
+
+        Assert.Equal(4, n.Pending.Count);
+        Assert.Equal(handedOver, desktop.Calls.Count);
+        n.CancelAll();
+        n.Flush();
+        Assert.Equal(handedOver, desktop.Calls.Count(c => c.StartsWith("cancel")));
+    }
+
+    [Fact]
+    public void Reminders_shown_by_the_game_itself_are_collapsed_by_minute_too()
+    {
+        var n = Open();
+        var shown = new List<string>();
+        n.Shown += p => shown.Add(p.Body);
+        n.Schedule(TimeSpan.FromSeconds(10), "Route Runner", "one", Color.white, NotificationIcon.Star, "");
+        n.Schedule(TimeSpan.FromSeconds(15), "Route Runner", "one", Color.white, NotificationIcon.Star, "");
+        n.Schedule(TimeSpan.FromSeconds(15), "Route Runner", "two", Color.white, NotificationIcon.Star, "");
+        now = now.AddSeconds(20); n.AfterUpdate();
+        Assert.Equal(new[] { "one", "two" }, shown);
+        Assert.Equal(3, n.Delivered.Count);
+    }
+
+    [Fact]
+    public void The_desktop_gets_the_star_as_a_png_in_the_data_folder_drawn_in_the_tint()
+    {
+        var desktop = new FakeDesktop();
+        var n = Open(desktop);
+        n.Schedule(TimeSpan.FromSeconds(60), "t", "b", new Color(0f, 0.6f, 1f, 1f), NotificationIcon.Star, "icon");
+        n.Flush();
+        var icon = desktop.SmallIcons.Single();
+        Assert.Equal(dir, Path.GetDirectoryName(icon));
+        var png = System.IO.File.ReadAllBytes(icon);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
+        // Decode the one IDAT chunk and read the pixel at the star's centre and at a corner.
+        int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(33));
+        Assert.Equal("IDAT", System.Text.Encoding.ASCII.GetString(png, 37, 4));
+        using var z = new System.IO.Compression.ZLibStream(new MemoryStream(png, 41, length), System.IO.Compression.CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var pixels = raw.ToArray();
+        int stride = 1 + StarIcon.Size * 4;
+        Assert.Equal(stride * StarIcon.Size, pixels.Length);
+        int centre = 33 * stride + 1 + 32 * 4;
+        Assert.Equal(new byte[] { 0, 153, 255, 255 }, pixels[centre..(centre + 4)]);
+        Assert.Equal(0, pixels[1 + 3]); // corner: clear
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
+using RouteRunner.Game.Content;
 using RouteRunner.Engine.Rendering;
 
 namespace RouteRunner.Game.Scenes.Maps;
@@ -47,8 +48,23 @@ public static class CityMap
         kit.Finish();
         // An afternoon sun from the south-west.
         MapKit.Sun(kit.root.transform, 44, 35, new Color(1f, 0.94f, 0.84f), 1.12f);
+        Birds(kit);
         Intro(kit.root);
         return kit.root;
+    }
+
+    /// <summary>Pigeons between the park and the roofs around it, and a flock over the farm's barn and paddocks.</summary>
+    private static void Birds(Kit k)
+    {
+        var park = new Vector3(0, 0, 180);
+        var spots = new List<(Vector3, Vector2)> { (new Vector3(-60, 0.03f, 190), new Vector2(30, 30)), (new Vector3(60, 0.03f, 170), new Vector2(30, 30)) };
+        foreach (var (top, w, d) in k.roofs.OrderBy(r => Vector3.Distance(r.top, park)).Take(6)) spots.Add((top, new Vector2(w * 0.8f, d * 0.8f)));
+        MapKit.Birds("Park Pigeons", k.root.transform, park, 6, 11, spots.ToArray());
+        float x0 = CanalEast + 8, x1 = EastAvenueX - RoadWidth / 2 - 3, mid = (x0 + x1) / 2;
+        MapKit.Birds("Farm Birds", k.root.transform, new Vector3(mid, 0, 0), 5, 12,
+            (new Vector3(mid, 12f, -40), new Vector2(1, 18)),
+            (new Vector3(mid, 0.05f, 60), new Vector2(x1 - x0 - 10, 40)),
+            (new Vector3(mid, 0.05f, -150), new Vector2(x1 - x0 - 10, 40)));
     }
 
     /// <summary>The first level's intro: a city bus pulls out past the start on the other side of the street.</summary>
@@ -278,6 +294,7 @@ public static class CityMap
                 float h = floors * 3.2f;
                 var c = new Vector3(cx - inner + lotSize * (i + 0.5f), 0, cz - inner + lotSize * (j + 0.5f));
                 Building(k, c, w, d, h, rnd);
+                k.roofs.Add((c + new Vector3(0, h + 0.6f, 0), w, d));
                 maxH = MathF.Max(maxH, h);
             }
         k.Collider(new Vector3(cx, maxH / 2, cz), new Vector3(2 * inner, maxH, 2 * inner));
@@ -408,6 +425,7 @@ public static class CityMap
     {
         k.Decor(MeshBuilder.Cylinder(0.3f, h * 0.45f, 6), M.Bark, Matrix4x4.CreateTranslation(p + new Vector3(0, h * 0.225f, 0)));
         k.Decor(MeshBuilder.Sphere(h * 0.3f, 8, 6), M.Leaves, Matrix4x4.CreateTranslation(p + new Vector3(0, h * 0.65f, 0)));
+        k.Canopy(p + new Vector3(0, h * 0.65f, 0), h * 0.3f);
         if (solid) k.Collider(p + new Vector3(0, h * 0.225f, 0), new Vector3(0.7f, h * 0.45f, 0.7f));
     }
 
@@ -550,6 +568,8 @@ public static class CityMap
     private sealed class Kit
     {
         public readonly GameObject root;
+        /// <summary>Flat roof tops (their middle, width and depth) where birds may land.</summary>
+        public readonly List<(Vector3 top, float w, float d)> roofs = new();
         private readonly Transform solids;
         private readonly Dictionary<(Material, float), List<(Mesh, Matrix4x4)>> decor = new();
         private readonly List<(Material, float)> order = new();
@@ -577,11 +597,21 @@ public static class CityMap
             return go;
         }
 
+        private readonly List<Vector4> canopies = new();
+
+        /// <summary>A tree top: it hides the vehicle from the camera, so the camera keeps in front of it.</summary>
+        public void Canopy(Vector3 center, float radius) => canopies.Add(new Vector4(center, radius));
+
         public void Solid(Vector3 center, Vector3 size, Material m, Color? color, string tag = null)
         {
             Decor(MeshBuilder.Box(size, color), m, Matrix4x4.CreateTranslation(center));
-            Collider(center, size, tag);
+            Collider(center, size, tag).GetComponent<BoxCollider>().material = SurfaceOf(m);
         }
+
+        // Grip follows what a solid is drawn as.
+        private static PhysicsMaterial SurfaceOf(Material m) =>
+            m == M.Asphalt ? Surfaces.Asphalt : m == M.Grass ? Surfaces.Grass : m == M.Metal ? Surfaces.Metal
+            : m == M.Wood ? Surfaces.Wood : Surfaces.Concrete;
 
         public void SolidRotated(Vector3 center, Vector3 size, Vector3 euler, Material m)
         {
@@ -592,6 +622,7 @@ public static class CityMap
 
         public void Finish()
         {
+            if (canopies.Count > 0) root.AddComponent<ViewBlocker>().spheres = canopies.ToArray();
             var scenery = new GameObject("Scenery", root.transform);
             foreach (var key in order)
             {

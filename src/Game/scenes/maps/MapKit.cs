@@ -94,6 +94,28 @@ public sealed class MapKit
     }
 
     /// <summary>A separate drawn object (for things that move, are swapped or are shown and hidden).</summary>
+    /// <summary>
+    /// A flock of birds circling <paramref name="centre"/>, with the places they land on: each spot is a bare marker
+    /// (no collider, so nothing drives into it) tagged with the flock's landing tag, its scale the patch they settle in.
+    /// </summary>
+    public static Packages.Flock.Flock Birds(string name, Transform parent, Vector3 centre, int birds, int seed, params (Vector3 at, Vector2 size)[] spots)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = centre;
+        foreach (var (at, size) in spots)
+        {
+            var spot = new GameObject("Landing Spot", go.transform) { tag = Packages.Flock.Flock.LandingTag };
+            spot.transform.position = at;
+            spot.transform.localScale = new Vector3(size.X, 1, size.Y);
+        }
+        var flock = go.AddComponent<Packages.Flock.Flock>();
+        flock.birdCount = birds;
+        flock.seed = seed;
+        flock.flightRadius = 14f;
+        flock.flightHeight = 16f;
+        return flock;
+    }
+
     public static GameObject Object(string name, Transform parent, Mesh mesh, Material m, Vector3 localPos, Vector3 localEuler = default, bool batch = false)
     {
         var go = new GameObject(name, parent);

@@ -43,6 +43,17 @@ public static class TerrainMap
     /// <summary>Ground height at a world XZ position (the height field, bilinear).</summary>
     public static float HeightAt(float x, float z) => land.Value.Sample(x, z);
 
+    /// <summary>What a tyre rolls on here: the dirt roads and turning pads, the bridge deck, or the fields.</summary>
+    public static Packages.Vehicles.RoadSurface SurfaceAt(Vector3 p)
+    {
+        var l = land.Value;
+        if (p.Y > l.Sample(p.X, p.Z) + 1.5f) return Packages.Vehicles.RoadSurface.Asphalt;   // the bridge, a ramp
+        if (l.NearestRoadDistance(p.X, p.Z) < RoadHalfWidth + 0.8f) return Packages.Vehicles.RoadSurface.Dirt;
+        foreach (var (c, r) in Pads)
+            if (Vector2.Distance(new(p.X, p.Z), new(c.X, c.Z)) < r) return Packages.Vehicles.RoadSurface.Dirt;
+        return Packages.Vehicles.RoadSurface.Grass;
+    }
+
     /// <summary>The sampled roads with their heights.</summary>
     public static IReadOnlyList<List<Vector3>> Roads => land.Value.roads;
 
@@ -209,6 +220,8 @@ public static class TerrainMap
         }
 
         /// <summary>Distance to the nearest road within about one bucket (farther counts as far) and its height there.</summary>
+        public float NearestRoadDistance(float x, float z) => NearestRoad(x, z).d;
+
         private (float d, float y) NearestRoad(float x, float z)
         {
             if (buckets == null) BuildBuckets();
@@ -326,6 +339,13 @@ public static class TerrainMap
         Orchard(root);
         Landmarks(kit, m, L);
         Intro(root, m, L);
+        // Crows between the farm's roofs, its yard and the fields round it.
+        var fc = FarmCentre;
+        MapKit.Birds("Farm Crows", root.transform, new Vector3(fc.X + 10, 2, fc.Z + 15), 7, 31,
+            (new Vector3(fc.X + 25, 14.2f, fc.Z + 28), new Vector2(1, 18)), (new Vector3(fc.X - 5, 11.1f, fc.Z + 30), new Vector2(1, 9)),
+            (new Vector3(fc.X + 10, 2.2f, fc.Z + 12), new Vector2(36, 22)),
+            (new Vector3(fc.X - 30, HeightAt(fc.X - 30, fc.Z - 10) + 0.05f, fc.Z - 10), new Vector2(18, 18)),
+            (new Vector3(fc.X + 45, HeightAt(fc.X + 45, fc.Z + 55) + 0.05f, fc.Z + 55), new Vector2(18, 18)));
 
         var snow = new GameObject("SnowFall", root.transform);
         var flakes = snow.AddComponent<ParticleEffect>();
@@ -547,6 +567,7 @@ public static class TerrainMap
         // The pine woods: one merged mesh that the theme shows (snow) or hides (desert).
         var woods = MapKit.Object("Woods", root.transform, null, m.paint, Vector3.Zero);
         var parts = new List<(Mesh, Matrix4x4)>();
+        var crowns = new List<Vector4>();
         var pine = MapKit.Pine(9, new Color(0.16f, 0.38f, 0.22f));
         var snowy = MapKit.Pine(8, new Color(0.2f, 0.42f, 0.3f));
         for (int k = 0; k < 900 && parts.Count < 420; k++)
@@ -558,6 +579,7 @@ public static class TerrainMap
             if (y < 4 && MapKit.Hash(k, 43) < 0.6f) continue;
             float s = 0.7f + MapKit.Hash(k, 44) * 0.7f;
             parts.Add((k % 3 == 0 ? snowy : pine, MapKit.At(new Vector3(x, y - 0.2f, z), MapKit.Hash(k, 45) * 360, new Vector3(s))));
+            crowns.Add(new Vector4(x, y + 4.5f * s, z, 2.2f * s));
             if (y < 60)
             {
                 // Trunks go with the woods, so a hidden wood blocks nothing.
@@ -568,6 +590,8 @@ public static class TerrainMap
         }
         foreach (var part in MeshBuilder.Split(MeshBuilder.Merge(parts, "woods")))
             MapKit.Object("WoodsPart", woods.transform, part, m.paint, Vector3.Zero);
+        // The crowns hide the vehicle from the camera, which keeps in front of them.
+        woods.AddComponent<ViewBlocker>().spheres = crowns.ToArray();
         woods.SetActive(false);
         return woods;
     }

@@ -57,6 +57,13 @@ public static class TrackMap
         kit.Finish();
         // A high midday sun, white and strong.
         MapKit.Sun(root.transform, 60, -20, new Color(1f, 0.98f, 0.95f), 1.05f);
+        // Gulls from the infield lake on the grandstand roofs and the grass round the water.
+        MapKit.Birds("Lake Gulls", root.transform, new Vector3(150, 0, -20), 6, 21,
+            (new Vector3(150, 0.05f, 12), new Vector2(40, 6)), (new Vector3(112, 0.05f, -20), new Vector2(6, 30)),
+            (new Vector3(188, 0.05f, -20), new Vector2(6, 30)));
+        MapKit.Birds("Grandstand Gulls", root.transform, new Vector3(0, 0, -130), 5, 22,
+            (new Vector3(-60, 11.9f, -145), new Vector2(40, 10)), (new Vector3(0, 11.9f, -145), new Vector2(40, 10)),
+            (new Vector3(60, 11.9f, -145), new Vector2(40, 10)));
         return root;
     }
 

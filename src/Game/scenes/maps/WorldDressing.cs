@@ -48,6 +48,10 @@ public static class WorldDressing
         d.extent = new Vector3(45, 12, 45);
         d.particleSize = 0.12f;
 
+        var ambience = root.AddComponent<WeatherAmbience>();
+        ambience.rain = Content.SoundBank.Rain();
+        ambience.wind = Content.SoundBank.Wind();
+
         var w = root.AddComponent<WeatherSettings>();
         w.RainingParticles = rain;
         w.Duststrom = dust;

@@ -1,0 +1,130 @@
+using System.Buffers.Binary;
+using RouteRunner.Engine.Platform;
+
+namespace RouteRunner.Engine.Audio;
+
+/// <summary>
+/// Mixes everything the game plays into a 16-bit stereo WAV file instead of a sound device, in step
+/// with the game's real-time clock (simulated frames when headless). The header is brought up to date
+/// about once a second, so a run that is killed still leaves a playable file of what it had mixed.
+/// </summary>
+public sealed class WaveCapture : SoftwareMixer
+{
+    private readonly string path;
+    private FileStream file;
+    private byte[] bytes = new byte[8192];
+    private long dataBytes, headerAt;
+    // Finishing may come from the process-exit handler while the game loop is still mixing.
+    private readonly object gate = new();
+
+    public string Path => path;
+
+    private WaveCapture(string path, FileStream file)
+    {
+        this.path = path;
+        this.file = file;
+        file.Write(Header(0));
+    }
+
+    /// <summary>Opens the capture file, or logs why not and returns null.</summary>
+    public static WaveCapture Open(string path)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var fs = new FileStream(full, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
+            Log.Info($"Capturing sound to {full}");
+            return new WaveCapture(full, fs);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Sound capture to {path} failed: {e.Message}");
+            return null;
+        }
+    }
+
+    private static byte[] Header(long data)
+    {
+        var h = new byte[44];
+        var s = h.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], (uint)Math.Min(uint.MaxValue, 36 + data));
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[20..], 1);          // PCM
+        BinaryPrimitives.WriteUInt16LittleEndian(s[22..], 2);          // stereo
+        BinaryPrimitives.WriteUInt32LittleEndian(s[24..], Rate);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[28..], Rate * 4);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[32..], 4);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)Math.Min(uint.MaxValue - 36, data));
+        return h;
+    }
+
+    protected override void Output(float[] interleaved, int frames)
+    {
+        lock (gate) Write(interleaved, frames);
+    }
+
+    private void Write(float[] interleaved, int frames)
+    {
+        if (file == null) return;
+        int n = frames * 2;
+        if (bytes.Length < n * 2) bytes = new byte[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            int v = (int)MathF.Round(Math.Clamp(interleaved[i], -1f, 1f) * 32767f);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), (short)v);
+        }
+        try
+        {
+            file.Write(bytes, 0, n * 2);
+            dataBytes += n * 2;
+            if (dataBytes - headerAt >= Rate * 4) WriteHeader(false);
+        }
+        catch (IOException e)
+        {
+            Log.Error($"Sound capture stopped: {e.Message}");
+            file.Dispose();
+            file = null;
+        }
+    }
+
+    /// <summary>Puts the sizes so far into the header and hands everything to the file system.</summary>
+    private void WriteHeader(bool toDisk)
+    {
+        long end = file.Position;
+        file.Seek(0, SeekOrigin.Begin);
+        file.Write(Header(dataBytes));
+        file.Seek(end, SeekOrigin.Begin);
+        file.Flush(toDisk);
+        headerAt = dataBytes;
+    }
+
+    protected override void Finish()
+    {
+        lock (gate) CloseFile();
+    }
+
+    private void CloseFile()
+    {
+        if (file == null) return;
+        try
+        {
+            WriteHeader(true);
+            file.Dispose();
+            file = null;
+            Log.Info($"Sound capture written: {path} ({SecondsMixed:0.0} s)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Sound capture could not be finished: {e.Message}");
+            file?.Dispose();
+            file = null;
+        }
+    }
+}
