@@ -71,32 +71,12 @@ internal sealed class UIPainter
         if (!File.Exists(path)) return RL.GetFontDefault();
         var f = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         if (f.Texture.Id == 0) return RL.GetFontDefault();
-        f.Texture = WithMipmaps(f.Texture);
+        // Text is drawn much smaller than the atlas. Most of it comes from the cached picture, so the
+        // device's own mipmaps (quick to make at start, slower to draw from) cost little.
+        RL.GenTextureMipmaps(ref f.Texture);
+        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
     }
-
-    /// <summary>The same picture with a mip chain made on the processor (text is drawn much smaller than the atlas).</summary>
-    private static unsafe RTexture WithMipmaps(RTexture atlas)
-    {
-        var img = RL.LoadImageFromTexture(atlas);
-        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        var pixels = new byte[img.Width * img.Height * 4];
-        new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
-        var (chain, levels) = Rendering.Texture2D.MipChain(pixels, img.Width, img.Height);
-        RTexture made;
-        fixed (byte* data = chain)
-        {
-            var withChain = new Raylib_cs.Image { Data = data, Width = img.Width, Height = img.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            made = RL.LoadTextureFromImage(withChain);
-        }
-        RL.UnloadImage(img);
-        if (made.Id == 0) return atlas;
-        RL.UnloadTexture(atlas);
-        RL.SetTextureFilter(made, TextureFilter.Bilinear);
-        return made;
-    }
-
-    // ---- widgets ----
 
     // ---- the cached picture ----
 
