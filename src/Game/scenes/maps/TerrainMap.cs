@@ -371,7 +371,7 @@ public static class TerrainMap
 
         kit.Finish();
         // A low, golden morning sun that rakes across the hills.
-        MapKit.Sun(root.transform, 36, 120, new Color(1f, 0.9f, 0.74f), 1.2f);
+        MapKit.Sun(root.transform, 44, 120, new Color(1f, 0.92f, 0.78f), 1.3f);
         return root;
     }
 
