@@ -40,6 +40,8 @@ public static partial class GamePlayScene
             else if ((a.Context & InputContext.Menus) != 0) anywhere.Add(item);
             else if ((a.Context & InputContext.Driving) != 0) driving.Add(item);
         }
+        // The driving aids keep their keys in their own table.
+        foreach (var d in Records.DrivingAidBindings.All) driving.Add((d.keyName, d.padName, d.action));
         driving.AddRange(anywhere);
 
         var rows = new List<(string, string, string)[]>();

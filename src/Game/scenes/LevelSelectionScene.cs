@@ -72,8 +72,15 @@ public static class LevelSelectionScene
             var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.07f, 0.09f, 0.13f, 1f));
             badge.raycastTarget = false;
             Icon(badge.transform, "Lock", "lock", Center, new Vector2(0, 6), 96, Muted);
-            // Levels below the counter have been completed on this map.
-            if (i < completed) Icon(b, "Completed", "star", TopRight, new Vector2(-12, -12), 40, Accent);
+            // Levels below the counter have been completed on this map; a record adds its stars and best time.
+            var record = map is >= 0 and <= 2 ? Records.LevelRecords.BestOfLevel(map, i) : null;
+            if (record != null)
+            {
+                for (int k = 0; k < 3; k++)
+                    Icon(b, "Star" + (k + 1), "star", Top, new Vector2((k - 1) * 40, -10), 34, k < record.Value.stars ? Accent : Muted);
+                Label(b, "BestTime", Records.DriverHud.Clock(record.Value.best), 24, Bottom, new Vector2(0, 52), new Vector2(200, 30), color: Accent);
+            }
+            else if (i < completed) Icon(b, "Completed", "star", TopRight, new Vector2(-12, -12), 40, Accent);
             // Completed with the driving assist on: a small "A" in the other corner.
             if (SettingsStore.GetInt(RouteRunner.Game.Level.DrivingAssist.CompletedKey(map, i), 0) == 1)
                 Label(b, "AssistMark", "A", 34, TopLeft, new Vector2(26, -26), new Vector2(40, 40), color: Accent, bold: true);

@@ -104,4 +104,24 @@ public class LevelDataTests
         Assert.Equal("common.json: levels[9].time must be a positive number of seconds", e.Message);
         Assert.Equal(10, LevelData.ParseMap(ok, "ok.json").levels.Count);
     }
+
+    [Theory]
+    [InlineData(null, 0.3f, 0.55f)]
+    [InlineData("[0.2, 0.6]", 0.2f, 0.6f)]
+    [InlineData("[0.6, 0.2]", -1f, 0)]
+    [InlineData("[0, 0.5]", -1f, 0)]
+    [InlineData("[0.5]", -1f, 0)]
+    public void A_levels_star_shares_are_optional_and_must_rise_inside_the_allowance(string stars, float two, float three)
+    {
+        string extra = stars == null ? "" : $",\"stars\":{stars}";
+        var level = $"{{\"objective\":\"Drive.\",\"start\":{Placement},\"characterStart\":null,\"cameraStops\":[],\"endCinematic\":null{extra},\"course\":[{{\"type\":\"checkpoint\",\"pos\":[0,0,10],\"rot\":[0,0,0]}}]}}";
+        if (two < 0)
+        {
+            var e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(Map(level: level), "test.json"));
+            Assert.StartsWith("test.json: levels[0].stars must", e.Message);
+            return;
+        }
+        var shares = LevelData.ParseMap(Map(level: level), "test.json").levels[0].stars;
+        Assert.Equal(new StarShares(two, three), shares);
+    }
 }
