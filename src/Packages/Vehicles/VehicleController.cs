@@ -92,7 +92,7 @@ public sealed class VehicleController : Component
     public bool scraping { get; private set; }
     private Vector3 stepStartVelocity, impactApproach;
     private bool impactPending;
-    private AudioSource contactAudio;
+    private AudioSource contactAudio, impactAudio;
     private float absPhase;
     public bool useInput = true;
     private float speedLimit = float.PositiveInfinity;
@@ -156,6 +156,8 @@ public sealed class VehicleController : Component
             contactAudio.clip = ContactSounds.Scrape;
             contactAudio.loop = true;
             contactAudio.volume = 0.6f;
+            // Hits on a source of their own: ending a scrape must not cut a thud short.
+            impactAudio = holder.AddComponent<AudioSource>();
         }
         // A vehicle without its own sound set still hums: the package's engine loop, pitched by speed below.
         if (GetComponent<VehicleAudio>() != null) return;
@@ -171,7 +173,7 @@ public sealed class VehicleController : Component
 
     protected override void FixedUpdate()
     {
-        if (body == null) body = GetComponent<Rigidbody>();
+        if (body == null && (body = GetComponent<Rigidbody>()) != null) body.friction = hullFriction;
         if (body == null || wheels.Length == 0) return;
         float dt = Time.fixedDeltaTime;
         var input = useInput ? VehicleInput.Read() : default;
@@ -412,7 +414,7 @@ public sealed class VehicleController : Component
             impactCount++;
             lastImpact = lost;
             lastImpactTime = Time.time;
-            contactAudio?.PlayOneShot(ContactSounds.Thud, Math.Clamp(lost.Length() / 10f, 0.3f, 1f));
+            impactAudio?.PlayOneShot(ContactSounds.Thud, Math.Clamp(lost.Length() / 10f, 0.3f, 1f));
         }
     }
 

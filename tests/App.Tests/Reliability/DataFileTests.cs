@@ -20,4 +20,16 @@ public class DataFileTests : ReliabilityTest
         var (again, _, _) = RunScript(data, new[] { "boot", "log" });
         Assert.DoesNotContain(LoggedErrors(again), e => e.StartsWith("Reminder file"));
     }
+
+    [Fact]
+    public void FifoInPlaceOfTheReminderFileNeverHangsTheStart()
+    {
+        var data = DataDir();
+        Assert.Equal(0, Sh("mkfifo", Path.Combine(data, "reminders.json")));
+        var (lines, err, code) = RunScript(data, new[] { "boot", "background", "notifications", "log" }, timeoutMs: 20000);
+        Assert.True(code == 0, err);
+        Assert.Equal(2, lines.Count(l => l.StartsWith("| 86400 ") || l.StartsWith("| 172800 ")));
+        Assert.Contains(LoggedErrors(lines), e => e.StartsWith("Reminder file") && e.Contains("FIFO"));
+        Assert.True(File.Exists(Path.Combine(data, "reminders.json")) && new FileInfo(Path.Combine(data, "reminders.json")).Length > 0);
+    }
 }

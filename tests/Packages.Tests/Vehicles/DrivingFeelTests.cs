@@ -1,4 +1,5 @@
 using System.Numerics;
+using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
@@ -10,13 +11,25 @@ namespace RouteRunner.Packages.Tests.Vehicles;
 /// <summary>Steering, braking and contacts as a driver feels them, on the game-sized test bus.</summary>
 public class DrivingFeelTests : PackagesTest
 {
+    private readonly RecordingAudio audio = new();
+
     private VehicleController SpawnBus(Action extra = null)
     {
+        AudioBackend.Current = audio;
         VehicleController bus = null;
-        LoadScene(() => { Ground(); extra?.Invoke(); bus = Bus(new Vector3(0, 0.05f, 0)); });
+        LoadScene(() =>
+        {
+            Ground();
+            extra?.Invoke();
+            bus = Bus(new Vector3(0, 0.05f, 0));
+            bus.gameObject.AddComponent<AudioSource>(); // an engine: the bus then makes contact sounds too
+        });
         Frames(60);
+        audio.Events.Clear();
         return bus;
     }
+
+    private bool Played(string clip) => audio.Events.Any(e => e.clip == clip && !e.stop);
 
     /// <summary>Seconds until the keys' steering reaches <paramref name="share"/> of full lock, holding D at a steady speed.</summary>
     private static float SecondsToSteer(VehicleController bus, float kmh, float share)
@@ -111,7 +124,9 @@ public class DrivingFeelTests : PackagesTest
         }
         Assert.True(touchedAt > 0, "never reached the wall");
         Assert.True(scraped);
+        Assert.True(Played(ContactSounds.Scrape.name));
         Assert.Equal(0, bus.impactCount); // a glancing blow is no thud
+        Assert.False(Played(ContactSounds.Thud.name));
         float kept = new Vector2(bus.body.velocity.X, bus.body.velocity.Z).Length() * 3.6f / 50f;
         Assert.True(kept > 0.6f, $"kept {kept:P0} of its speed");
         Assert.True(bus.transform.up.Y > 0.97f && bus.transform.position.Y < 0.3f, $"climbed: {bus.transform.position}");
@@ -131,6 +146,7 @@ public class DrivingFeelTests : PackagesTest
         Drive(1);
         EngineHost.RunSeconds(4);
         Assert.True(bus.impactCount >= 1, "no thud");
+        Assert.True(Played(ContactSounds.Thud.name));
         Assert.True(bus.lastImpact.Z > 4f, $"lost {bus.lastImpact}");
         Assert.True(bus.transform.position.Z < 20 - 6 + 0.5f, $"through or over the wall: {bus.transform.position}");
         Assert.True(bus.transform.position.Y < 0.35f && bus.transform.up.Y > 0.95f, $"climbed: {bus.transform.position} up {bus.transform.up}");
