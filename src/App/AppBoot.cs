@@ -1,5 +1,8 @@
+using RouteRunner.App.Window;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.Store;
 
 namespace RouteRunner.App;
@@ -18,6 +21,29 @@ public static class AppBoot
         Game.GameBoot.AttractModeEnabled = !o.Headless;
         Rng.SetSeed(o.Seed ?? (o.Headless ? 1 : Environment.TickCount));
         KeyValueStore.Current = KeyValueStore.Open(AppPaths.StoreFile);
+        Bindings.FilePath = AppPaths.BindingsFile;
+        Bindings.Reload();
+        PrepareDisplaySettings(o);
         Log.Info($"{AppInfo.ProductName} {AppInfo.Version} starting ({(o.Headless ? "headless" : "window")}), data in {AppPaths.DataDir}");
+    }
+
+    /// <summary>The remembered display choices; each change on the settings page is stored at once.</summary>
+    private static void PrepareDisplaySettings(LaunchOptions o)
+    {
+        var s = WindowSettings.Load(AppPaths.WindowSettingsFile);
+        DisplaySettings.Init(s.width, s.height, s.fullscreen, s.fpsCap, s.showFps || o.ShowFps);
+        if (o.ShowFps && !s.showFps) Store();
+        if (subscribed) return;
+        subscribed = true;
+        DisplaySettings.Changed += Store;
+    }
+
+    private static bool subscribed;
+
+    private static void Store()
+    {
+        var s = WindowSettings.Load(AppPaths.WindowSettingsFile);
+        s.TakeFrom();
+        s.Save(AppPaths.WindowSettingsFile);
     }
 }

@@ -7,8 +7,8 @@ namespace RouteRunner.App;
 /// <summary>The command line, parsed. Unknown flags and bad values are errors, not guesses.</summary>
 public sealed class LaunchOptions
 {
-    public bool Help, Version, Headless, Verbose, AdsTest, Autopilot;
-    public string Script, DataDir, Screenshot, Scene;
+    public bool Help, Version, Headless, Verbose, AdsTest, Autopilot, ShowFps;
+    public string Script, DataDir, Screenshot, Scene, WriteIcons;
     public int? Seed, Width, Height, Fps, Frames, Map, Level, Vehicle, Weather;
     public bool? Fullscreen;
     public bool FreeMode;
@@ -24,7 +24,8 @@ Usage: route-runner [options]
   --version              show the version and exit
   --width N --height N   window size in pixels (default 1280x720, remembered)
   --fullscreen           start in fullscreen (remembered); --windowed for a window
-  --fps N                frame-rate cap (default 60; 0 = uncapped)
+  --fps N                frame-rate cap for this run (default: the settings page's, 60; 0 = uncapped)
+  --show-fps             show the frame-rate overlay (remembered; F3 toggles it)
   --screenshot FILE      after --frames N frames (default 120), save the window as PNG and exit
   --frames N             number of frames to run (screenshots, headless runs)
   --data-dir DIR         keep the store, settings, log and screenshots under DIR
@@ -41,10 +42,12 @@ Usage: route-runner [options]
   --autopilot            with --headless --map --level: the autopilot plays the level and prints the result
   --ads-test             open the ad test screen after start-up
   --audio-capture FILE   mix everything the game plays into the WAV file FILE instead of the sound device
+  --write-icons DIR      write the icon as route-runner-256.png and route-runner-64.png into DIR and exit
 
-Controls: W/S or arrows drive and brake, A/D or arrows steer, Space handbrake, H horn, Escape pauses or goes
-back; menus answer the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back).
-F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
+Controls (defaults; change them under Settings, More): W/S or arrows drive and brake, A/D or arrows
+steer, Space handbrake, H horn, Escape pauses or goes back, F1 help, F3 frame-rate overlay; menus answer
+the mouse, arrows and Enter, or a gamepad (stick or d-pad, A to press, B back); in the garage Left/Right
+(or A/D, the d-pad) step through the vehicles. F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
 """;
 
     /// <summary>The garage's vehicle count; a catalogue that cannot be read is reported when the game loads it.</summary>
@@ -96,10 +99,12 @@ F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot.
                 case "--ads-test": o.AdsTest = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--free": o.FreeMode = true; break;
+                case "--show-fps": o.ShowFps = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--windowed": o.Fullscreen = false; break;
                 case "--script": o.Script = NextPath(); break;
                 case "--data-dir": o.DataDir = NextPath(); break;
+                case "--write-icons": o.WriteIcons = NextPath(); break;
                 case "--screenshot": o.Screenshot = NextPath(); break;
                 case "--audio-capture": o.AudioCapture = NextPath(); if (o.AudioCapture == "-") throw new ArgumentException("--audio-capture needs a file name"); break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) throw new ArgumentException("--scene needs a scene name"); break;

@@ -15,6 +15,13 @@ public static class Program
         }
         if (o.Help) { System.Console.Out.WriteLine(LaunchOptions.Usage); return 0; }
         if (o.Version) { System.Console.Out.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}"); return 0; }
+        if (o.WriteIcons != null)
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            if (Window.AppIcon.WriteFiles(o.WriteIcons)) return 0;
+            System.Console.Error.WriteLine($"route-runner: the icons could not be written to {o.WriteIcons}");
+            return 1;
+        }
 
         try
         {

@@ -21,9 +21,13 @@ public static class GameBoot
         Runtime.Reset();
         AppInfo.ClearQuitRequest();
         Menus.MainmenuSettingsHandler.ApplyStoredQuality();
+        State.ControlActions.Define();
+        State.ControlActions.ApplyStored();
+        State.VolumeSettings.ApplyStored();
         GameScenes.RegisterAll();
         Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         SceneManager.LoadImmediately(GameScenes.FirstScene);
+        Scenes.GameOverlays.Create();
         if (AttractModeEnabled) Autopilot.AttractMode.Install();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -7,14 +8,18 @@ namespace RouteRunner.App.Tests;
 /// <summary>Every level of every map is played by the autopilot, as separate processes side by side.</summary>
 public class AutopilotTests : ConsoleTest
 {
-    private static readonly Regex Line = new(@"^map (\d) level (\d+): (completed|failed \((.*)\)), time left ([\d.]+) s of ([\d.]+) s, (\d+) frames$");
+    private static readonly Regex Line = new(@"^map (\d) level (\d+): (completed|failed \((.*)\)), time left ([\d.]+) s of ([\d.]+) s, driving time ([\d.]+) s, (\d+) frames$");
+
+    /// <summary>The share of the allowance the autopilot needs rises over a map from about 40 % to about 75 %.</summary>
+    private static float Target(int level) => 0.40f + (0.75f - 0.40f) * level / 9f;
 
     [Fact]
-    public void EveryLevelOfEveryMapIsCompletableWithTimeToSpare()
+    public void Every_level_is_completable_and_each_map_gets_harder_level_by_level()
     {
         var jobs = from map in Enumerable.Range(0, 3) from level in Enumerable.Range(0, 10) select (map, level);
         var results = new ConcurrentBag<string>();
         var problems = new ConcurrentBag<string>();
+        var shares = new ConcurrentDictionary<(int map, int level), float>();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, job =>
         {
             var dir = TempDir();
@@ -27,10 +32,23 @@ public class AutopilotTests : ConsoleTest
             var m = Line.Match(line);
             if (!m.Success) { problems.Add($"map {job.map} level {job.level}: unexpected output \"{line}\" {stderr.Result}"); return; }
             if (m.Groups[3].Value != "completed") { problems.Add(line); return; }
-            float left = float.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture);
-            float allowance = float.Parse(m.Groups[6].Value, System.Globalization.CultureInfo.InvariantCulture);
+            float left = float.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture);
+            float allowance = float.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture);
+            float driving = float.Parse(m.Groups[7].Value, CultureInfo.InvariantCulture);
             if (left < allowance * 0.1f) problems.Add(line + " (less than 10% of the allowance to spare)");
+            // A level walked on foot to its finish never starts the clock: it has no share to check.
+            if (driving == 0) return;
+            float share = driving / allowance;
+            shares[(job.map, job.level)] = share;
+            if (share < 0.35f || share > 0.85f) problems.Add(line + $" (uses {share:P0} of the allowance, outside 35-85 %)");
+            else if (MathF.Abs(share - Target(job.level)) > 0.15f) problems.Add(line + $" (uses {share:P0}, the curve asks about {Target(job.level):P0})");
         });
+        for (int map = 0; map < 3; map++)
+        {
+            float Mean(int from, int to) => Enumerable.Range(from, to - from + 1).Where(l => shares.ContainsKey((map, l))).Select(l => shares[(map, l)]).DefaultIfEmpty(0).Average();
+            if (!(Mean(0, 2) + 0.15f < Mean(7, 9)))
+                problems.Add($"map {map}: the last levels (mean {Mean(7, 9):P0}) are not clearly harder than the first (mean {Mean(0, 2):P0})");
+        }
         Assert.True(problems.IsEmpty, string.Join("\n", problems.OrderBy(x => x)) + "\n\nall results:\n" + string.Join("\n", results.OrderBy(x => x)));
     }
 

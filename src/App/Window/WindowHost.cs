@@ -85,6 +85,8 @@ public static class WindowHost
         void Remember(int width, int height)
         {
             if (!remember) return;
+            settings.fpsCap = DisplaySettings.FpsCap;
+            settings.showFps = DisplaySettings.ShowFps;
             settings.fullscreen = fullscreen;
             (settings.width, settings.height) = WindowSettings.Usable(fullscreen ? windowedW : width, fullscreen ? windowedH : height);
             settings.Save(AppPaths.WindowSettingsFile);
@@ -107,15 +109,19 @@ public static class WindowHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetTargetFPS(o.Fps ?? 60);
+        RL.SetTargetFPS(o.Fps ?? settings.fpsCap);
         if (fullscreen) { fullscreen = false; ToggleFullscreen(); }
+        AppIcon.SetOnWindow();
+        RaylibInput.LoadMappings(AppPaths.GamepadMappingsFile);
+        Action applyDisplay = () => ApplyDisplaySettings(o);
+        DisplaySettings.Changed += applyDisplay;
 
         Runtime.Headless = false;
         SceneManager.BuildOnWorkerThreads = true;
         InputSystem.DevicePoller = RaylibInput.Poll;
         var audio = o.AudioCapture != null ? SoundCapture.Install(o.AudioCapture) : NativeOutput.CaptureStandardError("audio", o.Verbose, RaylibAudio.Start);
         AudioBackend.Current = audio;
-        AudioBackend.Current.SetMasterVolume(AudioListener.volume);
+        AudioBackend.Current.SetMasterVolume(AudioMixer.DeviceMaster);
         EngineHost.EnsureCoreSystems();
         if (audio is IEngineSystem audioSystem) Runtime.AddSystem(audioSystem);
         if (Runtime.GetSystem<RenderSystem>() == null) Runtime.AddSystem(new RenderSystem());
@@ -164,6 +170,7 @@ public static class WindowHost
         if (stopSignal != 0)
             Log.Info($"Quitting on {((PosixSignal)stopSignal == PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT")}");
 
+        DisplaySettings.Changed -= applyDisplay;
         Remember(RL.GetScreenWidth(), RL.GetScreenHeight());
         if (AudioBackend.Current is RaylibAudio) RL.CloseAudioDevice();
         SoundCapture.Finish();
@@ -181,6 +188,21 @@ public static class WindowHost
         Screen.width = Math.Max(1, RL.GetScreenWidth());
         Screen.height = Math.Max(1, RL.GetScreenHeight());
         Screen.fullScreen = fullscreen;
+        if (fullscreen) DisplaySettings.Report(windowedW, windowedH, true);
+        else DisplaySettings.Report(Screen.width, Screen.height, false);
+    }
+
+    /// <summary>Applies a change from the settings page at once: mode, then size, then the cap.</summary>
+    private static void ApplyDisplaySettings(LaunchOptions o)
+    {
+        if (DisplaySettings.Fullscreen != fullscreen) ToggleFullscreen();
+        if (!fullscreen && (RL.GetScreenWidth() != DisplaySettings.Width || RL.GetScreenHeight() != DisplaySettings.Height))
+        {
+            windowedW = DisplaySettings.Width; windowedH = DisplaySettings.Height;
+            RL.SetWindowSize(windowedW, windowedH);
+        }
+        else if (fullscreen) { windowedW = DisplaySettings.Width; windowedH = DisplaySettings.Height; }
+        if (o.Fps == null) RL.SetTargetFPS(DisplaySettings.FpsCap);
     }
 
     private static void ToggleFullscreen()

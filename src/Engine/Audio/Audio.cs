@@ -28,6 +28,8 @@ public abstract class AudioBackend
     public abstract void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot);
     public abstract void Stop(AudioSource source);
     public virtual void SetMasterVolume(float v) { }
+    /// <summary>A playing source's own voice changes volume (a slider moved).</summary>
+    public virtual void SetSourceVolume(AudioSource source, float volume) { }
     public virtual void Update() { }
     /// <summary>Lets go of the device or finishes the file; the backend plays nothing afterwards.</summary>
     public virtual void Close() { }
@@ -45,6 +47,10 @@ public sealed class RecordingAudio : AudioBackend
 {
     public readonly record struct Event(string source, string clip, bool oneShot, bool stop, float volume, float master);
     public readonly List<Event> Events = new();
+    /// <summary>The device master volume last set (mute toggle times the master slider).</summary>
+    public float DeviceMaster { get; private set; } = 1f;
+    public override void SetMasterVolume(float v) => DeviceMaster = v;
+    public override void SetSourceVolume(AudioSource s, float v) => Events.Add(new Event(s?.name, s?.clip?.name, false, false, v, AudioListener.volume));
     public override void Play(AudioSource s, AudioClip c, float v, bool loop, bool oneShot) =>
         Events.Add(new Event(s?.name, c?.name, oneShot, false, v, AudioListener.volume));
     public override void Stop(AudioSource s) => Events.Add(new Event(s?.name, s?.clip?.name, false, true, 0, AudioListener.volume));
@@ -57,7 +63,7 @@ public static class AudioListener
     public static float volume
     {
         get => v;
-        set { v = Math.Clamp(value, 0f, 1f); AudioBackend.Current?.SetMasterVolume(v); }
+        set { v = Math.Clamp(value, 0f, 1f); AudioBackend.Current?.SetMasterVolume(AudioMixer.DeviceMaster); }
     }
     internal static void Reset() => volume = 1f;
 }
@@ -71,6 +77,8 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool playOnAwake;
     public bool mute;
+    /// <summary>The volume slider this source follows.</summary>
+    public AudioGroup group;
     /// <summary>0: heard the same wherever it is (music, clicks); 1: placed in the world, panned and fading with distance.</summary>
     public float spatialBlend;
     /// <summary>How much the pitch follows the closing speed between source and listener (0 none, 1 as in air).</summary>
@@ -103,7 +111,7 @@ public sealed class AudioSource : Component
     {
         if (clip == null) return;
         startedAt = Time.realtimeAsDouble;
-        AudioBackend.Current?.Play(this, clip, mute ? 0 : volume, loop, false);
+        AudioBackend.Current?.Play(this, clip, EffectiveVolume(1f), loop, false);
     }
 
     public void Stop()
@@ -118,7 +126,15 @@ public sealed class AudioSource : Component
     {
         if (c == null) return;
         oneShotUntil = Math.Max(oneShotUntil, Time.realtimeAsDouble + c.length / Math.Max(0.01f, pitch));
-        AudioBackend.Current?.Play(this, c, mute ? 0 : volume * volumeScale, false, true);
+        AudioBackend.Current?.Play(this, c, EffectiveVolume(volumeScale), false, true);
+    }
+
+    private float EffectiveVolume(float scale) => mute ? 0 : volume * scale * AudioMixer.Gain(group);
+
+    /// <summary>Passes a volume change on to the voice that is sounding.</summary>
+    public void RefreshVolume()
+    {
+        if (startedAt >= 0) AudioBackend.Current?.SetSourceVolume(this, EffectiveVolume(1f));
     }
 
     public static void ResetMaster() => AudioListener.Reset();

@@ -52,7 +52,7 @@ public sealed class RaylibAudio : AudioBackend, IEngineSystem
                 return new SilentAudio();
             }
             var audio = new RaylibAudio();
-            RL.SetMasterVolume(AudioListener.volume);
+            RL.SetMasterVolume(AudioMixer.DeviceMaster);
             return audio;
         }
         catch (Exception e)
@@ -109,6 +109,15 @@ public sealed class RaylibAudio : AudioBackend, IEngineSystem
     }
 
     public override void SetMasterVolume(float v) => RL.SetMasterVolume(Math.Clamp(v, 0f, 1f));
+
+    public override void SetSourceVolume(AudioSource source, float volume)
+    {
+        if (source is not null && mainVoices.TryGetValue(source, out var v) && v.active)
+        {
+            v.volume = volume;
+            RL.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
+        }
+    }
 
     /// <summary>Keeps loops going, follows each source's live pitch, volume and place, and lets go of sources that were destroyed.</summary>
     public override void Update()

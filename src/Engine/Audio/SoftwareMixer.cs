@@ -39,7 +39,7 @@ public abstract class SoftwareMixer : AudioBackend, IEngineSystem
     public double SecondsMixed { get; private set; }
     public int VoiceCount => voices.Count;
 
-    protected SoftwareMixer() => master = AudioListener.volume;
+    protected SoftwareMixer() => master = AudioMixer.DeviceMaster;
 
     /// <summary>Receives each mixed block: <paramref name="frames"/> stereo frames, interleaved left, right.</summary>
     protected abstract void Output(float[] interleaved, int frames);
@@ -65,6 +65,13 @@ public abstract class SoftwareMixer : AudioBackend, IEngineSystem
     }
 
     public override void SetMasterVolume(float v) => master = Math.Clamp(v, 0f, 1f);
+
+    /// <summary>A volume slider moved: the source's own voice takes the new volume.</summary>
+    public override void SetSourceVolume(AudioSource source, float volume)
+    {
+        foreach (var v in voices)
+            if (!v.oneShot && ReferenceEquals(v.source, source)) { v.gain = Math.Max(0f, volume); v.volumeAtPlay = source.volume; }
+    }
 
     private void Release(int i)
     {

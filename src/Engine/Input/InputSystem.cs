@@ -14,6 +14,7 @@ public sealed class InputSystem : IEngineSystem
         UI.GUI.BeginFrame();
         DevicePoller?.Invoke();
         Input.ApplySimulation();
+        Input.NoteInputKind();
     }
 
     public void Reset() => Input.Reset();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RouteRunner.Engine.Platform;
 using RL = Raylib_cs.Raylib;
 
 namespace RouteRunner.Engine.Input;
@@ -10,10 +11,18 @@ namespace RouteRunner.Engine.Input;
 /// </summary>
 public static class RaylibInput
 {
-    /// <summary>Stick travel below this counts as rest.</summary>
-    public const float DeadZone = 0.18f;
+    /// <summary>The SDL game-controller mappings file that is read from the config folder when present.</summary>
+    public const string MappingsFileName = "gamecontrollerdb.txt";
 
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> reverseKeys = BuildReverse();
+
+    private static Dictionary<KeyboardKey, KeyCode> BuildReverse()
+    {
+        var d = new Dictionary<KeyboardKey, KeyCode>();
+        for (int i = 1; i < keyMap.Length; i++) if (keyMap[i] != KeyboardKey.Null) d[keyMap[i]] = (KeyCode)i;
+        return d;
+    }
     private static readonly bool[] buttons = new bool[(int)GamepadButton.Count];
     private static readonly float[] axes = new float[(int)GamepadAxis.Count];
 
@@ -59,18 +68,36 @@ public static class RaylibInput
         return m;
     }
 
-    /// <summary>Rescales a stick value so the dead zone reads 0 and full travel still reads 1.</summary>
-    public static float ApplyDeadZone(float v)
+    private static bool cursorHidden;
+
+    /// <summary>
+    /// Hands raylib the SDL game-controller mappings in <paramref name="path"/> when the file is there,
+    /// so pads it does not know yet map their buttons right. Call once the window is open.
+    /// </summary>
+    public static void LoadMappings(string path)
     {
-        float a = MathF.Abs(v);
-        if (a < DeadZone) return 0;
-        return MathF.Sign(v) * MathF.Min(1f, (a - DeadZone) / (1f - DeadZone));
+        if (!File.Exists(path)) return;
+        try
+        {
+            string text = File.ReadAllText(path);
+            int n = RL.SetGamepadMappings(text);
+            if (n > 0) Log.Info($"Gamepad mappings read from {path}");
+            else Log.Error($"Gamepad mappings in {path} were not taken (is it an SDL game-controller mappings file?)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Gamepad mappings {path} could not be read: {e.Message}");
+        }
     }
 
     public static void Poll()
     {
         for (int i = 1; i < keyMap.Length; i++)
             if (keyMap[i] != KeyboardKey.Null) Input.SetKey((KeyCode)i, RL.IsKeyDown(keyMap[i]));
+        // A tap shorter than a frame is down and up again by the time the state is read; the press
+        // queue still has it, so it counts as down for this one frame.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (reverseKeys.TryGetValue((KeyboardKey)k, out var tapped)) Input.SetKey(tapped, true);
         // The keypad's Enter does what Enter does.
         if (RL.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(KeyCode.Return, true);
 
@@ -82,10 +109,11 @@ public static class RaylibInput
         if (connected)
         {
             foreach (var (ours, theirs) in buttonMap) buttons[(int)ours] = RL.IsGamepadButtonDown(0, theirs);
-            axes[(int)GamepadAxis.LeftX] = ApplyDeadZone(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
-            axes[(int)GamepadAxis.LeftY] = ApplyDeadZone(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
-            axes[(int)GamepadAxis.RightX] = ApplyDeadZone(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
-            axes[(int)GamepadAxis.RightY] = ApplyDeadZone(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+            // Sticks raw; the dead zone the player set is applied by Input.
+            axes[(int)GamepadAxis.LeftX] = RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
+            axes[(int)GamepadAxis.LeftY] = RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
+            axes[(int)GamepadAxis.RightX] = RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
+            axes[(int)GamepadAxis.RightY] = RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
             // Triggers rest at -1 and read 1 fully pressed; ours run 0..1.
             axes[(int)GamepadAxis.LeftTrigger] = Trigger(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger));
             axes[(int)GamepadAxis.RightTrigger] = Trigger(RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger));
@@ -95,7 +123,13 @@ public static class RaylibInput
             Array.Clear(buttons);
             Array.Clear(axes);
         }
-        Input.SetGamepad(connected, buttons, axes);
+        Input.SetGamepad(connected, buttons, axes, connected && !Input.GamepadConnected ? RL.GetGamepadName_(0) : null);
+
+        if (Input.CursorHidden != cursorHidden)
+        {
+            cursorHidden = Input.CursorHidden;
+            if (cursorHidden) RL.HideCursor(); else RL.ShowCursor();
+        }
 
         for (int ch = RL.GetCharPressed(); ch > 0; ch = RL.GetCharPressed())
             Input.AppendInputString(char.ConvertFromUtf32(ch));

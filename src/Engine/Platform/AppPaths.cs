@@ -24,6 +24,8 @@ public static class AppPaths
     public static string StateDir => overrideRoot ?? Xdg("XDG_STATE_HOME", Path.Combine(".local", "state"));
     public static string StoreFile => Path.Combine(DataDir, "settings.json");
     public static string WindowSettingsFile => Path.Combine(ConfigDir, "window.json");
+    public static string BindingsFile => Path.Combine(ConfigDir, "bindings.json");
+    public static string GamepadMappingsFile => Path.Combine(ConfigDir, "gamecontrollerdb.txt");
     public static string LogFile => Path.Combine(StateDir, "route-runner.log");
     public static string ScreenshotsDir => Path.Combine(DataDir, "screenshots");
     public static string NotificationsFile => Path.Combine(DataDir, "reminders.json");

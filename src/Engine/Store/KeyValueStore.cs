@@ -282,6 +282,17 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Removes one key (either kind); nothing is written when it was not there.</summary>
+    public void DeleteKey(string key)
+    {
+        if (key == null) return;
+        lock (gate)
+        {
+            bool removed = ints.Remove(key) | strings.Remove(key);
+            if (removed) Persist();
+        }
+    }
+
     public void DeleteAll()
     {
         lock (gate)

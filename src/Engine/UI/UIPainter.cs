@@ -97,6 +97,17 @@ internal sealed class UIPainter
             {
                 case Text t: DrawText(t.text, px, t.fontSize * s, t.alignment, ToRl(t.color), t.bold, t.outline); break;
                 case Image img: DrawImage(img, px); break;
+                case MapImage map:
+                    // Clips itself: the mask clip above it, if any, is set again for the next graphic.
+                    if (scissor) { RL.EndScissorMode(); scissor = false; }
+                    // What came before goes to the device first, and the map's own batch inside the timing.
+                    Rlgl.DrawRenderBatchActive();
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    DrawMap(map, px, s);
+                    Rlgl.DrawRenderBatchActive();
+                    MapImage.PaintTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                    MapImage.PaintCount++;
+                    break;
                 case Slider sl: DrawSlider(sl, px, ReferenceEquals(sl, hovered)); break;
                 case Toggle tg: DrawToggle(tg, px, ReferenceEquals(tg, hovered), tg.IsPressed); break;
                 case Button b: DrawButton(b, px, ReferenceEquals(b, hovered), b.IsPressed); break;
@@ -168,6 +179,69 @@ internal sealed class UIPainter
             else if (img.shape == ImageShape.RoundedRectangle) RL.DrawRectangleRoundedLinesEx(px, Roundness(px), 10, w, ToRl(img.outlineColor));
             else RL.DrawRectangleLinesEx(px, w, ToRl(img.outlineColor));
         }
+    }
+
+    private sealed class MapTexture { public Texture2D texture; public int version, generation; }
+
+    private static unsafe Texture2D MapTextureOf(MapImage map)
+    {
+        var cache = map.native as MapTexture;
+        if (cache != null && cache.version == map.cellsVersion && cache.generation == RenderSystem.DeviceGeneration) return cache.texture;
+        if (cache != null && cache.generation == RenderSystem.DeviceGeneration) RL.UnloadTexture(cache.texture);
+        cache = new MapTexture { version = map.cellsVersion, generation = RenderSystem.DeviceGeneration };
+        int w = Math.Max(1, map.cellsWide), h = Math.Max(1, map.cellsHigh);
+        // Image rows run from the top: north first.
+        var flipped = new byte[w * h * 4];
+        if (map.cells.Length >= w * h * 4)
+            for (int y = 0; y < h; y++) Array.Copy(map.cells, (h - 1 - y) * w * 4, flipped, y * w * 4, w * 4);
+        fixed (byte* data = flipped)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            cache.texture = RL.LoadTextureFromImage(image);
+        }
+        RL.SetTextureFilter(cache.texture, TextureFilter.Bilinear);
+        map.native = cache;
+        return cache.texture;
+    }
+
+    private static void DrawMap(MapImage map, RRect px, float canvasScale)
+    {
+        int x0 = (int)MathF.Floor(px.X), y0 = (int)MathF.Floor(px.Y);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, (int)MathF.Ceiling(px.X + px.Width) - x0), Math.Max(0, (int)MathF.Ceiling(px.Y + px.Height) - y0));
+        var mid = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
+        float cell = map.Scale(px.Width / canvasScale) * canvasScale;
+        if (map.cellsWide > 0 && map.cellsHigh > 0)
+        {
+            var tex = MapTextureOf(map);
+            var dest = new RRect(mid.X, mid.Y, map.cellsWide * cell, map.cellsHigh * cell);
+            var origin = new Vector2(map.centre.X * cell, (map.cellsHigh - map.centre.Y) * cell);
+            RL.DrawTexturePro(tex, new RRect(0, 0, tex.Width, tex.Height), dest, origin, -map.rotation, ToRl(map.color));
+        }
+        float w = px.Width / canvasScale;
+        for (int i = 1; i < map.path.Count; i++)
+            RL.DrawLineEx(mid + map.ToView(map.path[i - 1], w) * canvasScale, mid + map.ToView(map.path[i], w) * canvasScale, map.pathWidth * canvasScale, ToRl(map.pathColor));
+        foreach (var m in map.markers)
+        {
+            var at = mid + map.ToView(m.position, w) * canvasScale;
+            float r = m.size * canvasScale / 2;
+            var c = ToRl(m.color);
+            switch (m.shape)
+            {
+                case MarkerShape.Square: RL.DrawRectangleRec(new RRect(at.X - r, at.Y - r, 2 * r, 2 * r), c); break;
+                case MarkerShape.Ring: RL.DrawRing(at, r * 0.6f, r, 0, 360, 24, c); break;
+                case MarkerShape.Arrow:
+                {
+                    float a = (m.heading - map.rotation) * MathF.PI / 180f;
+                    var f = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+                    var side = new Vector2(-f.Y, f.X);
+                    RL.DrawTriangle(at + f * r * 1.3f, at - f * r * 0.8f - side * r, at - f * r * 0.8f + side * r, c);
+                    RL.DrawTriangle(at + f * r * 1.3f, at - f * r * 0.8f + side * r, at - f * r * 0.8f - side * r, c);
+                    break;
+                }
+                default: RL.DrawCircleV(at, r, c); break;
+            }
+        }
+        RL.EndScissorMode();
     }
 
     private static float Roundness(RRect r) => Math.Clamp(24f * Canvas.ScaleFactor / MathF.Max(1, MathF.Min(r.Width, r.Height)) * 2f, 0.05f, 1f);

@@ -116,6 +116,8 @@ public sealed class UISystem : IEngineSystem
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled && !group.visible) return;
         Rect rect = parentRect;
         var rt = go.GetComponent<RectTransform>();
         if (!isCanvasRoot && rt != null) rect = Layout(rt, parentRect);

@@ -36,6 +36,7 @@ public sealed class Autopilot : Component
     public bool IsDriving { get; private set; }
 
     private static GameController Controller => GameController.Instance;
+    private LevelIntroTour tour;
 
     // Filled again on each use: lookups every frame without garbage.
     private readonly List<BarrierController> foundBarrierController = new();
@@ -56,6 +57,9 @@ public sealed class Autopilot : Component
         if (gc == null) return;
         IsDriving = false;
         if (DismissDialogs()) return;
+        // The tour holds the vehicle; waiting it out is not being stuck.
+        tour ??= FindObjectOfType<LevelIntroTour>();
+        if (tour is { running: true }) { stuckFor = 0; return; }
         if (gc.PlayerCharacter != null && gc.PlayerCharacter.activeInHierarchy) { WalkToVehicle(gc); return; }
         var vehicle = gc.currentVehicle;
         if (vehicle == null || !vehicle.activeInHierarchy) { VehicleInput.Override = null; return; }
@@ -420,106 +424,7 @@ public sealed class Autopilot : Component
     // ---------------- the map ----------------
 
     /// <summary>Samples the static world around the level into a drivable height map.</summary>
-    public static NavGrid BuildGrid(GameObject vehicle)
-    {
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var c in FindObjectsOfType<Collider>())
-        {
-            if (c.isTrigger || c.attachedRigidbody != null) continue;
-            var b = c.bounds;
-            if (b.size.X > 5000 || b.size.Z > 5000) continue;
-            min = Vector3.Min(min, b.min); max = Vector3.Max(max, b.max);
-        }
-        if (min.X > max.X) { var p = vehicle.transform.position; min = p - new Vector3(200); max = p + new Vector3(200); }
-        // Only the level's part of the map matters: where the vehicle is and where its course goes.
-        Vector3 cmin = vehicle.transform.position, cmax = cmin;
-        void Take(Component c) { var p = c.transform.position; cmin = Vector3.Min(cmin, p); cmax = Vector3.Max(cmax, p); }
-        foreach (var c in FindObjectsOfType<checkPoint>(true)) if (c.gameObject.activeInHierarchy || c.transform.parent?.gameObject.activeInHierarchy == true) Take(c);
-        foreach (var c in FindObjectsOfType<StonesScript>(true)) if (c.transform.parent?.gameObject.activeInHierarchy == true || c.gameObject.activeInHierarchy) Take(c);
-        foreach (var c in FindObjectsOfType<Collectible>()) Take(c);
-        foreach (var c in FindObjectsOfType<LevelCompleteonTrigger>()) Take(c);
-        foreach (var c in FindObjectsOfType<DetectTheCarandBtn>()) Take(c);
-        var gcv = GameController.Instance?.currentVehicle;
-        if (gcv != null) { cmin = Vector3.Min(cmin, gcv.transform.position); cmax = Vector3.Max(cmax, gcv.transform.position); }
-        const float margin = 70f;
-        min = new Vector3(MathF.Max(min.X, cmin.X - margin), min.Y, MathF.Max(min.Z, cmin.Z - margin));
-        max = new Vector3(MathF.Min(max.X, cmax.X + margin), max.Y, MathF.Min(max.Z, cmax.Z + margin));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        var grid = new NavGrid(new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), CellSize);
-        float top = max.Y + 20f;
-        var world = PhysicsWorld.Current;
-        Func<Collider, bool> solid = c => !c.isTrigger && c.attachedRigidbody == null;
-        Func<Collider, bool> any = c => c.attachedRigidbody == null;
-        var statics = new List<Collider>();
-        foreach (var c in FindObjectsOfType<Collider>())
-            if (!c.isTrigger && c.attachedRigidbody == null && c is not HeightFieldCollider) statics.Add(c);
-        var surface = new Dictionary<long, Collider>();
-        grid.Build((x, z) =>
-        {
-            var origin = new Vector3(x, top, z);
-            float reach = top - min.Y + 50f;
-            if (world == null || !world.Raycast(origin, -Vector3.UnitY, out var hit, reach, any))
-                return new NavGrid.Sample(false, 0, false);
-            bool fails = false;
-            if (hit.collider.isTrigger)
-            {
-                // A trigger above the surface that fails the level (e.g. a river's volume) counts too.
-                fails = IsForbidden(hit.collider);
-                if (!world.Raycast(origin, -Vector3.UnitY, out hit, reach, solid)) return new NavGrid.Sample(false, 0, false);
-            }
-            if (grid.TryCell(new Vector2(x, z), out int cx, out int cz)) surface[(long)cz * grid.width + cx] = hit.collider;
-            fails |= IsForbidden(hit.collider);
-            return new NavGrid.Sample(true, hit.point.Y, fails);
-        }, 1.3f, g => Footprints(g, statics, surface));
-        Log.Info($"Autopilot map: {grid.width}x{grid.depth} cells of {CellSize} m in {sw.ElapsedMilliseconds} ms");
-        return grid;
-    }
-
-    /// <summary>Cells that a solid shape stands in, above the cell's own surface and low enough to hit.</summary>
-    private static bool[] Footprints(NavGrid g, List<Collider> statics, Dictionary<long, Collider> surface)
-    {
-        var mark = new bool[g.width * g.depth];
-        foreach (var c in statics)
-        {
-            var b = c.bounds;
-            var box = c as BoxCollider;
-            Matrix4x4 toLocal = default;
-            Vector3 half = default;
-            if (box != null)
-            {
-                var t = box.transform;
-                Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.TransformPoint(box.center)), out toLocal);
-                half = box.size * 0.5f * t.lossyScale + new Vector3(0.3f);
-            }
-            g.TryCell(new Vector2(b.min.X, b.min.Z), out int x0, out int z0);
-            g.TryCell(new Vector2(b.max.X, b.max.Z), out int x1, out int z1);
-            x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(g.width - 1, x1); z1 = Math.Min(g.depth - 1, z1);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    int i = z * g.width + x;
-                    float h = g.height[i];
-                    if (b.max.Y < h + 0.4f || b.min.Y > h + 3.2f) continue;
-                    if (surface.TryGetValue(i, out var s) && ReferenceEquals(s, c)) continue;
-                    if (box != null)
-                    {
-                        // Rotated boxes (rails, walls at an angle) only block the cells they really stand on.
-                        var cc = g.CellCentre(x, z);
-                        var lp = Vector3.Transform(new Vector3(cc.X, h + 1f, cc.Y), toLocal);
-                        if (MathF.Abs(lp.X) > half.X || MathF.Abs(lp.Z) > half.Z) continue;
-                    }
-                    mark[i] = true;
-                }
-        }
-        return mark;
-    }
-
-    private static bool IsForbidden(Collider c)
-    {
-        var go = c.gameObject;
-        return go.CompareTag("Ground") || go.CompareTag("GroundCollider") || go.CompareTag(Packages.Flock.Flock.LandingTag)
-            || go.GetComponent<LevelFailonGround>() != null || go.GetComponent<GroundCollider>() != null;
-    }
+    public static NavGrid BuildGrid(GameObject vehicle) => RoutePlanner.BuildGrid(vehicle, CellSize);
 
     private static IEnumerable<Vector2> Densify(List<Vector2> path)
     {

@@ -7,10 +7,14 @@ using RouteRunner.Game.State;
 namespace RouteRunner.Game.Autopilot;
 
 /// <summary>The outcome of one level played by the autopilot.</summary>
-public sealed record AutopilotResult(int Map, int Level, bool Completed, string Reason, float TimeLeft, float Allowance, int Frames)
+/// <remarks>
+/// Time bonuses restart the clock, so the time left does not say how hard a level was: the driving
+/// time runs in game time from the countdown's first start to the completion (0 when it never ran).
+/// </remarks>
+public sealed record AutopilotResult(int Map, int Level, bool Completed, string Reason, float TimeLeft, float Allowance, int Frames, float DrivingTime = 0)
 {
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"map {Map} level {Level}: {(Completed ? "completed" : "failed (" + Reason + ")")}, time left {TimeLeft:0.0} s of {Allowance:0} s, {Frames} frames");
+        $"map {Map} level {Level}: {(Completed ? "completed" : "failed (" + Reason + ")")}, time left {TimeLeft:0.0} s of {Allowance:0} s, driving time {DrivingTime:0.0} s, {Frames} frames");
 }
 
 /// <summary>
@@ -64,20 +68,33 @@ public static class AutopilotSession
         try
         {
             var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
-            float allowance = gc.levelInfo.Length > gc.currentLevelNo ? gc.levelInfo[gc.currentLevelNo].levelTime : 0;
+            float Allowance() => gc.levelInfo.Length > gc.currentLevelNo ? gc.levelInfo[gc.currentLevelNo].levelTime : 0;
+            float allowance = Allowance();
             float timeLeft = 0;
             bool completed = false, failed = false;
+            double clockStart = double.NaN;
+            void WatchClock()
+            {
+                if (!double.IsNaN(clockStart) || Level.Timer.Instance is not { isRunning: true }) return;
+                clockStart = Time.timeAsDouble;
+                // The allowance the level sets out with; time bonuses raise the record's copy later.
+                allowance = Allowance();
+            }
+            WatchClock();
             // Generous cap: the allowance in game time plus the on-foot walk and the intro.
-            int cap = (int)((Math.Max(allowance, 60f) * 1.6f + 90f) * 60f);
+            // (The level may not be chosen yet, so the longest allowance of any level counts.)
+            float longest = gc.levelInfo.Length > 0 ? gc.levelInfo.Max(l => l.levelTime) : 0;
+            int cap = (int)((Math.Max(longest, 60f) * 1.6f + 90f) * 60f);
             for (int i = 0; i < cap; i++)
             {
                 stepFrame();
                 frames++;
                 if (GameController.Instance != gc) break;
+                WatchClock();
                 if (SettingsStore.GetInt("TotalCoins") > coinsAtStart)
                 {
                     completed = true;
-                    allowance = gc.levelInfo[gc.currentLevelNo].levelTime;
+                    if (double.IsNaN(clockStart)) allowance = Allowance();
                     // A level finished on foot never started its countdown: all of the allowance is left.
                     var timer = Level.Timer.Instance;
                     timeLeft = timer != null && timer.isRunning ? timer.CurrentTime : allowance;
@@ -93,7 +110,8 @@ public static class AutopilotSession
             }
             if (!completed && !failed) reason = "ran out of frames (" + pilot.Status + ")";
             if (completed) reason = "";
-            return new AutopilotResult(map, level, completed, reason, timeLeft, allowance, frames);
+            float driving = completed && !double.IsNaN(clockStart) ? (float)(Time.timeAsDouble - clockStart) : 0;
+            return new AutopilotResult(map, level, completed, reason, timeLeft, allowance, frames, driving);
         }
         finally
         {

@@ -43,7 +43,14 @@ public sealed class NavGrid
     /// <summary>Samples every cell centre, then blocks cliffs and keeps <paramref name="clearance"/> metres from obstacles.</summary>
     public void Build(Func<float, float, Sample> sampler, float clearance, Func<NavGrid, bool[]> obstacles = null)
     {
-        for (int z = 0; z < depth; z++)
+        SampleRows(sampler, 0, depth);
+        Finish(clearance, obstacles);
+    }
+
+    /// <summary>Samples rows z0 to z1 (exclusive): the slow part, which a caller may spread over frames.</summary>
+    public void SampleRows(Func<float, float, Sample> sampler, int z0, int z1)
+    {
+        for (int z = Math.Max(0, z0); z < Math.Min(depth, z1); z++)
             for (int x = 0; x < width; x++)
             {
                 var c = CellCentre(x, z);
@@ -52,6 +59,11 @@ public sealed class NavGrid
                 height[i] = s.hit ? s.y : float.NegativeInfinity;
                 blocked[i] = !s.hit || s.fails;
             }
+    }
+
+    /// <summary>After every row is sampled: blocks cliffs and keeps <paramref name="clearance"/> metres from obstacles.</summary>
+    public void Finish(float clearance, Func<NavGrid, bool[]> obstacles = null)
+    {
         // Thin things between sample points (poles, posts, rails) come from their shapes' footprints.
         if (obstacles != null)
         {
@@ -247,6 +259,32 @@ public sealed class NavGrid
             px = x; pz = z;
         }
         return true;
+    }
+
+    /// <summary>Cells a vehicle at <paramref name="from"/> can drive to, keeping only off what is solid or forbidden.</summary>
+    public bool[] Reachable(Vector2 from)
+    {
+        var seen = new bool[width * depth];
+        var tight = blockedTight ?? blocked;
+        if (!TryCell(from, out int sx, out int sz)) return seen;
+        var queue = new Queue<int>();
+        int start = sz * width + sx;
+        seen[start] = true;
+        queue.Enqueue(start);
+        while (queue.TryDequeue(out int cur))
+        {
+            int cx = cur % width, cz = cur / width;
+            for (int d = 0; d < 4; d++)
+            {
+                int nx = cx + (d == 0 ? 1 : d == 1 ? -1 : 0), nz = cz + (d == 2 ? 1 : d == 3 ? -1 : 0);
+                if (nx < 0 || nz < 0 || nx >= width || nz >= depth) continue;
+                int j = nz * width + nx;
+                if (seen[j] || tight[j] || MathF.Abs(height[j] - height[cur]) > maxStep) continue;
+                seen[j] = true;
+                queue.Enqueue(j);
+            }
+        }
+        return seen;
     }
 
     /// <summary>Writes the grid as a picture (PPM): blocked black, free shaded by height, marks in red.</summary>

@@ -34,10 +34,20 @@ public sealed class EndCinematic
     public Placement placement;
 }
 
-/// <summary>One level of a map: where it starts and what its course holds.</summary>
+/// <summary>Shares of the allowance left at the finish that earn two and three stars (one for finishing).</summary>
+public readonly record struct StarShares(float two, float three)
+{
+    public static readonly StarShares Default = new(0.3f, 0.55f);
+}
+
+/// <summary>One level of a map: its objective, where it starts and what its course holds.</summary>
 public sealed class MapLevel
 {
+    /// <summary>Written for this map's course: what it asks and what ends it.</summary>
+    public string objective = "";
     public Placement start;
+    /// <summary>Optional "stars": [two, three] in the file; the defaults otherwise.</summary>
+    public StarShares stars = StarShares.Default;
     public Placement? characterStart;
     public List<Placement> cameraStops = new();
     public EndCinematic endCinematic;
@@ -52,8 +62,8 @@ public sealed class MapData
     public List<MapLevel> levels = new();
 }
 
-/// <summary>What every map shares for a level number: the objective and the time allowance.</summary>
-public readonly record struct CommonLevel(string objective, float time);
+/// <summary>What every map shares for a level number: the time allowance.</summary>
+public readonly record struct CommonLevel(float time);
 
 /// <summary>A data file that cannot be used: the message names the file and the field.</summary>
 public sealed class LevelDataException : Exception
@@ -138,11 +148,9 @@ public static class LevelData
         foreach (var e in levels.EnumerateArray())
         {
             string at = $"levels[{i}]";
-            var objective = String(e, "objective", file, at);
-            if (objective.Trim().Length == 0) throw Fail(file, at + ".objective", "is empty");
             float time = Number(e, "time", file, at);
             if (!(time > 0 && time < 100000)) throw Fail(file, at + ".time", "must be a positive number of seconds");
-            result[i++] = new CommonLevel(objective, time);
+            result[i++] = new CommonLevel(time);
         }
         return result;
     }
@@ -168,7 +176,13 @@ public static class LevelData
 
     private static MapLevel LevelOf(JsonElement e, string file, string at)
     {
-        var level = new MapLevel { start = PlacementOf(Required(e, "start", file, at), file, at + ".start") };
+        var level = new MapLevel
+        {
+            objective = String(e, "objective", file, at),
+            start = PlacementOf(Required(e, "start", file, at), file, at + ".start"),
+        };
+        if (level.objective.Trim().Length == 0) throw Fail(file, at + ".objective", "is empty");
+        if (e.TryGetProperty("stars", out var st)) level.stars = StarsOf(st, file, at + ".stars");
         var cs = Required(e, "characterStart", file, at);
         if (cs.ValueKind != JsonValueKind.Null) level.characterStart = PlacementOf(cs, file, at + ".characterStart");
         int j = 0;
@@ -184,8 +198,16 @@ public static class LevelData
         j = 0;
         foreach (var item in Array(e, "course", file, at + ".course").EnumerateArray())
             level.course.Add(ItemOf(item, file, $"{at}.course[{j++}]"));
-        if (!level.course.Any(c => c.type is "checkpoint" or "stones" or "finish" or "collectible"))
+        // One way to end a level: a gate chain ends at its last gate, pick-ups when the last is taken,
+        // an on-foot finish when it is reached. Two would let one end the level before the other is done.
+        var ends = new List<string>();
+        if (level.course.Any(c => c.type is "checkpoint" or "stones")) ends.Add("a gate chain");
+        if (level.course.Any(c => c.type == "collectible")) ends.Add("collectibles");
+        if (level.course.Any(c => c.type == "finish")) ends.Add("a finish");
+        if (ends.Count == 0)
             throw Fail(file, at + ".course", "has nothing that completes the level (checkpoint, stones, finish or collectible)");
+        if (ends.Count > 1)
+            throw Fail(file, at + ".course", $"ends in more than one way ({string.Join(", ", ends)}): the first reached would skip the rest");
         return level;
     }
 
@@ -248,6 +270,16 @@ public static class LevelData
                 break;
         }
         return item;
+    }
+
+    private static StarShares StarsOf(JsonElement v, string file, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw Fail(file, field, "must be [two, three]");
+        var a = v[0]; var b = v[1];
+        if (a.ValueKind != JsonValueKind.Number || b.ValueKind != JsonValueKind.Number) throw Fail(file, field, "must be [two, three] of numbers");
+        float two = (float)a.GetDouble(), three = (float)b.GetDouble();
+        if (!(two > 0 && two < three && three < 1)) throw Fail(file, field, "must rise from above 0 to below 1");
+        return new StarShares(two, three);
     }
 
     // ---- field readers ----

@@ -12,12 +12,16 @@ public partial class GameController
     const float CompletionScreenDelay = 1.5f;
     const float EndScreenTimeScale = 0.01f;
 
+    /// <summary>Raised as a level is completed (after the reward) and as it fails (before the vehicle goes).</summary>
+    public event Action Completing, Failing;
+
     public void LevelCompleted()
     {
         // The reward and the unlock reach the disk together.
         using var batch = SettingsStore.Batch();
         SettingsStore.SetInt("TotalCoins", SettingsStore.GetInt("TotalCoins") + LevelReward);
         if (currentVehicle == null) return;
+        Completing?.Invoke();
         var drive = currentVehicle.GetComponent<VehicleController>();
         if (drive != null) drive.currentSpeed = 0.01f;
         Invoke(nameof(LevelCompletedScreen), CompletionScreenDelay);
@@ -46,6 +50,7 @@ public partial class GameController
 
     public void levelFailed()
     {
+        Failing?.Invoke();
         Time.timeScale = EndScreenTimeScale;
         gameFailedScreen.SetActive(true);
         RemoveVehicle();

@@ -2,6 +2,7 @@ using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Level;
 
@@ -17,7 +18,7 @@ public class HornHandler : Component
 
     protected override void Update()
     {
-        bool now = Input.GetKey(KeyCode.H) || Input.GetButton(GamepadButton.LeftStick);
+        bool now = Bindings.Held(ControlActions.Horn);
         if (now && !keyHeld) PlayHornSound();
         else if (!now && keyHeld) StopHornSound();
         keyHeld = now;

@@ -1,13 +1,15 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.UI;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Level;
 
 /// <summary>
 /// The level's own HUD: the level number, the timer and item counter only where the level has them,
 /// and the pause key (Escape, P or the pad's
-/// Start) that works like the pause button and, on the pause screen, like resume.
+/// Start, as bound) that works like the pause button and, on the pause screen, like resume. Pulling
+/// the pad out pauses too.
 /// </summary>
 public class LevelHud : Component
 {
@@ -40,12 +42,16 @@ public class LevelHud : Component
     protected override void Update()
     {
         if (Buttons == null || controller == null) return;
-        bool pausePressed = Input.BackKeyDown || Input.GetKeyDown(KeyCode.P) || Input.GetButtonDown(GamepadButton.Start);
-        if (!pausePressed) return;
+        bool pausePressed = Input.BackKeyDown || Bindings.Down(ControlActions.Pause);
+        // A pad pulled out mid-level leaves the player without controls: stop the level for them.
+        bool padLost = Input.GamepadJustDisconnected;
+        if (!pausePressed && !padLost) return;
         bool ended = (controller.gameCompleteScreen != null && controller.gameCompleteScreen.activeSelf)
             || (controller.gameFailedScreen != null && controller.gameFailedScreen.activeSelf);
         if (ended) return;
-        if (Buttons.pauseScreen != null && Buttons.pauseScreen.activeSelf) Buttons.ResumeBtnClicked();
+        bool paused = Buttons.pauseScreen != null && Buttons.pauseScreen.activeSelf;
+        if (padLost) { if (!paused && (PauseButton == null || PauseButton.activeInHierarchy)) Buttons.PauseBtnClicked(); }
+        else if (paused) Buttons.ResumeBtnClicked();
         else if (PauseButton == null || PauseButton.activeInHierarchy) Buttons.PauseBtnClicked();
     }
 }

@@ -1,14 +1,15 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
 
 /// <summary>
 /// Starts the intro camera tour on levels that have tour stops: the tour camera starts at the first
 /// stop and the controller's tour takes it through the others. Enter, Space, the pad's A or the skip
-/// button cut straight to the objective. The level clock starts again from the level's allowance
-/// when the tour ends, so watching it costs no time. A screen to read first (the key screen) holds
-/// the tour back until it is closed.
+/// button cut straight to the objective. The level clock keeps running through the tour (the
+/// allowances count it), but the vehicle stands on its brakes while the tour camera has the view.
+/// A screen to read first (the key screen) holds the tour back until it is closed.
 /// </summary>
 public class LevelIntroTour : Component
 {
@@ -21,6 +22,8 @@ public class LevelIntroTour : Component
     public bool running { get; private set; }
     private Coroutine tour;
     private bool begun;
+    private VehicleController held;
+    private bool heldHadInput;
 
     protected override void Start() => skipButton?.SetActive(false);
 
@@ -41,6 +44,7 @@ public class LevelIntroTour : Component
         gc.AnimationCamera.SetActive(true);
         tour = gc.StartCoroutine(gc.CameraAnimations());
         running = true;
+        Hold(gc);
         skipButton?.SetActive(true);
     }
 
@@ -90,9 +94,26 @@ public class LevelIntroTour : Component
     {
         running = false;
         skipButton?.SetActive(false);
-        // A clock already running (a level driven from the start) begins again from the whole allowance.
-        var timer = Timer.Instance;
-        var info = gc.levelInfo != null && gc.currentLevelNo >= 0 && gc.currentLevelNo < gc.levelInfo.Length ? gc.levelInfo[gc.currentLevelNo] : null;
-        if (timer != null && timer.isRunning && info != null) timer.StartTimer(info.levelTime);
+        Release();
     }
+
+    /// <summary>Nobody can see the road during the tour: the vehicle takes no input and stands braked.</summary>
+    private void Hold(GameController gc)
+    {
+        held = gc.currentVehicle != null ? gc.currentVehicle.GetComponentInChildren<VehicleController>() : null;
+        if (held == null) return;
+        heldHadInput = held.useInput;
+        held.useInput = false;
+        var body = held.body;
+        if (body != null) { body.velocity = System.Numerics.Vector3.Zero; body.angularVelocity = System.Numerics.Vector3.Zero; }
+    }
+
+    // Gives back only what it took: a vehicle parked for an on-foot start stays as boarding leaves it.
+    private void Release()
+    {
+        if (held != null && !held.IsDestroyed && heldHadInput) held.useInput = true;
+        held = null;
+    }
+
+    protected override void OnDestroy() => Release();
 }

@@ -1,12 +1,17 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
+using RouteRunner.Game.Autopilot;
 
 namespace RouteRunner.Game.Level;
 
 /// <summary>
-/// Always shows where to go next: an arrow floating over the player (vehicle or character) that
-/// points at the next gate, item or zone of the running level, and the distance on the HUD.
+/// Always shows where to go next: an arrow floating over the player (vehicle or character) and the
+/// distance on the HUD. Driving, both follow the drivable route to the next gate, item or zone,
+/// planned on the same grid as the autopilot's; a target behind the vehicle says "turn around".
+/// The arrow is turned in the view's terms: it never points back at the camera, where perspective
+/// would show it pointing the wrong way, but to the side the route turns to.
 /// </summary>
 public class NextTargetGuide : Component
 {
@@ -15,14 +20,42 @@ public class NextTargetGuide : Component
     /// <summary>The HUD line with the distance.</summary>
     public Text DistanceText;
     public float hover = 4.6f, hoverOnFoot = 2.7f;
+    /// <summary>Plan along the roads (off: straight at the target).</summary>
+    public bool planRoutes = true;
+    public float routeCellSize = 2f;
+    /// <summary>Grid cells sampled per frame while the route map is made, so no frame waits long.</summary>
+    public int cellsPerFrame = 700;
+    /// <summary>How far along the route the arrow aims, metres.</summary>
+    public float aimAhead = 14f;
+    /// <summary>Widest angle from the view's forward that the arrow turns to, degrees.</summary>
+    public float maxArrowAngle = 100f;
+    /// <summary>Beyond this angle from the vehicle's heading the target counts as behind.</summary>
+    public float turnAroundAngle = 110f;
 
     private readonly List<Component> targets = new();
     private GameController controller;
     private int lastMetres = -1, lastLabel = -1;
-    private static readonly string[] Labels = { "NEXT GATE", "NEXT TICKET", "YOUR VEHICLE", "TARGET" };
+    private static readonly string[] Labels = { "NEXT GATE", "NEXT TICKET", "YOUR VEHICLE", "TARGET", "TURN AROUND" };
+    private const int TurnAroundLabel = 4;
     // Distance lines are made once per label, up to the size of a map, so steady play allocates nothing.
     private const int MaxLineMetres = 2500;
     private static readonly string[][] lines = new string[Labels.Length][];
+
+    private RoutePlanner planner;
+    private readonly List<Vector2> route = new(), spare = new();
+    private Component routeTarget;
+    private Vector3 routeTargetPos;
+    private float replanIn;
+    private int routeSegment;
+
+    /// <summary>The planned route to the current target (empty when none), for the minimap.</summary>
+    public IReadOnlyList<Vector2> Route => route;
+    public Component CurrentTarget { get; private set; }
+    public bool TurnAround { get; private set; }
+    /// <summary>The distance shown: along the route when there is one.</summary>
+    public float ShownDistance { get; private set; }
+    public NavGrid RouteGrid => sharedGrid ?? (planner != null && planner.Done ? planner.Grid : null);
+    private NavGrid sharedGrid;
 
     protected override void Start()
     {
@@ -50,26 +83,37 @@ public class NextTargetGuide : Component
     {
         var anchor = Anchor();
         var target = anchor == null ? null : Nearest(anchor.transform.position, out _);
+        CurrentTarget = target;
         bool show = anchor != null && target != null;
         if (Arrow != null && Arrow.activeSelf != show) Arrow.SetActive(show);
         if (DistanceText != null && !show && DistanceText.text.Length > 0) { DistanceText.text = ""; lastMetres = -1; lastLabel = -1; }
-        if (!show) return;
+        if (!show) { TurnAround = false; return; }
 
+        bool onFoot = controller.PlayerCharacter != null && anchor == controller.PlayerCharacter;
         var from = anchor.transform.position;
         var to = target.transform.position;
-        var d = to - from;
+        var aim = to;
+        float distance = new Vector2(to.X - from.X, to.Z - from.Z).Length();
+        if (!onFoot && planRoutes && Plan(anchor, target) && Follow(from, to, out var routeAim, out float along))
+        {
+            aim = new Vector3(routeAim.X, to.Y, routeAim.Y);
+            distance = along;
+        }
+        ShownDistance = distance;
+        var d = aim - from;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        var heading = anchor.transform.forward;
+        TurnAround = !onFoot && MathF.Abs(Wrap(yaw - MathF.Atan2(heading.X, heading.Z) * MathUtil.Rad2Deg)) > turnAroundAngle;
         if (Arrow != null)
         {
-            bool onFoot = controller.PlayerCharacter != null && anchor == controller.PlayerCharacter;
             Arrow.transform.position = from + new Vector3(0, onFoot ? hoverOnFoot : hover, 0);
-            float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
             // Leaning back towards the chase view, so its face reads from behind the vehicle.
-            Arrow.transform.eulerAngles = new Vector3(-40f, yaw, 0);
+            Arrow.transform.eulerAngles = new Vector3(-40f, ArrowYaw(yaw, Camera.main, maxArrowAngle), 0);
         }
         if (DistanceText != null)
         {
-            int metres = (int)MathF.Round(new Vector2(d.X, d.Z).Length());
-            int label = LabelOf(target);
+            int metres = (int)MathF.Round(distance);
+            int label = TurnAround ? TurnAroundLabel : LabelOf(target);
             if (metres != lastMetres || label != lastLabel)
             {
                 lastMetres = metres;
@@ -77,6 +121,98 @@ public class NextTargetGuide : Component
                 DistanceText.text = Line(label, metres);
             }
         }
+    }
+
+    /// <summary>
+    /// The arrow's heading for a wanted heading <paramref name="yaw"/>, seen from <paramref name="view"/>:
+    /// kept within <paramref name="maxAngle"/> of the view's forward, on the wanted side.
+    /// </summary>
+    public static float ArrowYaw(float yaw, Camera view, float maxAngle)
+    {
+        if (view == null) return yaw;
+        var f = view.transform.forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f) return yaw;
+        float viewYaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        float rel = Math.Clamp(Wrap(yaw - viewYaw), -maxAngle, maxAngle);
+        return viewYaw + rel;
+    }
+
+    private static float Wrap(float deg) => ((deg % 360f) + 540f) % 360f - 180f;
+
+    /// <summary>Keeps a route to the target: the map is sampled over frames, then routes are replanned as needed.</summary>
+    private bool Plan(GameObject vehicle, Component target)
+    {
+        if (sharedGrid == null && planner == null)
+        {
+            // The autopilot at the wheel samples the same world finer: its map serves, once made.
+            var pilot = FindObjectOfType<Autopilot.Autopilot>();
+            if (pilot != null) { sharedGrid = pilot.Grid; if (sharedGrid == null) return false; }
+            else planner = new RoutePlanner(vehicle, routeCellSize) { Purpose = "Route guidance" };
+        }
+        if (planner != null && !planner.Done)
+        {
+            planner.Step(Math.Max(1, cellsPerFrame / Math.Max(1, planner.Grid.width)));
+            if (!planner.Done) return false;
+        }
+        var grid = RouteGrid;
+        var p = target.transform.position;
+        replanIn -= Time.deltaTime;
+        if (target != routeTarget || Vector3.Distance(p, routeTargetPos) > 2f || replanIn <= 0 || route.Count == 0)
+        {
+            routeTarget = target;
+            routeTargetPos = p;
+            replanIn = 2f;
+            var pos = vehicle.transform.position;
+            grid.FindPath(new Vector2(pos.X, pos.Z), new Vector2(p.X, p.Z), spare);
+            route.Clear();
+            route.AddRange(spare);
+            if (route.Count > 0) route[^1] = new Vector2(p.X, p.Z);
+            routeSegment = 0;
+        }
+        return route.Count > 1;
+    }
+
+    /// <summary>The point <see cref="aimAhead"/> metres along the route from the vehicle, and the length left.</summary>
+    private bool Follow(Vector3 from3, Vector3 to3, out Vector2 aim, out float remaining)
+    {
+        var from = new Vector2(from3.X, from3.Z);
+        aim = default;
+        remaining = 0;
+        // The nearest point on the route, looking a few segments on from the last one.
+        float best = float.MaxValue;
+        int bestSeg = routeSegment;
+        Vector2 bestPoint = route[0];
+        for (int i = routeSegment; i < route.Count - 1 && i < routeSegment + 6; i++)
+        {
+            var q = Closest(route[i], route[i + 1], from);
+            float dd = Vector2.DistanceSquared(q, from);
+            if (dd < best) { best = dd; bestSeg = i; bestPoint = q; }
+        }
+        // Far off the route (a wrong turn): plan again next frame.
+        if (best > 20f * 20f) { replanIn = 0; return false; }
+        routeSegment = bestSeg;
+        remaining = MathF.Sqrt(best);
+        float ahead = aimAhead;
+        var cur = bestPoint;
+        aim = route[^1];
+        bool aimSet = false;
+        for (int i = bestSeg + 1; i < route.Count; i++)
+        {
+            float len = Vector2.Distance(cur, route[i]);
+            if (!aimSet && len >= ahead) { aim = Vector2.Lerp(cur, route[i], ahead / len); aimSet = true; }
+            else if (!aimSet) ahead -= len;
+            remaining += len;
+            cur = route[i];
+        }
+        return true;
+    }
+
+    private static Vector2 Closest(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var ab = b - a;
+        float l = ab.LengthSquared();
+        float t = l > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / l, 0, 1) : 0;
+        return a + ab * t;
     }
 
     private static string Line(int label, int metres)

@@ -5,6 +5,7 @@ using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Level;
 
@@ -50,8 +51,8 @@ public class PlayerCharacterCamera : Component
         if (!placed) { Snap(); return; }
 
         float turn = 0, tilt = 0;
-        if (Input.GetKey(KeyCode.Z)) turn -= 1;
-        if (Input.GetKey(KeyCode.X)) turn += 1;
+        if (Bindings.Held(ControlActions.TurnViewLeft)) turn -= 1;
+        if (Bindings.Held(ControlActions.TurnViewRight)) turn += 1;
         float rx = Input.GetAxis(GamepadAxis.RightX), ry = Input.GetAxis(GamepadAxis.RightY);
         if (MathF.Abs(rx) > 0.15f) turn += rx;
         if (MathF.Abs(ry) > 0.15f) tilt += ry;

@@ -2,6 +2,7 @@ using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
+using RouteRunner.Game.State;
 using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
@@ -53,7 +54,7 @@ public class PlayerCharacterController : Component
         var fwd = viewTransform != null ? Flat(viewTransform.forward) : Vector3.UnitZ;
         var right = viewTransform != null ? Flat(viewTransform.right) : Vector3.UnitX;
         var move = fwd * input.Y + right * input.X;
-        bool running = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetButton(GamepadButton.RightBumper);
+        bool running = Bindings.Held(ControlActions.Run);
         float speed = (running ? runSpeed : walkSpeed) * Math.Min(1f, input.Length());
 
         var pos = transform.position;

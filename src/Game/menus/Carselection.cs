@@ -30,6 +30,8 @@ public class Carselection : Component
     public string[] VehicleStatLines = Array.Empty<string>();
     /// <summary>Optional: the confirmation's question, filled with the vehicle and its price.</summary>
     public Text PurchaseText;
+    /// <summary>Optional: offered while a locked vehicle is on display.</summary>
+    public GameObject TestDriveBtn;
 
     protected override void OnEnable()
     {
@@ -105,6 +107,7 @@ public class Carselection : Component
             SetButtonText(Num(lockCtl.price));
             SettingsStore.SetInt("CurrentCar", num);
             VehicleLockIcon?.SetActive(true);
+            TestDriveBtn?.SetActive(true);
         }
         else
         {
@@ -112,6 +115,7 @@ public class Carselection : Component
             SetChildActive(SelectBtn, 0, false);
             SetButtonText("Select");
             VehicleLockIcon?.SetActive(false);
+            TestDriveBtn?.SetActive(false);
         }
     }
 
@@ -152,6 +156,15 @@ public class Carselection : Component
         totalCoins = SettingsStore.GetInt("TotalCoins", 0);
         ShowCoins();
         ResetBus(vehicleIndex);
+    }
+
+    /// <summary>A minute at the wheel of the locked vehicle on display; buying it stays the only way to keep it.</summary>
+    public void TestDriveClick()
+    {
+        var lockCtl = LockOf(vehicleIndex);
+        if (lockCtl == null || !lockCtl.islocked) return;
+        SendClick();
+        Level.TestDrive.Begin(vehicleIndex);
     }
 
     public void NoClick() => AreYouSureDialog?.SetActive(false);

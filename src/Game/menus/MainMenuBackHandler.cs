@@ -37,6 +37,8 @@ public class MainMenuBackHandler : Component
     {
         if (IsShown(menu.SettingDialogueBox))
         {
+            var pages = menu.SettingDialogueBox.GetComponent<SettingsPagesHandler>();
+            if (pages != null && pages.Back()) return true;
             menu.SettingDialogueBox.SetActive(false);
             return true;
         }

@@ -6,6 +6,7 @@ using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
+using RouteRunner.Game.State;
 using RouteRunner.Packages.Vehicles;
 using Color = RouteRunner.Engine.Rendering.Color;
 
@@ -38,11 +39,12 @@ public static partial class GamePlayScene
         AddSirens(gc);
         // The driving buttons live on the driving controls' canvas: hidden on foot and in the cinematics with it.
         var driving = gc.VehicleControlsCanvas.transform;
+        if (gc.VehicleControlsCanvas.GetComponent<HudBannerClearance>() == null) gc.VehicleControlsCanvas.AddComponent<HudBannerClearance>();
         var bar = UiNode("DrivingButtons", driving, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(620, 120), new Vector2(1, 1));
 
         // Drive type: the button cycles, its three indicators show the current type.
         var drive = UiButton("DriveTypeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(65, 0), new Vector2(110, 110),
-            "gear", "T", gc.WheelDriveWrapper, KeyCode.T, GamepadButton.DpadUp);
+            "gear", gc.WheelDriveWrapper, ControlActions.DriveType);
         string[] names = { "FWD", "RWD", "AWD" };
         gc.WheelTypeToggles = new GameObject[3];
         for (int k = 0; k < 3; k++)
@@ -55,19 +57,19 @@ public static partial class GamePlayScene
         }
 
         UiButton("RearViewBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(187, 0), new Vector2(110, 110),
-            "camera", "C", gc.ToggleRearCamera, KeyCode.C, GamepadButton.RightBumper);
+            "camera", gc.ToggleRearCamera, ControlActions.RearView);
         UiButton("LiftBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(309, 0), new Vector2(110, 110),
-            "lift", "R", gc.resetCar, KeyCode.R, GamepadButton.Y);
+            "lift", gc.resetCar, ControlActions.Lift);
         UiButton("SirenBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(431, 0), new Vector2(110, 110),
-            "siren", "F", gc.sirenLightbuttonPressed, KeyCode.F, GamepadButton.LeftBumper);
+            "siren", gc.sirenLightbuttonPressed, ControlActions.Siren);
         UiButton("ControlSchemeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(553, 0), new Vector2(110, 110),
-            "steering-wheel", "V", gc.ToggleCarControls, KeyCode.V, GamepadButton.DpadDown);
+            "steering-wheel", gc.ToggleCarControls, ControlActions.ControlScheme);
         // The chase camera reads its own key and pad button; this is the mouse's way to the next view.
-        UiButton("CameraViewBtn", hud, new Vector2(1, 1), new Vector2(-180, -200), new Vector2(80, 80), "car", "B",
-            () => gc.VehicleCamera?.GetComponent<VehicleChaseCamera>()?.NextView(), KeyCode.None, GamepadButton.Count);
+        UiButton("CameraViewBtn", hud, new Vector2(1, 1), new Vector2(-180, -200), new Vector2(80, 80), "car",
+            () => gc.VehicleCamera?.GetComponent<VehicleChaseCamera>()?.NextView(), VehicleActions.CameraView, press: false);
 
         // Horn: sounds while held; the scene binds the sound to the press and the release.
-        var horn = UiButton("HornBtn", driving, new Vector2(1, 0.5f), new Vector2(-90, 40), new Vector2(130, 130), "horn", "H", null, KeyCode.None, GamepadButton.Count);
+        var horn = UiButton("HornBtn", driving, new Vector2(1, 0.5f), new Vector2(-90, 40), new Vector2(130, 130), "horn", ControlActions.Badge(ControlActions.Horn), null, KeyCode.None, GamepadButton.Count);
         var hornSource = horn.AddComponent<AudioSource>();
         hornSource.clip = SoundBank.Horn();
         hornSource.loop = true;
@@ -181,6 +183,30 @@ public static partial class GamePlayScene
         t.alignment = align;
         t.outline = color != Color.black;
         return t;
+    }
+
+    /// <summary>
+    /// A HUD button for a bindable action: its current key in the corner, and its key and pad binding press
+    /// it (unless <paramref name="press"/> is off, for an action whose own component reads the key).
+    /// </summary>
+    private static GameObject UiButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size,
+        string sprite, Action onClick, string action, string label = null, bool press = true)
+    {
+        var go = UiButton(name, parent, anchor, pos, size, sprite, label ?? ControlActions.Badge(action), onClick, KeyCode.None, GamepadButton.Count);
+        var shortcut = go.AddComponent<KeyShortcut>();
+        shortcut.action = action;
+        shortcut.pressOnKey = press;
+        // The corner badge, or the button's own text when it has no icon.
+        var text = go.transform.Find(sprite != null ? "Key" : "Text");
+        shortcut.keyLabel = text == null ? null : (text.Find("Text") ?? text).gameObject.GetComponent<Text>();
+        if (label != null && shortcut.keyLabel != null)
+        {
+            string key = ControlActions.Badge(action);
+            int at = key.Length > 0 ? label.LastIndexOf(key, StringComparison.Ordinal) : -1;
+            static string Plain(string t) => t.Replace("{", "{{").Replace("}", "}}");
+            shortcut.keyLabelFormat = at < 0 ? Plain(label) : Plain(label[..at]) + "{0}" + Plain(label[(at + key.Length)..]);
+        }
+        return go;
     }
 
     /// <summary>A round HUD button with an icon (or a label) and its key shown in a corner.</summary>

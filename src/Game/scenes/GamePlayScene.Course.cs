@@ -2,8 +2,10 @@ using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.UI;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
+using RouteRunner.Game.State;
 using RouteRunner.Packages.Paths;
 
 namespace RouteRunner.Game.Scenes;
@@ -69,7 +71,8 @@ public static partial class GamePlayScene
 
             var info = new LevelInfo
             {
-                ObjectiveText = b.common[i].objective,
+                // Each map's course has its own text; the allowance is shared by level number.
+                ObjectiveText = data.objective,
                 levelTime = b.common[i].time,
                 IsCharStartheGame = data.characterStart.HasValue,
                 CharacterPositon = Marker($"Character {i}", CharacterStart(b, i, data), markers.transform),
@@ -108,6 +111,24 @@ public static partial class GamePlayScene
             }
             c.levelInfo[i] = info;
         }
+        if (TestDrive.Pending && SettingsStore.GetInt("FreeMode") == 1) BuildTestDrive(b);
+        b.root.AddComponent<DrivingAssist>();
+        if (DrivingAssist.Enabled && b.hud != null)
+            Label(b.hud.transform, "AssistLabel", "ASSIST ON", 30, Look.TopLeft, new Vector2(40, -88), new Vector2(300, 44), TextAnchor.MiddleLeft, color: Look.Accent, bold: true).outline = true;
+    }
+
+    /// <summary>The test drive shows its minute in the level timer's place (free driving has no clock).</summary>
+    private static void BuildTestDrive(GamePlayBuild b)
+    {
+        var drive = b.root.AddComponent<TestDrive>();
+        var hud = b.hud?.GetComponent<LevelHud>();
+        drive.TimerPanel = hud?.TimerPanel;
+        drive.TimerText = b.timer?.TimerText;
+        drive.Title = hud?.LevelLabel;
+        drive.waitFor = b.root.GetComponent<LevelIntroTour>()?.waitFor;
+        // Restarting would start the player's own game: the minute ends at the garage or the menu.
+        drive.hiddenDuringDrive = b.screens?.GetComponentsInChildren<Engine.UI.Button>(true)
+            .Where(x => x.gameObject.name == "PauseRestartBtn").Select(x => x.gameObject).ToArray();
     }
 
     /// <summary>An empty stand-in root, hidden like every course root until a level shows it.</summary>

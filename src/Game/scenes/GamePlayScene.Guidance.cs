@@ -5,6 +5,7 @@ using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
 using Color = RouteRunner.Engine.Rendering.Color;
 
 namespace RouteRunner.Game.Scenes;
@@ -12,36 +13,56 @@ namespace RouteRunner.Game.Scenes;
 // The key screen, the objective dialog and the route demonstration.
 public static partial class GamePlayScene
 {
-    /// <summary>The key screen: section headings (no action) and key / action pairs, in two columns.</summary>
-    private static readonly (string key, string action)[][] KeyGuide =
+    /// <summary>
+    /// The key screen from the current bindings: section headings (keys only) and key / pad / action
+    /// cells, two items a row. Every bindable action of the level is listed, so a new one shows up here.
+    /// </summary>
+    private static (string key, string pad, string action)[][] KeyGuide()
     {
-        new[] { ("DRIVING", (string)null) },
-        new[] { ("W / Up", "throttle"), ("S / Down", "brake, reverse") },
-        new[] { ("A D / Left Right", "steer"), ("Space", "handbrake") },
-        new[] { ("R", "lift the vehicle"), ("C", "rear view") },
-        new[] { ("T", "drive type FWD / RWD / AWD"), ("F", "siren") },
-        new[] { ("H (hold)", "horn"), ("Q (hold)", "look back") },
-        new[] { ("V", "arrows or steering wheel"), ("Esc / P", "pause") },
-        new[] { ("K", "this screen"), ("B", "camera: near, far, bonnet") },
-        new[] { ("ON FOOT", (string)null) },
-        new[] { ("W A S D / arrows", "walk"), ("Shift", "run") },
-        new[] { ("Z X / right drag", "turn the view"), ("E", "get in") },
-        new[] { ("GAMEPAD", (string)null) },
-        new[] { ("Left stick", "steer, walk"), ("RT / A", "throttle") },
-        new[] { ("LT / B", "brake"), ("X", "handbrake, get in") },
-        new[] { ("Y", "lift"), ("RB", "rear view") },
-        new[] { ("LB", "siren"), ("Stick click", "horn") },
-        new[] { ("D-pad up", "drive type"), ("D-pad down", "arrows or wheel") },
-        new[] { ("Right stick", "look back"), ("Start", "pause") },
-        new[] { ("A", "close this screen"), ("D-pad right", "camera view") },
-    };
+        string N(string id) => Bindings.KeyName(Bindings.KeyOf(id));
+        var driving = new List<(string, string, string)>();
+        var onFoot = new List<(string, string, string)>
+        {
+            ($"{N(VehicleActions.Throttle)} {N(VehicleActions.SteerLeft)} {N(VehicleActions.Brake)} {N(VehicleActions.SteerRight)} / arrows", "left stick", "walk"),
+        };
+        var anywhere = new List<(string, string, string)>();
+        foreach (var a in Bindings.Actions)
+        {
+            if (!a.Rebindable || a.Id == VehicleActions.SteerRight || a.Id == ControlActions.TurnViewRight) continue;
+            (string, string, string) item = a.Id switch
+            {
+                VehicleActions.SteerLeft => ($"{N(VehicleActions.SteerLeft)} {N(VehicleActions.SteerRight)} / Left Right", "left stick", "steer"),
+                ControlActions.TurnViewLeft => ($"{N(ControlActions.TurnViewLeft)} {N(ControlActions.TurnViewRight)} / right drag", "right stick", "turn the view"),
+                ControlActions.KeysScreen => (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), "this screen"),
+                _ => (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), a.ShortLabel.Replace("on foot: ", "")),
+            };
+            if (a.Context == InputContext.OnFoot) onFoot.Add(item);
+            else if ((a.Context & InputContext.Menus) != 0) anywhere.Add(item);
+            else if ((a.Context & InputContext.Driving) != 0) driving.Add(item);
+        }
+        // The driving aids keep their keys in their own table.
+        foreach (var d in Records.DrivingAidBindings.All) driving.Add((d.keyName, d.padName, d.action));
+        driving.AddRange(anywhere);
+
+        var rows = new List<(string, string, string)[]>();
+        void Section(string title, List<(string, string, string)> items)
+        {
+            rows.Add(new[] { (title, (string)null, (string)null) });
+            for (int i = 0; i < items.Count; i += 2)
+                rows.Add(i + 1 < items.Count ? new[] { items[i], items[i + 1] } : new[] { items[i] });
+        }
+        Section("DRIVING", driving);
+        Section("ON FOOT", onFoot);
+        return rows.ToArray();
+    }
 
     static partial void BuildGuidance(GamePlayBuild b)
     {
         var gc = b.controller;
         var canvas = HudCanvas("GuidanceCanvas", 40, b.root.transform);
 
-        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1000));
+        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 920));
+        var keyGuide = KeyGuide();
         var panel = keyScreen.AddComponent<Image>();
         panel.shape = ImageShape.RoundedRectangle;
         panel.color = new Color(0.05f, 0.07f, 0.1f, 0.94f);
@@ -49,24 +70,29 @@ public static partial class GamePlayScene
         panel.outlineWidth = 3;
         var title = UiNode("Title", keyScreen.transform, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(1000, 70));
         UiText("Text", title.transform, "CONTROLS", 52, HudAccent);
-        for (int k = 0; k < KeyGuide.Length; k++)
+        // Rows close up as the list grows, so it always fits above the button.
+        float step = MathF.Min(40, 660f / Math.Max(1, keyGuide.Length));
+        var keyInk = new Color(0.75f, 0.85f, 1f, 1f);
+        for (int k = 0; k < keyGuide.Length; k++)
         {
-            float y = -125 - k * 39;
-            var row = KeyGuide[k];
+            float y = -125 - k * step;
+            var row = keyGuide[k];
             for (int col = 0; col < row.Length; col++)
             {
-                var (key, action) = row[col];
-                float x = 60 + col * 560;
+                var (key, pad, action) = row[col];
+                float x = 40 + col * 570;
                 if (action == null)
                 {
-                    var head = UiNode("Heading" + k, keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(1000, 38), new Vector2(0, 0.5f));
-                    UiText("Text", head.transform, key, 28, HudAccent, TextAnchor.MiddleLeft);
+                    var head = UiNode("Heading" + k, keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(1000, step), new Vector2(0, 0.5f));
+                    UiText("Text", head.transform, key, 26, HudAccent, TextAnchor.MiddleLeft);
                     continue;
                 }
-                var keyCell = UiNode($"Key{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(230, 36), new Vector2(0, 0.5f));
-                UiText("Text", keyCell.transform, key, 25, new Color(0.75f, 0.85f, 1f, 1f), TextAnchor.MiddleLeft);
-                var actionCell = UiNode($"Action{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 235, y), new Vector2(325, 36), new Vector2(0, 0.5f));
-                UiText("Text", actionCell.transform, action, 25, Color.white, TextAnchor.MiddleLeft);
+                var keyCell = UiNode($"Key{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(200, step), new Vector2(0, 0.5f));
+                UiText("Text", keyCell.transform, key, 22, keyInk, TextAnchor.MiddleLeft);
+                var padCell = UiNode($"Pad{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 205, y), new Vector2(130, step), new Vector2(0, 0.5f));
+                UiText("Text", padCell.transform, pad, 20, keyInk.WithAlpha(0.8f), TextAnchor.MiddleLeft);
+                var actionCell = UiNode($"Action{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 340, y), new Vector2(225, step), new Vector2(0, 0.5f));
+                UiText("Text", actionCell.transform, action, 22, Color.white, TextAnchor.MiddleLeft);
             }
         }
         var guide = keyScreen.AddComponent<GameplayKeyDisabler>();
@@ -82,15 +108,25 @@ public static partial class GamePlayScene
         var tour = b.root.GetComponent<LevelIntroTour>();
         if (tour != null) tour.waitFor = keyScreen;
         var hud = (b.hud ?? canvas).transform;
-        UiButton("KeysBtn", hud, new Vector2(1, 1), new Vector2(-80, -200), new Vector2(80, 80), null, "?  K", () => keyScreen.SetActive(true), KeyCode.K, GamepadButton.Count);
+        UiButton("KeysBtn", hud, new Vector2(1, 1), new Vector2(-80, -200), new Vector2(80, 80), null, () => keyScreen.SetActive(true), ControlActions.KeysScreen, "?  " + ControlActions.Badge(ControlActions.KeysScreen));
 
-        if (gc.objectiveScreen == null) BuildObjectiveDialog(gc, canvas.transform);
+        if (gc.objectiveScreen == null) BuildObjectiveDialog(gc, canvas.transform, ClockNoteFor(b));
         // The key screen comes first: drawn over the objective, which shows once it is closed.
         keyScreen.transform.SetAsLastSibling();
         BuildDemoPath(b, DemoPathFor(b));
     }
 
-    private static void BuildObjectiveDialog(GameController gc, Transform canvas)
+    /// <summary>What the objective dialog says about the clock before it runs: on foot it waits for boarding.</summary>
+    private static string ClockNoteFor(GamePlayBuild b)
+    {
+        var levels = b.mapData?.levels;
+        if (levels == null || b.level < 0 || b.level >= levels.Count || !levels[b.level].characterStart.HasValue) return "";
+        return levels[b.level].course.Any(c => c.type == "boardingZone")
+            ? "The clock starts when you get in"
+            : "No clock on foot: take your time";
+    }
+
+    private static void BuildObjectiveDialog(GameController gc, Transform canvas, string clockNote)
     {
         var screen = UiNode("ObjectiveScreen", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 380));
         var bg = screen.AddComponent<Image>();
@@ -100,11 +136,15 @@ public static partial class GamePlayScene
         bg.outlineWidth = 3;
         var title = UiNode("Title", screen.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 60));
         UiText("Text", title.transform, "OBJECTIVE", 44, HudAccent);
-        var body = UiNode("ObjectiveText", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(800, 150));
+        var body = UiNode("ObjectiveText", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(800, 150));
         UiText("Text", body.transform, "", 32, Color.white);
+        var clockNode = UiNode("ObjectiveClock", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 122), new Vector2(800, 40));
+        var clock = clockNode.AddComponent<ObjectiveClock>();
+        clock.label = UiText("Text", clockNode.transform, "", 30, HudAccent);
+        clock.waitingNote = clockNote;
         var closer = screen.AddComponent<ObjectiveScreenDisabler>();
         closer.ObjectiveScreen = screen;
-        var start = UiButton("StartBtn", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 80),
+        var start = UiButton("StartBtn", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(240, 80),
             null, "Start  (Enter)", closer.OnStartButtonClicked, KeyCode.Return, GamepadButton.A);
         start.GetComponent<Image>().color = start.GetComponent<Button>().color = new Color(0.12f, 0.55f, 0.25f, 0.95f);
         screen.SetActive(false);

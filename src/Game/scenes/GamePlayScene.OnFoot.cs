@@ -1,11 +1,12 @@
 using System.Numerics;
+using Color = RouteRunner.Engine.Rendering.Color;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
-using Color = RouteRunner.Engine.Rendering.Color;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -39,10 +40,10 @@ public static partial class GamePlayScene
         HoldButton("Left", "arrow-left", pad.transform, new Vector2(-105, 0), walker.LeftPressed, walker.HorizontalReleased);
         HoldButton("Right", "arrow-right", pad.transform, new Vector2(105, 0), walker.RightPressed, walker.HorizontalReleased);
         var hint = UiNode("Hint", canvas.transform, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1100, 50));
-        UiText("Text", hint.transform, "Walk: WASD / arrows / left stick   Run: Shift   Turn view: Z X / right drag   Get in: E / pad X", 26, Color.white);
+        UiText("Text", hint.transform, OnFootHint(), 26, Color.white);
 
         var board = UiButton("GoinsideTheCarBtn", canvas.transform, new Vector2(1, 0), new Vector2(-220, 220), new Vector2(300, 110),
-            null, "Get in  (E)", gc.SitInCarButtonPressed, KeyCode.E, GamepadButton.X);
+            null, gc.SitInCarButtonPressed, ControlActions.GetIn, $"Get in  ({ControlActions.Badge(ControlActions.GetIn)})");
         board.GetComponent<Image>().color = new Color(0.12f, 0.55f, 0.25f, 0.92f);
         board.GetComponent<Button>().color = board.GetComponent<Image>().color;
         board.SetActive(false);
@@ -136,5 +137,14 @@ public static partial class GamePlayScene
             else tris.AddRange(new[] { start, start + 2, start + 1, start, start + 3, start + 2 });
         }
         return new Mesh { name = "box", vertices = verts.ToArray(), normals = norms.ToArray(), triangles = tris.ToArray() };
+    }
+
+    /// <summary>The on-foot keys as bound now.</summary>
+    private static string OnFootHint()
+    {
+        string K(string id) => Bindings.KeyName(Bindings.KeyOf(id));
+        string walk = K(Packages.Vehicles.VehicleActions.Throttle) + K(Packages.Vehicles.VehicleActions.SteerLeft)
+            + K(Packages.Vehicles.VehicleActions.Brake) + K(Packages.Vehicles.VehicleActions.SteerRight);
+        return $"Walk: {walk} / arrows / left stick   Run: {K(ControlActions.Run)}   Turn view: {K(ControlActions.TurnViewLeft)} {K(ControlActions.TurnViewRight)} / right drag   Get in: {K(ControlActions.GetIn)} / pad {Bindings.PadName(Bindings.PadOf(ControlActions.GetIn))}";
     }
 }

@@ -3,6 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
+using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 
@@ -26,6 +27,9 @@ public static partial class GamePlayScene
         public static readonly Vector2 Center = new(0.5f, 0.5f), Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
     }
 
+    /// <summary>The top banner's height plus a margin: nothing of the HUD's top centre sits under it.</summary>
+    private const float BannerClearance = Packages.AdNetworks.AdOverlay.BannerHeight + 12;
+
     private static void BuildHud(GamePlayBuild b)
     {
         var c = b.controller;
@@ -34,39 +38,41 @@ public static partial class GamePlayScene
         b.hud = hud;
         var t = hud.transform;
 
-        // Time, top centre; the hurry-up message just under it.
-        var timerPanel = Box(t, "TimerPanel", Look.Top, new Vector2(0, -24), new Vector2(300, 104), Look.Panel);
+        // Time, top centre below the top banner's slot; the hurry-up message just under it.
+        var timerPanel = Box(t, "TimerPanel", Look.Top, new Vector2(0, -BannerClearance), new Vector2(300, 104), Look.Panel);
         timerPanel.outlineColor = Look.PanelEdge;
         timerPanel.outlineWidth = 2;
         var timeText = Label(timerPanel.transform, "TimeText", "00:00", 72, Look.Center, Vector2.Zero, new Vector2(300, 100), bold: true);
         b.timer.TimerText = timeText;
-        var hurry = Label(t, "HurryText", "HURRY UP!", 56, Look.Top, new Vector2(0, -140), new Vector2(700, 70), color: Look.Danger, bold: true);
+        var hurry = Label(t, "HurryText", "HURRY UP!", 56, Look.Top, new Vector2(0, -BannerClearance - 116), new Vector2(700, 70), color: Look.Danger, bold: true);
         hurry.outline = true;
         b.timer.HurryText = hurry.gameObject;
 
         // Level number, top left.
-        var levelLabel = Label(t, "LevelLabel", "LEVEL", 44, Look.TopLeft, new Vector2(40, -30), new Vector2(520, 60), TextAnchor.MiddleLeft, bold: true);
+        var levelLabel = Label(t, "LevelLabel", "LEVEL", 44, Look.TopLeft, new Vector2(40, -30), new Vector2(320, 60), TextAnchor.MiddleLeft, bold: true);
         levelLabel.outline = true;
 
         // Items collected, under the time.
-        var items = Box(t, "CollectiblePanel", Look.Top, new Vector2(0, -216), new Vector2(240, 64), Look.Panel);
+        var items = Box(t, "CollectiblePanel", Look.Top, new Vector2(0, -BannerClearance - 192), new Vector2(240, 64), Look.Panel);
         Box(items.transform, "Ticket", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(26, 36), CourseLook.Ticket.color);
         c.CollectibleText = Label(items.transform, "CollectibleText", "0 / 0", 40, Look.Center, new Vector2(18, 0), new Vector2(180, 60), bold: true);
 
         // The next target's distance, under the items.
-        var distance = Label(t, "NextTargetText", "", 34, Look.Top, new Vector2(0, -292), new Vector2(700, 50), color: Look.Accent, bold: true);
+        var distance = Label(t, "NextTargetText", "", 34, Look.Top, new Vector2(0, -BannerClearance - 268), new Vector2(700, 50), color: Look.Accent, bold: true);
         distance.outline = true;
         b.guideText = distance;
 
         // Pause, beside the time (the driving buttons hold the top right).
-        var pause = RoundButton(t, "PauseBtn", "pause", Look.Top, new Vector2(-220, -28), 96, b.buttons.PauseBtnClicked);
+        var pause = RoundButton(t, "PauseBtn", "pause", Look.Top, new Vector2(-220, -BannerClearance - 4), 96, b.buttons.PauseBtnClicked);
 
+        hud.AddComponent<HudBannerClearance>();
         var levelHud = hud.AddComponent<LevelHud>();
         levelHud.LevelLabel = levelLabel;
         levelHud.TimerPanel = timerPanel.gameObject;
         levelHud.CollectiblePanel = items.gameObject;
         levelHud.PauseButton = pause.gameObject;
         levelHud.Buttons = b.buttons;
+        BuildDrivingAidsHud(b);
     }
 
     private static void BuildScreens(GamePlayBuild b)
@@ -83,6 +89,7 @@ public static partial class GamePlayScene
             ("PauseRestartBtn", "RESTART", "restart", false, h.RestartBtnClicked),
             ("PauseHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         h.pauseScreen = pause;
+        BuildAidOptions(pause.transform.Find("Card"));
 
         // Sound on/off on the pause card. Its component sits on the screens' root, which is active from
         // the start, so the stored on/off state is applied when the level starts.
@@ -95,12 +102,14 @@ public static partial class GamePlayScene
         muteIcon.color = Look.TextColor;
         muteIcon.raycastTarget = false;
         sound.MuteBtnSprite = muteIcon.gameObject;
+        BuildPauseExtras(pause.transform.Find("Card"));
 
         var complete = Screen(screens.transform, "LevelCompletedScreen", "LEVEL COMPLETE!", Look.Success, $"+{GameController.LevelReward} coins");
         Row(complete.transform, ("NextLevelBtn", "NEXT LEVEL", "next", true, h.NextLevelBtnClicked),
             ("CompleteRestartBtn", "REPLAY", "restart", false, h.RestartBtnClicked),
             ("CompleteHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
         c.gameCompleteScreen = complete;
+        BuildCompletionRecords(complete.transform.Find("Card"));
         var view = new GameObject("EndScreenCamera");
         var cam = view.AddComponent<Camera>();
         cam.farClipPlane = 1200f;
@@ -109,9 +118,118 @@ public static partial class GamePlayScene
         endView.ViewCamera = view;
 
         var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Look.Danger, "Try again: follow the arrow and watch the clock.");
+        var retry = failed.AddComponent<Records.RetryFromGate>();
+        retry.Buttons = h;
         Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
-            ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
+            ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked),
+            ("FailedFromGateBtn", "FROM GATE", "play", false, retry.Retry));
+        var failedCard = failed.transform.Find("Card");
+        retry.Button = failedCard.Find("FailedFromGateBtn").gameObject;
+        retry.Others = new[] { failedCard.Find("FailedRestartBtn").GetComponent<RectTransform>(), failedCard.Find("FailedHomeBtn").GetComponent<RectTransform>() };
+        retry.centreShift = (RowButtonWidth + RowButtonGap) / 2;
+        var failCam = screens.AddComponent<Records.FailCam>();
+        failCam.screenCard = failed.transform.Find("Card").gameObject;
+        failCam.screenDim = failed.GetComponent<Image>();
+        failCam.modelFor = i => VehicleModels.CreateDisplayModel(i);
+        var replay = Label(screens.transform, "ReplayText", "REPLAY  -  any key skips", 40, Look.Top, new Vector2(0, -BannerClearance - 8), new Vector2(800, 60),
+            color: Look.Danger, bold: true);
+        replay.outline = true;
+        failCam.replayLabel = replay.gameObject;
         c.gameFailedScreen = failed;
+    }
+
+    /// <summary>The driving aids' own canvas: speed, gear and drive type at the bottom centre, course progress and splits.</summary>
+    private static void BuildDrivingAidsHud(GamePlayBuild b)
+    {
+        var canvas = Canvas("DrivingAidsHud", 11);
+        canvas.GetComponent<Canvas>().keyboardNavigation = false;
+        var t = canvas.transform;
+        canvas.AddComponent<HudBannerClearance>();
+        var hud = canvas.AddComponent<Records.DriverHud>();
+
+        var speed = Box(t, "SpeedPanel", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 150), Look.Panel);
+        speed.outlineColor = Look.PanelEdge;
+        speed.outlineWidth = 2;
+        hud.SpeedPanel = speed.gameObject;
+        var p = speed.transform;
+        hud.SpeedText = Label(p, "SpeedText", "0", 84, new Vector2(0f, 0.5f), new Vector2(20, 14), new Vector2(190, 96), TextAnchor.MiddleRight, bold: true);
+        hud.UnitText = Label(p, "UnitText", "km/h", 30, new Vector2(0f, 0.5f), new Vector2(218, 0), new Vector2(90, 40), TextAnchor.MiddleLeft, color: Look.Muted);
+        hud.GearText = Label(p, "GearText", "D", 56, new Vector2(1f, 0.5f), new Vector2(-24, 22), new Vector2(70, 70), bold: true, color: Look.Accent);
+        hud.DriveText = Label(p, "DriveText", "FWD", 26, new Vector2(1f, 0.5f), new Vector2(-20, -32), new Vector2(80, 34), color: Look.Muted);
+        var track = Box(p, "SpeedBarTrack", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(360, 14), new Color(1f, 1f, 1f, 0.12f));
+        var bar = Box(track.transform, "SpeedBar", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(360, 14), Look.Accent);
+        bar.shape = ImageShape.Rectangle;
+        bar.fillAmount = 0;
+        hud.SpeedBar = bar;
+
+        // Progress under the level number (top left: no banner shows there in play).
+        var progress = Label(t, "CourseProgressText", "", 36, Look.TopLeft, new Vector2(40, -94), new Vector2(320, 48), TextAnchor.MiddleLeft, bold: true);
+        progress.outline = true;
+        hud.ProgressText = progress;
+
+        BuildMinimap(b, t);
+
+        var split = Box(t, "SplitPanel", Look.Top, new Vector2(0, -BannerClearance - 330), new Vector2(600, 60), Look.Panel);
+        hud.SplitPanel = split.gameObject;
+        hud.SplitGate = Label(split.transform, "SplitGate", "", 32, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(170, 56), TextAnchor.MiddleLeft, bold: true);
+        hud.SplitTime = Label(split.transform, "SplitTime", "", 32, Look.Center, new Vector2(10, 0), new Vector2(170, 56), bold: true);
+        hud.SplitDelta = Label(split.transform, "SplitDelta", "", 32, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(190, 56), TextAnchor.MiddleRight, bold: true);
+    }
+
+    /// <summary>The corner map under the level number and progress, its hide button and the button that brings it back.</summary>
+    private static void BuildMinimap(GamePlayBuild b, Transform hud)
+    {
+        // The component sits on the HUD canvas, so it keeps running while its panel is hidden.
+        var minimap = hud.gameObject.AddComponent<Records.Minimap>();
+        // Scaled to the map: the city's blocks, the track's long straights, the terrain's 150 m cells.
+        minimap.metresAcross = b.map switch { 1 => 420f, 2 => 300f, _ => 320f };
+        var panel = Box(hud, "MinimapPanel", Look.TopLeft, new Vector2(40, -150), new Vector2(300, 300), Look.Panel);
+        panel.outlineColor = Look.PanelEdge;
+        panel.outlineWidth = 2;
+        minimap.Panel = panel.gameObject;
+        minimap.Map = Node("Minimap", panel.transform, Look.Center, Vector2.Zero, new Vector2(292, 292)).AddComponent<MapImage>();
+        string key = Records.DrivingAidBindings.Minimap.keyName;
+        var hide = FacedButton(panel.transform, "MinimapHideBtn", ImageShape.Circle, Look.TopRight, new Vector2(-6, -6), new Vector2(48, 48), minimap.Toggle);
+        Label(hide.transform, "Key", key, 24, Look.Center, Vector2.Zero, new Vector2(44, 44), bold: true);
+        var show = FacedButton(hud, "MinimapShowBtn", ImageShape.RoundedRectangle, Look.TopLeft, new Vector2(40, -150), new Vector2(150, 56), minimap.Toggle);
+        Label(show.transform, "Label", "MAP  (" + key + ")", 26, Look.Center, Vector2.Zero, new Vector2(146, 52), bold: true);
+        minimap.ShowButton = show.gameObject;
+        panel.gameObject.SetActive(false);
+        show.gameObject.SetActive(false);
+    }
+
+    /// <summary>The driving aids' options on the pause card, above its buttons.</summary>
+    private static void BuildAidOptions(Transform card)
+    {
+        var view = card.gameObject.AddComponent<Records.DrivingAidOptionsView>();
+        Text Option(string name, float x, Action onClick)
+        {
+            var go = FacedButton(card, name, ImageShape.RoundedRectangle, Look.Top, new Vector2(x, -272), new Vector2(250, 72), onClick).gameObject;
+            return Label(go.transform, "Label", "", 22, Look.Center, Vector2.Zero, new Vector2(240, 68), bold: true);
+        }
+        view.MapLabel = Option("MinimapOptionBtn", -399, view.ToggleMap);
+        view.TurnLabel = Option("MinimapTurnOptionBtn", -133, view.ToggleTurn);
+        view.UnitsLabel = Option("UnitsOptionBtn", 133, view.ToggleUnits);
+        view.GhostLabel = Option("GhostOptionBtn", 399, view.ToggleGhost);
+    }
+
+    /// <summary>This run's time, the best and the stars, between the coins line and the buttons.</summary>
+    private static void BuildCompletionRecords(Transform card)
+    {
+        var view = card.gameObject.AddComponent<Records.CompletionRecordsView>();
+        var stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Node("Star" + (i + 1), card, Look.Top, new Vector2((i - 1) * 80, -262), new Vector2(62, 62)).AddComponent<Image>();
+            star.shape = ImageShape.Picture;
+            star.sprite = new Sprite("star");
+            star.color = view.StarOff;
+            star.raycastTarget = false;
+            stars[i] = star;
+        }
+        view.Stars = stars;
+        view.RunText = Label(card, "RunTimeText", "", 34, Look.Top, new Vector2(-250, -328), new Vector2(460, 44), bold: true);
+        view.BestText = Label(card, "BestTimeText", "", 32, Look.Top, new Vector2(250, -328), new Vector2(520, 44), color: Look.Muted);
     }
 
     /// <summary>The floating arrow over the player, pointing at the next target.</summary>
@@ -124,6 +242,24 @@ public static partial class GamePlayScene
         var guide = new GameObject("NextTargetGuide").AddComponent<NextTargetGuide>();
         guide.Arrow = arrow;
         guide.DistanceText = b.guideText;
+        BuildRecorder(b);
+    }
+
+    /// <summary>The run's recorder on the chosen level's course, and its ghost.</summary>
+    private static void BuildRecorder(GamePlayBuild b)
+    {
+        var c = b.controller;
+        int level = b.level is >= 0 and < LevelData.LevelsPerMap ? b.level : 0;
+        var go = new GameObject("RunRecords");
+        var recorder = go.AddComponent<Records.RunRecorder>();
+        recorder.map = b.map;
+        recorder.level = level;
+        // The controller plays vehicle 0 for a stored index outside the garage: so do the records.
+        int vehicle = SettingsStore.GetInt("SelectedVehicle");
+        recorder.vehicle = vehicle is >= 0 and < VehicleCount ? vehicle : 0;
+        recorder.course = b.map switch { 1 => c.NewLevelsParent[level], 2 => c.TerrainLevelsParent[level], _ => c.levelInfo[level].parentLevelObject };
+        if (level < b.mapData.levels.Count) recorder.stars = b.mapData.levels[level].stars;
+        go.AddComponent<Records.GhostPlayer>().modelFor = i => VehicleModels.CreateDisplayModel(i);
     }
 
     private static Mesh GuideArrowMesh()
@@ -172,17 +308,25 @@ public static partial class GamePlayScene
         return t;
     }
 
-    private static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Action onClick)
+    /// <summary>A button with the HUD's plain face and edge.</summary>
+    private static Button FacedButton(Transform parent, string name, ImageShape shape, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick)
     {
-        var go = Node(name, parent, anchor, pos, new Vector2(size, size));
+        var go = Node(name, parent, anchor, pos, size);
         var face = go.AddComponent<Image>();
-        face.shape = ImageShape.Circle;
+        face.shape = shape;
         face.color = Look.Button;
         face.outlineColor = Look.PanelEdge;
         face.outlineWidth = 2;
         var button = go.AddComponent<Button>();
         button.color = face.color;
         button.onClick.AddListener(onClick);
+        return button;
+    }
+
+    private static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Action onClick)
+    {
+        var button = FacedButton(parent, name, ImageShape.Circle, anchor, pos, new Vector2(size, size), onClick);
+        var go = button.gameObject;
         var img = Node("Icon", go.transform, Look.Center, Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f)).AddComponent<Image>();
         img.shape = ImageShape.Picture;
         img.sprite = new Sprite(icon);
@@ -215,10 +359,12 @@ public static partial class GamePlayScene
         return go;
     }
 
+    private const float RowButtonWidth = 320, RowButtonGap = 28;
+
     private static void Row(Transform screen, params (string name, string label, string icon, bool primary, Action onClick)[] buttons)
     {
         var card = screen.Find("Card");
-        float w = 320, gap = 28, total = buttons.Length * w + (buttons.Length - 1) * gap;
+        float w = RowButtonWidth, gap = RowButtonGap, total = buttons.Length * w + (buttons.Length - 1) * gap;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, label, icon, primary, onClick) = buttons[i];
@@ -232,16 +378,18 @@ public static partial class GamePlayScene
             button.color = face.color;
             button.onClick.AddListener(onClick);
             // Keys and pad: Enter / A for the main choice, R / X to play again, M / B for the menu.
-            bool restart = name.Contains("Restart");
+            bool restart = name.Contains("Restart"), fromGate = name.Contains("FromGate");
+            var gateKey = Records.DrivingAidBindings.RetryFromGate;
             if (primary) Shortcut(go, KeyCode.Return, GamepadButton.A);
             if (restart) Shortcut(go, KeyCode.R, GamepadButton.X);
+            else if (fromGate) Shortcut(go, gateKey.key, gateKey.pad);
             else if (!primary) Shortcut(go, KeyCode.M, GamepadButton.B);
             var img = Node("Icon", go.transform, new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(44, 44)).AddComponent<Image>();
             img.shape = ImageShape.Picture;
             img.sprite = new Sprite(icon);
             img.color = primary ? Look.AccentText : Look.TextColor;
             img.raycastTarget = false;
-            var keyName = primary && restart ? "Enter / R" : primary ? "Enter" : restart ? "R" : "M";
+            var keyName = primary && restart ? "Enter / R" : primary ? "Enter" : restart ? "R" : fromGate ? gateKey.keyName : "M";
             Label(go.transform, "Key", keyName, 22, new Vector2(1f, 0f), new Vector2(-12, 8), new Vector2(120, 28), TextAnchor.LowerRight,
                 color: (primary ? Look.AccentText : Look.Muted).WithAlpha(0.8f));
             Label(go.transform, "Label", label, 36, Look.Center, new Vector2(30, 0), new Vector2(w - 90, 100), color: primary ? Look.AccentText : Look.TextColor, bold: true);

@@ -102,14 +102,14 @@ public static partial class GamePlayScene
     private static MapData EmptyMap()
     {
         var m = new MapData { name = "none" };
-        for (int i = 0; i < LevelData.LevelsPerMap; i++) m.levels.Add(new MapLevel());
+        for (int i = 0; i < LevelData.LevelsPerMap; i++) m.levels.Add(new MapLevel { objective = "Drive through every gate before the time runs out." });
         return m;
     }
 
     private static CommonLevel[] DefaultCommon()
     {
         var list = new CommonLevel[LevelData.LevelsPerMap];
-        for (int i = 0; i < list.Length; i++) list[i] = new CommonLevel("Drive through every gate before the time runs out.", 120);
+        for (int i = 0; i < list.Length; i++) list[i] = new CommonLevel(120);
         return list;
     }
 
@@ -225,7 +225,7 @@ public sealed class GamePlayBuild
     public int map, level;
     /// <summary>Free driving: no course object is live, and an on-foot start boards at the free-mode spot.</summary>
     public bool freeMode;
-    /// <summary>The chosen map's data file and the levels' shared objectives and allowances.</summary>
+    /// <summary>The chosen map's data file and the levels' shared allowances.</summary>
     public MapData mapData;
     public CommonLevel[] common;
     /// <summary>Where every vehicle copy waits until a level places it.</summary>

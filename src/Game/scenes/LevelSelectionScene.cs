@@ -72,8 +72,18 @@ public static class LevelSelectionScene
             var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.07f, 0.09f, 0.13f, 1f));
             badge.raycastTarget = false;
             Icon(badge.transform, "Lock", "lock", Center, new Vector2(0, 6), 96, Muted);
-            // Levels below the counter have been completed on this map.
-            if (i < completed) Icon(b, "Completed", "star", TopRight, new Vector2(-12, -12), 40, Accent);
+            // Levels below the counter have been completed on this map; a record adds its stars and best time.
+            var record = map is >= 0 and <= 2 ? Records.LevelRecords.BestOfLevel(map, i) : null;
+            if (record != null)
+            {
+                for (int k = 0; k < 3; k++)
+                    Icon(b, "Star" + (k + 1), "star", Top, new Vector2((k - 1) * 40, -10), 34, k < record.Value.stars ? Accent : Muted);
+                Label(b, "BestTime", Records.DriverHud.Clock(record.Value.best), 24, Bottom, new Vector2(0, 52), new Vector2(200, 30), color: Accent);
+            }
+            else if (i < completed) Icon(b, "Completed", "star", TopRight, new Vector2(-12, -12), 40, Accent);
+            // Completed with the driving assist on: a small "A" in the other corner.
+            if (SettingsStore.GetInt(RouteRunner.Game.Level.DrivingAssist.CompletedKey(map, i), 0) == 1)
+                Label(b, "AssistMark", "A", 34, TopLeft, new Vector2(26, -26), new Vector2(40, 40), color: Accent, bold: true);
         }
 
         Button(t, "BackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false,
@@ -144,7 +154,9 @@ public static class LevelSelectionScene
         Icon(panel, "Badge", "lock", Top, new Vector2(0, -36), 92, Accent);
         Label(panel, "Title", "Free Drive is locked", 56, Top, new Vector2(0, -140), new Vector2(800, 80), bold: true);
         Label(panel, "Message", "Complete five City levels to drive freely.", 34, Center, new Vector2(0, -20), new Vector2(760, 100), color: Muted);
-        Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
+        var modal = root.AddComponent<ModalScope>();
+        modal.defaultButton = modal.cancelButton =
+            Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
         return root;
     }
 }

@@ -54,6 +54,7 @@ public static class MainMenuScene
         tag.outline = true;
 
         var wallet = PanelBox(t, "Wallet", TopRight, new Vector2(-40, -40), new Vector2(300, 90)).transform;
+
         Icon(wallet, "CoinIcon", "coin", Left, new Vector2(22, 0), 56, Accent);
         Label(wallet, "Coins", SettingsStore.GetInt("TotalCoins", 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 46,
             Right, new Vector2(-26, 0), new Vector2(200, 86), TextAnchor.MiddleRight, bold: true);
@@ -64,6 +65,8 @@ public static class MainMenuScene
             () => h.LoadVehicleSelection(GameScenes.VehicleSelection));
         Button(column, "SettingsButton", "Settings", "settings", Top, new Vector2(0, -315), new Vector2(460, 105), false, h.SettingsBtnPressed);
 
+        // Help sits above the links' right end: clear of them at 4:3, and after Play in the focus order.
+        Button(t, "HelpButton", "?", null, BottomRight, new Vector2(-40, 150), new Vector2(90, 90), false, HelpOverlay.OpenHelp);
         var links = Node("Links", t, Bottom, new Vector2(0, 40), new Vector2(1300, 90)).transform;
         Button(links, "MoreGamesButton", "More Games", "star", Left, new Vector2(0, 0), new Vector2(300, 84), false, h.moreAppsButtonPressed);
         Button(links, "RateUsButton", "Rate Us", "star", Left, new Vector2(330, 0), new Vector2(300, 84), false, h.rateUsButtonPressed);
@@ -181,7 +184,7 @@ public static class MainMenuScene
         var root = Fill("SettingsDialog", canvas);
         root.AddComponent<Image>().color = Dim;
         var settings = root.AddComponent<MainmenuSettingsHandler>();
-        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 760), dialog: true).transform;
+        var panel = PanelBox(root.transform, "SettingsPanel", Center, Vector2.Zero, new Vector2(980, 880), dialog: true).transform;
         panel.gameObject.AddComponent<UISliding>().slideType = SlideType.FromTop;
         Label(panel, "Title", "Settings", 64, Top, new Vector2(0, -40), new Vector2(900, 90), bold: true);
 
@@ -217,8 +220,19 @@ public static class MainMenuScene
         mute.Value = soundOn;
         mute.SoundBtn = Icon(soundButton.transform, "SoundIcon", soundOn ? "sound-on" : "sound-off", Center, Vector2.Zero, 60).gameObject;
 
+        var assist = panel.gameObject.AddComponent<AssistToggle>();
+        Label(panel, "AssistRowLabel", "Driving", 40, TopLeft, new Vector2(60, -595), new Vector2(300, 70), TextAnchor.MiddleLeft, Muted);
+        var assistButton = Button(panel, "AssistButton", null, null, TopLeft, new Vector2(380, -585), new Vector2(540, 96), false, assist.Toggle);
+        assist.Label = Label(assistButton.transform, "AssistLabel", "", 38, Center, Vector2.Zero, new Vector2(520, 90), bold: true);
+        assist.Show();
+
         var modal = root.AddComponent<ModalScope>();
         modal.defaultButton = modal.cancelButton = Button(panel, "CloseSettingsButton", "Done", "check", Bottom, new Vector2(0, 44), new Vector2(320, 100), true, settings.CloseSettingsDialogue);
+
+        // Keys, pad, volumes and display live on further pages, beside the sound toggle.
+        var pages = SettingsPages.Build(root, panel.gameObject);
+        Button(panel, "MoreSettingsButton", "More", "settings", TopLeft, new Vector2(658, -445), new Vector2(262, 96), false,
+            () => pages.ShowPage(0));
         return root;
     }
 

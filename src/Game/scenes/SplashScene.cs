@@ -123,6 +123,7 @@ public static partial class PersistentServices
         s.mainMenuMusic = SoundBank.MenuMusic();
         s.gameplayMusic = SoundBank.GameplayMusic();
         s.Music = Source(go, "Music", null, 0.55f, loop: true);
+        s.Music.group = AudioGroup.Music;
         s.KeyHit = Source(go, "KeyHit", SoundBank.KeyPickup(), 1f);
         s.buttonClick = Source(go, "ButtonClick", SoundBank.ButtonClick(), 0.8f);
         s.missionFailed = Source(go, "MissionFailed", SoundBank.MissionFailed(), 1f);

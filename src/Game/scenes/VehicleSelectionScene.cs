@@ -21,6 +21,8 @@ public static class VehicleSelectionScene
 
     private static void Build(SceneBuildContext ctx)
     {
+        // A test drive that never reached its first frame gives the player's choices back here.
+        RouteRunner.Game.Level.TestDrive.RestorePending();
         var room = Showroom();
         var platform = room.transform.Find("Turntable");
         var car = new GameObject("Garage");
@@ -175,6 +177,12 @@ public static class VehicleSelectionScene
         Label(select.transform, "Label", "Select", 46, Center, Vector2.Zero, new Vector2(300, 112), color: AccentText, bold: true)
             .raycastTarget = false;
         g.SelectBtn = select.gameObject;
+        var drive = Button(t, "TestDriveButton", "Test drive  (T)", "play", Bottom, new Vector2(460, 50), new Vector2(380, 100), false, g.TestDriveClick);
+        var shortcut = drive.gameObject.AddComponent<RouteRunner.Game.Level.KeyShortcut>();
+        shortcut.key = RouteRunner.Engine.Input.KeyCode.T;
+        shortcut.padButton = RouteRunner.Engine.Input.GamepadButton.Y;
+        drive.gameObject.SetActive(false);
+        g.TestDriveBtn = drive.gameObject;
 
         Accessories(t, g);
         g.AreYouSureDialog = Confirm(t, g);

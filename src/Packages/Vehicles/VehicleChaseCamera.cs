@@ -85,7 +85,7 @@ public sealed class VehicleChaseCamera : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(VehicleKeys.CameraView) || Input.GetButtonDown(VehicleKeys.CameraViewPad)) NextView();
+        if (Bindings.Down(VehicleActions.CameraView)) NextView();
     }
 
     protected override void LateUpdate()
@@ -99,7 +99,7 @@ public sealed class VehicleChaseCamera : Component
             SetTarget(found.transform);
         }
         float dt = Time.deltaTime;
-        bool held = lookBack || Input.GetKey(VehicleKeys.LookBack) || Input.GetButton(VehicleKeys.LookBackPad);
+        bool held = lookBack || Bindings.Held(VehicleActions.LookBack);
         reversingFor = vehicle != null && vehicle.forwardSpeed < -2f ? reversingFor + dt : 0f;
         bool reversing = reversingFor >= reverseLookDelay;
         bool back = held || reversing;

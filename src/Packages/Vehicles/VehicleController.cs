@@ -95,6 +95,7 @@ public sealed class VehicleController : Component
     private AudioSource contactAudio, impactAudio;
     private float absPhase;
     public bool useInput = true;
+    private static readonly VehicleInputState Parked = new(0, 0, 0, handbrake: true);
     private float speedLimit = float.PositiveInfinity;
     private AudioSource engineAudio;
 
@@ -176,7 +177,8 @@ public sealed class VehicleController : Component
         if (body == null && (body = GetComponent<Rigidbody>()) != null) body.friction = hullFriction;
         if (body == null || wheels.Length == 0) return;
         float dt = Time.fixedDeltaTime;
-        var input = useInput ? VehicleInput.Read() : default;
+        // A vehicle nobody drives (parked, or held while the view is elsewhere) stands on its handbrake.
+        var input = useInput ? VehicleInput.Read() : Parked;
         lastInput = input;
 
         var t = transform;

@@ -6,6 +6,9 @@ using RouteRunner.Engine.UI;
 
 namespace RouteRunner.Packages.Vehicles;
 
+/// <summary>When the on-screen pedals and arrows or wheel are drawn.</summary>
+public enum OnScreenControlsMode { Automatic, Always, Never }
+
 /// <summary>
 /// The on-screen driving controls: throttle and brake pedals on the right, and on the left either two
 /// arrow buttons or a steering wheel that turns under a mouse drag (by <see cref="VehicleSettings.UseSteeringWheel"/>).
@@ -16,6 +19,15 @@ public sealed class VehicleControlsUI : Component
 {
     /// <summary>The name of the driving-controls root object.</summary>
     public const string RootName = "VehicleControls";
+
+    /// <summary>
+    /// Package-wide: automatic shows the pedals and arrows or wheel after a mouse or touch press on
+    /// them and hides them after keyboard or pad input; always and never do what they say. Hidden
+    /// controls are only not drawn: their objects keep the active states the game gives them.
+    /// </summary>
+    public static OnScreenControlsMode Mode;
+
+    static VehicleControlsUI() => Runtime.Resetting += () => Mode = OnScreenControlsMode.Automatic;
 
     /// <summary>Wheel rotation (degrees either way) that gives full steering lock.</summary>
     public float wheelLock = 160f;
@@ -30,6 +42,9 @@ public sealed class VehicleControlsUI : Component
     public Button RightButton { get; private set; }
     public Button HandbrakeButton { get; private set; }
 
+    /// <summary>Whether the pedals and arrows or wheel are drawn this frame.</summary>
+    public bool ControlsShown { get; private set; } = true;
+
     /// <summary>The wheel's turn in degrees, positive clockwise (to the right).</summary>
     public float WheelAngle { get; private set; }
     public bool DraggingWheel { get; private set; }
@@ -38,6 +53,8 @@ public sealed class VehicleControlsUI : Component
     private float lastPointerAngle;
     private bool? appliedOption;
     private RectTransform wheelRect, knobRect;
+    private CanvasGroup[] groups = Array.Empty<CanvasGroup>();
+    private bool pointerChose = true, cursorHidden;
 
     /// <summary>Creates the controls' root (a canvas) under <paramref name="parent"/>, widgets built at once so a scene set-up can wire them.</summary>
     public static VehicleControlsUI Create(Transform parent = null, int sortingOrder = 20)
@@ -97,6 +114,45 @@ public sealed class VehicleControlsUI : Component
         wheelButton.onPressEnded.AddListener(EndWheelDrag);
         PlaceKnob();
         ApplyOption(force: true);
+        groups = new[] { ThrottlePedal.gameObject, BrakePedal.gameObject, HandbrakeButton.gameObject, ArrowButtons, SteeringWheel }
+            .Select(g => g.AddComponent<CanvasGroup>()).ToArray();
+    }
+
+    protected override void OnEnable()
+    {
+        // A player who came in on the keyboard or a pad starts without them.
+        pointerChose = Input.LastKind is not (InputKind.Keyboard or InputKind.Gamepad);
+    }
+
+    /// <summary>Shows or hides the pedals and steering as the mode and the player's last input ask.</summary>
+    private void UpdateVisibility()
+    {
+        if (Input.KeyOrPadActivity) pointerChose = false;
+        else if (Input.GetMouseButtonDown(0) && PointerOnControls()) pointerChose = true;
+        bool show = Mode switch
+        {
+            OnScreenControlsMode.Always => true,
+            OnScreenControlsMode.Never => false,
+            _ => pointerChose,
+        };
+        if (show != ControlsShown)
+        {
+            ControlsShown = show;
+            foreach (var g in groups) g.visible = show;
+            if (!show) ReleaseAll();
+        }
+        // The pointer goes away while the keys or a pad drive, and comes back when the mouse moves.
+        if (Input.MouseMoved || Input.GetMouseButtonDown(0)) cursorHidden = false;
+        else if (Input.KeyOrPadActivity) cursorHidden = true;
+        Input.CursorHidden = cursorHidden;
+    }
+
+    private bool PointerOnControls()
+    {
+        var p = UISystem.ToCanvas(Input.mousePosition);
+        foreach (var g in groups)
+            if (g.gameObject.activeInHierarchy && g.gameObject.GetComponent<RectTransform>().CanvasRect.Contains(p)) return true;
+        return false;
     }
 
     private Button Pedal(string name, Vector2 pos, Vector2 size, Color color, string label, Action<bool> held)
@@ -215,6 +271,7 @@ public sealed class VehicleControlsUI : Component
     protected override void Update()
     {
         ApplyOption();
+        UpdateVisibility();
         float dt = Time.unscaledDeltaTime;
         if (DraggingWheel)
         {
@@ -238,6 +295,13 @@ public sealed class VehicleControlsUI : Component
     }
 
     protected override void OnDisable()
+    {
+        ReleaseAll();
+        cursorHidden = false;
+        Input.CursorHidden = false;
+    }
+
+    private void ReleaseAll()
     {
         // Hidden controls hold nothing down.
         throttleHeld = brakeHeld = leftHeld = rightHeld = handbrakeHeld = false;

@@ -42,7 +42,11 @@ public static class VehicleInput
     public static float ScreenThrottle, ScreenBrake, ScreenSteer;
     public static bool ScreenHandbrake;
 
-    static VehicleInput() => Runtime.Resetting += Clear;
+    static VehicleInput()
+    {
+        Runtime.Resetting += Clear;
+        VehicleActions.Define();
+    }
 
     public static void Clear()
     {
@@ -55,21 +59,18 @@ public static class VehicleInput
     {
         if (Override is { } o) return o;
         float throttle = ScreenThrottle, brake = ScreenBrake, steer = ScreenSteer;
-        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)) throttle = 1;
-        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) brake = 1;
-        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) steer -= 1;
-        if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) steer += 1;
+        // Keys and pad buttons as the player bound them; the triggers and the stick are analogue.
+        if (Bindings.Held(VehicleActions.Throttle)) throttle = 1;
+        if (Bindings.Held(VehicleActions.Brake)) brake = 1;
+        if (Bindings.Held(VehicleActions.SteerLeft)) steer -= 1;
+        if (Bindings.Held(VehicleActions.SteerRight)) steer += 1;
         float keySteer = steer - ScreenSteer;
-        bool handbrake = ScreenHandbrake || Input.GetKey(KeyCode.Space);
+        bool handbrake = ScreenHandbrake || Bindings.Held(VehicleActions.Handbrake);
         if (Input.GamepadConnected)
         {
             throttle = MathF.Max(throttle, Trigger(Input.GetAxis(GamepadAxis.RightTrigger)));
             brake = MathF.Max(brake, Trigger(Input.GetAxis(GamepadAxis.LeftTrigger)));
-            if (Input.GetButton(GamepadButton.A)) throttle = 1;
-            if (Input.GetButton(GamepadButton.B)) brake = 1;
-            if (Input.GetButton(GamepadButton.X)) handbrake = true;
-            float lx = Input.GetAxis(GamepadAxis.LeftX);
-            if (MathF.Abs(lx) > 0.15f) steer += (lx - MathF.Sign(lx) * 0.15f) / 0.85f;
+            steer += Input.StickSteer;
         }
         return new VehicleInputState(Math.Clamp(throttle, 0, 1), Math.Clamp(brake, 0, 1), Math.Clamp(steer, -1, 1), handbrake) { keySteer = keySteer };
     }

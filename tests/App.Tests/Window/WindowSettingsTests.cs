@@ -37,6 +37,20 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"width\": 1280, \"height\": 720, \"fullscreen\": false}", 60, false, false)]
+    [InlineData("{\"format\": 2, \"fpsCap\": 0, \"showFps\": true}", 0, true, false)]
+    [InlineData("{\"format\": 2, \"fpsCap\": -3}", 60, false, true)]
+    public void The_frame_rate_cap_and_overlay_are_read_from_either_format(string content, int cap, bool overlay, bool logsError)
+    {
+        System.IO.File.WriteAllText(File, content);
+        var s = WindowSettings.Load(File);
+        Assert.Equal((cap, overlay), (s.fpsCap, s.showFps));
+        Assert.Equal(logsError, Log.Drain().Any(l => l.level == LogLevel.Error));
+        s.Save(File);
+        Assert.Contains("\"format\": 2", System.IO.File.ReadAllText(File));
+    }
+
+    [Theory]
     [InlineData(1, 1, WindowHost.DefaultWidth, WindowHost.DefaultHeight)]
     [InlineData(1920, 359, WindowHost.DefaultWidth, WindowHost.DefaultHeight)]
     [InlineData(640, 360, 640, 360)]

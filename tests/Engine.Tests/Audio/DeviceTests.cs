@@ -42,6 +42,6 @@ public class DeviceTests : EngineTest
     [InlineData(0.59f, 0.5f)]
     public void Stick_dead_zone_reads_rest_as_zero_and_keeps_full_travel(float raw, float expected)
     {
-        Assert.Equal(expected, RaylibInput.ApplyDeadZone(raw), 2);
+        Assert.Equal(expected, Engine.Input.Input.ApplyDeadZone(raw, Engine.Input.Input.DefaultDeadZone), 2);
     }
 }

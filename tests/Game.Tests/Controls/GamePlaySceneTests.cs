@@ -15,7 +15,7 @@ using DriveType = RouteRunner.Packages.Vehicles.DriveType;
 
 namespace RouteRunner.Game.Tests.Controls;
 
-/// <summary>The controls, boarding and cinematics in the real gameplay scene.</summary>
+/// <summary>The controls, the driving assist, boarding and cinematics in the real gameplay scene.</summary>
 public class GamePlaySceneTests : IDisposable
 {
     private GameController gc;
@@ -34,6 +34,7 @@ public class GamePlaySceneTests : IDisposable
         var w = Runtime.GetSystem<JitterPhysicsWorld>();
         if (w != null) Runtime.RemoveSystem(w);
         PhysicsWorld.Current = null;
+        VehicleInput.Clear();
     }
 
     private void Play(int map, int level, int vehicle = 0, bool free = false)
@@ -196,19 +197,47 @@ public class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
-    public void The_intro_tour_gives_the_clock_back_when_it_ends()
+    public void The_intro_tour_holds_the_vehicle_while_the_clock_runs_on_into_the_objective()
     {
         Play(0, 1);
         var timer = RouteRunner.Game.Level.Timer.Instance;
         var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
         Assert.True(tour.running);
-        Assert.True(gc.AnimationCamera.activeSelf);
         Assert.True(timer.isRunning);
         float allowance = gc.levelInfo[gc.currentLevelNo].levelTime;
-        EngineHost.RunSeconds(11);
+        var from = gc.currentVehicle.transform.position;
+
+        // Throttle held through the tour, blind: the vehicle stays where it stands.
+        Input.SimulateHold(KeyCode.W, true);
+        EngineHost.RunSeconds(9);
+        Assert.True(tour.running);
+        float crept = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(gc.currentVehicle.transform.position.X, gc.currentVehicle.transform.position.Z));
+        Assert.True(crept < 0.5f, $"moved {crept} m during the tour");
+        EngineHost.RunSeconds(2);
         Assert.False(tour.running);
+        Assert.InRange(timer.CurrentTime, allowance - 12, allowance - 10);
         Assert.True(gc.objectiveScreen.activeSelf);
-        Assert.InRange(timer.CurrentTime, allowance - 1, allowance);
+        var clock = gc.objectiveScreen.GetComponentsInChildren<Text>().Single(t => t.gameObject.name == "Text" && t.transform.parent.name == "ObjectiveClock");
+        Assert.Contains(timer.TimerText.text, clock.text);
+
+        // The clock was not started again when the tour ended, and the vehicle answers once it is over.
+        EngineHost.RunSeconds(3);
+        Input.SimulateHold(KeyCode.W, false);
+        Assert.InRange(timer.CurrentTime, allowance - 15, allowance - 13);
+        Assert.Contains(timer.TimerText.text, clock.text);
+        Assert.True(Vector3.Distance(from, gc.currentVehicle.transform.position) > 3f);
+    }
+
+    [Fact]
+    public void A_tour_on_an_on_foot_level_leaves_the_parked_vehicle_parked()
+    {
+        Play(0, 8);
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        var vc = gc.currentVehicle.GetComponentInChildren<VehicleController>();
+        tour.SkipTour();
+        EngineHost.RunFrames(2);
+        Assert.False(vc.useInput);
+        Assert.False(RouteRunner.Game.Level.Timer.Instance.isRunning);
     }
 
     [Fact]
@@ -252,5 +281,83 @@ public class GamePlaySceneTests : IDisposable
         Assert.Equal(1f, RouteRunner.Engine.Audio.AudioListener.volume);
         Assert.Equal(1, SettingsStore.GetInt("AudioState", -1));
         Assert.True(toggle.LoudBtnSprite.activeSelf);
+    }
+
+    // ---- the driving assist ----
+
+    private DrivingAssist PlayAssisted(int level, bool assist)
+    {
+        if (assist) DrivingAssist.Enabled = true;
+        Play(0, level);
+        EngineObject.FindObjectOfType<LevelIntroTour>()?.SkipTour();
+        EngineObject.FindObjectOfType<GameplayKeyDisabler>()?.DisbletheKeyScreen();
+        EngineHost.RunFrames(2);
+        return EngineObject.FindObjectOfType<DrivingAssist>();
+    }
+
+    private float Speed => gc.currentVehicle.GetComponent<VehicleController>().forwardSpeed / 3.6f;
+
+    [Fact]
+    public void Assist_with_no_pedal_cruises_and_stops_for_a_sheep_in_the_way()
+    {
+        var assist = PlayAssisted(5, assist: true);
+        EngineHost.RunSeconds(5);
+        Assert.True(assist.cruising);
+        Assert.InRange(Speed, DrivingAssist.CruiseSpeed - 1.5f, DrivingAssist.CruiseSpeed + 0.5f);
+        Assert.Equal(DrivingAssist.ArrowWidth, EngineObject.FindObjectOfType<NextTargetGuide>().Arrow.transform.localScale.X, 3);
+
+        // A sheep stands on the road just ahead: the assist brakes before it, throttle held or not.
+        var sheep = EngineObject.FindObjectOfType<sheepScript>();
+        sheep.GetComponent<Packages.Paths.PathFollower>().Stop();
+        var v = gc.currentVehicle.transform;
+        var at = v.position + v.forward * 16f;
+        sheep.transform.position = new Vector3(at.X, sheep.transform.position.Y, at.Z);
+        Input.SimulateHold(KeyCode.W, true);
+        EngineHost.RunSeconds(0.3);
+        Assert.True(assist.braking);
+        EngineHost.RunSeconds(3);
+        Input.SimulateHold(KeyCode.W, false);
+        Assert.InRange(Speed, -0.3f, 0.6f);
+        Assert.False(gc.gameFailedScreen.activeSelf, "stopped short of the sheep");
+    }
+
+    [Fact]
+    public void Assist_is_off_by_default_and_leaves_the_pedals_to_the_player()
+    {
+        var assist = PlayAssisted(1, assist: false);
+        Assert.False(DrivingAssist.Enabled);
+        EngineHost.RunSeconds(3);
+        Assert.False(assist.cruising);
+        Assert.InRange(Speed, -0.3f, 0.3f);
+        Assert.Equal(1f, EngineObject.FindObjectOfType<NextTargetGuide>().Arrow.transform.localScale.X, 3);
+        Assert.Null(VehicleInput.Override);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_level_completed_with_the_assist_on_is_marked_and_pays_as_usual(bool assist, int mark)
+    {
+        PlayAssisted(1, assist);
+        gc.LevelCompleted();
+        EngineHost.RunSeconds(2);
+        Assert.True(gc.gameCompleteScreen.activeSelf);
+        Assert.Equal(500, SettingsStore.GetInt("TotalCoins"));
+        Assert.Equal(mark, SettingsStore.GetInt(DrivingAssist.CompletedKey(0, 1), 0));
+    }
+
+    [Fact]
+    public void The_level_grid_marks_the_levels_completed_with_the_assist()
+    {
+        SettingsStore.SetInt("EnvironmentType", 1);
+        SettingsStore.SetInt(DrivingAssist.CompletedKey(1, 1), 1);
+        SettingsStore.SetInt(DrivingAssist.CompletedKey(0, 2), 1);
+        GameScenes.RegisterAll();
+        SceneManager.LoadImmediately(GameScenes.LevelSelection);
+        EngineHost.RunFrames(1);
+        bool Marked(string tile) => GameObject.Find(tile).transform.Find("AssistMark") != null;
+        Assert.True(Marked("Level2"));
+        Assert.False(Marked("Level3"), "another map's mark");
+        Assert.False(Marked("Level1"));
     }
 }

@@ -30,7 +30,7 @@ public class CityLevelTests : LevelTest
         var zone = EngineObject.FindObjectOfType<DetectTheCarandBtn>();
         Assert.NotNull(zone);
         Assert.False(c.GoinsideTheCarBtn.activeSelf);
-        Assert.Equal("02:30", Timer.Instance.TimerText.text); // the allowance waits for boarding
+        Assert.Equal(Timer.Format(c.levelInfo[8].levelTime, false), Timer.Instance.TimerText.text); // the allowance waits for boarding
         Assert.StartsWith("YOUR VEHICLE", GameObject.Find("NextTargetText").GetComponent<Text>().text);
 
         Teleport(c.PlayerCharacter, zone.transform.position + new Vector3(0, 0.1f, -6f));

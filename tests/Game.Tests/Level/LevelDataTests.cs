@@ -7,9 +7,9 @@ public class LevelDataTests
 {
     private const string Placement = "{\"pos\":[0,1,0],\"rot\":[0,0,0]}";
 
-    private static string Map(string course = "[{\"type\":\"checkpoint\",\"pos\":[0,0,10],\"rot\":[0,0,0]}]", string level = null)
+    private static string Map(string course = "[{\"type\":\"checkpoint\",\"pos\":[0,0,10],\"rot\":[0,0,0]}]", string level = null, string objective = "Drive.")
     {
-        level ??= $"{{\"start\":{Placement},\"characterStart\":null,\"cameraStops\":[],\"endCinematic\":null,\"course\":{course}}}";
+        level ??= $"{{\"objective\":\"{objective}\",\"start\":{Placement},\"characterStart\":null,\"cameraStops\":[],\"endCinematic\":null,\"course\":{course}}}";
         var levels = string.Join(",", Enumerable.Repeat(level, 10));
         return $"{{\"map\":0,\"name\":\"test\",\"freeModeStart\":{Placement},\"parking\":{Placement},\"levels\":[{levels}]}}";
     }
@@ -27,7 +27,7 @@ public class LevelDataTests
         Assert.Contains(city.levels.SelectMany(l => l.course), c => c.type == "collectible" && c.hider);
         var common = LevelData.LoadCommon();
         Assert.Equal(10, common.Length);
-        Assert.All(common, c => Assert.True(c.time > 0 && c.objective.Length > 10));
+        Assert.All(common, c => Assert.True(c.time > 0));
     }
 
     [Theory]
@@ -40,6 +40,25 @@ public class LevelDataTests
         Assert.Equal(map, data.map);
         Assert.Equal(10, data.levels.Count);
         Assert.All(data.levels, l => Assert.Contains(l.course, c => c.type is "checkpoint" or "stones" or "finish" or "collectible"));
+        // Every pick-up is taken once: without the hider one ticket driven through again would count again.
+        Assert.All(data.levels.SelectMany(l => l.course).Where(c => c.type == "collectible"), c => Assert.True(c.hider));
+    }
+
+    [Fact]
+    public void Each_maps_level_has_its_own_objective()
+    {
+        var maps = new[] { "city", "track", "terrain" }.Select(LevelData.LoadMap).ToArray();
+        var texts = maps.SelectMany(m => m.levels.Select(l => l.objective)).ToList();
+        Assert.All(texts, t => Assert.InRange(t.Length, 30, 140));
+        Assert.Equal(texts.Count, texts.Distinct().Count());
+        // A text speaks of what its own course holds.
+        foreach (var level in maps.SelectMany(m => m.levels))
+        {
+            bool tickets = level.course.Any(c => c.type == "collectible"), onFoot = level.characterStart.HasValue;
+            Assert.Equal(tickets, level.objective.Contains("ticket"));
+            Assert.Equal(onFoot, level.objective.Contains("on foot"));
+            Assert.Equal(level.course.Any(c => c.type == "sheep"), level.objective.Contains("sheep", StringComparison.OrdinalIgnoreCase));
+        }
     }
 
     [Theory]
@@ -61,6 +80,10 @@ public class LevelDataTests
     [InlineData("[{\"type\":\"checkpoint\",\"pos\":[0,0,0],\"rot\":[0,0,0]},{\"type\":\"barrier\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"width\":\"wide\"}]", "levels[0].course[1].width must be a number")]
     [InlineData("[{\"type\":\"timeBonus\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"seconds\":5}]", "levels[0].course has nothing that completes the level")]
     [InlineData("[{\"type\":\"finish\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"size\":[1,-1,1]}]", "levels[0].course[0].size must be a size")]
+    [InlineData("[{\"type\":\"collectible\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"hider\":true},{\"type\":\"checkpoint\",\"pos\":[0,0,9],\"rot\":[0,0,0]}]",
+        "levels[0].course ends in more than one way (a gate chain, collectibles)")]
+    [InlineData("[{\"type\":\"stones\",\"pos\":[0,0,0],\"rot\":[0,0,0],\"stones\":[]},{\"type\":\"finish\",\"pos\":[0,0,9],\"rot\":[0,0,0],\"size\":[2,2,2]}]",
+        "levels[0].course ends in more than one way (a gate chain, a finish)")]
     public void Bad_course_items_are_refused_naming_the_field(string course, string message)
     {
         var e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(Map(course), "test.json"));
@@ -68,15 +91,37 @@ public class LevelDataTests
     }
 
     [Fact]
-    public void A_map_needs_ten_levels_and_common_levels_need_objectives()
+    public void A_map_needs_ten_levels_each_with_an_objective()
     {
         var ok = Map();
         var e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(
             $"{{\"map\":0,\"name\":\"t\",\"freeModeStart\":{Placement},\"parking\":{Placement},\"levels\":[]}}", "t.json"));
         Assert.Equal("t.json: levels must hold 10 levels, holds 0", e.Message);
-        var common = "{\"levels\":[" + string.Join(",", Enumerable.Repeat("{\"objective\":\"Drive.\",\"time\":60}", 9)) + ",{\"objective\":\" \",\"time\":60}]}";
+        e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(Map(objective: " "), "t.json"));
+        Assert.Equal("t.json: levels[0].objective is empty", e.Message);
+        var common = "{\"levels\":[" + string.Join(",", Enumerable.Repeat("{\"time\":60}", 9)) + ",{\"time\":0}]}";
         e = Assert.Throws<LevelDataException>(() => LevelData.ParseCommon(common, "common.json"));
-        Assert.Equal("common.json: levels[9].objective is empty", e.Message);
+        Assert.Equal("common.json: levels[9].time must be a positive number of seconds", e.Message);
         Assert.Equal(10, LevelData.ParseMap(ok, "ok.json").levels.Count);
+    }
+
+    [Theory]
+    [InlineData(null, 0.3f, 0.55f)]
+    [InlineData("[0.2, 0.6]", 0.2f, 0.6f)]
+    [InlineData("[0.6, 0.2]", -1f, 0)]
+    [InlineData("[0, 0.5]", -1f, 0)]
+    [InlineData("[0.5]", -1f, 0)]
+    public void A_levels_star_shares_are_optional_and_must_rise_inside_the_allowance(string stars, float two, float three)
+    {
+        string extra = stars == null ? "" : $",\"stars\":{stars}";
+        var level = $"{{\"objective\":\"Drive.\",\"start\":{Placement},\"characterStart\":null,\"cameraStops\":[],\"endCinematic\":null{extra},\"course\":[{{\"type\":\"checkpoint\",\"pos\":[0,0,10],\"rot\":[0,0,0]}}]}}";
+        if (two < 0)
+        {
+            var e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(Map(level: level), "test.json"));
+            Assert.StartsWith("test.json: levels[0].stars must", e.Message);
+            return;
+        }
+        var shares = LevelData.ParseMap(Map(level: level), "test.json").levels[0].stars;
+        Assert.Equal(new StarShares(two, three), shares);
     }
 }

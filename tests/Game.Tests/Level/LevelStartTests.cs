@@ -206,7 +206,7 @@ public class LevelStartTests : LevelTest
         var c = StartGamePlay();
         var vehicle = c.currentVehicle.GetComponent<Engine.Physics.Collider>();
         var gates = c.levelInfo[0].parentLevelObject.GetComponentsInChildren<checkPoint>(true);
-        Assert.Equal(6, gates.Length);
+        Assert.Equal(4, gates.Length);
         Frames(1);
         foreach (var gate in gates)
         {
@@ -230,7 +230,7 @@ public class LevelStartTests : LevelTest
         Frames(2);
         Assert.Equal("02:30", GameObject.Find("TimeText").GetComponent<Text>().text);
         Assert.Equal("LEVEL 3", GameObject.Find("LevelLabel").GetComponent<Text>().text);
-        Assert.Equal("0 / 5", c.CollectibleText.text);
+        Assert.Equal("0 / 6", c.CollectibleText.text);
         Assert.True(GameObject.Find("CollectiblePanel").activeSelf);
         Assert.StartsWith("NEXT TICKET", GameObject.Find("NextTargetText").GetComponent<Text>().text);
         Assert.NotNull(GameObject.Find("NextTargetArrow"));

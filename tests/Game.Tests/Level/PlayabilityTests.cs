@@ -24,6 +24,8 @@ public class PlayabilityTests : LevelTest
     private float Drive(GameController c, float limitSeconds)
     {
         var guide = EngineObject.FindObjectOfType<NextTargetGuide>();
+        // The vehicle waits out the intro tour; a player in a hurry skips it.
+        EngineObject.FindObjectOfType<LevelIntroTour>()?.SkipTour();
         float start = Time.time;
         try
         {

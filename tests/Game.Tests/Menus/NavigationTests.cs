@@ -93,6 +93,7 @@ public class ModalFocusTests : MenuTest
     [InlineData("buy", "AreYouSureDialog", "YesButton")]
     [InlineData("poor", "NotEnoughCoinsDialog", "OkButton")]
     [InlineData("settings", "SettingsDialog", "CloseSettingsButton")]
+    [InlineData("notice", "NoticeScreen", "NoticeOkButton")]
     public void Dialog_opens_focused_on_its_default_and_arrows_stay_inside(string screen, string dialog, string defaultButton)
     {
         LayoutTests.Open(screen, 5);

@@ -141,7 +141,7 @@ public sealed class MapDataTests
         {
             var course = level.GetProperty("course").EnumerateArray().ToList();
             Assert.All(course, it => Assert.Contains(it.GetProperty("type").GetString(), Kinds));
-            Assert.Contains(course, it => it.GetProperty("type").GetString() is "checkpoint" or "stones");
+            Assert.Contains(course, it => it.GetProperty("type").GetString() is "checkpoint" or "stones" or "collectible");
             foreach (var it in course)
             {
                 var p = V(it.GetProperty("pos"));

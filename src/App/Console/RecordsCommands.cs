@@ -1,0 +1,20 @@
+using RouteRunner.Game.Records;
+
+namespace RouteRunner.App.Console;
+
+/// <summary>The best times and stars kept in the store: listed one a line, or all forgotten.</summary>
+public sealed class RecordsCommands : IConsoleCommandSet
+{
+    public void Register(CommandTable t) => t.Add("records", (s, a) =>
+    {
+        if (a.Count == 1 && a[0] == "clear")
+        {
+            LevelRecords.Clear();
+            s.Ok();
+            return;
+        }
+        if (a.Count != 0) throw new ConsoleError("usage: records [clear]");
+        foreach (var r in LevelRecords.All()) s.Line("| " + r);
+        s.Ok();
+    });
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
+
+namespace RouteRunner.Game.Level;
+
+/// <summary>
+/// The driving assist, a setting that is off unless the player turns it on: with no pedal pressed
+/// the vehicle cruises at a steady speed, it brakes on its own for a sheep in its way and slows for a
+/// barrier that is still down, and the guide arrow is drawn wider. Levels completed with it on are
+/// marked for the level grid; they pay as usual. It keeps out of the way of an autopilot.
+/// </summary>
+public class DrivingAssist : Component
+{
+    public const string SettingKey = "rr.assist";
+    public const float CruiseSpeed = 8.5f, BarrierSpeed = 4f;
+    /// <summary>How much wider the guide arrow is drawn.</summary>
+    public const float ArrowWidth = 1.8f;
+
+    public static bool Enabled
+    {
+        get => SettingsStore.GetInt(SettingKey, 0) == 1;
+        set => SettingsStore.SetInt(SettingKey, value ? 1 : 0);
+    }
+
+    /// <summary>The store key that marks a level completed with the assist on.</summary>
+    public static string CompletedKey(int map, int level) => $"rr.assist.completed.{map}.{level}";
+
+    /// <summary>What the assist did this frame, for the console and tests.</summary>
+    public bool braking, cruising;
+
+    private GameController controller;
+    private bool overriding, marked;
+    private Transform arrow;
+    private Vector3 arrowScale;
+    private readonly List<sheepScript> sheep = new();
+    private readonly List<BarrierArm> barriers = new();
+
+    protected override void Start()
+    {
+        controller = GameController.Instance;
+        arrow = FindObjectOfType<NextTargetGuide>()?.Arrow?.transform;
+        if (arrow != null) arrowScale = arrow.localScale;
+    }
+
+    // Wider over the vehicle only: on foot the arrow is close to the view and big enough.
+    private void ShowArrow(bool wide)
+    {
+        if (arrow == null) return;
+        var want = wide ? new Vector3(arrowScale.X * ArrowWidth, arrowScale.Y, arrowScale.Z * 1.2f) : arrowScale;
+        if (arrow.localScale != want) arrow.localScale = want;
+    }
+
+    protected override void OnDisable() => Release();
+
+    private void Release()
+    {
+        if (overriding) VehicleInput.Override = null;
+        overriding = false;
+        braking = cruising = false;
+    }
+
+    protected override void Update()
+    {
+        if (controller == null || !Enabled) { Release(); ShowArrow(false); return; }
+        MarkCompletion();
+        var vehicle = controller.currentVehicle;
+        var vc = vehicle != null && vehicle.activeInHierarchy ? vehicle.GetComponentInChildren<VehicleController>() : null;
+        ShowArrow(controller.PlayerCharacter == null || !controller.PlayerCharacter.activeInHierarchy);
+        // Someone else at the wheel (an autopilot), or nobody (on foot, the tour): leave it alone.
+        bool foreign = VehicleInput.Override != null && !overriding;
+        if (vc == null || !vc.useInput || foreign || FindObjectOfType<Autopilot.Autopilot>() != null) { Release(); return; }
+
+        if (overriding) VehicleInput.Override = null;
+        var input = VehicleInput.Read();
+        float speed = vc.forwardSpeed / 3.6f;
+        var pos = vehicle.transform.position;
+        var fwd = vehicle.transform.forward;
+        fwd.Y = 0;
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+
+        cruising = input.throttle < 0.05f && input.brake < 0.05f && !input.handbrake;
+        if (cruising) input.throttle = Math.Clamp((CruiseSpeed - speed) * 0.4f, 0f, 0.7f);
+
+        // Enough room to stop at a gentle deceleration, and a bus length to spare.
+        float stopping = MathF.Max(0, speed) * MathF.Max(0, speed) / (2f * 4f) + 10f;
+        braking = SheepAhead(pos, fwd, stopping);
+        float limit = BarrierDownAhead(pos, fwd) ? BarrierSpeed : float.MaxValue;
+        if (braking || speed > limit)
+        {
+            input.throttle = 0;
+            // Braking a stopped vehicle reverses it: hold it on the handbrake unless the player backs away.
+            if (speed > 0.5f) input.brake = 1;
+            else if (input.brake < 0.05f) input.handbrake = true;
+            cruising = false;
+        }
+        VehicleInput.Override = input;
+        overriding = true;
+    }
+
+    private bool SheepAhead(Vector3 pos, Vector3 fwd, float reach)
+    {
+        FindObjectsOfType(sheep);
+        var side = new Vector3(fwd.Z, 0, -fwd.X);
+        foreach (var s in sheep)
+        {
+            var to = s.transform.position - pos;
+            to.Y = 0;
+            float ahead = Vector3.Dot(to, fwd);
+            if (ahead > 0 && ahead < reach && MathF.Abs(Vector3.Dot(to, side)) < 4f) return true;
+        }
+        return false;
+    }
+
+    private bool BarrierDownAhead(Vector3 pos, Vector3 fwd)
+    {
+        FindObjectsOfType(barriers);
+        foreach (var b in barriers)
+        {
+            if (b.angle > b.openAngle * 0.75f) continue;
+            var at = b.transform.parent != null ? b.transform.parent.position : b.transform.position;
+            var to = at - pos;
+            to.Y = 0;
+            float ahead = Vector3.Dot(to, fwd);
+            if (ahead > -2f && ahead < 25f && to.Length() < 28f) return true;
+        }
+        return false;
+    }
+
+    // Paid as usual by the level's own rules; the grid marks that the assist helped.
+    private void MarkCompletion()
+    {
+        if (marked || controller.isFreeMode || controller.gameCompleteScreen == null || !controller.gameCompleteScreen.activeInHierarchy) return;
+        marked = true;
+        if (FindObjectOfType<Autopilot.Autopilot>() != null) return;
+        SettingsStore.SetInt(CompletedKey(SettingsStore.GetInt("EnvironmentType"), controller.currentLevelNo), 1);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Game.Level;
+using Color = RouteRunner.Engine.Rendering.Color;
+
+namespace RouteRunner.Game.Records;
+
+/// <summary>
+/// Replays the best run of this level and vehicle as a translucent copy of the vehicle, in step
+/// with the run clock. Off in free driving and in the autopilot's runs; O or the pad's d-pad left
+/// (or the pause card) shows or hides it.
+/// </summary>
+public sealed class GhostPlayer : Component
+{
+    /// <summary>Builds the ghost's model for a vehicle index (the scene set-up supplies it).</summary>
+    public Func<int, GameObject> modelFor;
+    public GhostTrack Track { get; private set; }
+    public GameObject Model { get; private set; }
+
+    private RunRecorder recorder;
+    private static readonly Material GhostMaterial = new("ghost", new Color(0.55f, 0.85f, 1f, 0.35f), ShadingMode.Unlit) { Transparent = true };
+
+    protected override void Start()
+    {
+        recorder = RunRecorder.Instance;
+        recorder?.Prepare();
+        var gc = GameController.Instance;
+        if (recorder == null || gc == null || gc.isFreeMode || LevelRecords.Suppressed) return;
+        Track = GhostFile.Load(LevelRecords.GhostPath(recorder.map, recorder.level, recorder.vehicle), recorder.map, recorder.level, recorder.vehicle);
+        if (Track == null || modelFor == null) return;
+        Model = modelFor(recorder.vehicle);
+        Model.name = "Ghost";
+        foreach (var r in Model.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var mats = new Material[Math.Max(1, r.materials.Length)];
+            Array.Fill(mats, GhostMaterial);
+            r.materials = mats;
+            r.castShadows = false;
+            r.staticBatching = false;
+        }
+        Place();
+    }
+
+    protected override void Update()
+    {
+        if (DrivingAidBindings.Pressed(DrivingAidBindings.Ghost) && PlayState.Running()) Toggle();
+        Place();
+    }
+
+    public void Toggle() => DrivingAidOptions.GhostShown = !DrivingAidOptions.GhostShown;
+
+    private void Place()
+    {
+        if (Model == null) return;
+        // Shown while the run is under way, not once it has come past the ghost's finish.
+        bool show = DrivingAidOptions.GhostShown && !recorder.FromCheckpoint && recorder.Clock > 0 && recorder.Clock <= Track.Duration + 2f;
+        if (Model.activeSelf != show) Model.SetActive(show);
+        if (!show) return;
+        var (pos, yaw) = Track.At(recorder.Clock);
+        Model.transform.position = pos;
+        Model.transform.eulerAngles = new Vector3(0, yaw, 0);
+    }
+}

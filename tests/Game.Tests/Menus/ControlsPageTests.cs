@@ -1,0 +1,138 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.UI;
+using RouteRunner.Game.Menus;
+using RouteRunner.Game.Scenes;
+using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
+using Xunit;
+
+namespace RouteRunner.Game.Tests.Menus;
+
+/// <summary>The settings dialog's further pages, driven by clicks and key presses as a player would.</summary>
+public class ControlsPageTests : MenuTest
+{
+    private static BindingsPage OpenKeysPage()
+    {
+        Bindings.ResetToDefaults();
+        Enter("MainMenu");
+        Click("SettingsButton");
+        Frames(1);
+        Click("MoreSettingsButton");
+        Frames(1);
+        return Find<BindingsPage>();
+    }
+
+    private static string Cell(string name) => Obj(name).transform.Find("Label").gameObject.GetComponent<Text>().text;
+
+    [Fact]
+    public void Pressing_a_free_key_rebinds_at_once_and_the_cell_shows_it()
+    {
+        var page = OpenKeysPage();
+        Click("Key_" + ControlActions.Lift);
+        Input.SimulatePress(KeyCode.G);
+        Frames(2);
+        Assert.Equal(KeyCode.G, Bindings.KeyOf(ControlActions.Lift));
+        Assert.Equal("G", Cell("Key_" + ControlActions.Lift));
+        Assert.Null(page.Waiting);
+        Assert.False(Input.KeyboardCaptured);
+    }
+
+    [Fact]
+    public void A_key_in_use_is_shown_and_swapped_only_on_confirm()
+    {
+        var page = OpenKeysPage();
+        Click("Key_" + ControlActions.Lift);
+        Input.SimulatePress(KeyCode.C);
+        Frames(2);
+        Assert.Equal(KeyCode.R, Bindings.KeyOf(ControlActions.Lift));
+        Assert.Contains("rear view", page.Status.text);
+        Click("SwapButton");
+        Assert.Equal(KeyCode.C, Bindings.KeyOf(ControlActions.Lift));
+        Assert.Equal(KeyCode.R, Bindings.KeyOf(ControlActions.RearView));
+        Assert.Equal("R", Cell("Key_" + ControlActions.RearView));
+
+        // Declining leaves both as they are.
+        Click("Key_" + ControlActions.Siren);
+        Input.SimulatePress(KeyCode.T);
+        Frames(2);
+        Click("CancelSwapButton");
+        Assert.Equal(KeyCode.F, Bindings.KeyOf(ControlActions.Siren));
+        Assert.Equal(KeyCode.T, Bindings.KeyOf(ControlActions.DriveType));
+
+        Click("ResetBindingsButton");
+        Assert.Equal(KeyCode.R, Bindings.KeyOf(ControlActions.Lift));
+        Assert.Equal("R", Cell("Key_" + ControlActions.Lift));
+    }
+
+    [Fact]
+    public void Escape_cancels_the_wait_without_closing_the_dialog_and_reserved_keys_are_refused()
+    {
+        var page = OpenKeysPage();
+        Click("Key_" + ControlActions.Lift);
+        Input.SimulatePress(KeyCode.Escape);
+        Frames(2);
+        Assert.Null(page.Waiting);
+        Assert.True(Obj("SettingsPages").activeSelf);
+        Click("Key_" + ControlActions.Lift);
+        Input.SimulatePress(KeyCode.F12);
+        Frames(2);
+        Assert.Equal(KeyCode.R, Bindings.KeyOf(ControlActions.Lift));
+        Assert.Contains("kept for", page.Status.text);
+        // The back key steps back to the main panel, then closes the dialog.
+        Input.SimulatePress(KeyCode.Escape);
+        Frames(2);
+        Assert.True(Obj("SettingsPanel").activeSelf);
+    }
+
+    [Fact]
+    public void A_pad_button_rebinds_the_pad_side()
+    {
+        OpenKeysPage();
+        Input.SimulateGamepad(true);
+        Frames(1);
+        Click("Pad_" + ControlActions.Siren);
+        Input.SimulateGamepadTap(GamepadButton.DpadLeft);
+        Frames(2);
+        Assert.Equal(GamepadButton.DpadLeft, Bindings.PadOf(ControlActions.Siren));
+        Assert.Equal("D-pad left", Cell("Pad_" + ControlActions.Siren));
+    }
+
+    [Fact]
+    public void Sound_gamepad_and_display_pages_store_and_apply_at_once()
+    {
+        OpenKeysPage();
+        var pages = Find<SettingsPagesHandler>();
+        Click("Tab2");
+        Obj("MusicVolumeSlider").GetComponent<Slider>().value = 35;
+        Assert.Equal(35, SettingsStore.GetInt(VolumeSettings.MusicKey));
+        Assert.Equal(0.35f, Engine.Audio.AudioMixer.Music, 3);
+
+        Click("Tab1");
+        Obj("DeadZoneSlider").GetComponent<Slider>().value = 30;
+        Assert.Equal(0.3f, Input.StickDeadZone, 3);
+        Click("OnScreenNever");
+        Assert.Equal(OnScreenControlsMode.Never, VehicleControlsUI.Mode);
+        Assert.Equal(2, SettingsStore.GetInt(ControlActions.OnScreenControlsKey));
+
+        Click("Tab3");
+        DisplaySettings.Init(1280, 720, false, 60, false);
+        int changes = 0;
+        void Count() => changes++;
+        DisplaySettings.Changed += Count;
+        try
+        {
+            Click("FpsCapButton");
+            Click("FpsOverlayButton");
+            Click("WindowSizeButton");
+        }
+        finally { DisplaySettings.Changed -= Count; }
+        Assert.Equal(3, changes);
+        Assert.Equal(120, DisplaySettings.FpsCap);
+        Assert.True(DisplaySettings.ShowFps);
+        Assert.Equal((1600, 900), (DisplaySettings.Width, DisplaySettings.Height));
+        Assert.Equal("uncapped", DisplaySettings.CapText(0));
+        Assert.Equal(3, pages.CurrentPage);
+    }
+}
