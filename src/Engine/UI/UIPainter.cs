@@ -296,9 +296,9 @@ internal sealed class UIPainter
         }
     }
 
-    private sealed class MapTexture { public Texture2D texture; public int version, generation; }
+    private sealed class MapTexture { public RTexture texture; public int version, generation; }
 
-    private static unsafe Texture2D MapTextureOf(MapImage map)
+    private static unsafe RTexture MapTextureOf(MapImage map)
     {
         var cache = map.native as MapTexture;
         if (cache != null && cache.version == map.cellsVersion && cache.generation == RenderSystem.DeviceGeneration) return cache.texture;
