@@ -24,7 +24,7 @@ public sealed class HouseAd
         new HouseAd(HouseArt.PoliceBus, "New: Police Bus", "Sirens on. Clear the streets!", Color.FromHex(0x2D6BE0u)),
         new HouseAd(HouseArt.RacingTrack, "Race the small track!", "Beat the clock on every lap", Color.FromHex(0xE0452Du)),
         new HouseAd(HouseArt.CityMap, "Drive the Big City", "Ten levels of rush-hour routes", Color.FromHex(0xF2A81Du)),
-        new HouseAd(HouseArt.CityBus, "Free coins in the garage", "Watch a video, unlock a new bus", Color.FromHex(0x8E44D6u)),
+        new HouseAd(HouseArt.CityBus, "Free coins!", "Watch a video in the garage", Color.FromHex(0x8E44D6u)),
     };
 }
 
