@@ -68,18 +68,15 @@ public sealed class Autopilot : Component
 
     /// <summary>
     /// Closes a dialog that has opened, whenever it opens, as a player would: the rate-us offer with
-    /// "Later", any other modal dialog with its cancel button. True when it closed one (or waits for a
-    /// full-screen ad to let itself be closed).
+    /// "Later", any other modal dialog with its cancel button, a full-screen ad at once. True when it
+    /// closed one.
     /// </summary>
     public static bool DismissAnyDialog()
     {
-        // A full-screen ad is waited out and closed as a player does: nothing is driven beneath it.
+        // Nobody watches a full-screen ad for the autopilot: it goes at once, as if ads were removed,
+        // so the level opens (and its clock runs) as it does with no ad at all.
         if (Packages.AdNetworks.AdNetworkSystem.CoversScreen)
-        {
-            var net = Packages.AdNetworks.AdNetworkSystem.Current;
-            if (net.CurrentFullScreen.CanClose) net.CloseFullScreen(Packages.AdNetworks.FullScreenResult.Finished);
-            return true;
-        }
+            return Packages.AdNetworks.AdNetworkSystem.Current.CloseFullScreen(Packages.AdNetworks.FullScreenResult.Finished);
         var rate = FindObjectOfType<Menus.RateUsButtonsHandler>();
         if (rate != null) { rate.RateUsNoPressed(); return true; }
         var modal = UISystem.Instance?.ActiveModal;
