@@ -59,7 +59,8 @@ public static partial class GamePlayScene
     static partial void BuildGuidance(GamePlayBuild b)
     {
         var gc = b.controller;
-        var canvas = HudCanvas("GuidanceCanvas", 40, b.root.transform);
+        // Under the pause and end screens (40): the opening screens never cover them.
+        var canvas = HudCanvas("GuidanceCanvas", 39, b.root.transform);
 
         var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 920));
         var keyGuide = KeyGuide();
@@ -113,6 +114,11 @@ public static partial class GamePlayScene
         if (gc.objectiveScreen == null) BuildObjectiveDialog(gc, canvas.transform, ClockNoteFor(b));
         // The key screen comes first: drawn over the objective, which shows once it is closed.
         keyScreen.transform.SetAsLastSibling();
+        var opening = canvas.AddComponent<OpeningScreens>();
+        opening.KeyScreen = keyScreen;
+        opening.ObjectiveScreen = gc.objectiveScreen;
+        opening.PauseScreen = b.buttons.pauseScreen;
+        opening.EndScreens = new[] { gc.gameCompleteScreen, gc.gameFailedScreen };
         BuildDemoPath(b, DemoPathFor(b));
     }
 
