@@ -56,13 +56,16 @@ public static partial class GamePlayScene
         return rows.ToArray();
     }
 
+    /// <summary>Tall enough for every binding, short enough to leave the top banner's slot free.</summary>
+    private const float KeyScreenHeight = 840;
+
     static partial void BuildGuidance(GamePlayBuild b)
     {
         var gc = b.controller;
         // Under the pause and end screens (40): the opening screens never cover them.
         var canvas = HudCanvas("GuidanceCanvas", 39, b.root.transform);
 
-        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 920));
+        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, KeyScreenHeight));
         var keyGuide = KeyGuide();
         var panel = keyScreen.AddComponent<Image>();
         panel.shape = ImageShape.RoundedRectangle;
@@ -72,7 +75,7 @@ public static partial class GamePlayScene
         var title = UiNode("Title", keyScreen.transform, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(1000, 70));
         UiText("Text", title.transform, "CONTROLS", 52, HudAccent);
         // Rows close up as the list grows, so it always fits above the button.
-        float step = MathF.Min(40, 660f / Math.Max(1, keyGuide.Length));
+        float step = MathF.Min(40, (KeyScreenHeight - 260f) / Math.Max(1, keyGuide.Length));
         var keyInk = new Color(0.75f, 0.85f, 1f, 1f);
         for (int k = 0; k < keyGuide.Length; k++)
         {
