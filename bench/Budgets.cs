@@ -20,7 +20,7 @@ public static class Budgets
         new("headless frame, city level driven", "drive-city", "frame-ms", 0.5, false, "ms"),
         new("allocated per frame, steady driving", "drive-city", "bytes-per-frame", 0, false, "bytes"),
         new("rendered frame rate, city level 1, rain, 1280x720", "render-city", "fps-median", 60, true, "FPS"),
-        new("rendered 99th-percentile frame", "render-city", "frame-p99-ms", 33, false, "ms"),
+        new("rendered 99th-percentile frame", "render-city", "frame-p99-ms", 25, false, "ms"),
         new("gameplay background load to first frame", "load-gameplay", "load-to-first-frame-ms", 400, false, "ms"),
         new("loading screen frame rate meanwhile", "load-gameplay", "loading-fps-median", 30, true, "FPS"),
         new("loading screen worst frame meanwhile (30 FPS)", "load-gameplay", "loading-worst-frame-ms", 1000.0 / 30, false, "ms"),

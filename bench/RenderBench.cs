@@ -37,6 +37,10 @@ public static class RenderBench
                 yield return ($"map{map}-{f.Item1}", f.Item2);
     }
 
+    /// <summary>A level at a quality level, the autopilot driving; frame figures once it has driven <paramref name="warmup"/> frames.</summary>
+    internal static IEnumerable<(string, double)> RunLevelAt(int map, int level, int weather, int quality, int warmup, int frames) =>
+        RunLevel(map, level, weather, warmup, frames, $"route-runner-peer-map{map}-q{quality}.png", null, quality);
+
     /// <summary>
     /// Screenshots for looking at every map, weather and vehicle: route-runner-look-*.png in the temp folder.
     /// A run leaves its start-up systems behind, so each shot wants a process of its own: ROUTE_RUNNER_LOOK
@@ -166,8 +170,11 @@ public static class RenderBench
         yield return ("frame-ms", t[t.Length / 2]);
         yield return ("frame-p99-ms", t[(int)(t.Length * 0.99)]);
         yield return ("fps-median", 1000.0 / t[t.Length / 2]);
+        // Frames over their time, as the peer's rate is counted.
+        yield return ("fps-mean", t.Length * 1000.0 / t.Sum());
         yield return ("bytes-per-frame", (clock.bytesAtEnd - clock.bytesAtStart) / (double)clock.frames);
         yield return ("draw-calls", RenderSystem.Instance?.DrawCalls ?? 0);
+        yield return ("vertices", RenderSystem.Instance?.VerticesLastFrame ?? 0);
         yield return ("renderers", RenderRegistry.Renderers.Count);
         yield return ("culled", RenderSystem.Instance?.CulledLastFrame ?? 0);
         yield return ("world-submit-ms", clock.worldMs / clock.frames);

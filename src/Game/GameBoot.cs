@@ -26,6 +26,7 @@ public static class GameBoot
         State.VolumeSettings.ApplyStored();
         GameScenes.RegisterAll();
         Menus.MainmenuSettingsHandler.ApplyStoredQuality();
+        Engine.Rendering.RenderScaleSetting.LoadStored();
         SceneManager.LoadImmediately(GameScenes.FirstScene);
         Scenes.GameOverlays.Create();
         if (AttractModeEnabled) Autopilot.AttractMode.Install();

@@ -114,7 +114,9 @@ public sealed class RaylibAudio : AudioBackend, IEngineSystem
     {
         if (source is not null && mainVoices.TryGetValue(source, out var v) && v.active)
         {
+            // The new volume is the source's as it is now: later changes of the source scale from here.
             v.volume = volume;
+            v.volumeAtPlay = source.volume;
             RL.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
         }
     }

@@ -12,6 +12,18 @@ public enum ShadingMode
     Sky,
 }
 
+/// <summary>How a textured surface finds its texture coordinates.</summary>
+public enum TextureMapping
+{
+    /// <summary>The mesh's own coordinates, times the material's scale.</summary>
+    Mesh,
+    /// <summary>Laid from above in world space: one repeat every "scale" metres (ground, fields).</summary>
+    WorldTop,
+    /// <summary>The mesh's coordinates; the texture's alpha paints its colour (windows) over the lit
+    /// surface colour instead of tinting it, so one texture serves walls of every colour.</summary>
+    Facade,
+}
+
 /// <summary>
 /// Named colour properties ("_Color" is the main colour, "_EmissionColor" the glow, "_Tint" the sky
 /// tint). A material object is shared by everything that references it, template copies included.
@@ -29,6 +41,11 @@ public sealed class Material
     public bool Transparent { get; set; }
     /// <summary>A procedural surface pattern the renderer may apply (windows, stripes, asphalt...).</summary>
     public string Pattern { get; set; }
+    /// <summary>A surface texture made at start (null: the plain colour).</summary>
+    public Texture2D Texture { get; set; }
+    public TextureMapping Mapping { get; set; }
+    /// <summary>Mesh coordinates are multiplied by this; world-top mapping repeats every this many metres.</summary>
+    public float TextureScale { get; set; } = 1f;
     /// <summary>Bumped on every change so the renderer can refresh cached state.</summary>
     public int Version { get; private set; }
 

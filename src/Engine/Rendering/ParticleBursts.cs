@@ -60,8 +60,14 @@ public static class ParticleBursts
         bool any = false;
         for (int i = 0; i < pool.Length && !any; i++) any = pool[i].life > 0 && now - pool[i].born < pool[i].life;
         if (!any) return;
-        // Soft round puffs: a fan of eight triangles, opaque in the middle and clear at the rim.
+        // Soft round puffs: a fan of eight triangles, opaque in the middle and clear at the rim. The plain
+        // white texture and its one texel: whatever texture and coordinate the batch was left with would tint them.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        // Tested against the world's depth but not written to it: a clear rim must not hide the puff behind it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.TexCoord2f(0, 0);
         for (int i = 0; i < pool.Length; i++)
         {
             ref var p = ref pool[i];
@@ -87,5 +93,8 @@ public static class ParticleBursts
             }
         }
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetTexture(0);
     }
 }

@@ -23,18 +23,39 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>Draw calls issued in the last frame (world meshes and particle batches).</summary>
     public int DrawCalls { get; private set; }
     public int CulledLastFrame { get; private set; }
+    /// <summary>Vertices of the world meshes drawn last frame (the vertex work on the main thread).</summary>
+    public int VerticesLastFrame { get; private set; }
     /// <summary>Main-thread time spent submitting the world and the UI last frame, in milliseconds.</summary>
     public double WorldMs { get; private set; }
     public double UiMs { get; private set; }
+    /// <summary>Share of the window's width and height the world is drawn at now (see <see cref="RenderScaleSetting"/>).</summary>
+    public float RenderScale => RenderScaleSetting.Current;
 
     private bool initialised;
     /// <summary>One compiled variant of the world shader and the uniforms it was last given.</summary>
     private sealed class Program
     {
         public Shader shader;
-        public int locEmission, locSunDir, locSunColor, locAmbient, locViewPos, locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom;
+        public int locEmission, locSunDir, locSunColor, locAmbientSky, locAmbientGround, locFillDir, locFillColor, locViewPos,
+            locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom, locTexScale, locCloudOffset, locCloudColor, locCloudShape;
         public Vector3 lastEmission = new(-1);
+        public float lastTexScale = float.NaN;
+        /// <summary>The camera pass whose uniforms it holds.</summary>
+        public int pass = -1;
     }
+
+    /// <summary>What every variant needs for one camera pass; uploaded to a variant when it is first used in the pass.</summary>
+    private struct PassUniforms
+    {
+        public Vector3 sunDir, sunColor, ambientSky, ambientGround, fillDir, fillColor, viewPos, fogColor, skyTop, skyHorizon, skyBottom, cloudColor;
+        public float fogDensity;
+        public Vector2 cloudOffset, cloudShape;
+    }
+
+    private PassUniforms pass;
+    private int passNumber;
+    private Texture2D cloudTexture;
+    private Texture2D whiteTexture;
 
     private readonly Program[] programs = new Program[WorldShader.VariantCount];
     private Program current;
@@ -57,7 +78,7 @@ public sealed class RenderSystem : IEngineSystem
     public const float UploadCellSize = 200f;
 
     private struct TransparentItem { public MeshRenderer renderer; public GpuMesh mesh; }
-    private struct OpaqueItem { public MeshRenderer renderer; public GpuMesh mesh; public RendererState state; }
+    private struct OpaqueItem { public MeshRenderer renderer; public GpuMesh mesh; public RendererState state; public float drawDistance; }
 
     public RenderSystem() => Instance = this;
 
@@ -81,12 +102,21 @@ public sealed class RenderSystem : IEngineSystem
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!initialised) Initialise();
+        UI.UISystem.Instance?.PrepareCache();
         DrawCalls = 0;
         CulledLastFrame = 0;
+        VerticesLastFrame = 0;
         int n = SortCameras();
         int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
+        RenderScaleSetting.Observe(RL.GetFrameTime() * 1000.0);
+        float scale = RenderScaleSetting.Current;
         bool drewScreen = false;
-        bool smooth = QualitySettings.GetQualityLevel() >= 2 && smoothShader.Id > 0 && HasScreenCamera(n);
+        // Edges are smoothed at the high level: the pass costs the software renderer about as much
+        // processor time as the whole world, which the medium level cannot afford.
+        bool smooth = QualitySettings.GetQualityLevel() >= 2 && smoothShader.Id > 0;
+        // The world goes into a picture first when it is smoothed or drawn at fewer pixels, then onto the screen.
+        bool offscreen = (smooth || scale < 0.999f) && HasScreenCamera(n);
+        int ww = offscreen ? Math.Max(1, (int)(fbw * scale + 0.5f)) : fbw, wh = offscreen ? Math.Max(1, (int)(fbh * scale + 0.5f)) : fbh;
         // Pictures first: a rear-view image must be ready before the screen camera's UI shows it.
         for (int i = 0; i < n; i++)
         {
@@ -94,13 +124,12 @@ public sealed class RenderSystem : IEngineSystem
             if (cam.targetTexture == null) continue;
             var rt = EnsureTarget(cam.targetTexture);
             RL.BeginTextureMode(rt);
-            RenderCamera(cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height);
+            RenderCamera(cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height, false);
             RL.EndTextureMode();
         }
-        if (smooth)
+        if (offscreen)
         {
-            // High quality: the world goes into a picture first, then onto the screen through edge smoothing.
-            EnsureScreenTarget(fbw, fbh);
+            EnsureScreenTarget(ww, wh);
             RL.BeginTextureMode(screenTarget);
             RL.ClearBackground(RColor.Black);
         }
@@ -109,19 +138,28 @@ public sealed class RenderSystem : IEngineSystem
             var cam = cameraOrder[i];
             if (cam.targetTexture != null) continue;
             var vp = cam.viewport;
-            int x = (int)(vp.X * fbw), y = (int)(vp.Y * fbh), w = Math.Max(1, (int)(vp.Z * fbw)), h = Math.Max(1, (int)(vp.W * fbh));
-            RenderCamera(cam, x, y, w, h, fbw, fbh);
+            int x = (int)(vp.X * ww), y = (int)(vp.Y * wh), w = Math.Max(1, (int)(vp.Z * ww)), h = Math.Max(1, (int)(vp.W * wh));
+            RenderCamera(cam, x, y, w, h, ww, wh, true);
             drewScreen = true;
         }
-        if (smooth)
+        if (offscreen)
         {
             RL.EndTextureMode();
-            RL.SetShaderValue(smoothShader, locTexel, new Vector2(1f / fbw, 1f / fbh), ShaderUniformDataType.Vec2);
-            RL.BeginShaderMode(smoothShader);
-            RL.DrawTexturePro(screenTarget.Texture, new Rectangle(0, 0, fbw, -fbh), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
-            RL.EndShaderMode();
+            var src = new Rectangle(0, 0, ww, -wh);
+            var dst = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
+            if (smooth)
+            {
+                RL.SetShaderValue(smoothShader, locTexel, new Vector2(1f / ww, 1f / wh), ShaderUniformDataType.Vec2);
+                RL.BeginShaderMode(smoothShader);
+                RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
+                RL.EndShaderMode();
+            }
+            else RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
         }
         else if (!drewScreen) RL.ClearBackground(RColor.Black);
+        // Hand the world to the rasterizer threads now: they fill it in while the HUD is submitted.
+        Rlgl.DrawRenderBatchActive();
+        GlFlush();
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.UISystem.Instance?.Paint();
@@ -164,7 +202,7 @@ public sealed class RenderSystem : IEngineSystem
 
     // ---- one camera ----
 
-    private void RenderCamera(Camera cam, int x, int y, int w, int h, int targetW, int targetH)
+    private void RenderCamera(Camera cam, int x, int y, int w, int h, int targetW, int targetH, bool toScreen)
     {
         var t = cam.transform;
         Vector3 eye = t.position, fwd = t.forward, up = t.up;
@@ -190,18 +228,17 @@ public sealed class RenderSystem : IEngineSystem
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fovRad, aspect, near, far);
         ExtractPlanes(view * proj);
 
-        SetFrameUniforms(eyeR);
-        SetSkyUniforms(cam);
+        float drawDistance = MathF.Min(QualitySettings.DrawDistance, far);
+        SetPassUniforms(cam, eyeR, drawDistance);
         Rlgl.EnableDepthTest();
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see the class note: device "front" = our back faces
         Rlgl.EnableDepthMask();
-        float drawDistance = MathF.Min(QualitySettings.DrawDistance, far);
         transparentCount = 0;
         shadowCount = 0;
         // Pictures for the UI (the rear view) skip shadows; the low level has none.
-        shadowsOn = QualitySettings.GetQualityLevel() >= 1 && targetW == RL.GetRenderWidth() && cam.targetTexture == null;
+        shadowsOn = QualitySettings.GetQualityLevel() >= 1 && toScreen;
         var renderers = RenderRegistry.Renderers;
         opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i], eye, drawDistance);
@@ -238,6 +275,7 @@ public sealed class RenderSystem : IEngineSystem
 
     private void DrawRenderer(MeshRenderer r, Vector3 eye, float drawDistance)
     {
+        drawDistance *= Math.Clamp(r.drawDistanceShare, 0f, 1f);
         var mat = r.material;
         if (mat == null || mat.Shading == ShadingMode.Sky) return;
         var state = r.native as RendererState ?? (RendererState)(r.native = new RendererState());
@@ -294,7 +332,7 @@ public sealed class RenderSystem : IEngineSystem
             Array.Resize(ref opaque, opaque.Length * 2);
             Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
         }
-        opaque[opaqueCount] = new OpaqueItem { renderer = r, mesh = gpu, state = state };
+        opaque[opaqueCount] = new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance };
         opaqueKeys[opaqueCount++] = Vector3.DistanceSquared(nearest, eye);
         if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
     }
@@ -307,7 +345,7 @@ public sealed class RenderSystem : IEngineSystem
         {
             var item = opaque[i];
             if (item.state.mirrored) Rlgl.SetCullFace(1);
-            Submit(item.mesh, item.renderer.material, item.state.model, item.state, eye, drawDistance);
+            Submit(item.mesh, item.renderer.material, item.state.model, item.state, eye, item.drawDistance);
             if (item.state.mirrored) Rlgl.SetCullFace(0);
             opaque[i] = default;
         }
@@ -345,6 +383,7 @@ public sealed class RenderSystem : IEngineSystem
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
         Use(WorldShader.VariantUnlit);
+        rlMaterial.Maps[0].Texture = EnsureTexture(whiteTexture);
         SetEmission(Vector3.Zero);
         rlMaterial.Maps[0].Color = new RColor((byte)0, (byte)0, (byte)0, (byte)90);
         for (int i = 0; i < shadowCount; i++)
@@ -388,7 +427,10 @@ public sealed class RenderSystem : IEngineSystem
     {
         var c = mat.color;
         rlMaterial.Maps[0].Color = ToRl(c);
-        Use(WorldShader.VariantOf(mat.Shading == ShadingMode.Unlit ? WorldShader.ModeUnlit : WorldShader.ModeLit, WorldShader.PatternOf(mat.Pattern)));
+        int variant = WorldShader.VariantOf(mat);
+        Use(variant);
+        if (WorldShader.IsTextured(variant)) BindTexture(mat.Texture, mat.TextureScale);
+        else rlMaterial.Maps[0].Texture = EnsureTexture(whiteTexture);
         var e = mat.GetColor(Material.EmissionProperty);
         SetEmission(new Vector3(e.r, e.g, e.b));
         var pmin = state?.partMin;
@@ -401,13 +443,44 @@ public sealed class RenderSystem : IEngineSystem
             }
             RL.DrawMesh(gpu.parts[i], rlMaterial, model);
             DrawCalls++;
+            VerticesLastFrame += gpu.parts[i].VertexCount;
         }
     }
 
     private void Use(int variant)
     {
-        current = programs[variant];
+        current = programs[variant] ??= Compile(variant);
+        if (current.pass != passNumber) Upload(current);
         rlMaterial.Shader = current.shader;
+    }
+
+    private unsafe void BindTexture(Texture2D texture, float scale)
+    {
+        rlMaterial.Maps[0].Texture = EnsureTexture(texture ?? whiteTexture);
+        if (scale == current.lastTexScale || current.locTexScale < 0) return;
+        current.lastTexScale = scale;
+        RL.SetShaderValue(current.shader, current.locTexScale, scale, ShaderUniformDataType.Float);
+    }
+
+    private void Upload(Program p)
+    {
+        p.pass = passNumber;
+        ref var u = ref pass;
+        Set(p, p.locSunDir, u.sunDir);
+        Set(p, p.locSunColor, u.sunColor);
+        Set(p, p.locAmbientSky, u.ambientSky);
+        Set(p, p.locAmbientGround, u.ambientGround);
+        Set(p, p.locFillDir, u.fillDir);
+        Set(p, p.locFillColor, u.fillColor);
+        Set(p, p.locViewPos, u.viewPos);
+        Set(p, p.locFogColor, u.fogColor);
+        Set(p, p.locSkyTop, u.skyTop);
+        Set(p, p.locSkyHorizon, u.skyHorizon);
+        Set(p, p.locSkyBottom, u.skyBottom);
+        Set(p, p.locCloudColor, u.cloudColor);
+        if (p.locFogDensity >= 0) RL.SetShaderValue(p.shader, p.locFogDensity, u.fogDensity, ShaderUniformDataType.Float);
+        if (p.locCloudOffset >= 0) RL.SetShaderValue(p.shader, p.locCloudOffset, u.cloudOffset, ShaderUniformDataType.Vec2);
+        if (p.locCloudShape >= 0) RL.SetShaderValue(p.shader, p.locCloudShape, u.cloudShape, ShaderUniformDataType.Vec2);
     }
 
     private void SetEmission(Vector3 e)
@@ -421,35 +494,78 @@ public sealed class RenderSystem : IEngineSystem
 
     // ---- sky ----
 
-    /// <summary>The sky's three colours, which reflections use too (from the camera background without a sky).</summary>
-    private void SetSkyUniforms(Camera cam)
+    /// <summary>
+    /// Everything a camera pass shares: the sun (the scene's first light, or a default), a sky-to-ground
+    /// ambient and a fill from the side away from the sun; the sky's gradient from its material and the
+    /// weather's tint; fog, whose colour is the horizon's so distant things melt into the sky. Without
+    /// fog a light haze still reaches about half strength at the draw distance, so nothing pops in.
+    /// </summary>
+    private void SetPassUniforms(Camera cam, Vector3 eyeR, float drawDistance)
     {
+        passNumber++;
+        Vector3 sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        Vector3 sunColor = new(1, 0.97f, 0.9f);
+        var lights = RenderRegistry.Lights;
+        if (lights.Count > 0)
+        {
+            var l = lights[0];
+            sunDir = l.transform.forward;
+            sunColor = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+        }
+        sunDirection = Vector3.Normalize(sunDir);
+        float cover = Math.Clamp(RenderSettings.cloudCover, 0f, 1f);
+        // An overcast sky takes from the sun and gives some of it back as skylight.
+        sunColor *= 1f - 0.35f * cover;
+
         var sky = RenderSettings.skybox;
         var baseColor = sky != null ? sky.color : cam.backgroundColor;
         var tint = sky != null && sky.HasProperty(Material.TintProperty) ? sky.GetColor(Material.TintProperty) : new Color(0.5f, 0.5f, 0.5f, 1);
         // A tint of mid-grey leaves the main colour as it is.
-        var c = new Vector3(baseColor.r * tint.r * 2, baseColor.g * tint.g * 2, baseColor.b * tint.b * 2);
-        c = Vector3.Clamp(c, Vector3.Zero, Vector3.One);
+        var c = Vector3.Clamp(new Vector3(baseColor.r * tint.r * 2, baseColor.g * tint.g * 2, baseColor.b * tint.b * 2), Vector3.Zero, Vector3.One);
         var top = c * 0.78f;
         var horizon = Vector3.Lerp(c, Vector3.One, 0.3f);
+        float fogDensity;
         if (RenderSettings.fog)
         {
             var f = RenderSettings.fogColor;
-            horizon = Vector3.Lerp(horizon, new Vector3(f.r, f.g, f.b), 0.6f);
+            horizon = new Vector3(f.r, f.g, f.b);
+            top = Vector3.Lerp(top, horizon, 0.35f);
+            fogDensity = Math.Max(0f, RenderSettings.fogDensity) * 1.442695f;
         }
-        var bottom = horizon * 0.75f;
-        foreach (var p in programs)
+        else fogDensity = 0.86f / MathF.Max(50f, drawDistance);
+        var bottom = RenderSettings.fog ? horizon : horizon * 0.75f;
+
+        var a = RenderSettings.ambientLight;
+        var ambient = new Vector3(a.r, a.g, a.b) * (1f + 0.35f * cover);
+        var sunR = Flip(sunDirection);
+        var flat = new Vector3(sunR.X, 0, sunR.Z);
+        var cc = RenderSettings.cloudColor;
+        pass = new PassUniforms
         {
-            Set(p, p.locSkyTop, top);
-            Set(p, p.locSkyHorizon, horizon);
-            Set(p, p.locSkyBottom, bottom);
-        }
+            sunDir = sunR,
+            sunColor = sunColor,
+            ambientSky = Vector3.Lerp(ambient * 1.08f, top * (ambient.X + ambient.Y + ambient.Z) / 3f * 1.6f, 0.2f),
+            ambientGround = ambient * new Vector3(0.66f, 0.62f, 0.58f),
+            fillDir = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitX,
+            fillColor = sunColor * 0.16f,
+            viewPos = eyeR,
+            fogColor = horizon,
+            fogDensity = fogDensity,
+            skyTop = top,
+            skyHorizon = horizon,
+            skyBottom = bottom,
+            cloudColor = new Vector3(cc.r, cc.g, cc.b),
+            cloudShape = new Vector2(0.78f - 0.5f * cover, 3.5f + 2f * cover),
+            cloudOffset = new Vector2(Time.realtimeSinceStartup * 0.004f, Time.realtimeSinceStartup * 0.0015f),
+        };
     }
 
     private unsafe void DrawSky(Vector3 eyeR)
     {
         var gpu = EnsureUploaded(skyMesh);
         Use(WorldShader.VariantSky);
+        cloudTexture ??= CloudTexture();
+        BindTexture(cloudTexture, 1f);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         rlMaterial.Maps[0].Color = RColor.White;
@@ -461,34 +577,14 @@ public sealed class RenderSystem : IEngineSystem
         Rlgl.SetCullFace(0);
     }
 
-    // ---- uniforms ----
-
-    private void SetFrameUniforms(Vector3 eyeR)
+    /// <summary>Tiling cloud noise: red is the density that the weather's cover cuts, green the clouds' own shading.</summary>
+    internal static Texture2D CloudTexture() => Texture2D.Paint("clouds", 128, 128, (x, y) =>
     {
-        Vector3 sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        Vector3 sunColor = new(1, 0.97f, 0.9f);
-        var lights = RenderRegistry.Lights;
-        if (lights.Count > 0)
-        {
-            var l = lights[0];
-            sunDir = l.transform.forward;
-            sunColor = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-        }
-        sunDirection = Vector3.Normalize(sunDir);
-        var a = RenderSettings.ambientLight;
-        var fc = RenderSettings.fogColor;
-        float fog = (RenderSettings.fog ? Math.Max(0f, RenderSettings.fogDensity) : 0f) * 1.442695f;
-        var sun = Flip(Vector3.Normalize(sunDir));
-        foreach (var p in programs)
-        {
-            Set(p, p.locSunDir, sun);
-            Set(p, p.locSunColor, sunColor);
-            Set(p, p.locAmbient, new Vector3(a.r, a.g, a.b));
-            Set(p, p.locViewPos, eyeR);
-            Set(p, p.locFogColor, new Vector3(fc.r, fc.g, fc.b));
-            if (p.locFogDensity >= 0) RL.SetShaderValue(p.shader, p.locFogDensity, fog, ShaderUniformDataType.Float);
-        }
-    }
+        float u = x / 128f, v = y / 128f;
+        float d = TextureNoise.Fractal(u, v, 4, 4, 71);
+        float shade = TextureNoise.Fractal(u + 0.37f, v + 0.11f, 4, 3, 13);
+        return new Color(d, 0.4f + 0.6f * shade * d, 0, 1);
+    });
 
     // ---- culling ----
 
@@ -534,13 +630,15 @@ public sealed class RenderSystem : IEngineSystem
     {
         initialised = true;
         screenTarget = default;
-        for (int v = 0; v < programs.Length; v++) programs[v] = Compile(v);
+        // Variants compile on first use: the first screen needs only a few, and start-up waits for none of the rest.
+        Array.Clear(programs);
         rlMaterial = RL.LoadMaterialDefault();
-        current = programs[WorldShader.VariantLit];
+        whiteTexture ??= Texture2D.Paint("white", 1, 1, (_, _) => Color.white);
+        current = programs[WorldShader.VariantLit] = Compile(WorldShader.VariantLit);
         rlMaterial.Shader = current.shader;
         smoothShader = RL.LoadShaderFromMemory(null, EdgeSmoothShader.Fragment);
         locTexel = RL.GetShaderLocation(smoothShader, "texel");
-        skyMesh = MeshBuilder.Sphere(10f, 24, 16);
+        skyMesh = MeshBuilder.Sphere(10f, 32, 24);
         skyMesh.name = "sky";
     }
 
@@ -563,7 +661,14 @@ public sealed class RenderSystem : IEngineSystem
             locEmission = RL.GetShaderLocation(shader, "emission"),
             locSunDir = RL.GetShaderLocation(shader, "sunDir"),
             locSunColor = RL.GetShaderLocation(shader, "sunColor"),
-            locAmbient = RL.GetShaderLocation(shader, "ambient"),
+            locAmbientSky = RL.GetShaderLocation(shader, "ambientSky"),
+            locAmbientGround = RL.GetShaderLocation(shader, "ambientGround"),
+            locFillDir = RL.GetShaderLocation(shader, "fillDir"),
+            locFillColor = RL.GetShaderLocation(shader, "fillColor"),
+            locTexScale = RL.GetShaderLocation(shader, "texScale"),
+            locCloudOffset = RL.GetShaderLocation(shader, "cloudOffset"),
+            locCloudColor = RL.GetShaderLocation(shader, "cloudColor"),
+            locCloudShape = RL.GetShaderLocation(shader, "cloudShape"),
             locViewPos = RL.GetShaderLocation(shader, "viewPos"),
             locFogColor = RL.GetShaderLocation(shader, "fogColor"),
             locFogDensity = RL.GetShaderLocation(shader, "fogDensity"),
@@ -619,6 +724,27 @@ public sealed class RenderSystem : IEngineSystem
         return gpu;
     }
 
+    /// <summary>A texture on the device, with the device it was made on.</summary>
+    private sealed class GpuTexture { public Raylib_cs.Texture2D texture; public int generation; }
+
+    /// <summary>Uploads a texture on first use (and under a new device), with mipmaps for distance.</summary>
+    internal static unsafe Raylib_cs.Texture2D EnsureTexture(Texture2D t)
+    {
+        if (t.native is GpuTexture g && g.generation == DeviceGeneration) return g.texture;
+        Raylib_cs.Texture2D created;
+        // The mip chain is made on the processor and uploaded with the picture (see Texture2D.MipChain).
+        var (chain, levels) = t.MipChain();
+        fixed (byte* data = chain)
+        {
+            var img = new Image { Data = data, Width = t.width, Height = t.height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            created = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(created, TextureFilter.Bilinear);
+        RL.SetTextureWrap(created, TextureWrap.Repeat);
+        t.native = new GpuTexture { texture = created, generation = DeviceGeneration };
+        return created;
+    }
+
     /// <summary>A render target on the device, with the device it was made on.</summary>
     internal sealed class GpuTarget { public RenderTexture2D target; public int generation; }
 
@@ -646,6 +772,15 @@ public sealed class RenderSystem : IEngineSystem
     private const int GL_DEPTH_BUFFER_BIT = 0x100;
     [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void glClear(int mask);
     private static bool glUnavailable;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void glFlush();
+
+    private static void GlFlush()
+    {
+        if (glUnavailable) return;
+        try { glFlush(); }
+        catch (Exception) { glUnavailable = true; }
+    }
 
     private static void GlClearDepth()
     {

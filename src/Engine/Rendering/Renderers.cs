@@ -17,6 +17,9 @@ public sealed class MeshRenderer : Component, ISwapListMember
     public bool castShadows = true;
     /// <summary>Whether <see cref="StaticBatcher"/> may merge this renderer into its root's batches.</summary>
     public bool staticBatching = true;
+    /// <summary>Share of the quality level's draw distance beyond which this is not drawn: small scenery
+    /// nobody could make out far away is left out sooner (1 = the whole draw distance).</summary>
+    public float drawDistanceShare = 1f;
     /// <summary>Renderer-owned cache (world matrix, bounds).</summary>
     internal object native;
     int ISwapListMember.SwapListSlot { get; set; } = -1;
@@ -103,6 +106,11 @@ public static class RenderSettings
     public static Color ambientLight = new(0.45f, 0.45f, 0.5f, 1f);
     /// <summary>The sky material, drawn behind everything.</summary>
     public static Material skybox;
+    /// <summary>Share of the sky under cloud (0 clear, 1 overcast); an overcast sky also dims the sun.</summary>
+    public static float cloudCover = DefaultCloudCover;
+    public static Color cloudColor = DefaultCloudColor;
+    public const float DefaultCloudCover = 0.35f;
+    public static readonly Color DefaultCloudColor = new(0.97f, 0.97f, 0.99f, 1f);
 
     public static void Reset()
     {
@@ -111,6 +119,8 @@ public static class RenderSettings
         fogDensity = 0.01f;
         ambientLight = new(0.45f, 0.45f, 0.5f, 1f);
         skybox = null;
+        cloudCover = DefaultCloudCover;
+        cloudColor = DefaultCloudColor;
     }
 }
 

@@ -1,39 +1,47 @@
 namespace RouteRunner.Engine.Rendering;
 
 /// <summary>
-/// The world shader, compiled once per kind of surface (plain lit, glass, paint, asphalt, unlit, sky)
-/// so each pixel runs only its own code: the software renderer pays for every branch of a shader
-/// that chooses at run time. Sunlight is worked out per vertex (exact for the flat faces the world
-/// is built from); fog stays per pixel, so large ground triangles fade correctly.
+/// The world shader, compiled once per kind of surface (plain lit, glass, paint, textured, facade,
+/// unlit, sky) so each pixel runs only its own code: the software renderer pays for every branch of
+/// a shader that chooses at run time. Light is worked out per vertex (exact for the flat faces the
+/// world is built from): a sky-to-ground ambient, the sun and a weak fill from the side away from
+/// it. Surface detail comes from textures made at start, never from per-pixel patterns. Fog stays
+/// per pixel, so large ground triangles fade correctly, and its colour is the sky's at the horizon.
 /// </summary>
 internal static class WorldShader
 {
     public const int ModeLit = 0, ModeUnlit = 1, ModeSky = 2;
-    public const int VariantLit = 0, VariantGlass = 1, VariantPaint = 2, VariantAsphalt = 3, VariantUnlit = 4, VariantSky = 5, VariantCount = 6;
+    public const int VariantLit = 0, VariantGlass = 1, VariantPaint = 2, VariantTextured = 3, VariantGround = 4,
+        VariantFacade = 5, VariantUnlit = 6, VariantSky = 7, VariantCount = 8;
 
     /// <summary>The surface patterns the shader knows, from a material's pattern hint.</summary>
     public static int PatternOf(string hint) => hint switch
     {
-        "glass" => 1,
+        "glass" or "windows" => 1,
         "paint" => 2,
-        "asphalt" => 3,
-        "windows" => 4,
         _ => 0,
     };
 
-    /// <summary>The compiled variant for a shading mode and pattern (windows shade as glass).</summary>
-    public static int VariantOf(int mode, int pattern) => mode switch
+    /// <summary>The compiled variant for a material.</summary>
+    public static int VariantOf(Material m)
     {
-        ModeSky => VariantSky,
-        ModeUnlit => VariantUnlit,
-        _ => pattern switch { 1 or 4 => VariantGlass, 2 => VariantPaint, 3 => VariantAsphalt, _ => VariantLit },
-    };
+        if (m.Shading == ShadingMode.Sky) return VariantSky;
+        if (m.Shading == ShadingMode.Unlit) return VariantUnlit;
+        if (m.Texture != null)
+            return m.Mapping switch { TextureMapping.WorldTop => VariantGround, TextureMapping.Facade => VariantFacade, _ => VariantTextured };
+        return PatternOf(m.Pattern) switch { 1 => VariantGlass, 2 => VariantPaint, _ => VariantLit };
+    }
+
+    public static bool IsTextured(int variant) => variant is VariantTextured or VariantGround or VariantFacade or VariantSky;
 
     private static string Defines(int variant)
     {
-        bool lit = variant <= VariantAsphalt;
-        int pattern = variant switch { VariantGlass => 1, VariantPaint => 2, VariantAsphalt => 3, _ => 0 };
-        return $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define PATTERN {pattern}\n#define SKY {(variant == VariantSky ? 1 : 0)}\n";
+        bool lit = variant <= VariantFacade;
+        int pattern = variant switch { VariantGlass => 1, VariantPaint => 2, _ => 0 };
+        // TEX: 1 mesh coordinates, 2 laid from above in world space.
+        int tex = variant switch { VariantTextured or VariantFacade or VariantSky => 1, VariantGround => 2, _ => 0 };
+        return $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define PATTERN {pattern}\n#define TEX {tex}\n" +
+            $"#define FACADE {(variant == VariantFacade ? 1 : 0)}\n#define SKY {(variant == VariantSky ? 1 : 0)}\n";
     }
 
     public static string VertexFor(int variant) => Defines(variant) + VertexBody;
@@ -47,30 +55,77 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec3 viewPos;
-out vec3 fragView;
-out vec4 fragColor;
-#if LIT
 uniform vec3 sunDir;
 uniform vec3 sunColor;
-uniform vec3 ambient;
-out vec3 fragLight;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+out vec3 fragView;
+// The lit surface colour (alpha: its opacity, or for facades the light's strength).
+out vec4 fragColor;
+#if TEX
+in vec2 vertexTexCoord;
+uniform float texScale;
+out vec2 fragTexCoord;
+#endif
+#if LIT
+uniform vec3 ambientSky;
+uniform vec3 ambientGround;
+uniform vec3 fillDir;
+uniform vec3 fillColor;
 #if PATTERN != 0
 out vec3 fragNormal;
 #endif
 #endif
+#if FACADE || SKY
+uniform vec3 skyHorizon;
+#endif
+#if FACADE
+out vec3 fragSheen;
+#endif
+#if SKY
+uniform vec3 skyTop;
+uniform vec3 skyBottom;
+uniform vec2 cloudOffset;
+#endif
 void main()
 {
-    fragView = (matModel * vec4(vertexPosition, 1.0)).xyz - viewPos;
-    fragColor = vertexColor;
+    vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    fragView = world - viewPos;
+    vec4 base = vertexColor * colDiffuse;
+#if TEX == 1
+    fragTexCoord = vertexTexCoord * texScale;
+#elif TEX == 2
+    fragTexCoord = world.xz / texScale;
+#endif
 #if LIT
     vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-    // Sky-lit from above, a little darker underneath.
-    fragLight = ambient * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+    vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5)
+        + sunColor * max(dot(n, -sunDir), 0.0) + fillColor * max(dot(n, fillDir), 0.0);
+#if FACADE
+    fragColor = vec4(base.rgb * light + emission, dot(light, vec3(0.333)));
+#else
+    fragColor = vec4(base.rgb * light + emission, base.a);
+#endif
 #if PATTERN != 0
     fragNormal = n;
 #endif
+#if FACADE
+    // Panes catch the sky at grazing angles.
+    float facing = clamp(dot(n, normalize(-fragView)), 0.0, 1.0);
+    fragSheen = skyHorizon * (pow(1.0 - facing, 3.0) * 0.45);
+#endif
+#elif !SKY
+    fragColor = vec4(base.rgb + emission, base.a);
 #endif
 #if SKY
+    // The gradient, the sun's glow and the clouds' place are all worked out per vertex of the dome.
+    vec3 d = normalize(vertexPosition);
+    vec3 s = d.y >= 0.0 ? mix(skyHorizon, skyTop, pow(d.y, 0.55)) : mix(skyHorizon, skyBottom, clamp(-d.y * 5.0, 0.0, 1.0));
+    s += sunColor * (pow(max(dot(d, -sunDir), 0.0), 24.0) * 0.45);
+    float h = max(d.y, 0.06);
+    fragTexCoord = d.xz / h * (0.35 * texScale) + cloudOffset;
+    // Clouds thin out toward the horizon, where the layer's projection would stretch them.
+    fragColor = vec4(s, smoothstep(0.03, 0.3, d.y));
     // On the far plane: drawn after the world, it fills only what nothing else covers.
     gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
 #else
@@ -82,44 +137,51 @@ void main()
     private const string FragmentBody = @"
 in vec3 fragView;
 in vec4 fragColor;
-#if LIT
-in vec3 fragLight;
+#if TEX
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+#endif
 #if PATTERN != 0
 in vec3 fragNormal;
 #endif
+#if FACADE
+in vec3 fragSheen;
 #endif
-uniform vec4 colDiffuse;
-uniform vec3 emission;
-uniform vec3 viewPos;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 fogColor;
 // Premultiplied by log2(e), so fog is one exp2.
 uniform float fogDensity;
-uniform vec3 skyTop;
 uniform vec3 skyHorizon;
-uniform vec3 skyBottom;
-out vec4 finalColor;
-#if PATTERN == 3
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+#if SKY
+uniform vec3 cloudColor;
+// Cut (noise level where clouds begin) and sharpness of their edge.
+uniform vec2 cloudShape;
 #endif
+out vec4 finalColor;
 void main()
 {
 #if SKY
-    vec3 d = normalize(fragView);
-    vec3 s = d.y >= 0.0 ? mix(skyHorizon, skyTop, pow(d.y, 0.55)) : mix(skyHorizon, skyBottom, clamp(-d.y * 5.0, 0.0, 1.0));
-    finalColor = vec4(s, 1.0);
+    vec4 t = texture(texture0, fragTexCoord);
+    float a = clamp((t.r - cloudShape.x) * cloudShape.y, 0.0, 1.0) * fragColor.a;
+    finalColor = vec4(mix(fragColor.rgb, cloudColor * (0.72 + 0.28 * t.g), a), 1.0);
 #else
-    vec4 base = fragColor * colDiffuse;
-#if LIT
-    vec3 c = base.rgb * fragLight + emission;
-#if PATTERN == 1 || PATTERN == 2
+    vec3 c = fragColor.rgb;
+    float alpha = fragColor.a;
+#if TEX && !FACADE
+    c *= texture(texture0, fragTexCoord).rgb;
+#elif FACADE
+    vec4 w = texture(texture0, fragTexCoord);
+    c = mix(c, w.rgb * (0.55 + 0.45 * fragColor.a) + fragSheen, w.a);
+    alpha = 1.0;
+#endif
+#if PATTERN != 0
     vec3 n = normalize(fragNormal);
     vec3 v = normalize(-fragView);
     float facing = clamp(dot(n, v), 0.0, 1.0);
 #endif
 #if PATTERN == 1
-    // Glass and windows catch the sky at grazing angles and glint in the sun.
+    // Glass catches the sky at grazing angles and glints in the sun.
     float fres = pow(1.0 - facing, 3.0);
     c = mix(c, skyHorizon, fres * 0.55);
     c += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 64.0) * 0.6;
@@ -127,17 +189,9 @@ void main()
     // Car paint: a tight highlight and a little clear-coat sheen.
     c += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 48.0) * 0.45;
     c = mix(c, skyHorizon, pow(1.0 - facing, 4.0) * 0.25);
-#elif PATTERN == 3
-    // Asphalt: fine grit that breaks up large flat areas.
-    vec2 xz = fragView.xz + viewPos.xz;
-    float g = hash(floor(xz * 6.0)) * 0.5 + hash(floor(xz * 1.5)) * 0.5;
-    c *= 0.92 + 0.16 * g;
-#endif
-#else
-    vec3 c = base.rgb + emission;
 #endif
     float f = exp2(-fogDensity * length(fragView));
-    finalColor = vec4(mix(fogColor, c, clamp(f, 0.0, 1.0)), base.a);
+    finalColor = vec4(mix(fogColor, c, f), alpha);
 #endif
 }
 ";
@@ -167,7 +221,8 @@ void main()
     float lNW = dot(nw, w), lNE = dot(ne, w), lSW = dot(sw, w), lSE = dot(se, w), lM = dot(m, w);
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
     float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-    if (lMax - lMin < 0.04) { finalColor = vec4(m, 1.0); return; }
+    // Only edges with enough contrast for their brightness are worth the full filter.
+    if (lMax - lMin < max(0.04, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
     vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
     float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * REDUCE_MUL, REDUCE_MIN);
     float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);

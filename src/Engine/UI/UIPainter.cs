@@ -5,6 +5,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using RRect = Raylib_cs.Rectangle;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace RouteRunner.Engine.UI;
 
@@ -25,7 +26,14 @@ internal sealed class UIPainter
     private readonly List<Line> lines = new();
 
     /// <summary>A new window: the fonts of the old one are gone.</summary>
-    public void DeviceCreated() => loaded = false;
+    public void DeviceCreated()
+    {
+        loaded = false;
+        picture = default;
+        copy = default;
+        prepared = false;
+        cache.Invalidate();
+    }
 
     private void EnsureFonts()
     {
@@ -63,17 +71,132 @@ internal sealed class UIPainter
         if (!File.Exists(path)) return RL.GetFontDefault();
         var f = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         if (f.Texture.Id == 0) return RL.GetFontDefault();
+        // Text is drawn much smaller than the atlas. Most of it comes from the cached picture, so the
+        // device's own mipmaps (quick to make at start, slower to draw from) cost little.
         RL.GenTextureMipmaps(ref f.Texture);
-        RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
     }
 
-    // ---- widgets ----
+    // ---- the cached picture ----
 
+    private readonly UICache cache = new();
+    private RenderTexture2D picture;
+    private RTexture copy;
+    private bool prepared;
+    private const int Tile = 64;
+    private bool[] tiles = Array.Empty<bool>();
+    private int tileCols, tileRows;
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// Brings the cached picture up to date; the render system calls it before the world, so drawing
+    /// the picture and reading it back never waits for the world's pixels.
+    /// </summary>
+    public void Prepare(List<Graphic> list, Selectable hovered, Selectable pressed)
+    {
+        prepared = false;
+        EnsureFonts();
+        float s = Canvas.ScaleFactor;
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        if (!EnsurePicture(w, h)) return;
+        cache.Sort(list, hovered, pressed, s);
+        if (cache.Changed) Redraw(w, h, hovered, pressed, s);
+        prepared = true;
+    }
+
+    /// <summary>
+    /// Draws the canvases: graphics that did not change come from a picture of them made when they
+    /// last did, copied over only the tiles they cover; the rest are drawn live on top.
+    /// </summary>
     public void Paint(List<Graphic> list, Selectable focused, Selectable hovered, Selectable pressed)
     {
         EnsureFonts();
         float s = Canvas.ScaleFactor;
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        if (!prepared || picture.Texture.Width != w || picture.Texture.Height != h)
+        {
+            PaintList(list, hovered, pressed, s);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+            for (int row = 0; row < tileRows; row++)
+                for (int col = 0; col < tileCols;)
+                {
+                    if (!tiles[row * tileCols + col]) { col++; continue; }
+                    int start = col;
+                    while (col < tileCols && tiles[row * tileCols + col]) col++;
+                    float x = start * Tile, y = row * Tile, rw = MathF.Min(w, col * Tile) - x, rh = MathF.Min(h, (row + 1) * Tile) - y;
+                    // Read back from a render target, the rows are upside down.
+                    RL.DrawTexturePro(copy, new RRect(x, h - y - rh, rw, -rh), new RRect(x, y, rw, rh), Vector2.Zero, 0, RColor.White);
+                }
+            Rlgl.DrawRenderBatchActive();
+            RL.EndBlendMode();
+            PaintList(cache.Live, hovered, pressed, s);
+        }
+        prepared = false;
+        if (focused is not null && !focused.IsDestroyed)
+        {
+            var r = focused.listedRect;
+            float pad = 6 * s;
+            var px = new RRect(r.x * s - pad, r.y * s - pad, r.width * s + 2 * pad, r.height * s + 2 * pad);
+            float pulse = 0.6f + 0.4f * MathF.Sin((float)RL.GetTime() * 6f);
+            RL.DrawRectangleRoundedLinesEx(px, 0.25f, 8, MathF.Max(2f, 5f * s), new RColor((byte)255, (byte)210, (byte)40, (byte)(180 + 75 * pulse)));
+        }
+    }
+
+    private bool EnsurePicture(int w, int h)
+    {
+        if (picture.Id != 0 && picture.Texture.Width == w && picture.Texture.Height == h) return true;
+        if (picture.Id != 0) { RL.UnloadRenderTexture(picture); RL.UnloadTexture(copy); }
+        picture = RL.LoadRenderTexture(w, h);
+        if (picture.Id == 0) return false;
+        var blank = RL.GenImageColor(w, h, new RColor((byte)0, (byte)0, (byte)0, (byte)0));
+        copy = RL.LoadTextureFromImage(blank);
+        RL.UnloadImage(blank);
+        RL.SetTextureFilter(copy, TextureFilter.Point);
+        tileCols = (w + Tile - 1) / Tile;
+        tileRows = (h + Tile - 1) / Tile;
+        tiles = new bool[tileCols * tileRows];
+        cache.Invalidate();
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the cached graphics into the picture (colours premultiplied by their cover), copies it into
+    /// a plain texture (the software renderer waits on every frame that samples a render target), and
+    /// marks the tiles the graphics touch.
+    /// </summary>
+    private unsafe void Redraw(int w, int h, Selectable hovered, Selectable pressed, float s)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(picture);
+        RL.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        PaintList(cache.Cached, hovered, pressed, s);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        var img = RL.LoadImageFromTexture(picture.Texture);
+        RL.UpdateTexture(copy, img.Data);
+        RL.UnloadImage(img);
+        Array.Clear(tiles);
+        foreach (var g in cache.Cached)
+        {
+            var b = UICache.Bounds(g);
+            int c0 = Math.Max(0, (int)(b.x * s) / Tile), c1 = Math.Min(tileCols - 1, (int)(b.xMax * s) / Tile);
+            int r0 = Math.Max(0, (int)(b.y * s) / Tile), r1 = Math.Min(tileRows - 1, (int)(b.yMax * s) / Tile);
+            for (int r = r0; r <= r1; r++)
+                for (int c = c0; c <= c1; c++) tiles[r * tileCols + c] = true;
+        }
+        cache.Drawn();
+    }
+
+    private void PaintList(List<Graphic> list, Selectable hovered, Selectable pressed, float s)
+    {
         bool scissor = false;
         Rect current = default;
         for (int i = 0; i < list.Count; i++)
@@ -114,14 +237,6 @@ internal sealed class UIPainter
             }
         }
         if (scissor) RL.EndScissorMode();
-        if (focused is not null && !focused.IsDestroyed)
-        {
-            var r = focused.listedRect;
-            float pad = 6 * s;
-            var px = new RRect(r.x * s - pad, r.y * s - pad, r.width * s + 2 * pad, r.height * s + 2 * pad);
-            float pulse = 0.6f + 0.4f * MathF.Sin((float)RL.GetTime() * 6f);
-            RL.DrawRectangleRoundedLinesEx(px, 0.25f, 8, MathF.Max(2f, 5f * s), new RColor((byte)255, (byte)210, (byte)40, (byte)(180 + 75 * pulse)));
-        }
     }
 
     private static bool Same(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
@@ -181,9 +296,9 @@ internal sealed class UIPainter
         }
     }
 
-    private sealed class MapTexture { public Texture2D texture; public int version, generation; }
+    private sealed class MapTexture { public RTexture texture; public int version, generation; }
 
-    private static unsafe Texture2D MapTextureOf(MapImage map)
+    private static unsafe RTexture MapTextureOf(MapImage map)
     {
         var cache = map.native as MapTexture;
         if (cache != null && cache.version == map.cellsVersion && cache.generation == RenderSystem.DeviceGeneration) return cache.texture;

@@ -69,6 +69,13 @@ public sealed class UISystem : IEngineSystem
         painter.PaintLabels(GUI.Labels);
     }
 
+    /// <summary>Brings the painter's cached picture of the canvases up to date; the render system calls it before the world.</summary>
+    public void PrepareCache()
+    {
+        BuildDrawList();
+        painter.Prepare(drawList, Hovered, pressed);
+    }
+
     internal void DeviceCreated() => painter.DeviceCreated();
 
     public void Reset()

@@ -20,6 +20,8 @@ public abstract class Graphic : Component
     /// <summary>The clip of the masks above it as of that frame (the whole canvas when none).</summary>
     internal Rect listedClip;
     internal bool listedClipped;
+    /// <summary>The painter's cache: this graphic's look when last painted, and when it last changed.</summary>
+    internal int paintSignature, paintChangedFrame, paintLiveUntil;
     /// <summary>Its place in that frame's draw order (higher is on top).</summary>
     internal int listedOrder;
 }

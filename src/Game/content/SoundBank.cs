@@ -311,25 +311,6 @@ public static class SoundBank
         return b;
     });
 
-    /// <summary>A body thud: a low knock with a metallic edge. Played louder for harder hits.</summary>
-    public static AudioClip Thud() => Cached("Thud", () =>
-    {
-        var b = new float[(int)(0.45 * Rate)];
-        var rnd = new Random(61);
-        double phase = 0;
-        for (int i = 0; i < b.Length; i++)
-        {
-            double t = i / (double)Rate;
-            phase += (70 + 90 * Math.Exp(-t * 25)) / Rate;
-            float knock = (float)Math.Exp(-t * 14) * Sin(phase);
-            float rattle = (float)(Math.Exp(-t * 30) * (rnd.NextDouble() * 2 - 1)) * 0.35f;
-            float ring = (float)Math.Exp(-t * 9) * 0.12f * Sin(phase * 6.3);
-            b[i] = knock + rattle + ring;
-        }
-        Normalize(b, 0.85f);
-        return b;
-    });
-
     /// <summary>Steady rain (a loop): hiss with scattered drops.</summary>
     public static AudioClip Rain() => Cached("Rain", () =>
     {

@@ -42,6 +42,5 @@ public sealed class VehicleVoices
         a.squealClip = SoundBank.TyreSqueal();
         a.gravelClip = SoundBank.Gravel();
         a.grassClip = SoundBank.Grass();
-        a.thudClip = SoundBank.Thud();
     }
 }

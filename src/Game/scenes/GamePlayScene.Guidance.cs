@@ -28,7 +28,7 @@ public static partial class GamePlayScene
         var anywhere = new List<(string, string, string)>();
         foreach (var a in Bindings.Actions)
         {
-            if (!a.Rebindable || a.Id == VehicleActions.SteerRight || a.Id == ControlActions.TurnViewRight) continue;
+            if (!a.Rebindable || (a.Context & InputContext.Playing) == 0 || a.Id == VehicleActions.SteerRight || a.Id == ControlActions.TurnViewRight) continue;
             (string, string, string) item = a.Id switch
             {
                 VehicleActions.SteerLeft => ($"{N(VehicleActions.SteerLeft)} {N(VehicleActions.SteerRight)} / Left Right", "left stick", "steer"),

@@ -177,10 +177,12 @@ public static class VehicleSelectionScene
         Label(select.transform, "Label", "Select", 46, Center, Vector2.Zero, new Vector2(300, 112), color: AccentText, bold: true)
             .raycastTarget = false;
         g.SelectBtn = select.gameObject;
-        var drive = Button(t, "TestDriveButton", "Test drive  (T)", "play", Bottom, new Vector2(460, 50), new Vector2(380, 100), false, g.TestDriveClick);
+        var drive = Button(t, "TestDriveButton", "Test drive  (" + ControlActions.Badge(ControlActions.TestDrive) + ")", "play", Bottom,
+            new Vector2(460, 50), new Vector2(380, 100), false, g.TestDriveClick);
         var shortcut = drive.gameObject.AddComponent<RouteRunner.Game.Level.KeyShortcut>();
-        shortcut.key = RouteRunner.Engine.Input.KeyCode.T;
-        shortcut.padButton = RouteRunner.Engine.Input.GamepadButton.Y;
+        shortcut.action = ControlActions.TestDrive;
+        shortcut.keyLabel = drive.transform.Find("Label").gameObject.GetComponent<Text>();
+        shortcut.keyLabelFormat = "Test drive  ({0})";
         drive.gameObject.SetActive(false);
         g.TestDriveBtn = drive.gameObject;
 

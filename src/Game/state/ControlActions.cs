@@ -12,7 +12,7 @@ public static class ControlActions
     public const string Lift = "lift", RearView = "rear-view", DriveType = "drive-type", Siren = "siren", Horn = "horn",
         ControlScheme = "controls-scheme", Run = "run", TurnViewLeft = "turn-view-left", TurnViewRight = "turn-view-right",
         GetIn = "get-in", KeysScreen = "keys-screen", Pause = "pause", Help = "help", FpsOverlay = "fps-overlay",
-        Fullscreen = "fullscreen", Screenshot = "screenshot";
+        Fullscreen = "fullscreen", Screenshot = "screenshot", TestDrive = "test-drive";
 
     public const string DeadZoneKey = "rr.pad.deadzone", SensitivityKey = "rr.pad.sensitivity", OnScreenControlsKey = "rr.onscreen-controls";
 
@@ -40,6 +40,7 @@ public static class ControlActions
         Add(KeysScreen, "keys screen", InputContext.Playing, KeyCode.K, GamepadButton.Count, 170);
         Bindings.Define(new InputAction { Id = Pause, Label = "pause, back", Context = InputContext.Playing, DefaultKey = KeyCode.P,
             FixedKey = KeyCode.Escape, DefaultPad = GamepadButton.Start, Order = 180 });
+        Add(TestDrive, "garage: test drive", InputContext.Menus, KeyCode.T, GamepadButton.Y, 185);
         Add(Help, "help", InputContext.Anywhere, KeyCode.F1, GamepadButton.Count, 190);
         Add(FpsOverlay, "frame-rate overlay", InputContext.Anywhere, KeyCode.F3, GamepadButton.Count, 200);
         Bindings.Define(new InputAction { Id = Fullscreen, Label = "fullscreen (also Alt+Enter)", Context = InputContext.Anywhere,

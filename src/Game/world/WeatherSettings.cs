@@ -50,6 +50,7 @@ public class WeatherSettings : Component
                 Show(RainingParticles, false);
                 Show(Duststrom, true);
                 RenderSettings.fog = false;
+                Clouds(0.3f, new Color(0.93f, 0.84f, 0.7f));
                 if (sky != null)
                 {
                     sky.SetColor(Material.TintProperty, DustTint);
@@ -60,6 +61,7 @@ public class WeatherSettings : Component
                 Show(RainingParticles, true);
                 Show(Duststrom, false);
                 RenderSettings.fog = false;
+                Clouds(0.9f, new Color(0.6f, 0.62f, 0.66f));
                 sky?.SetColor(Material.TintProperty, RainTint);
                 Log.Error("Weather val");
                 break;
@@ -67,14 +69,23 @@ public class WeatherSettings : Component
                 Show(RainingParticles, false);
                 Show(Duststrom, false);
                 RenderSettings.fog = true;
+                Clouds(0.65f, new Color(0.86f, 0.87f, 0.89f));
                 if (sky != null) sky.color = FogSkyColor;
                 break;
             default:
                 Show(RainingParticles, false);
                 Show(Duststrom, false);
                 RenderSettings.fog = true;
+                Clouds(0.65f, new Color(0.86f, 0.87f, 0.89f));
                 break;
         }
+    }
+
+    /// <summary>How much of the sky is under cloud, and the clouds' colour.</summary>
+    private static void Clouds(float cover, Color color)
+    {
+        RenderSettings.cloudCover = cover;
+        RenderSettings.cloudColor = color;
     }
 
     private static void Show(GameObject go, bool on)

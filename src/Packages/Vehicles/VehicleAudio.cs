@@ -1,36 +1,31 @@
 using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
-using RouteRunner.Engine.Physics;
 
 namespace RouteRunner.Packages.Vehicles;
 
 /// <summary>
 /// The vehicle's sounds: the engine loop on the object's own <see cref="AudioSource"/>, pitched by a
 /// <see cref="GearModel"/> and louder under load; tyre squeal from sideways slip on hard roads; gravel
-/// or grass under the tyres; and a thud for each hard contact, louder for harder hits.
+/// or grass under the tyres. Knocks and scrapes are the controller's own (it judges each contact).
 /// </summary>
 public sealed class VehicleAudio : Component
 {
-    public AudioClip engineClip, squealClip, gravelClip, grassClip, thudClip;
+    public AudioClip engineClip, squealClip, gravelClip, grassClip;
     /// <summary>Engine speed at which <see cref="engineClip"/> was made: its pitch is rpm over this.</summary>
     public float clipRpm = 1000f;
-    public float engineVolume = 0.5f, squealVolume = 0.45f, surfaceVolume = 0.4f, thudVolume = 0.9f;
-    /// <summary>Closing speed (m/s) below which a contact makes no thud, and at which it is loudest.</summary>
-    public float softestThud = 1.2f, hardestThud = 9f;
+    public float engineVolume = 0.5f, squealVolume = 0.45f, surfaceVolume = 0.4f;
     public readonly GearModel gearbox = new();
 
     private VehicleController vehicle;
     private TyreContacts tyres;
-    private AudioSource engine, squeal, road, thuds;
+    private AudioSource engine, squeal, road;
     private AudioClip roadClip;
-    private float squealLevel, roadLevel, lastThud = -1;
+    private float squealLevel, roadLevel;
 
     public float EngineRpm => gearbox.rpm;
     public int Gear => gearbox.gear;
     public float SquealLevel => squealLevel;
     public AudioSource Engine => engine;
-    /// <summary>How loud the last thud was asked to be (0..1), for tests and the console.</summary>
-    public float LastThudVolume { get; private set; }
 
     protected override void Start()
     {
@@ -46,7 +41,6 @@ public sealed class VehicleAudio : Component
         if (!engine.isPlaying) engine.Play();
         squeal = Layer("Tyre Squeal", squealClip);
         road = Layer("Road Noise", gravelClip ?? grassClip);
-        thuds = Layer("Thuds", null);
     }
 
     private AudioSource Layer(string name, AudioClip clip)
@@ -116,16 +110,4 @@ public sealed class VehicleAudio : Component
     }
 
     private static float Approach(float a, float b, float d) => MathF.Abs(b - a) <= d ? b : a + MathF.Sign(b - a) * d;
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (collision == null || thuds == null || thudClip == null) return;
-        var n = collision.normal;
-        float closing = n.LengthSquared() > 0.5f ? MathF.Abs(System.Numerics.Vector3.Dot(collision.relativeVelocity, n)) : collision.relativeVelocity.Length();
-        if (closing < softestThud || Time.time - lastThud < 0.08f) return;
-        lastThud = Time.time;
-        LastThudVolume = Math.Clamp((closing - softestThud) / (hardestThud - softestThud), 0.08f, 1f);
-        thuds.volume = 1f;
-        thuds.PlayOneShot(thudClip, thudVolume * LastThudVolume);
-    }
 }

@@ -149,17 +149,8 @@ public sealed class VehicleController : Component
 
     protected override void Start()
     {
-        // A vehicle without its own sound set still hums: the package's engine loop, pitched by speed below.
-        if (GetComponent<VehicleAudio>() != null) return;
-        engineAudio = GetComponent<AudioSource>();
-        if (engineAudio != null && engineAudio.clip == null)
-        {
-            engineAudio.clip = VehicleSounds.EngineLoop;
-            engineAudio.loop = true;
-            engineAudio.volume = 0.55f;
-        }
-        if (engineAudio != null && !engineAudio.isPlaying) engineAudio.Play();
-        if (engineAudio != null && contactAudio == null)
+        var source = GetComponent<AudioSource>();
+        if (source != null && contactAudio == null)
         {
             var holder = new GameObject("Contact sound", transform);
             contactAudio = holder.AddComponent<AudioSource>();
@@ -169,6 +160,16 @@ public sealed class VehicleController : Component
             // Hits on a source of their own: ending a scrape must not cut a thud short.
             impactAudio = holder.AddComponent<AudioSource>();
         }
+        // A vehicle without its own sound set still hums: the package's engine loop, pitched by speed below.
+        if (GetComponent<VehicleAudio>() != null) return;
+        engineAudio = source;
+        if (engineAudio != null && engineAudio.clip == null)
+        {
+            engineAudio.clip = VehicleSounds.EngineLoop;
+            engineAudio.loop = true;
+            engineAudio.volume = 0.55f;
+        }
+        if (engineAudio != null && !engineAudio.isPlaying) engineAudio.Play();
     }
 
     protected override void FixedUpdate()

@@ -208,12 +208,16 @@ public class LivingVehicleTests : IDisposable
             var a = Spawn(i).GetComponent<VehicleAudio>();
             Assert.Same(a.engineClip, a.GetComponent<Engine.Audio.AudioSource>().clip);
             Assert.True(a.Engine.isPlaying);
+            // Knocks and scrapes come from the controller, beside the engine's own layers.
+            Assert.Equal(ContactSoundsClip, a.transform.Find("Contact sound").GetComponent<Engine.Audio.AudioSource>().clip.name);
             Assert.True(a.SquealLevel == 0 && a.EngineRpm >= a.gearbox.idleRpm * 0.9f);
             seen.Add((a.engineClip.name, a.gearbox.maxRpm, Game.Content.VehicleCatalog.Get(i).kind));
         }
         Assert.Equal(seen.Count, seen.Select(x => x.clip).Distinct().Count());
         Assert.Equal(seen.Max(x => x.maxRpm), seen.Single(x => x.kind == "jeep").maxRpm);
     }
+
+    private const string ContactSoundsClip = "contact-scrape";
 
     [Theory]
     [InlineData(0, false, true)]

@@ -27,7 +27,8 @@ public sealed class MapTests : WorldTest
         Assert.Equal(TrackMap.EnvironmentName, env.name);
         Assert.Equal(0, Runtime.ExceptionCount);
         var drawn = env.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled).ToList();
-        Assert.InRange(drawn.Count, 1, 40);
+        // Few draws: one batch per material and size class (small props stop sooner than the rest).
+        Assert.InRange(drawn.Count, 1, 60);
         Assert.All(drawn, r => Assert.True(r.GetComponent<MeshFilter>().mesh.vertices.Length <= MeshBuilder.MaxVerticesPerPart));
         Assert.True(env.GetComponentsInChildren<BoxCollider>().Length > 100);
         Assert.DoesNotContain(env.GetComponentsInChildren<Collider>(), c => c.CompareTag("Ground") || c.CompareTag("GroundCollider"));

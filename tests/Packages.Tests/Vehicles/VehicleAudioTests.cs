@@ -61,7 +61,7 @@ public class VehicleAudioTests : PackagesTest, IDisposable
     }
 
     /// <summary>A bus whose engine is a plain 100 Hz tone at 1,000 rpm, so its pitch can be read from the capture.</summary>
-    private VehicleAudio SoundingBus(AudioClip thud = null)
+    private VehicleAudio SoundingBus()
     {
         VehicleAudio audio = null;
         LoadScene(() =>
@@ -75,7 +75,6 @@ public class VehicleAudioTests : PackagesTest, IDisposable
             for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * 100 * i / 22050f);
             audio.engineClip = new AudioClip("tone", tone);
             audio.clipRpm = 1000;
-            audio.thudClip = thud;
             audio.gearbox.idleRpm = 600;
             audio.gearbox.maxRpm = 2400;
         });
@@ -117,25 +116,16 @@ public class VehicleAudioTests : PackagesTest, IDisposable
     }
 
     [Fact]
-    public void Throwing_the_bus_sideways_makes_the_tyres_squeal_and_a_hard_hit_thuds_louder_than_a_soft_one()
+    public void Throwing_the_bus_sideways_makes_the_tyres_squeal_and_it_fades_once_they_grip()
     {
-        var audio = SoundingBus(new AudioClip("thud", new float[2205]));
+        var audio = SoundingBus();
         audio.squealClip = new AudioClip("squeal", new float[2205]);
         Frames(30);
         Assert.Equal(0, audio.SquealLevel);
         audio.GetComponent<Rigidbody>().velocity = new Vector3(8, 0, 4);
         Frames(6);
         Assert.True(audio.SquealLevel > 0.3f, $"squeal {audio.SquealLevel}");
-
-        float Hit(float speed)
-        {
-            CollisionMessages.CollisionEnter(audio.gameObject, new Collision { gameObject = audio.gameObject, normal = Vector3.UnitX, relativeVelocity = new Vector3(speed, 0, 0) });
-            Frames(10);
-            return audio.LastThudVolume;
-        }
-        float soft = Hit(2.5f), hard = Hit(8f);
-        Assert.True(hard > soft * 2, $"soft {soft}, hard {hard}");
-        float before = audio.LastThudVolume;
-        Assert.Equal(before, Hit(0.5f));   // a brush makes no sound
+        Frames(120);
+        Assert.Equal(0, audio.SquealLevel);
     }
 }

@@ -46,6 +46,8 @@ public static class CityMap
         Depot(kit, rnd);
         Flyover(kit);
         kit.Finish();
+        // An afternoon sun from the south-west.
+        MapKit.Sun(kit.root.transform, 44, 35, new Color(1f, 0.94f, 0.84f), 1.12f);
         Birds(kit);
         Intro(kit.root);
         return kit.root;
@@ -83,13 +85,18 @@ public static class CityMap
     private static class M
     {
         public static readonly Material Concrete = new("city concrete", new Color(0.62f, 0.62f, 0.6f));
-        public static readonly Material Asphalt = new("city asphalt", new Color(0.17f, 0.17f, 0.19f)) { Pattern = "asphalt" };
+        public static readonly Material Asphalt = new("city asphalt", new Color(0.19f, 0.19f, 0.21f)) { Texture = SurfaceTextures.CityAsphalt };
+        /// <summary>Lots and yards: the same surface without lanes.</summary>
+        public static readonly Material Lot = new("lot asphalt", new Color(0.2f, 0.2f, 0.22f)) { Texture = SurfaceTextures.LotAsphalt, Mapping = TextureMapping.WorldTop, TextureScale = 20f };
+        public static readonly Material Pavement = new("pavement", new Color(0.66f, 0.66f, 0.64f)) { Texture = SurfaceTextures.Paving, Mapping = TextureMapping.WorldTop, TextureScale = 4f };
         public static readonly Material Paint = new("road paint", new Color(0.95f, 0.95f, 0.9f), ShadingMode.Unlit);
         public static readonly Material YellowPaint = new("road paint yellow", new Color(0.95f, 0.78f, 0.15f), ShadingMode.Unlit);
         public static readonly Material Walls = new("building walls", Color.white);
+        public static readonly Material Facades = new("building facades", Color.white) { Texture = SurfaceTextures.Facade, Mapping = TextureMapping.Facade, TextureScale = 1f / SurfaceTextures.FacadePanes };
+        public static readonly Material GlassFacades = new("glass facades", Color.white) { Texture = SurfaceTextures.GlassFacade, Mapping = TextureMapping.Facade, TextureScale = 1f / SurfaceTextures.FacadePanes };
         public static readonly Material Windows = new("building windows", new Color(0.55f, 0.7f, 0.85f)) { Pattern = "windows" };
         public static readonly Material Roofs = new("building roofs", Color.white);
-        public static readonly Material Grass = new("grass", new Color(0.32f, 0.55f, 0.25f));
+        public static readonly Material Grass = new("grass", new Color(0.34f, 0.57f, 0.26f)) { Texture = SurfaceTextures.Grass, Mapping = TextureMapping.WorldTop, TextureScale = 9f };
         public static readonly Material Leaves = new("leaves", new Color(0.22f, 0.45f, 0.2f));
         public static readonly Material Bark = new("bark", new Color(0.4f, 0.28f, 0.18f));
         public static readonly Material Water = new("water", new Color(0.2f, 0.42f, 0.6f, 0.85f)) { Transparent = true };
@@ -273,7 +280,7 @@ public static class CityMap
         float half = (Roads[1] - Roads[0] - RoadWidth) / 2; // 50
         float inner = half - Sidewalk;                     // 44
         // Sidewalk slab: a low kerb around the block.
-        k.Solid(new Vector3(cx, 0.075f, cz), new Vector3(2 * half, 0.15f, 2 * half), M.Concrete, new Color(0.75f, 0.74f, 0.7f));
+        k.Solid(new Vector3(cx, 0.075f, cz), new Vector3(2 * half, 0.15f, 2 * half), M.Pavement, new Color(1f, 0.99f, 0.95f));
         bool downtown = MathF.Abs(cx) < 200 && MathF.Abs(cz) < 200;
         int lots = rnd.Next(2) == 0 ? 2 : 3;
         float lotSize = 2 * inner / lots;
@@ -303,22 +310,9 @@ public static class CityMap
     private static void Building(Kit k, Vector3 c, float w, float d, float h, Random rnd)
     {
         var wall = WallColors[rnd.Next(WallColors.Length)];
-        k.Decor(MeshBuilder.Box(w, h, d, wall), M.Walls, Matrix4x4.CreateTranslation(c + new Vector3(0, h / 2, 0)));
-        // Window bands per floor on all four faces, set slightly proud of the wall.
-        float floorH = 3.2f;
+        // Walls and windows are one box: the facade texture paints the storeys' panes, lit and dark.
         bool glassTower = h > 35 && rnd.Next(3) == 0;
-        for (float y = 1.2f; y + 1.6f < h - 0.5f; y += floorH)
-        {
-            float bandH = glassTower ? 2.6f : 1.5f;
-            var b = new MeshBuilder.Builder { color = glassTower ? new Color(0.6f, 0.8f, 0.95f) : new Color(0.45f, 0.55f, 0.65f) };
-            float hx = w / 2 + 0.05f, hz = d / 2 + 0.05f, y0 = y, y1 = y + bandH;
-            float mx = w / 2 - 0.8f, mz = d / 2 - 0.8f;
-            b.Quad(new(-mx, y0, hz), new(-mx, y1, hz), new(mx, y1, hz), new(mx, y0, hz), Vector3.UnitZ);
-            b.Quad(new(-mx, y0, -hz), new(-mx, y1, -hz), new(mx, y1, -hz), new(mx, y0, -hz), -Vector3.UnitZ);
-            b.Quad(new(hx, y0, -mz), new(hx, y1, -mz), new(hx, y1, mz), new(hx, y0, mz), Vector3.UnitX);
-            b.Quad(new(-hx, y0, -mz), new(-hx, y1, -mz), new(-hx, y1, mz), new(-hx, y0, mz), -Vector3.UnitX);
-            k.Decor(b.ToMesh("windows"), M.Windows, Matrix4x4.CreateTranslation(c));
-        }
+        k.Decor(Facade(w, h, d, wall, c), glassTower ? M.GlassFacades : M.Facades, Matrix4x4.CreateTranslation(c));
         // Ground-floor shop front in town, then the roof: parapet and a few rooftop boxes.
         if (h < 30 && rnd.Next(2) == 0)
             k.Decor(MeshBuilder.Box(w + 0.6f, 0.4f, d + 0.6f, new Color(0.8f, 0.25f + (float)rnd.NextDouble() * 0.5f, 0.2f)), M.Roofs, Matrix4x4.CreateTranslation(c + new Vector3(0, 3.1f, 0)));
@@ -337,6 +331,52 @@ public static class CityMap
             k.Decor(ridge, M.Roofs, Matrix4x4.CreateTranslation(c + new Vector3(0, h + 0.6f, -d / 4)));
             k.Decor(ridge, M.Roofs, Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(c + new Vector3(0, h + 0.6f, d / 4)));
         }
+    }
+
+    /// <summary>
+    /// A building's four walls (the roof box covers the top) with facade coordinates: one unit a pane
+    /// across and a storey up, a whole number of panes on each face so corners fall between panes, and
+    /// an offset into the texture's lit pattern taken from the building's place, so neighbours differ.
+    /// </summary>
+    public static Mesh Facade(float w, float h, float d, Color wall, Vector3 place)
+    {
+        var b = new MeshBuilder.Builder { color = wall };
+        float hx = w / 2, hz = d / 2;
+        int u0 = (int)(MapKit.Hash((int)place.X, (int)place.Z) * SurfaceTextures.FacadePanes);
+        int v0 = (int)(MapKit.Hash((int)place.Z, (int)place.X) * SurfaceTextures.FacadePanes);
+        float top = h / SurfaceTextures.StoreyHeight + v0;
+        void Face(Vector3 a, Vector3 e, Vector3 n)
+        {
+            float panes = MathF.Max(1, MathF.Round(Vector3.Distance(a, e) / 2.6f));
+            int i0 = b.Vertex(a, n, new Vector2(u0, v0)), i1 = b.Vertex(a + new Vector3(0, h, 0), n, new Vector2(u0, top));
+            int i2 = b.Vertex(e + new Vector3(0, h, 0), n, new Vector2(u0 + panes, top)), i3 = b.Vertex(e, n, new Vector2(u0 + panes, v0));
+            b.Triangle(i0, i1, i2, n);
+            b.Triangle(i0, i2, i3, n);
+        }
+        Face(new(-hx, 0, hz), new(hx, 0, hz), Vector3.UnitZ);
+        Face(new(hx, 0, -hz), new(-hx, 0, -hz), -Vector3.UnitZ);
+        Face(new(hx, 0, hz), new(hx, 0, -hz), Vector3.UnitX);
+        Face(new(-hx, 0, -hz), new(-hx, 0, hz), -Vector3.UnitX);
+        return b.ToMesh("facade");
+    }
+
+    /// <summary>
+    /// Street coordinates for a road piece (a plane or a slab) in its own space: u runs across the
+    /// shorter horizontal side, 0 to 1 kerb to kerb, and v along the longer, one unit a road width.
+    /// </summary>
+    public static Mesh RoadCoords(Mesh m)
+    {
+        var (mn, mx) = m.LocalBounds;
+        bool alongZ = mx.Z - mn.Z >= mx.X - mn.X;
+        float width = MathF.Max(0.01f, alongZ ? mx.X - mn.X : mx.Z - mn.Z);
+        var uv = new Vector2[m.vertices.Length];
+        for (int i = 0; i < uv.Length; i++)
+        {
+            var p = m.vertices[i];
+            uv[i] = alongZ ? new Vector2((p.X - mn.X) / width, p.Z / width) : new Vector2((p.Z - mn.Z) / width, p.X / width);
+        }
+        m.uv = uv;
+        return m;
     }
 
     // ---- park ----
@@ -459,7 +499,7 @@ public static class CityMap
     {
         float cx = (DepotWest + DepotEast) / 2, cz = (DepotSouth + DepotNorth) / 2;
         float w = DepotEast - DepotWest, d = DepotNorth - DepotSouth;
-        k.Decor(MeshBuilder.Plane(w, d), M.Asphalt, Matrix4x4.CreateTranslation(cx, 0.03f, cz));
+        k.Decor(MeshBuilder.Plane(w, d), M.Lot, Matrix4x4.CreateTranslation(cx, 0.03f, cz));
         // Fence with the gate gap on the north side at x 610..630, and a drive out to the avenue.
         float gate0 = 610, gate1 = 630;
         k.Solid(new Vector3((DepotWest + gate0) / 2, 1, DepotNorth), new Vector3(gate0 - DepotWest, 2, 0.3f), M.Metal, null);
@@ -531,8 +571,8 @@ public static class CityMap
         /// <summary>Flat roof tops (their middle, width and depth) where birds may land.</summary>
         public readonly List<(Vector3 top, float w, float d)> roofs = new();
         private readonly Transform solids;
-        private readonly Dictionary<Material, List<(Mesh, Matrix4x4)>> decor = new(ReferenceEqualityComparer.Instance);
-        private readonly List<Material> order = new();
+        private readonly Dictionary<(Material, float), List<(Mesh, Matrix4x4)>> decor = new();
+        private readonly List<(Material, float)> order = new();
 
         public Kit(GameObject root)
         {
@@ -542,7 +582,9 @@ public static class CityMap
 
         public void Decor(Mesh mesh, Material m, Matrix4x4 where)
         {
-            if (!decor.TryGetValue(m, out var list)) { decor[m] = list = new(); order.Add(m); }
+            if (ReferenceEquals(m, M.Asphalt)) RoadCoords(mesh);
+            var key = (m, MapKit.DetailShare(mesh, where));
+            if (!decor.TryGetValue(key, out var list)) { decor[key] = list = new(); order.Add(key); }
             list.Add((mesh, where));
         }
 
@@ -582,9 +624,10 @@ public static class CityMap
         {
             if (canopies.Count > 0) root.AddComponent<ViewBlocker>().spheres = canopies.ToArray();
             var scenery = new GameObject("Scenery", root.transform);
-            foreach (var m in order)
+            foreach (var key in order)
             {
-                var merged = MeshBuilder.Merge(decor[m], $"city {m.name}");
+                var (m, share) = key;
+                var merged = MeshBuilder.Merge(decor[key], $"city {m.name}");
                 foreach (var part in MeshBuilder.Split(merged))
                 {
                     var go = new GameObject($"City {m.name}", scenery.transform);
@@ -592,6 +635,7 @@ public static class CityMap
                     var r = go.AddComponent<MeshRenderer>();
                     r.material = m;
                     r.staticBatching = false;
+                    r.drawDistanceShare = share;
                 }
             }
             decor.Clear();

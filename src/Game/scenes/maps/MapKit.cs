@@ -13,8 +13,8 @@ namespace RouteRunner.Game.Scenes.Maps;
 public sealed class MapKit
 {
     public readonly GameObject root;
-    private readonly Dictionary<Material, List<(Mesh, Matrix4x4)>> decor = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Material> order = new();
+    private readonly Dictionary<(Material, float), List<(Mesh, Matrix4x4)>> decor = new();
+    private readonly List<(Material, float)> order = new();
     private readonly Transform colliders;
 
     public MapKit(GameObject root)
@@ -34,12 +34,41 @@ public sealed class MapKit
     /// <summary>Yaw in degrees (about +Y, 0 facing +Z) of a direction in the XZ plane.</summary>
     public static float Yaw(Vector3 dir) => MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
 
+    /// <summary>The map's sun: <paramref name="elevation"/> degrees above the horizon, shining toward
+    /// <paramref name="heading"/> degrees of yaw (0 = toward +Z).</summary>
+    public static Light Sun(Transform parent, float elevation, float heading, Color color, float intensity)
+    {
+        var go = new GameObject("Sun", parent);
+        go.transform.eulerAngles = new Vector3(elevation, heading, 0);
+        var light = go.AddComponent<Light>();
+        light.color = color;
+        light.intensity = intensity;
+        return light;
+    }
+
     // ---- decoration: merged, no objects of their own ----
 
     public void Decor(Mesh mesh, Material m, Matrix4x4 where)
     {
-        if (!decor.TryGetValue(m, out var list)) { decor[m] = list = new(); order.Add(m); }
+        var key = (m, DetailShare(mesh, where));
+        if (!decor.TryGetValue(key, out var list)) { decor[key] = list = new(); order.Add(key); }
         list.Add((mesh, where));
+    }
+
+    /// <summary>
+    /// How far scenery is drawn, by its size: small props (a bench, a lamp head, a spectator) to 30 %
+    /// of the draw distance, mid-sized ones (trees, posts, parked cars) to 60 %, the rest all the way.
+    /// </summary>
+    public static float DetailShare(Mesh mesh, Matrix4x4 where)
+    {
+        var (mn, mx) = mesh.LocalBounds;
+        var e = mx - mn;
+        var size = new Vector3(
+            MathF.Abs(where.M11) * e.X + MathF.Abs(where.M21) * e.Y + MathF.Abs(where.M31) * e.Z,
+            MathF.Abs(where.M12) * e.X + MathF.Abs(where.M22) * e.Y + MathF.Abs(where.M32) * e.Z,
+            MathF.Abs(where.M13) * e.X + MathF.Abs(where.M23) * e.Y + MathF.Abs(where.M33) * e.Z);
+        float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        return extent < 3.5f ? 0.3f : extent < 14f ? 0.6f : 1f;
     }
 
     public void Decor(Mesh mesh, Material m, Vector3 pos, float yaw = 0) => Decor(mesh, m, At(pos, yaw));
@@ -106,11 +135,13 @@ public sealed class MapKit
     public void Finish()
     {
         var scenery = new GameObject("Scenery", root.transform);
-        foreach (var m in order)
+        foreach (var key in order)
         {
-            var merged = MeshBuilder.Merge(decor[m], $"scenery {m.name}");
+            var (m, share) = key;
+            var merged = MeshBuilder.Merge(decor[key], $"scenery {m.name}");
             foreach (var part in MeshBuilder.Split(merged))
-                Object($"Scenery {m.name}", scenery.transform, part, m, Vector3.Zero, default, batch: false);
+                Object($"Scenery {m.name}", scenery.transform, part, m, Vector3.Zero, default, batch: false)
+                    .GetComponent<MeshRenderer>().drawDistanceShare = share;
         }
         decor.Clear();
         order.Clear();

@@ -277,8 +277,8 @@ public static class TerrainMap
     private sealed class Palette
     {
         // The theme swaps these; the meshes carry neutral shading in their vertex colours.
-        public readonly Material ground = new("TerrainGround", new Color(0.45f, 0.62f, 0.3f));
-        public readonly Material road = new("TerrainRoad", new Color(0.55f, 0.45f, 0.32f));
+        public readonly Material ground = new("TerrainGround", new Color(0.45f, 0.62f, 0.3f)) { Texture = SurfaceTextures.Grass, Mapping = TextureMapping.WorldTop, TextureScale = 9f };
+        public readonly Material road = new("TerrainRoad", new Color(0.55f, 0.45f, 0.32f)) { Texture = SurfaceTextures.Dirt, Mapping = TextureMapping.WorldTop, TextureScale = 6f };
         public readonly Material rock = new("TerrainRock", new Color(0.55f, 0.55f, 0.55f));
         public readonly Material house = new("TerrainHouse", new Color(0.9f, 0.88f, 0.8f));
         public readonly Material yard = new("TerrainYard", new Color(0.7f, 0.7f, 0.68f));
@@ -286,10 +286,10 @@ public static class TerrainMap
         public readonly Material water = new("TerrainWater", new Color(0.25f, 0.45f, 0.65f)) { Transparent = false };
         public readonly Material moving = new("TerrainProps", Color.white);
 
-        public readonly Material groundSnow = new("GroundSnow", new Color(0.93f, 0.95f, 1f));
-        public readonly Material groundDesert = new("GroundDesert", new Color(0.86f, 0.72f, 0.48f));
-        public readonly Material roadSnow = new("RoadSnow", new Color(0.72f, 0.7f, 0.7f));
-        public readonly Material roadDesert = new("RoadDesert", new Color(0.7f, 0.52f, 0.34f));
+        public readonly Material groundSnow = new("GroundSnow", new Color(0.93f, 0.95f, 1f)) { Texture = SurfaceTextures.Snow, Mapping = TextureMapping.WorldTop, TextureScale = 12f };
+        public readonly Material groundDesert = new("GroundDesert", new Color(0.86f, 0.72f, 0.48f)) { Texture = SurfaceTextures.Sand, Mapping = TextureMapping.WorldTop, TextureScale = 10f };
+        public readonly Material roadSnow = new("RoadSnow", new Color(0.76f, 0.75f, 0.76f)) { Texture = SurfaceTextures.Snow, Mapping = TextureMapping.WorldTop, TextureScale = 6f };
+        public readonly Material roadDesert = new("RoadDesert", new Color(0.7f, 0.52f, 0.34f)) { Texture = SurfaceTextures.Dirt, Mapping = TextureMapping.WorldTop, TextureScale = 6f };
         public readonly Material rockSnow = new("RockSnow", new Color(0.82f, 0.84f, 0.9f));
         public readonly Material rockDesert = new("RockDesert", new Color(0.72f, 0.5f, 0.35f));
         public readonly Material houseSnow = new("HouseSnow", new Color(0.95f, 0.95f, 0.98f));
@@ -370,6 +370,8 @@ public static class TerrainMap
         theme.garageGroundSnowMaterial = m.yardSnow; theme.garageGroundDesertMaterial = m.yardDesert;
 
         kit.Finish();
+        // A low, golden morning sun that rakes across the hills.
+        MapKit.Sun(root.transform, 44, 120, new Color(1f, 0.92f, 0.78f), 1.3f);
         return root;
     }
 

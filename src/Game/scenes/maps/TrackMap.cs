@@ -55,6 +55,8 @@ public static class TrackMap
         Props(kit, root, m);
         Animations(root, m);
         kit.Finish();
+        // A high midday sun, white and strong.
+        MapKit.Sun(root.transform, 60, -20, new Color(1f, 0.98f, 0.95f), 1.05f);
         // Gulls from the infield lake on the grandstand roofs and the grass round the water.
         MapKit.Birds("Lake Gulls", root.transform, new Vector3(150, 0, -20), 6, 21,
             (new Vector3(150, 0.05f, 12), new Vector2(40, 6)), (new Vector3(112, 0.05f, -20), new Vector2(6, 30)),
@@ -67,8 +69,12 @@ public static class TrackMap
 
     private sealed class Palette
     {
-        public readonly Material grass = new("TrackGrass", new Color(0.36f, 0.62f, 0.28f));
+        public readonly Material grass = new("TrackGrass", new Color(0.38f, 0.64f, 0.29f)) { Texture = SurfaceTextures.Grass, Mapping = TextureMapping.WorldTop, TextureScale = 9f };
         public readonly Material asphalt = new("TrackAsphalt", new Color(0.27f, 0.28f, 0.3f));
+        /// <summary>The circuit itself: strip coordinates run across the track and along each stretch.</summary>
+        public readonly Material tarmac = new("TrackTarmac", new Color(0.29f, 0.3f, 0.32f)) { Texture = SurfaceTextures.Tarmac };
+        public readonly Material runOff = new("TrackRunOff", new Color(0.42f, 0.42f, 0.42f)) { Texture = SurfaceTextures.RunOff };
+        public readonly Material kerb = new("TrackKerb", Color.white) { Texture = SurfaceTextures.Kerb };
         public readonly Material paint = new("TrackPaint", Color.white);
         public readonly Material concrete = new("TrackConcrete", new Color(0.8f, 0.8f, 0.78f));
         public readonly Material glass = new("TrackGlass", new Color(0.45f, 0.62f, 0.75f));
@@ -119,17 +125,17 @@ public static class TrackMap
     {
         int n = line.Count;
         kit.Decor(MapKit.Strip(line, true, -HalfWidth, HalfWidth, 0.03f,
-            i => MapKit.Hash(i, 7) < 0.5f ? Color.white : new Color(0.94f, 0.94f, 0.95f)), m.asphalt, Matrix4x4.Identity);
+            i => MapKit.Hash(i, 7) < 0.5f ? Color.white : new Color(0.94f, 0.94f, 0.95f)), m.tarmac, Matrix4x4.Identity);
         // Run-off on the outside, lighter asphalt up to the wall.
-        kit.Decor(MapKit.Strip(line, true, -WallOffset, -HalfWidth, 0.025f, _ => new Color(1.35f, 1.35f, 1.35f)), m.asphalt, Matrix4x4.Identity);
+        kit.Decor(MapKit.Strip(line, true, -WallOffset, -HalfWidth, 0.025f, _ => Color.white), m.runOff, Matrix4x4.Identity);
         // White edge lines.
         kit.Decor(MapKit.Strip(line, true, HalfWidth - 0.6f, HalfWidth - 0.25f, 0.045f, _ => Color.white), m.paint, Matrix4x4.Identity);
         kit.Decor(MapKit.Strip(line, true, -HalfWidth + 0.25f, -HalfWidth + 0.6f, 0.045f, _ => Color.white), m.paint, Matrix4x4.Identity);
         // Red and white curbs where the track bends.
         Func<int, bool> bends = i => Bend(line, i) > 0.12f;
         Func<int, Color> curb = i => (i & 1) == 0 ? new Color(0.85f, 0.1f, 0.1f) : Color.white;
-        kit.Decor(MapKit.Strip(line, true, HalfWidth, HalfWidth + 1.5f, 0.06f, curb, bends), m.paint, Matrix4x4.Identity);
-        kit.Decor(MapKit.Strip(line, true, -HalfWidth - 1.5f, -HalfWidth, 0.06f, curb, bends), m.paint, Matrix4x4.Identity);
+        kit.Decor(MapKit.Strip(line, true, HalfWidth, HalfWidth + 1.5f, 0.06f, curb, bends), m.kerb, Matrix4x4.Identity);
+        kit.Decor(MapKit.Strip(line, true, -HalfWidth - 1.5f, -HalfWidth, 0.06f, curb, bends), m.kerb, Matrix4x4.Identity);
         // The outer wall, painted in sponsor colours, with a catch fence above it.
         kit.Wall(line, true, -WallOffset, 1.2f, 0.6f, m.concrete, i => Sponsors[(i / 3) % Sponsors.Length], stride: 2);
         for (int i = 0; i < n; i += 6)

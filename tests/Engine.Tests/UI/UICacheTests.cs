@@ -1,0 +1,86 @@
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.Tests.Core;
+using RouteRunner.Engine.UI;
+using Xunit;
+
+namespace RouteRunner.Engine.Tests.UI;
+
+/// <summary>Which graphics come from the painter's cached picture and when that picture is drawn again.</summary>
+public class UICacheTests : EngineTest
+{
+    private readonly UICache cache = new();
+    private readonly List<Graphic> list = new();
+
+    private T Add<T>(float x, float y, float w, float h) where T : Graphic, new()
+    {
+        var g = new GameObject(typeof(T).Name).AddComponent<T>();
+        g.listedRect = new Rect(x, y, w, h);
+        list.Add(g);
+        return g;
+    }
+
+    private bool Frame()
+    {
+        cache.Sort(list, null, null, 1f);
+        bool changed = cache.Changed;
+        cache.Drawn();
+        return changed;
+    }
+
+    [Fact]
+    public void A_still_screen_is_drawn_once_and_then_only_copied()
+    {
+        Add<Button>(0, 0, 100, 100).color = Color.gray;
+        Add<Text>(10, 10, 80, 20).text = "GO";
+        Assert.True(Frame());
+        for (int i = 0; i < 5; i++) Assert.False(Frame());
+        Assert.Equal(2, cache.Cached.Count);
+        Assert.Empty(cache.Live);
+    }
+
+    [Fact]
+    public void A_readout_that_keeps_changing_goes_live_and_stops_redrawing_the_picture()
+    {
+        Add<Button>(0, 0, 300, 100).color = Color.gray;
+        var speed = Add<Text>(1000, 500, 80, 20);
+        int redraws = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            speed.text = $"{i} km/h";
+            if (Frame()) redraws++;
+        }
+        Assert.Contains(speed, cache.Live);
+        Assert.InRange(redraws, 1, 3);
+        // A change a minute later, after it has been still, is drawn into the picture once.
+        for (int i = 0; i < UICache.LiveFrames + 10; i++) Frame();
+        Assert.Contains(speed, cache.Cached);
+        speed.text = "stopped";
+        Assert.True(Frame());
+        Assert.False(Frame());
+    }
+
+    [Fact]
+    public void What_lies_over_a_live_graphic_is_drawn_live_after_it_and_the_rest_stays_cached()
+    {
+        var rearView = Add<Image>(0, 0, 400, 200);
+        rearView.texture = new RenderTexture(64, 32);
+        var frame = Add<Image>(380, 180, 50, 50);
+        var far = Add<Image>(900, 900, 50, 50);
+        var hidden = Add<Button>(0, 0, 1920, 1080);
+        hidden.color = Color.clear;
+        Frame();
+        Assert.Equal(new Graphic[] { rearView, frame }, cache.Live);
+        Assert.Equal(new Graphic[] { far }, cache.Cached);
+    }
+
+    [Fact]
+    public void Pressing_a_button_redraws_the_picture()
+    {
+        var b = Add<Button>(0, 0, 100, 100);
+        Frame();
+        Assert.False(Frame());
+        cache.Sort(list, null, b, 1f);
+        Assert.True(cache.Changed);
+    }
+}
