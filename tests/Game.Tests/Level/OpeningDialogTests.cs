@@ -125,4 +125,23 @@ public class OpeningDialogTests : LevelTest
         Frames(2);
         Assert.False(c.objectiveScreen.activeSelf, "the fading overlay took the click");
     }
+
+    [Fact]
+    public void A_cancelled_opening_stops_a_tour_under_way_and_shows_no_objective()
+    {
+        // Track level 1 has no key screen: its tour is under way from the first frames.
+        SettingsStore.SetInt("EnvironmentType", 1);
+        SettingsStore.SetInt("SelectedLevelNew", 1);
+        var c = StartGamePlay();
+        Frames(2);
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        Assert.True(tour.running);
+        tour.Cancel();
+        Frames(1);
+        Assert.False(c.AnimationCamera.activeSelf);
+        Assert.False(tour.skipButton.activeSelf);
+        Seconds(13);
+        Assert.False(c.objectiveScreen.activeSelf);
+        Assert.False(c.AnimationCamera.activeSelf);
+    }
 }
