@@ -8,7 +8,7 @@ namespace RouteRunner.Engine.Input;
 
 /// <summary>Where an action is used; two actions conflict only when their situations meet.</summary>
 [Flags]
-public enum InputContext { Menus = 1, Driving = 2, OnFoot = 4, Playing = Driving | OnFoot, Anywhere = Menus | Driving | OnFoot }
+public enum InputContext { Menus = 1, Driving = 2, OnFoot = 4, EndScreens = 8, Playing = Driving | OnFoot, Anywhere = Menus | Driving | OnFoot | EndScreens }
 
 /// <summary>Which part of the movement axes an action feeds ("Horizontal" and "Vertical").</summary>
 public enum AxisRole { None, Up, Down, Left, Right }
@@ -218,6 +218,7 @@ public static class Bindings
         if (a == null) return $"no action is named \"{id}\"";
         if (!a.Rebindable) return $"{a.Label} cannot be changed";
         if (pad == GamepadButton.Count) return "no such button";
+        if (pad == GamepadButton.Back) return "Back is kept for the menus";
         var c = PadConflict(id, pad);
         if (c != null) c.Pad = a.Pad;
         a.Pad = pad;

@@ -9,18 +9,47 @@ namespace RouteRunner.Game.Records;
 /// </summary>
 public static class DrivingAidBindings
 {
-    public readonly record struct Binding(string action, KeyCode key, GamepadButton pad, string keyName, string padName);
+    /// <summary>One aid's action: its binding comes from the player's bindings, its defaults are below.</summary>
+    public sealed class Binding
+    {
+        public string id, action;
+        public KeyCode defaultKey;
+        public GamepadButton defaultPad;
+        /// <summary>Where a pad player reaches it when it has no button of its own.</summary>
+        public string padPath;
 
-    public static readonly Binding Minimap = new("minimap on / off", KeyCode.M, GamepadButton.DpadLeft, "M", "D-pad left");
-    public static readonly Binding MinimapTurn = new("minimap north-up / heading-up", KeyCode.N, GamepadButton.Count, "N", "pause card");
-    public static readonly Binding Units = new("speed in km/h / mph", KeyCode.U, GamepadButton.Count, "U", "pause card");
-    public static readonly Binding Ghost = new("ghost on / off", KeyCode.O, GamepadButton.Count, "O", "pause card");
-    public static readonly Binding RetryFromGate = new("retry from the last gate", KeyCode.G, GamepadButton.Y, "G", "Y");
+        public KeyCode key => Bindings.KeyOf(id);
+        public GamepadButton pad => Bindings.PadOf(id);
+        public string keyName => Bindings.KeyName(key);
+        public string padName => pad == GamepadButton.Count ? padPath : Bindings.PadName(pad);
+    }
+
+    public static readonly Binding Minimap = new() { id = "minimap", action = "minimap on / off", defaultKey = KeyCode.M, defaultPad = GamepadButton.DpadLeft };
+    public static readonly Binding MinimapTurn = new() { id = "minimap-turn", action = "minimap north-up / heading-up", defaultKey = KeyCode.N, defaultPad = GamepadButton.Count, padPath = "pause card" };
+    public static readonly Binding Units = new() { id = "speed-units", action = "speed in km/h / mph", defaultKey = KeyCode.U, defaultPad = GamepadButton.Count, padPath = "pause card" };
+    public static readonly Binding Ghost = new() { id = "ghost", action = "ghost on / off", defaultKey = KeyCode.O, defaultPad = GamepadButton.Count, padPath = "pause card" };
+    public static readonly Binding RetryFromGate = new() { id = "retry-from-gate", action = "retry from the last gate", defaultKey = KeyCode.G, defaultPad = GamepadButton.Y };
 
     public static readonly Binding[] All = { Minimap, MinimapTurn, Units, Ghost, RetryFromGate };
 
-    public static bool Pressed(Binding b) =>
-        (b.key != KeyCode.None && Input.GetKeyDown(b.key)) || (b.pad != GamepadButton.Count && Input.GetButtonDown(b.pad));
+    static DrivingAidBindings() => Define();
+
+    /// <summary>Puts the aids in the player's bindings (once); the retry lives on the failure screen only.</summary>
+    public static void Define()
+    {
+        for (int i = 0; i < All.Length; i++)
+        {
+            var b = All[i];
+            Bindings.Define(new InputAction
+            {
+                Id = b.id, Label = b.action, DefaultKey = b.defaultKey, DefaultPad = b.defaultPad,
+                Context = ReferenceEquals(b, RetryFromGate) ? InputContext.EndScreens : InputContext.Driving,
+                Order = ReferenceEquals(b, RetryFromGate) ? 175 : 126 + i,
+            });
+        }
+    }
+
+    public static bool Pressed(Binding b) => Bindings.Down(b.id);
 }
 
 /// <summary>The driving aids' stored options (keys of their own, "rr." first).</summary>

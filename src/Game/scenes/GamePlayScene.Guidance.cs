@@ -28,7 +28,7 @@ public static partial class GamePlayScene
         var anywhere = new List<(string, string, string)>();
         foreach (var a in Bindings.Actions)
         {
-            if (!a.Rebindable || (a.Context & InputContext.Playing) == 0 || a.Id == VehicleActions.SteerRight || a.Id == ControlActions.TurnViewRight) continue;
+            if (!a.Rebindable || (a.Context & (InputContext.Playing | InputContext.EndScreens)) == 0 || a.Id == VehicleActions.SteerRight || a.Id == ControlActions.TurnViewRight) continue;
             (string, string, string) item = a.Id switch
             {
                 VehicleActions.SteerLeft => ($"{N(VehicleActions.SteerLeft)} {N(VehicleActions.SteerRight)} / Left Right", "left stick", "steer"),
@@ -38,10 +38,8 @@ public static partial class GamePlayScene
             };
             if (a.Context == InputContext.OnFoot) onFoot.Add(item);
             else if ((a.Context & InputContext.Menus) != 0) anywhere.Add(item);
-            else if ((a.Context & InputContext.Driving) != 0) driving.Add(item);
+            else driving.Add(item);
         }
-        // The driving aids keep their keys in their own table.
-        foreach (var d in Records.DrivingAidBindings.All) driving.Add((d.keyName, d.padName, d.action));
         driving.AddRange(anywhere);
 
         var rows = new List<(string, string, string)[]>();

@@ -92,11 +92,23 @@ public class ControlsPageTests : MenuTest
         OpenKeysPage();
         Input.SimulateGamepad(true);
         Frames(1);
+        // Every pad button already has a driving action: the one that had it takes the old one on confirm.
         Click("Pad_" + ControlActions.Siren);
         Input.SimulateGamepadTap(GamepadButton.DpadLeft);
         Frames(2);
+        Assert.Equal(GamepadButton.LeftBumper, Bindings.PadOf(ControlActions.Siren));
+        Assert.Contains("D-pad left is used by minimap", Find<BindingsPage>().Status.text);
+        Click("SwapButton");
         Assert.Equal(GamepadButton.DpadLeft, Bindings.PadOf(ControlActions.Siren));
+        Assert.Equal(GamepadButton.LeftBumper, Bindings.PadOf("minimap"));
         Assert.Equal("D-pad left", Cell("Pad_" + ControlActions.Siren));
+        Assert.Equal("LB", Cell("Pad_minimap"));
+
+        // The pad's Back is the back key everywhere: it cancels instead.
+        Click("Pad_" + ControlActions.Siren);
+        Input.SimulateGamepadTap(GamepadButton.Back);
+        Frames(2);
+        Assert.Equal(GamepadButton.DpadLeft, Bindings.PadOf(ControlActions.Siren));
     }
 
     [Fact]
