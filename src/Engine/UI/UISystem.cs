@@ -196,7 +196,8 @@ public sealed class UISystem : IEngineSystem
     {
         if (g is null) return null;
         if (g is Selectable s) return s;
-        for (var t = g.transform.parent; t != null; t = t.parent)
+        // The face image often sits on the button's own object, drawn over it.
+        for (var t = g.transform; t != null; t = t.parent)
         {
             var sel = t.gameObject.GetComponent<Selectable>();
             if (sel != null) return sel;

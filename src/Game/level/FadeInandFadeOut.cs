@@ -55,6 +55,9 @@ public class FadeInandFadeOut : Component
     {
         currentAlpha = a;
         var image = BlackoutImage?.GetComponent<Image>();
-        if (image != null) image.color = new Color(0, 0, 0, a);
+        if (image == null) return;
+        image.color = new Color(0, 0, 0, a);
+        // Mostly clear, it must not swallow a click meant for a dialog that is already showing.
+        image.raycastTarget = a >= 0.5f;
     }
 }

@@ -77,6 +77,27 @@ public class LevelIntroTour : Component
     {
         var gc = controller ?? GameController.Instance;
         if (!running || gc == null) return;
+        StopTour(gc);
+        gc.ShowObjectiveDialgoue();
+        gc.ShowCharacterControllerScreen();
+        Finish(gc);
+    }
+
+    /// <summary>
+    /// No opening at all (a retry from a gate has seen it, and its clock is already short): the tour
+    /// stops where it is or never begins, and no objective follows.
+    /// </summary>
+    public void Cancel()
+    {
+        begun = true;
+        var gc = controller ?? GameController.Instance;
+        if (!running || gc == null) { running = false; skipButton?.SetActive(false); return; }
+        StopTour(gc);
+        Finish(gc);
+    }
+
+    private void StopTour(GameController gc)
+    {
         if (tour != null) gc.StopCoroutine(tour);
         foreach (var op in new[] { "FadeoutFunction", "ShowObjectiveDialgoue", "ShowCharacterControllerScreen" }) gc.CancelInvoke(op);
         var fader = gc.FadeinFadeOutScript;
@@ -87,9 +108,6 @@ public class LevelIntroTour : Component
             fader.DisabletheImageNow();
         }
         gc.AnimationCamera.SetActive(false);
-        gc.ShowObjectiveDialgoue();
-        gc.ShowCharacterControllerScreen();
-        Finish(gc);
     }
 
     private void Finish(GameController gc)

@@ -24,6 +24,8 @@ public sealed class FailCam : Component
     public Image screenDim;
     /// <summary>The "replay, any key skips" line.</summary>
     public GameObject replayLabel;
+    /// <summary>The driving HUD's canvases: a replay is watched without them (they come back with the screen).</summary>
+    public CanvasGroup[] hudDuringReplay = Array.Empty<CanvasGroup>();
 
     public bool Playing { get; private set; }
     public GameObject Model { get; private set; }
@@ -86,6 +88,7 @@ public sealed class FailCam : Component
         Playing = true;
         Place(0);
         if (replayLabel != null) replayLabel.SetActive(true);
+        foreach (var g in hudDuringReplay) if (g != null) g.visible = false;
         if (screenDim != null) { dimColor = screenDim.color; screenDim.color = Color.clear; }
         // The failure screen comes up at once (its rules); its card waits for the replay.
         if (screenCard != null) screenCard.SetActive(false);
@@ -134,6 +137,7 @@ public sealed class FailCam : Component
         Model = null;
         View = null;
         if (replayLabel != null) replayLabel.SetActive(false);
+        foreach (var g in hudDuringReplay) if (g != null) g.visible = true;
         if (screenDim != null) screenDim.color = dimColor;
         if (screenCard != null) screenCard.SetActive(true);
     }

@@ -180,8 +180,7 @@ public sealed class RunRecorder : Component
     {
         FromCheckpoint = true;
         // The opening tour is seen already; it would also start the clock afresh.
-        var tour = FindObjectOfType<LevelIntroTour>();
-        if (tour != null) Destroy(tour);
+        FindObjectOfType<LevelIntroTour>()?.Cancel();
         var passedGates = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < t.gatesPassed && i < gates.Count; i++) passedGates.Add(gates[i].gameObject);
         if (t.children != null && t.children.Length == courseKids.Length)

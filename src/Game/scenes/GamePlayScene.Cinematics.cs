@@ -42,7 +42,7 @@ public static partial class GamePlayScene
         // A level walked to its goal has no vehicle to get into (free driving always has one).
         bool boards = onFoot && (b.freeMode || levels[b.level].course.Any(x => x.type == "boardingZone"));
         var hintCanvas = HudCanvas("CharacterControllerCanvas", 30, b.root.transform);
-        var hint = UiNode("CharacterController", hintCanvas.transform, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1020, 68));
+        var hint = UiNode("CharacterController", hintCanvas.transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(1020, 68));
         var hintBg = hint.AddComponent<Image>();
         hintBg.shape = ImageShape.RoundedRectangle;
         hintBg.color = HudPanel;

@@ -39,8 +39,9 @@ public static partial class GamePlayScene
         AddSirens(gc);
         // The driving buttons live on the driving controls' canvas: hidden on foot and in the cinematics with it.
         var driving = gc.VehicleControlsCanvas.transform;
-        if (gc.VehicleControlsCanvas.GetComponent<HudBannerClearance>() == null) gc.VehicleControlsCanvas.AddComponent<HudBannerClearance>();
+        var clearance = gc.VehicleControlsCanvas.GetComponent<HudBannerClearance>() ?? gc.VehicleControlsCanvas.AddComponent<HudBannerClearance>();
         var bar = UiNode("DrivingButtons", driving, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(620, 120), new Vector2(1, 1));
+        clearance.squeeze = bar.GetComponent<RectTransform>();
 
         // Drive type: the button cycles, its three indicators show the current type.
         var drive = UiButton("DriveTypeBtn", bar.transform, new Vector2(0, 0.5f), new Vector2(65, 0), new Vector2(110, 110),

@@ -54,12 +54,16 @@ public static partial class GamePlayScene
         return rows.ToArray();
     }
 
+    /// <summary>Tall enough for every binding, short enough to leave the top banner's slot free.</summary>
+    private const float KeyScreenHeight = 840;
+
     static partial void BuildGuidance(GamePlayBuild b)
     {
         var gc = b.controller;
-        var canvas = HudCanvas("GuidanceCanvas", 40, b.root.transform);
+        // Under the pause and end screens (40): the opening screens never cover them.
+        var canvas = HudCanvas("GuidanceCanvas", 39, b.root.transform);
 
-        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 920));
+        var keyScreen = UiNode("KeyScreen", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, KeyScreenHeight));
         var keyGuide = KeyGuide();
         var panel = keyScreen.AddComponent<Image>();
         panel.shape = ImageShape.RoundedRectangle;
@@ -69,7 +73,7 @@ public static partial class GamePlayScene
         var title = UiNode("Title", keyScreen.transform, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(1000, 70));
         UiText("Text", title.transform, "CONTROLS", 52, HudAccent);
         // Rows close up as the list grows, so it always fits above the button.
-        float step = MathF.Min(40, 660f / Math.Max(1, keyGuide.Length));
+        float step = MathF.Min(40, (KeyScreenHeight - 260f) / Math.Max(1, keyGuide.Length));
         var keyInk = new Color(0.75f, 0.85f, 1f, 1f);
         for (int k = 0; k < keyGuide.Length; k++)
         {
@@ -111,6 +115,11 @@ public static partial class GamePlayScene
         if (gc.objectiveScreen == null) BuildObjectiveDialog(gc, canvas.transform, ClockNoteFor(b));
         // The key screen comes first: drawn over the objective, which shows once it is closed.
         keyScreen.transform.SetAsLastSibling();
+        var opening = canvas.AddComponent<OpeningScreens>();
+        opening.KeyScreen = keyScreen;
+        opening.ObjectiveScreen = gc.objectiveScreen;
+        opening.PauseScreen = b.buttons.pauseScreen;
+        opening.EndScreens = new[] { gc.gameCompleteScreen, gc.gameFailedScreen };
         BuildDemoPath(b, DemoPathFor(b));
     }
 

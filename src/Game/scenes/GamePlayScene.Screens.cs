@@ -142,6 +142,7 @@ public static partial class GamePlayScene
     private static void BuildDrivingAidsHud(GamePlayBuild b)
     {
         var canvas = Canvas("DrivingAidsHud", 11);
+        b.aidsHud = canvas;
         canvas.GetComponent<Canvas>().keyboardNavigation = false;
         var t = canvas.transform;
         canvas.AddComponent<HudBannerClearance>();
@@ -260,6 +261,12 @@ public static partial class GamePlayScene
         recorder.course = b.map switch { 1 => c.NewLevelsParent[level], 2 => c.TerrainLevelsParent[level], _ => c.levelInfo[level].parentLevelObject };
         if (level < b.mapData.levels.Count) recorder.stars = b.mapData.levels[level].stars;
         go.AddComponent<Records.GhostPlayer>().modelFor = i => VehicleModels.CreateDisplayModel(i);
+
+        // The replay of a failed run shows the road, not the HUD over it.
+        var failCam = b.screens?.GetComponent<Records.FailCam>();
+        if (failCam != null)
+            failCam.hudDuringReplay = new[] { b.hud, b.aidsHud, c.VehicleControlsCanvas }
+                .Where(x => x != null).Select(x => x.GetComponent<CanvasGroup>() ?? x.AddComponent<CanvasGroup>()).ToArray();
     }
 
     private static Mesh GuideArrowMesh()

@@ -217,6 +217,8 @@ public sealed class GamePlayBuild
     public GamePlayButtonHandler buttons;
     /// <summary>The HUD canvas root.</summary>
     public GameObject hud;
+    /// <summary>The driving aids' HUD canvas (speed, progress, minimap, splits).</summary>
+    public GameObject aidsHud;
     /// <summary>The screens' canvas (pause, completed, failed), above the HUD.</summary>
     public GameObject screens;
     /// <summary>The HUD line that names the next target and its distance.</summary>

@@ -38,4 +38,110 @@ public class OpeningDialogTests : LevelTest
         Frames(2);
         Assert.True(c.AnimationCamera.activeSelf, "the tour did not begin after the offer closed");
     }
+
+    /// <summary>City level 0 (key screen, then the tour) up to the objective dialog.</summary>
+    private static (GameController c, OpeningScreens opening) ToTheObjective(bool skipTour)
+    {
+        var c = StartGamePlay();
+        var opening = EngineObject.FindObjectOfType<OpeningScreens>();
+        Assert.True(opening.KeyScreen.activeSelf, "level 0 opens with the key screen");
+        Input.SimulatePress(KeyCode.Return);
+        Frames(3);
+        Assert.False(opening.KeyScreen.activeSelf);
+        Assert.True(c.AnimationCamera.activeSelf, "the tour did not begin");
+        if (skipTour) { Input.SimulatePress(KeyCode.Return); Frames(2); }
+        else for (int i = 0; i < 60 * 40 && !c.objectiveScreen.activeSelf; i++) Frames(1);
+        Assert.True(c.objectiveScreen.activeSelf, "the objective did not open after the tour");
+        return (c, opening);
+    }
+
+    private static GameObject Pause => EngineObject.FindObjectOfType<GamePlayButtonHandler>().pauseScreen;
+
+    [Fact]
+    public void The_objective_shows_once_and_a_pause_or_a_late_call_never_brings_it_back()
+    {
+        var (c, _) = ToTheObjective(skipTour: true);
+        Input.SimulatePress(KeyCode.Escape);
+        Frames(2);
+        Assert.True(Pause.activeSelf);
+        Assert.False(c.objectiveScreen.activeInHierarchy, "the objective is over the pause card");
+        // One Enter answers the pause card only.
+        Input.SimulatePress(KeyCode.Return);
+        Frames(2);
+        Assert.False(Pause.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(c.objectiveScreen.activeSelf, "the objective came back after the pause");
+        c.ShowObjectiveDialgoue();
+        Frames(1);
+        Assert.False(c.objectiveScreen.activeSelf, "a second call showed the objective again");
+    }
+
+    [Fact]
+    public void An_objective_that_arrives_under_the_pause_card_waits_for_it()
+    {
+        var c = StartGamePlay();
+        var opening = EngineObject.FindObjectOfType<OpeningScreens>();
+        opening.KeyScreen.SetActive(false);
+        Frames(1);
+        EngineObject.FindObjectOfType<GamePlayButtonHandler>().PauseBtnClicked();
+        c.ShowObjectiveDialgoue();
+        Frames(2);
+        Assert.False(c.objectiveScreen.activeSelf);
+        Input.SimulatePress(KeyCode.K);
+        Frames(2);
+        Assert.False(opening.KeyScreen.activeSelf, "the key screen opened over the pause card");
+        EngineObject.FindObjectOfType<GamePlayButtonHandler>().ResumeBtnClicked();
+        Frames(2);
+        Assert.True(c.objectiveScreen.activeSelf, "the objective was lost under the pause card");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_open_objective_never_covers_the_end_screens(bool failed)
+    {
+        var (c, _) = ToTheObjective(skipTour: true);
+        if (failed) c.levelFailed();
+        else c.LevelCompletedScreen();
+        Frames(1);
+        Assert.False(c.objectiveScreen.activeSelf);
+        c.ShowObjectiveDialgoue();
+        Frames(1);
+        Assert.False(c.objectiveScreen.activeSelf);
+    }
+
+    [Fact]
+    public void A_click_closes_the_objective_while_the_tour_still_fades_out()
+    {
+        var (c, _) = ToTheObjective(skipTour: false);
+        // The dialog comes up as the screen comes back from black; the faded overlay stays a while longer.
+        Seconds(1.0);
+        Assert.True(c.FadeinFadeOutScript.BlackoutImage.activeSelf);
+        var start = c.objectiveScreen.transform.Find("StartBtn").GetComponent<RectTransform>();
+        var at = start.CanvasRect.center * Canvas.ScaleFactor;
+        Input.SimulateMouse(at, true);
+        Frames(2);
+        Input.SimulateMouse(at, false);
+        Frames(2);
+        Assert.False(c.objectiveScreen.activeSelf, "the fading overlay took the click");
+    }
+
+    [Fact]
+    public void A_cancelled_opening_stops_a_tour_under_way_and_shows_no_objective()
+    {
+        // Track level 1 has no key screen: its tour is under way from the first frames.
+        SettingsStore.SetInt("EnvironmentType", 1);
+        SettingsStore.SetInt("SelectedLevelNew", 1);
+        var c = StartGamePlay();
+        Frames(2);
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        Assert.True(tour.running);
+        tour.Cancel();
+        Frames(1);
+        Assert.False(c.AnimationCamera.activeSelf);
+        Assert.False(tour.skipButton.activeSelf);
+        Seconds(13);
+        Assert.False(c.objectiveScreen.activeSelf);
+        Assert.False(c.AnimationCamera.activeSelf);
+    }
 }

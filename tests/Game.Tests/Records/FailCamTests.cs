@@ -39,6 +39,9 @@ public class FailCamTests : LevelTest
         Assert.True(cam.Playing);
         Assert.False(cam.screenCard.activeSelf);
         Assert.Same(cam.View, Camera.main);
+        // Watched without the HUD over the road; it comes back with the screen's card.
+        Assert.Equal(3, cam.hudDuringReplay.Length);
+        Assert.All(cam.hudDuringReplay, g => Assert.False(g.visible));
         Assert.True(Vector3.Distance(cam.Model.transform.position, fourSecondsBefore) < 2f, cam.Model.transform.position.ToString());
         var start = cam.Model.transform.position;
         // Game time crawls at 0.01 on the failure screen; the replay runs in real time.
@@ -49,6 +52,7 @@ public class FailCamTests : LevelTest
         Frames(60 * 3 + 10);
         Assert.False(cam.Playing);
         Assert.True(cam.screenCard.activeSelf);
+        Assert.All(cam.hudDuringReplay, g => Assert.True(g.visible));
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<Camera>(), k => k.gameObject.name == "Replay camera");
         Assert.Null(GameObject.Find("Replay vehicle"));
     }

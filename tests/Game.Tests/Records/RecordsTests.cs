@@ -221,6 +221,11 @@ public class RecordsTests : LevelTest, IDisposable
         Assert.True(Vector3.Distance(Gates[1].pos, c.currentVehicle.transform.position) < 2f);
         Assert.Null(recorder.gates[0]);
         Assert.True(recorder.gates[2].gameObject.activeInHierarchy);
+        // The opening is not played again: a tour would eat the short clock, and the objective is read.
+        foreach (var k in EngineObject.FindObjectsOfType<GameplayKeyDisabler>()) k.DisbletheKeyScreen();
+        Seconds(13);
+        Assert.False(c.AnimationCamera.activeSelf, "the tour ran again");
+        Assert.False(c.objectiveScreen.activeSelf, "the objective came back");
 
         PassGates(c, 2, Gates.Length);
         Seconds(6);

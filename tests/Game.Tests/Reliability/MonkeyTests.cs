@@ -43,35 +43,44 @@ public class MonkeyTests : IDisposable
         var presses = new List<string>();
         var scenes = new HashSet<string>();
         int before = Runtime.ExceptionCount;
-        GameBoot.Boot();
-        EngineHost.RunSeconds(2);
-        for (int step = 0; step < 400 && Runtime.ExceptionCount == before; step++)
-        {
-            scenes.Add(SceneManager.GetActiveScene().name);
-            if (AppInfo.QuitRequested)
-            {
-                presses.Add("(quit: boot again)");
-                GameBoot.Boot();
-                EngineHost.RunSeconds(2);
-                continue;
-            }
-            var live = EngineObject.FindObjectsOfType<Selectable>().Where(s => s.CanPress).ToList();
-            if (live.Count == 0 || rng.Next(12) == 0)
-            {
-                presses.Add($"{SceneManager.GetActiveScene().name}: Escape");
-                Input.SimulatePress(KeyCode.Escape);
-            }
-            else
-            {
-                var s = live[rng.Next(live.Count)];
-                presses.Add($"{SceneManager.GetActiveScene().name}: {s.gameObject.name}");
-                s.Press();
-            }
-            EngineHost.RunSeconds(rng.Next(3) == 0 ? 1.5 : 0.2);
-        }
+        // Every scene the walk passes through counts, also one it leaves within a step (the loading screen).
+        void Loaded(Scene sc) => scenes.Add(sc.name);
+        SceneManager.sceneLoaded += Loaded;
+        try { Walk(); }
+        finally { SceneManager.sceneLoaded -= Loaded; }
         var exceptions = Log.Drain().Where(l => l.text.StartsWith("Exception in")).Select(l => l.text).ToList();
         Assert.True(Runtime.ExceptionCount == before,
             $"{exceptions.FirstOrDefault()}\nafter: {string.Join(" > ", presses.TakeLast(25))}");
         Assert.True(scenes.Contains("GamePlay") && scenes.Count >= 4, "the presses reached only " + string.Join(", ", scenes));
+
+        void Walk()
+        {
+            GameBoot.Boot();
+            EngineHost.RunSeconds(2);
+            for (int step = 0; step < 400 && Runtime.ExceptionCount == before; step++)
+            {
+                scenes.Add(SceneManager.GetActiveScene().name);
+                if (AppInfo.QuitRequested)
+                {
+                    presses.Add("(quit: boot again)");
+                    GameBoot.Boot();
+                    EngineHost.RunSeconds(2);
+                    continue;
+                }
+                var live = EngineObject.FindObjectsOfType<Selectable>().Where(s => s.CanPress).ToList();
+                if (live.Count == 0 || rng.Next(12) == 0)
+                {
+                    presses.Add($"{SceneManager.GetActiveScene().name}: Escape");
+                    Input.SimulatePress(KeyCode.Escape);
+                }
+                else
+                {
+                    var s = live[rng.Next(live.Count)];
+                    presses.Add($"{SceneManager.GetActiveScene().name}: {s.gameObject.name}");
+                    s.Press();
+                }
+                EngineHost.RunSeconds(rng.Next(3) == 0 ? 1.5 : 0.2);
+            }
+        }
     }
 }
