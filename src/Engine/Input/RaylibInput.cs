@@ -25,6 +25,8 @@ public static class RaylibInput
     }
     private static readonly bool[] buttons = new bool[(int)GamepadButton.Count];
     private static readonly float[] axes = new float[(int)GamepadAxis.Count];
+    private static Lazy<X11ClickWatcher> clickWatcher;
+    private static readonly ClickLedger clickLedger = new(3);
 
     private static readonly (GamepadButton ours, Raylib_cs.GamepadButton theirs)[] buttonMap =
     {
@@ -101,8 +103,17 @@ public static class RaylibInput
         // The keypad's Enter does what Enter does.
         if (RL.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(KeyCode.Return, true);
 
-        Input.SetMouse(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left),
-            RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle), RL.GetMouseWheelMove());
+        bool left = RL.IsMouseButtonDown(MouseButton.Left), right = RL.IsMouseButtonDown(MouseButton.Right), middle = RL.IsMouseButtonDown(MouseButton.Middle);
+        // Clicks that came and went between two frames, which the button state above cannot show.
+        clickWatcher ??= new Lazy<X11ClickWatcher>(X11ClickWatcher.TryStart);
+        if (clickWatcher.Value is { } w)
+        {
+            bool inside = RL.IsCursorOnScreen() && !RL.IsWindowMinimized();
+            left = clickLedger.Poll(0, w.Clicks(0), left, inside);
+            right = clickLedger.Poll(1, w.Clicks(1), right, inside);
+            middle = clickLedger.Poll(2, w.Clicks(2), middle, inside);
+        }
+        Input.SetMouse(RL.GetMousePosition(), left, right, middle, RL.GetMouseWheelMove());
 
         // A pad that goes away mid-game simply reads as released.
         bool connected = RL.IsGamepadAvailable(0);

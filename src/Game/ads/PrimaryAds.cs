@@ -23,7 +23,8 @@ public sealed class PrimaryAds : PersistentSingleton<PrimaryAds>
     public int x;
 
     private bool rewardedHandlersAttached;
-    /// <summary>Every banner this adapter created and has not destroyed, oldest first.</summary>
+    /// <summary>Every banner this adapter created that can still show, oldest first (buried and
+    /// failed ones are let go).</summary>
     private readonly List<BannerView> banners = new();
 
     private static BuildSettings.PrimarySettings Build => BuildSettings.Current.Primary;
@@ -87,6 +88,7 @@ public sealed class PrimaryAds : PersistentSingleton<PrimaryAds>
 
     private void CreateBanner(AdPlacement position)
     {
+        banners.RemoveAll(b => b.IsDestroyed);
         bannerView = new BannerView(bannerAndroidID, AdSize.Banner, position);
         banners.Add(bannerView);
         bannerView.OnAdFailedToLoad += HandleBannerFailedToLoad;
@@ -117,6 +119,7 @@ public sealed class PrimaryAds : PersistentSingleton<PrimaryAds>
     public void HandleBannerFailedToLoad(object sender, AdFailedToLoadEventArgs args)
     {
         Log.Info("Banner Failed to load: " + args?.Message);
+        if (sender is BannerView failed) banners.Remove(failed);
         ShowBanner();
     }
 

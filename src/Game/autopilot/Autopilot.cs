@@ -68,10 +68,18 @@ public sealed class Autopilot : Component
 
     /// <summary>
     /// Closes a dialog that has opened, whenever it opens, as a player would: the rate-us offer with
-    /// "Later", any other modal dialog with its cancel button. True when it closed one.
+    /// "Later", any other modal dialog with its cancel button. True when it closed one (or waits for a
+    /// full-screen ad to let itself be closed).
     /// </summary>
     public static bool DismissAnyDialog()
     {
+        // A full-screen ad is waited out and closed as a player does: nothing is driven beneath it.
+        if (Packages.AdNetworks.AdNetworkSystem.CoversScreen)
+        {
+            var net = Packages.AdNetworks.AdNetworkSystem.Current;
+            if (net.CurrentFullScreen.CanClose) net.CloseFullScreen(Packages.AdNetworks.FullScreenResult.Finished);
+            return true;
+        }
         var rate = FindObjectOfType<Menus.RateUsButtonsHandler>();
         if (rate != null) { rate.RateUsNoPressed(); return true; }
         var modal = UISystem.Instance?.ActiveModal;

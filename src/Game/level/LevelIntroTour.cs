@@ -58,6 +58,8 @@ public class LevelIntroTour : Component
         {
             if (waitFor != null && waitFor.activeInHierarchy) return;
             if (Time.timeScale < 1f) return;
+            // Nor does it play unseen under the loading screen's interstitial.
+            if (Packages.AdNetworks.AdNetworkSystem.CoversScreen) return;
             Begin();
         }
         if (!running) return;

@@ -1,6 +1,7 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.UI;
+using RouteRunner.Packages.AdNetworks;
 
 namespace RouteRunner.Game.Level;
 
@@ -60,6 +61,9 @@ public class Timer : Component
 
     public void TimerTickMS()
     {
+        // The clock waits while a full-screen ad hides it (the loading screen's interstitial stays up
+        // over the first seconds of the level): the player never loses time unseen.
+        if (AdNetworkSystem.CoversScreen) return;
         CurrentTime -= Interval;
         var text = GetTImeValueFormated();
         if (TimerText != null) TimerText.text = text;

@@ -87,6 +87,9 @@ public sealed class AdNetworkSystem : IEngineSystem
     // ---- full-screen ads ----
 
     public bool FullScreenShowing => fullScreen != null;
+
+    /// <summary>A full-screen ad covers the window (false where no network has been used yet).</summary>
+    public static bool CoversScreen => current?.fullScreen != null;
     public FullScreenAd CurrentFullScreen => fullScreen;
 
     /// <summary>Shows a full-screen ad; false when another one is already on screen.</summary>
@@ -130,7 +133,16 @@ public sealed class AdNetworkSystem : IEngineSystem
         {
             var b = banners[i];
             if (b.Position != position || b.Network != network) continue;
-            if (++atPosition > MaxStackedPerPosition) { banners.RemoveAt(i); overlay?.RemoveBanner(b); }
+            if (++atPosition > MaxStackedPerPosition)
+            {
+                banners.RemoveAt(i);
+                overlay?.RemoveBanner(b);
+                // The owner lets go too, or every buried banner would outlive its loading screen.
+                var dropped = b.Dropped;
+                b.Dropped = null;
+                b.Clicked = null;
+                dropped?.Invoke();
+            }
         }
         return slot;
     }
@@ -259,6 +271,8 @@ public sealed class BannerSlot
     public bool Visible { get; internal set; } = true;
     /// <summary>What the network does when the player clicks the banner.</summary>
     internal Action Clicked;
+    /// <summary>What the network does when a newer banner buries this one for good.</summary>
+    internal Action Dropped;
     internal BannerSlot(string network, AdPlacement position, HouseAd content) { Network = network; Position = position; Content = content; }
 }
 

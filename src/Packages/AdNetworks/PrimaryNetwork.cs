@@ -194,6 +194,7 @@ public sealed class BannerView
                         PrimaryNetwork.Sys.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
                         PrimaryNetwork.Sys.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
                     };
+                    slot.Dropped = Buried;
                 }
                 PrimaryNetwork.Sys.SetBannerVisible(slot, !hidden);
                 PrimaryNetwork.Sys.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
@@ -215,6 +216,15 @@ public sealed class BannerView
         state = State.Destroyed;
         PrimaryNetwork.Loaded.Remove((this, AdForm.Banner));
         PrimaryNetwork.Sys.RemoveBanner(slot);
+        slot = null;
+    }
+
+    /// <summary>Newer banners at this position buried this one: it can never show again, so it ends
+    /// as a destroyed one does (quietly: nothing the player sees changes).</summary>
+    private void Buried()
+    {
+        state = State.Destroyed;
+        PrimaryNetwork.Loaded.Remove((this, AdForm.Banner));
         slot = null;
     }
 }

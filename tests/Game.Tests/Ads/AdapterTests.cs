@@ -138,6 +138,38 @@ public class PrimaryAdapterTests : AdsFixture
     }
 
     [Fact]
+    public void Banners_buried_by_loading_screens_are_let_go_while_the_two_on_top_still_show()
+    {
+        Services();
+        var early = LoadingScreenBanners(4);
+        LoadingScreenBanners(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(early, w => Assert.False(w.IsAlive));
+        Assert.Equal(new[] { "primary banner bottom-right", "primary banner top", "primary banner bottom-right", "primary banner top" }, Showing);
+        // Removing the newest still uncovers the one below it.
+        Primary.RemoveBanner();
+        Assert.Equal(new[] { "primary banner bottom-right", "primary banner top", "primary banner bottom-right" }, Showing);
+    }
+
+    // Each loading screen adds a corner and a top banner; only weak references leave this frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private List<WeakReference> LoadingScreenBanners(int screens)
+    {
+        var made = new List<WeakReference>();
+        for (int i = 0; i < screens; i++)
+        {
+            Primary.ShowBanneronBottomRight();
+            made.Add(new WeakReference(Primary.bannerView));
+            Primary.ShowBanneronTop();
+            made.Add(new WeakReference(Primary.bannerView));
+            Seconds(1.1);
+        }
+        return made;
+    }
+
+    [Fact]
     public void Rewarded_videos_load_on_the_first_attempt_and_pay_200_after_the_action()
     {
         Services();

@@ -20,6 +20,8 @@ public abstract class ControlsTest
         EngineHost.EnsureCoreSystems();
         Runtime.Reset();
         KeyValueStore.Current = KeyValueStore.InMemory();
+        // The game defines its bindable actions at boot; these scenes skip the boot.
+        RouteRunner.Game.State.ControlActions.Define();
         Log.Drain();
     }
 

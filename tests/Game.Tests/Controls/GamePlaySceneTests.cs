@@ -241,6 +241,33 @@ public class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_opening_and_the_clock_wait_while_the_loading_screens_interstitial_covers_the_level()
+    {
+        var net = Packages.AdNetworks.AdNetworkSystem.Current;
+        var ad = new Packages.AdNetworks.InterstitialAd("u");
+        ad.LoadAd(new Packages.AdNetworks.AdRequest.Builder().Build());
+        EngineHost.RunSeconds(1.1);
+        ad.Show();
+        Play(0, 1);
+        var timer = RouteRunner.Game.Level.Timer.Instance;
+        var tour = EngineObject.FindObjectOfType<LevelIntroTour>();
+        float allowance = gc.levelInfo[gc.currentLevelNo].levelTime;
+        EngineHost.RunSeconds(15);
+        Assert.True(net.FullScreenShowing);
+        Assert.False(tour.running);
+        Assert.False(gc.objectiveScreen.activeSelf);
+        Assert.Equal(allowance, timer.CurrentTime);
+
+        Assert.True(net.CloseFullScreen(Packages.AdNetworks.FullScreenResult.Finished));
+        EngineHost.RunFrames(3);
+        Assert.True(tour.running);
+        // From here on the clock runs, through the tour as well.
+        EngineHost.RunSeconds(11);
+        Assert.True(gc.objectiveScreen.activeSelf);
+        Assert.InRange(timer.CurrentTime, allowance - 12, allowance - 10);
+    }
+
+    [Fact]
     public void The_first_level_shows_the_keys_before_its_tour_and_Enter_skips_the_tour()
     {
         Play(0, 0);

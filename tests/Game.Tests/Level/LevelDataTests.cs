@@ -40,6 +40,9 @@ public class LevelDataTests
         Assert.Equal(map, data.map);
         Assert.Equal(10, data.levels.Count);
         Assert.All(data.levels, l => Assert.Contains(l.course, c => c.type is "checkpoint" or "stones" or "finish" or "collectible"));
+        // Harder levels leave less time: the stars ask for less of it to be left, level by level.
+        for (int i = 1; i < data.levels.Count; i++)
+            Assert.True(data.levels[i].stars.three < data.levels[i - 1].stars.three, $"{name} level {i + 1} stars");
         // Every pick-up is taken once: without the hider one ticket driven through again would count again.
         Assert.All(data.levels.SelectMany(l => l.course).Where(c => c.type == "collectible"), c => Assert.True(c.hider));
     }
