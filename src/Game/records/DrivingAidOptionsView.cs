@@ -21,11 +21,20 @@ public sealed class DrivingAidOptionsView : Component
 
     public void ToggleGhost() => DrivingAidOptions.GhostShown = !DrivingAidOptions.GhostShown;
 
+    private bool labelled;
+    private (bool, bool, bool, RouteRunner.Engine.Input.KeyCode, RouteRunner.Engine.Input.KeyCode, RouteRunner.Engine.Input.KeyCode) shown;
+
     public void Refresh()
     {
         if (MapLabel != null) MapLabel.text = DrivingAidOptions.MinimapShown ? "MAP: ON" : "MAP: OFF";
-        if (TurnLabel != null) TurnLabel.text = DrivingAidOptions.HeadingUp ? "HEADING-UP  (N)" : "NORTH-UP  (N)";
-        if (UnitsLabel != null) UnitsLabel.text = DrivingAidOptions.Miles ? "MPH  (U)" : "KM/H  (U)";
-        if (GhostLabel != null) GhostLabel.text = DrivingAidOptions.GhostShown ? "GHOST: ON  (O)" : "GHOST: OFF  (O)";
+        // The keys as the player bound them; the texts are made again only when something changed.
+        var now = (DrivingAidOptions.HeadingUp, DrivingAidOptions.Miles, DrivingAidOptions.GhostShown,
+            DrivingAidBindings.MinimapTurn.key, DrivingAidBindings.Units.key, DrivingAidBindings.Ghost.key);
+        if (labelled && now == shown) return;
+        labelled = true;
+        shown = now;
+        if (TurnLabel != null) TurnLabel.text = (DrivingAidOptions.HeadingUp ? "HEADING-UP  (" : "NORTH-UP  (") + DrivingAidBindings.MinimapTurn.keyName + ")";
+        if (UnitsLabel != null) UnitsLabel.text = (DrivingAidOptions.Miles ? "MPH  (" : "KM/H  (") + DrivingAidBindings.Units.keyName + ")";
+        if (GhostLabel != null) GhostLabel.text = (DrivingAidOptions.GhostShown ? "GHOST: ON  (" : "GHOST: OFF  (") + DrivingAidBindings.Ghost.keyName + ")";
     }
 }

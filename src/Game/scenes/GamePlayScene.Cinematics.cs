@@ -1,9 +1,11 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
-using RouteRunner.Engine.Input;
 using RouteRunner.Game.Level;
+using RouteRunner.Game.State;
+using RouteRunner.Packages.Vehicles;
 using Color = RouteRunner.Engine.Rendering.Color;
 
 namespace RouteRunner.Game.Scenes;
@@ -46,10 +48,15 @@ public static partial class GamePlayScene
         var hintBg = hint.AddComponent<Image>();
         hintBg.shape = ImageShape.RoundedRectangle;
         hintBg.color = HudPanel;
+        // Named from the current bindings.
+        string K(string id) => Bindings.KeyName(Bindings.KeyOf(id));
+        string walk = $"{K(VehicleActions.Throttle)} {K(VehicleActions.SteerLeft)} {K(VehicleActions.Brake)} {K(VehicleActions.SteerRight)}";
+        string all = $"{K(ControlActions.KeysScreen)}: all keys";
         UiText("Text", hint.transform, boards
-            ? "Walk with W A S D or the arrows, then press E beside the vehicle.   K: all keys"
-            : onFoot ? "Walk with W A S D or the arrows to the goal; Shift runs.   K: all keys"
-            : "W / S drive and brake, A / D steer, R lifts the vehicle.   K: all keys", 26, Color.white);
+            ? $"Walk with {walk} or the arrows, then press {K(ControlActions.GetIn)} beside the vehicle.   {all}"
+            : onFoot ? $"Walk with {walk} or the arrows to the goal; {K(ControlActions.Run)} runs.   {all}"
+            : $"{K(VehicleActions.Throttle)} / {K(VehicleActions.Brake)} drive and brake, {K(VehicleActions.SteerLeft)} / {K(VehicleActions.SteerRight)} steer, {K(ControlActions.Lift)} lifts the vehicle.   {all}",
+            26, Color.white);
         hint.AddComponent<BlackoutImageHandler>();
         hint.AddComponent<HideAfterSeconds>().seconds = 7f;
         hint.SetActive(false);

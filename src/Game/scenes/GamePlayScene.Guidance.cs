@@ -29,13 +29,10 @@ public static partial class GamePlayScene
         foreach (var a in Bindings.Actions)
         {
             if (!a.Rebindable || (a.Context & (InputContext.Playing | InputContext.EndScreens)) == 0 || a.Id == VehicleActions.SteerRight || a.Id == ControlActions.TurnViewRight) continue;
-            (string, string, string) item = a.Id switch
-            {
-                VehicleActions.SteerLeft => ($"{N(VehicleActions.SteerLeft)} {N(VehicleActions.SteerRight)} / Left Right", "left stick", "steer"),
-                ControlActions.TurnViewLeft => ($"{N(ControlActions.TurnViewLeft)} {N(ControlActions.TurnViewRight)} / right drag", "right stick", "turn the view"),
-                ControlActions.KeysScreen => (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), "this screen"),
-                _ => (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), a.ShortLabel.Replace("on foot: ", "")),
-            };
+            var item = a.Id == VehicleActions.SteerLeft ? ($"{N(VehicleActions.SteerLeft)} {N(VehicleActions.SteerRight)} / Left Right", "left stick", "steer")
+                : a.Id == ControlActions.TurnViewLeft ? ($"{N(ControlActions.TurnViewLeft)} {N(ControlActions.TurnViewRight)} / right drag", "right stick", "turn the view")
+                : a.Id == ControlActions.KeysScreen ? (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), "this screen")
+                : (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), a.ShortLabel.Replace("on foot: ", ""));
             if (a.Context == InputContext.OnFoot) onFoot.Add(item);
             else if ((a.Context & InputContext.Menus) != 0) anywhere.Add(item);
             else driving.Add(item);

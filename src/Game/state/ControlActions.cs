@@ -9,7 +9,9 @@ namespace RouteRunner.Game.State;
 /// </summary>
 public static class ControlActions
 {
-    public const string Lift = "lift", RearView = "rear-view", DriveType = "drive-type", Siren = "siren", Horn = "horn",
+    // Fields, not constants: reading an id runs the static constructor, so the actions are defined
+    // before any reader looks them up, booted game or not.
+    public static readonly string Lift = "lift", RearView = "rear-view", DriveType = "drive-type", Siren = "siren", Horn = "horn",
         ControlScheme = "controls-scheme", Run = "run", TurnViewLeft = "turn-view-left", TurnViewRight = "turn-view-right",
         GetIn = "get-in", KeysScreen = "keys-screen", Pause = "pause", Help = "help", FpsOverlay = "fps-overlay",
         Fullscreen = "fullscreen", Screenshot = "screenshot", TestDrive = "test-drive";

@@ -5,7 +5,8 @@ namespace RouteRunner.Packages.Vehicles;
 /// <summary>The driving actions the vehicle package reads, with their default keys and pad buttons.</summary>
 public static class VehicleActions
 {
-    public const string Throttle = "throttle", Brake = "brake", SteerLeft = "steer-left", SteerRight = "steer-right",
+    // Fields, not constants: reading an id runs the static constructor, which defines the actions.
+    public static readonly string Throttle = "throttle", Brake = "brake", SteerLeft = "steer-left", SteerRight = "steer-right",
         Handbrake = "handbrake", LookBack = "look-back", CameraView = "camera-view";
 
     static VehicleActions() => Define();
