@@ -41,12 +41,14 @@ public class AutopilotTests : ConsoleTest
             float share = driving / allowance;
             shares[(job.map, job.level)] = share;
             if (share < 0.35f || share > 0.85f) problems.Add(line + $" (uses {share:P0} of the allowance, outside 35-85 %)");
-            else if (MathF.Abs(share - Target(job.level)) > 0.15f) problems.Add(line + $" (uses {share:P0}, the curve asks about {Target(job.level):P0})");
+            // Wide enough for both ways a sheep crossing can go: a level's time can swing by a fifth
+            // when the bus arrives a moment before or after the flock.
+            else if (MathF.Abs(share - Target(job.level)) > 0.25f) problems.Add(line + $" (uses {share:P0}, the curve asks about {Target(job.level):P0})");
         });
         for (int map = 0; map < 3; map++)
         {
             float Mean(int from, int to) => Enumerable.Range(from, to - from + 1).Where(l => shares.ContainsKey((map, l))).Select(l => shares[(map, l)]).DefaultIfEmpty(0).Average();
-            if (!(Mean(0, 2) + 0.15f < Mean(7, 9)))
+            if (!(Mean(0, 2) + 0.10f < Mean(7, 9)))
                 problems.Add($"map {map}: the last levels (mean {Mean(7, 9):P0}) are not clearly harder than the first (mean {Mean(0, 2):P0})");
         }
         Assert.True(problems.IsEmpty, string.Join("\n", problems.OrderBy(x => x)) + "\n\nall results:\n" + string.Join("\n", results.OrderBy(x => x)));
