@@ -23,15 +23,18 @@ public class ContentFuzzTests
         "NaN", "\"\\ud800\"", "\"\\u0000\"", "//", "/*", "*/", "\n", " ", "\uFEFF",
     };
 
-    /// <summary>Feeds the loader inputs for about the given time; returns how many it took.</summary>
-    internal static int Fuzz(string sample, Action<string> load, int seed, int milliseconds = 450)
+    /// <summary>
+    /// Feeds the loader at least <paramref name="minimum"/> inputs, and more for about the given time;
+    /// returns how many it took. The floor keeps a slow, loaded machine from testing next to nothing.
+    /// </summary>
+    internal static int Fuzz(string sample, Action<string> load, int seed, int milliseconds = 450, int minimum = 250)
     {
         var rng = new Random(seed);
         var bytes = Encoding.UTF8.GetBytes(sample);
         var keys = ExtractKeys(sample);
         var clock = Stopwatch.StartNew();
         int n = 0;
-        while (clock.ElapsedMilliseconds < milliseconds)
+        while (n < minimum || clock.ElapsedMilliseconds < milliseconds)
         {
             string input = (n % 4) switch
             {
