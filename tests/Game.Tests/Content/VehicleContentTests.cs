@@ -12,26 +12,8 @@ using Xunit;
 
 namespace RouteRunner.Game.Tests.Content;
 
-public class VehicleContentTests : IDisposable
+public class VehicleContentTests : VehicleWorldTest
 {
-    public VehicleContentTests()
-    {
-        EngineHost.EnsureCoreSystems();
-        JitterPhysicsWorld.Install();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
-        Log.Drain();
-        VehicleInput.Clear();
-    }
-
-    // Other game tests drive their triggers by hand and expect no simulation.
-    public void Dispose()
-    {
-        Runtime.Reset();
-        JitterPhysicsWorld.Uninstall();
-        VehicleInput.Clear();
-    }
-
     private static void Scene(Action build)
     {
         SceneManager.Register(new SceneDefinition("VehicleTest", _ => build()));

@@ -9,25 +9,8 @@ using Xunit;
 namespace RouteRunner.Game.Tests.Content;
 
 /// <summary>What the garage card says of each vehicle is what it does on the flat, and the surfaces grip as they should.</summary>
-public class VehicleFiguresTests : IDisposable
+public class VehicleFiguresTests : VehicleWorldTest
 {
-    public VehicleFiguresTests()
-    {
-        EngineHost.EnsureCoreSystems();
-        JitterPhysicsWorld.Install();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
-        Log.Drain();
-        VehicleInput.Clear();
-    }
-
-    public void Dispose()
-    {
-        Runtime.Reset();
-        JitterPhysicsWorld.Uninstall();
-        VehicleInput.Clear();
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -13,23 +13,11 @@ using Xunit;
 namespace RouteRunner.Game.Tests.World;
 
 /// <summary>The playable vehicles on a flat ground with the physics running: lamps, lean, shadow and what the wheels leave.</summary>
-public class LivingVehicleTests : IDisposable
+public class LivingVehicleTests : Content.VehicleWorldTest
 {
-    public LivingVehicleTests()
+    public override void Dispose()
     {
-        EngineHost.EnsureCoreSystems();
-        JitterPhysicsWorld.Install();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
-        Log.Drain();
-        VehicleInput.Clear();
-    }
-
-    public void Dispose()
-    {
-        Runtime.Reset();
-        JitterPhysicsWorld.Uninstall();
-        VehicleInput.Clear();
+        base.Dispose();
         QualitySettings.SetQualityLevel(1);
     }
 
