@@ -32,7 +32,7 @@ public static class PeerBench
         public int[] Qualities = { 1, 2 };
         /// <summary>The peer's race length and the warm-up not counted, in game seconds.</summary>
         public int PeerSeconds = 20, PeerWarmup = 2;
-        public int GameWarmupFrames = 300, GameFrames = 600;
+        public int GameWarmupFrames = 120, GameFrames = 600;
     }
 
     public static int Run(string[] args)

@@ -25,15 +25,15 @@ public static class RenderBench
         Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720 driven by the autopilot, from start-up through the menus (FPS, ms median and p99)", RunCity));
     }
 
-    private static IEnumerable<(string, double)> RunCity() => RunLevel(0, 1, 1, 600, 600, "route-runner-render-bench.png");
+    private static IEnumerable<(string, double)> RunCity() => RunLevel(0, 1, 1, 120, 600, "route-runner-render-bench.png");
 
-    private static IEnumerable<(string, double)> RunCity(int quality) => RunLevel(0, 1, 1, 600, 600, "route-runner-render-bench.png", quality: quality);
+    private static IEnumerable<(string, double)> RunCity(int quality) => RunLevel(0, 1, 1, 120, 600, "route-runner-render-bench.png", quality: quality);
 
     /// <summary>Screenshots of every map in one weather each, for looking at (files in the temp folder).</summary>
     private static IEnumerable<(string, double)> Shots()
     {
         for (int map = 0; map < 3; map++)
-            foreach (var f in RunLevel(map, 0, (map + 1) % 3, 500, 60, $"route-runner-map{map}.png"))
+            foreach (var f in RunLevel(map, 0, (map + 1) % 3, 240, 60, $"route-runner-map{map}.png"))
                 yield return ($"map{map}-{f.Item1}", f.Item2);
     }
 
@@ -54,12 +54,12 @@ public static class RenderBench
             for (int weather = 0; weather < 3; weather++)
             {
                 int m = map, w = weather;
-                shots.Add(($"map{m}-weather{w}", () => RunLevel(m, 0, w, 480, 30, $"route-runner-look-map{m}-weather{w}.png")));
+                shots.Add(($"map{m}-weather{w}", () => RunLevel(m, 0, w, 240, 30, $"route-runner-look-map{m}-weather{w}.png")));
             }
         for (int v = 0; v < 5; v++)
         {
             int shown = v;
-            shots.Add(($"vehicle{v}", () => RunLevel(0, 1, 1, 480, 30, $"route-runner-look-vehicle{shown}.png", shown)));
+            shots.Add(($"vehicle{v}", () => RunLevel(0, 1, 1, 240, 30, $"route-runner-look-vehicle{shown}.png", shown)));
             shots.Add(($"garage{v}", () =>
             {
                 var o = new LaunchOptions { Scene = "VehicleSelection", Screenshot = Path.Combine(Path.GetTempPath(), $"route-runner-look-garage{shown}.png") };
@@ -92,7 +92,7 @@ public static class RenderBench
             if (quality is int q) QualitySettings.SetQualityLevel(q);
             Benchmarks.QuietFullScreenAds();
             Runtime.AddSystem(new AutopilotStarter());
-        }, () => SceneManager.GetActiveScene().name);
+        }, () => SceneManager.GetActiveScene().name, Driving);
     }
 
     /// <summary>Puts the autopilot at the wheel once a level is running, so the view moves as in play.</summary>
@@ -102,22 +102,37 @@ public static class RenderBench
 
         public void EndFrame()
         {
-            if (RouteRunner.Game.Level.GameController.Instance == null || (pilot != null && !pilot.IsDestroyed)) return;
+            if (RouteRunner.Game.Level.GameController.Instance == null) return;
+            // Enter at the tour, as a player who has seen it does: the figures are of driving.
+            var tour = EngineObject.FindObjectOfType<RouteRunner.Game.Level.LevelIntroTour>();
+            if (tour != null && tour.running) tour.SkipTour();
+            if (pilot != null && !pilot.IsDestroyed) return;
             pilot = EngineObject.FindObjectOfType<RouteRunner.Game.Autopilot.Autopilot>() ?? new GameObject("Autopilot").AddComponent<RouteRunner.Game.Autopilot.Autopilot>();
         }
     }
 
-    /// <summary>Records the wall time between frame starts, so a frame includes drawing and the buffer swap.</summary>
+    /// <summary>
+    /// Records the wall time between frame starts, so a frame includes drawing and the buffer swap.
+    /// Frames count once <see cref="ready"/> holds (in a level: the player has the wheel, no tour or
+    /// full-screen ad in front), so menus, loading and the opening are never part of the figures;
+    /// after the last measured frame it saves the screenshot and ends the run.
+    /// </summary>
     private sealed class FrameClock : IEngineSystem
     {
         public readonly List<double> times = new(4096);
         public long bytesAtStart, bytesAtEnd;
         public int warmup = 120, frames = 600, seen;
+        public Func<bool> ready = () => true;
+        public string screenshot;
         private readonly Stopwatch sw = new();
 
         public double worldMs, uiMs;
         /// <summary>Processor time of the whole process (all renderer threads) over the measured frames.</summary>
         public TimeSpan cpuAtStart, cpuAtEnd;
+        public bool Done => seen > warmup + frames;
+        /// <summary>Frames of the whole run; one that never gets to its measured frames ends after <see cref="GiveUpFrames"/>.</summary>
+        private int total;
+        public const int GiveUpFrames = 30000;
 
         public void EndFrame()
         {
@@ -126,15 +141,34 @@ public static class RenderBench
                 worldMs += RenderSystem.Instance.WorldMs;
                 uiMs += RenderSystem.Instance.UiMs;
             }
+            if (seen == warmup + frames + 1)
+            {
+                seen++;
+                if (screenshot != null) WindowHost.SaveWindow(screenshot);
+                RouteRunner.Engine.Platform.AppInfo.Quit();
+            }
         }
 
         public void BeginFrame()
         {
+            if (++total > GiveUpFrames && !Done) { seen = warmup + frames + 2; RouteRunner.Engine.Platform.AppInfo.Quit(); }
+            if (Done) return;
+            if (seen == 0 && !ready()) return;
             seen++;
             if (seen == warmup) { sw.Restart(); bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; return; }
             if (seen > warmup && seen <= warmup + frames) { times.Add(sw.Elapsed.TotalMilliseconds); sw.Restart(); }
             if (seen == warmup + frames) { bytesAtEnd = GC.GetAllocatedBytesForCurrentThread(); cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime; }
         }
+    }
+
+    /// <summary>A level is being driven: the autopilot has the wheel and nothing covers the view.</summary>
+    internal static bool Driving()
+    {
+        var gc = RouteRunner.Game.Level.GameController.Instance;
+        if (gc == null || gc.IsDestroyed || EngineObject.FindObjectOfType<RouteRunner.Game.Autopilot.Autopilot>() == null) return false;
+        var tour = EngineObject.FindObjectOfType<RouteRunner.Game.Level.LevelIntroTour>();
+        if (tour != null && tour.running) return false;
+        return !RouteRunner.Packages.AdNetworks.AdNetworkSystem.CoversScreen && Time.timeScale > 0f;
     }
 
     public static IEnumerable<(string, double)> Run(int quality) =>
@@ -144,23 +178,26 @@ public static class RenderBench
             QualitySettings.SetQualityLevel(quality);
         }, null);
 
-    private static IEnumerable<(string, double)> Measure(LaunchOptions o, int warmup, int frames, Action boot, Func<string> sceneName)
+    private static IEnumerable<(string, double)> Measure(LaunchOptions o, int warmup, int frames, Action boot, Func<string> sceneName, Func<bool> ready = null)
     {
         if (!VirtualDisplay.Ensure(out var why))
         {
             Console.Error.WriteLine($"render benchmark skipped: {why}");
             yield break;
         }
-        var clock = new FrameClock { warmup = warmup, frames = frames };
+        var clock = new FrameClock { warmup = warmup, frames = frames, ready = ready ?? (() => true) };
         o.Width = 1280; o.Height = 720; o.Fullscreen = false; o.Fps = 0;
-        o.Screenshot ??= Path.Combine(Path.GetTempPath(), "route-runner-render-bench.png");
-        o.Frames = warmup + frames + 1;
+        clock.screenshot = o.Screenshot ?? Path.Combine(Path.GetTempPath(), "route-runner-render-bench.png");
+        // The clock ends the run; the frame limit only guards against a level that never starts.
+        o.Screenshot = null;
+        o.Frames = null;
         string scene = null;
         WindowHost.Run(o, () =>
         {
             boot();
             Runtime.AddSystem(clock);
         });
+        RouteRunner.Engine.Platform.AppInfo.ClearQuitRequest();
         scene = sceneName?.Invoke();
         Runtime.RemoveSystem(clock);
         if (scene != null) Console.Error.WriteLine($"render benchmark measured scene {scene}");

@@ -40,6 +40,8 @@ public class FadeInandFadeOut : Component
                 SetAlpha(a);
                 yield return null;
             }
+            // The last step lands just above zero: a clear overlay must not be drawn over the whole screen.
+            SetAlpha(0f);
         }
         else
         {
@@ -48,6 +50,7 @@ public class FadeInandFadeOut : Component
                 SetAlpha(a);
                 yield return null;
             }
+            SetAlpha(1f);
         }
     }
 

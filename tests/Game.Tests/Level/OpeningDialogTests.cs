@@ -127,6 +127,19 @@ public class OpeningDialogTests : LevelTest
     }
 
     [Fact]
+    public void The_tour_ends_with_the_overlay_fully_clear_and_then_off()
+    {
+        var (c, _) = ToTheObjective(skipTour: false);
+        var fader = c.FadeinFadeOutScript;
+        // The fade out has run its course (1.1 s) but the overlay is still switched on: it must be clear, not nearly so.
+        Seconds(1.3);
+        Assert.Equal(0f, fader.currentAlpha);
+        Assert.Equal(0f, fader.BlackoutImage.GetComponent<Image>().color.a);
+        Seconds(1.5);
+        Assert.False(fader.BlackoutImage.activeSelf, "the clear overlay stays over the driving screen");
+    }
+
+    [Fact]
     public void A_cancelled_opening_stops_a_tour_under_way_and_shows_no_objective()
     {
         // Track level 1 has no key screen: its tour is under way from the first frames.
