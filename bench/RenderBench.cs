@@ -84,15 +84,27 @@ public static class RenderBench
     {
         // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
         var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Vehicle = vehicle, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
-        return Measure(o, warmup, frames, () =>
+        // Both go when the run ends: a director left over from an earlier run in this process would
+        // start its own map again when the engine resets, and the later run would measure that one.
+        var director = new StartupDirector(o);
+        var starter = new AutopilotStarter();
+        try
         {
-            var director = new StartupDirector(o);
-            Runtime.AddSystem(director);
-            RouteRunner.Game.GameBoot.Boot();
-            if (quality is int q) QualitySettings.SetQualityLevel(q);
-            Benchmarks.QuietFullScreenAds();
-            Runtime.AddSystem(new AutopilotStarter());
-        }, () => SceneManager.GetActiveScene().name, Driving);
+            foreach (var f in Measure(o, warmup, frames, () =>
+            {
+                Runtime.AddSystem(director);
+                RouteRunner.Game.GameBoot.Boot();
+                if (quality is int q) QualitySettings.SetQualityLevel(q);
+                Benchmarks.QuietFullScreenAds();
+                Runtime.AddSystem(starter);
+            }, () => SceneManager.GetActiveScene().name + " on map " + RouteRunner.Game.State.SettingsStore.GetInt("EnvironmentType", 0), Driving))
+                yield return f;
+        }
+        finally
+        {
+            Runtime.RemoveSystem(director);
+            Runtime.RemoveSystem(starter);
+        }
     }
 
     /// <summary>Puts the autopilot at the wheel once a level is running, so the view moves as in play.</summary>

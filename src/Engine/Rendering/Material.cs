@@ -46,6 +46,11 @@ public sealed class Material
     public TextureMapping Mapping { get; set; }
     /// <summary>Mesh coordinates are multiplied by this; world-top mapping repeats every this many metres.</summary>
     public float TextureScale { get; set; } = 1f;
+    /// <summary>Opaque drawing order: lower queues first, nearest first within a queue. A floor that
+    /// others lie on (a map's ground under its roads and pavements) goes after them, so the pixels they
+    /// cover fail the depth test instead of being shaded twice.</summary>
+    public int RenderQueue { get; set; } = QueueGeometry;
+    public const int QueueGeometry = 2000, QueueUnderlay = 2100;
     /// <summary>Bumped on every change so the renderer can refresh cached state.</summary>
     public int Version { get; private set; }
 

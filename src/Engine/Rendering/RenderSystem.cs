@@ -78,7 +78,7 @@ public sealed class RenderSystem : IEngineSystem
     public const float UploadCellSize = 200f;
 
     private struct TransparentItem { public MeshRenderer renderer; public GpuMesh mesh; }
-    private struct OpaqueItem { public MeshRenderer renderer; public GpuMesh mesh; public RendererState state; public float drawDistance; }
+    private struct OpaqueItem { public MeshRenderer renderer; public GpuMesh mesh; public RendererState state; public float drawDistance; public int part; }
 
     public RenderSystem() => Instance = this;
 
@@ -230,6 +230,8 @@ public sealed class RenderSystem : IEngineSystem
 
         float drawDistance = MathF.Min(QualitySettings.DrawDistance, far);
         SetPassUniforms(cam, eyeR, drawDistance);
+        passView = Rlgl.GetMatrixModelview();
+        passProjection = Rlgl.GetMatrixProjection();
         Rlgl.EnableDepthTest();
 
         Rlgl.EnableBackfaceCulling();
@@ -326,15 +328,32 @@ public sealed class RenderSystem : IEngineSystem
             transparentKeys[transparentCount++] = -Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye);
             return;
         }
-        // Opaque meshes are drawn nearest first, so hidden pixels fail the depth test before they are shaded.
+        // Opaque meshes are drawn nearest first, so hidden pixels fail the depth test before they are
+        // shaded; each ground cell of a merged mesh takes its own place in that order. Queues are far
+        // apart in the key (squared distances stay under a million square metres).
+        float queue = (mat.RenderQueue - Material.QueueGeometry) * 1e6f;
+        if (state.partMin != null)
+        {
+            for (int k = 0; k < gpu.parts.Length; k++)
+            {
+                var near = Vector3.Clamp(eye, state.partMin[k], state.partMax[k]);
+                if (Vector3.DistanceSquared(near, eye) > drawDistance * drawDistance || !InFrustum(state.partMin[k], state.partMax[k])) { CulledLastFrame++; continue; }
+                AddOpaque(new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance, part = k }, Vector3.DistanceSquared(near, eye) + queue);
+            }
+        }
+        else AddOpaque(new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance, part = -1 }, Vector3.DistanceSquared(nearest, eye) + queue);
+        if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
+    }
+
+    private void AddOpaque(in OpaqueItem item, float key)
+    {
         if (opaqueCount == opaque.Length)
         {
             Array.Resize(ref opaque, opaque.Length * 2);
             Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
         }
-        opaque[opaqueCount] = new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance };
-        opaqueKeys[opaqueCount++] = Vector3.DistanceSquared(nearest, eye);
-        if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
+        opaque[opaqueCount] = item;
+        opaqueKeys[opaqueCount++] = key;
     }
 
     private void DrawOpaque(Vector3 eye, float drawDistance)
@@ -345,16 +364,17 @@ public sealed class RenderSystem : IEngineSystem
         {
             var item = opaque[i];
             if (item.state.mirrored) Rlgl.SetCullFace(1);
-            Submit(item.mesh, item.renderer.material, item.state.model, item.state, eye, item.drawDistance);
+            Submit(item.mesh, item.renderer.material, item.state.model, item.state, eye, item.drawDistance, item.part);
             if (item.state.mirrored) Rlgl.SetCullFace(0);
             opaque[i] = default;
         }
         opaqueCount = 0;
+        EndParts();
     }
 
     // ---- projected shadows ----
 
-    private struct ShadowItem { public GpuMesh mesh; public Matrix4x4 world; public float groundY; }
+    private struct ShadowItem { public GpuMesh mesh; public Matrix4x4 world; public float groundY; public Physics.Rigidbody body; public bool grounded; }
     private ShadowItem[] shadows = new ShadowItem[32];
     private int shadowCount;
     private bool shadowsOn;
@@ -369,7 +389,8 @@ public sealed class RenderSystem : IEngineSystem
         if (size.Y < 0.25f || size.X > 40f || size.Z > 40f) return;
         if (Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye) > ShadowDistance * ShadowDistance) return;
         if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
-        shadows[shadowCount++] = new ShadowItem { mesh = gpu, world = r.transform.localToWorldMatrix, groundY = state.min.Y };
+        if (!state.bodyKnown) { state.body = r.GetComponentInParent<Physics.Rigidbody>(); state.bodyKnown = true; }
+        shadows[shadowCount++] = new ShadowItem { mesh = gpu, world = r.transform.localToWorldMatrix, groundY = state.min.Y, body = state.body };
     }
 
     /// <summary>Each caster flattened onto the ground under its lowest point along the sun, as a soft dark stain.</summary>
@@ -379,8 +400,23 @@ public sealed class RenderSystem : IEngineSystem
         var l = sunDirection;
         if (l.Y > -0.2f) l = Vector3.Normalize(new Vector3(l.X, -0.2f, l.Z));
         float kx = l.X / l.Y, kz = l.Z / l.Y;
+        // The parts of one body (a vehicle's panels, seats, wheels) all fall on the ground found under
+        // it, so together they make one stain instead of a stack of offset ones.
+        for (int i = 0; i < shadowCount; i++)
+        {
+            var body = shadows[i].body;
+            if (body == null || body.IsDestroyed || shadows[i].grounded) continue;
+            float low = shadows[i].groundY;
+            for (int j = i; j < shadowCount; j++) if (ReferenceEquals(shadows[j].body, body)) low = MathF.Min(low, shadows[j].groundY);
+            var at = body.transform.position;
+            float ground = Physics.Physics.Raycast(new Vector3(at.X, low + 1f, at.Z), -Vector3.UnitY, out var hit, 3f, body) ? hit.point.Y : low;
+            for (int j = i; j < shadowCount; j++)
+                if (ReferenceEquals(shadows[j].body, body)) { shadows[j].groundY = ground; shadows[j].grounded = true; }
+        }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        // Each pixel is darkened once: the first stain writes its depth on the ground plane and later
+        // ones on the same plane fail the strict test.
+        GlDepthFunc(GlLess);
         RL.BeginBlendMode(BlendMode.Alpha);
         Use(WorldShader.VariantUnlit);
         rlMaterial.Maps[0].Texture = EnsureTexture(whiteTexture);
@@ -396,13 +432,14 @@ public sealed class RenderSystem : IEngineSystem
                 0, 0, 1, 0,
                 kx * h, h, kz * h, 1);
             var model = Matrix4x4.Transpose(item.world * flatten * FlipZ);
-            for (int k = 0; k < item.mesh.parts.Length; k++) { RL.DrawMesh(item.mesh.parts[k], rlMaterial, model); DrawCalls++; }
+            for (int k = 0; k < item.mesh.parts.Length; k++) { DrawPart(item.mesh.parts[k], model); DrawCalls++; }
             shadows[i] = default;
         }
         shadowCount = 0;
+        EndParts();
         Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
-        Rlgl.EnableDepthMask();
+        GlDepthFunc(GlLequal);
     }
 
     private void DrawTransparent()
@@ -419,11 +456,12 @@ public sealed class RenderSystem : IEngineSystem
             Submit(item.mesh, item.renderer.material, state.model, null, default, 0);
             transparent[i] = default;
         }
+        EndParts();
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
-    private unsafe void Submit(GpuMesh gpu, Material mat, Matrix4x4 model, RendererState state, Vector3 eye, float drawDistance)
+    private unsafe void Submit(GpuMesh gpu, Material mat, Matrix4x4 model, RendererState state, Vector3 eye, float drawDistance, int part = -1)
     {
         var c = mat.color;
         rlMaterial.Maps[0].Color = ToRl(c);
@@ -433,6 +471,13 @@ public sealed class RenderSystem : IEngineSystem
         else rlMaterial.Maps[0].Texture = EnsureTexture(whiteTexture);
         var e = mat.GetColor(Material.EmissionProperty);
         SetEmission(new Vector3(e.r, e.g, e.b));
+        if (part >= 0)
+        {
+            DrawPart(gpu.parts[part], model);
+            DrawCalls++;
+            VerticesLastFrame += gpu.parts[part].VertexCount;
+            return;
+        }
         var pmin = state?.partMin;
         for (int i = 0; i < gpu.parts.Length; i++)
         {
@@ -441,10 +486,48 @@ public sealed class RenderSystem : IEngineSystem
                 var near = Vector3.Clamp(eye, pmin[i], state.partMax[i]);
                 if (Vector3.DistanceSquared(near, eye) > drawDistance * drawDistance || !InFrustum(pmin[i], state.partMax[i])) { CulledLastFrame++; continue; }
             }
-            RL.DrawMesh(gpu.parts[i], rlMaterial, model);
+            DrawPart(gpu.parts[i], model);
             DrawCalls++;
             VerticesLastFrame += gpu.parts[i].VertexCount;
         }
+    }
+
+    private Matrix4x4 passView, passProjection;
+
+    /// <summary>
+    /// One mesh part with the current material, as raylib draws a mesh but without unbinding the
+    /// program, texture and vertex array after each one; <see cref="EndParts"/> unbinds after a run.
+    /// </summary>
+    private unsafe void DrawPart(Raylib_cs.Mesh mesh, Matrix4x4 transform)
+    {
+        var shader = rlMaterial.Shader;
+        int* locs = shader.Locs;
+        Rlgl.EnableShader(shader.Id);
+        int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1)
+        {
+            var c = rlMaterial.Maps[0].Color;
+            float* v = stackalloc float[4] { c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f };
+            Rlgl.SetUniform(loc, v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixView]) != -1) Rlgl.SetUniformMatrix(loc, passView);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixProjection]) != -1) Rlgl.SetUniformMatrix(loc, passProjection);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, transform);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixNormal]) != -1) Rlgl.SetUniformMatrix(loc, Raymath.MatrixTranspose(Raymath.MatrixInvert(transform)));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(rlMaterial.Maps[0].Texture.Id);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixMvp]) != -1)
+            Rlgl.SetUniformMatrix(loc, Raymath.MatrixMultiply(Raymath.MatrixMultiply(transform, passView), passProjection));
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+    }
+
+    private static void EndParts()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     private void Use(int variant)
@@ -569,7 +652,8 @@ public sealed class RenderSystem : IEngineSystem
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         rlMaterial.Maps[0].Color = RColor.White;
-        RL.DrawMesh(gpu.parts[0], rlMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eyeR)));
+        DrawPart(gpu.parts[0], Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eyeR)));
+        EndParts();
         DrawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -774,6 +858,15 @@ public sealed class RenderSystem : IEngineSystem
     private static bool glUnavailable;
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void glFlush();
+    [DllImport("libGL.so.1", EntryPoint = "glDepthFunc")] private static extern void glDepthFunc(int func);
+    private const int GlLess = 0x0201, GlLequal = 0x0203;
+
+    private static void GlDepthFunc(int func)
+    {
+        if (glUnavailable) return;
+        try { glDepthFunc(func); }
+        catch (Exception) { glUnavailable = true; }
+    }
 
     private static void GlFlush()
     {
@@ -813,4 +906,7 @@ internal sealed class RendererState
     public Vector3 min, max;
     /// <summary>World bounds of each part of a mesh cut into cells (null when it has one part).</summary>
     public Vector3[] partMin, partMax;
+    /// <summary>The body the renderer moves with (null: none), looked up once, for its shadow.</summary>
+    public Physics.Rigidbody body;
+    public bool bodyKnown;
 }

@@ -85,6 +85,9 @@ public static class CityMap
     private static class M
     {
         public static readonly Material Concrete = new("city concrete", new Color(0.62f, 0.62f, 0.6f));
+        /// <summary>The ground under the streets and blocks: drawn after them, it is shaded only where it shows.</summary>
+        public static readonly Material GroundConcrete = new("city ground", new Color(0.62f, 0.62f, 0.6f)) { RenderQueue = Material.QueueUnderlay };
+        public static readonly Material GroundGrass = new("city ground grass", new Color(0.34f, 0.57f, 0.26f)) { Texture = SurfaceTextures.Grass, Mapping = TextureMapping.WorldTop, TextureScale = 9f, RenderQueue = Material.QueueUnderlay };
         public static readonly Material Asphalt = new("city asphalt", new Color(0.19f, 0.19f, 0.21f)) { Texture = SurfaceTextures.CityAsphalt };
         /// <summary>Lots and yards: the same surface without lanes.</summary>
         public static readonly Material Lot = new("lot asphalt", new Color(0.2f, 0.2f, 0.22f)) { Texture = SurfaceTextures.LotAsphalt, Mapping = TextureMapping.WorldTop, TextureScale = 20f };
@@ -128,8 +131,8 @@ public static class CityMap
     {
         // West ground (the grid) and east ground, split by the canal; tops at y = 0.
         float west = -520f, far = 520f;
-        k.Solid(new Vector3((west + CanalWest) / 2, -5, 0), new Vector3(CanalWest - west, 10, 2 * far), M.Concrete, new Color(0.55f, 0.56f, 0.55f));
-        k.Solid(new Vector3((CanalEast + 820f) / 2, -5, 0), new Vector3(820f - CanalEast, 10, 2 * far), M.Grass, new Color(0.85f, 0.9f, 0.8f));
+        k.Solid(new Vector3((west + CanalWest) / 2, -5, 0), new Vector3(CanalWest - west, 10, 2 * far), M.GroundConcrete, new Color(0.55f, 0.56f, 0.55f));
+        k.Solid(new Vector3((CanalEast + 820f) / 2, -5, 0), new Vector3(820f - CanalEast, 10, 2 * far), M.GroundGrass, new Color(0.85f, 0.9f, 0.8f));
     }
 
     private static void Canal(Kit k)
@@ -610,7 +613,7 @@ public static class CityMap
 
         // Grip follows what a solid is drawn as.
         private static PhysicsMaterial SurfaceOf(Material m) =>
-            m == M.Asphalt ? Surfaces.Asphalt : m == M.Grass ? Surfaces.Grass : m == M.Metal ? Surfaces.Metal
+            m == M.Asphalt ? Surfaces.Asphalt : m == M.Grass || m == M.GroundGrass ? Surfaces.Grass : m == M.Metal ? Surfaces.Metal
             : m == M.Wood ? Surfaces.Wood : Surfaces.Concrete;
 
         public void SolidRotated(Vector3 center, Vector3 size, Vector3 euler, Material m)

@@ -1,0 +1,93 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
+using RouteRunner.Engine.Rendering;
+using Xunit;
+using static RouteRunner.App.Tests.Window.WindowTestHost;
+using RL = Raylib_cs.Raylib;
+
+namespace RouteRunner.App.Tests.Window;
+
+/// <summary>Projected shadows seen from above, in a real window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ShadowTests : IDisposable
+{
+    private readonly WindowTestHost host;
+    private readonly int quality;
+
+    public ShadowTests(WindowTestHost host)
+    {
+        this.host = host;
+        host.Open();
+        quality = QualitySettings.GetQualityLevel();
+        QualitySettings.SetQualityLevel(1);
+        // The stain is laid on the ground that the physics finds under the body.
+        JitterPhysicsWorld.Install();
+    }
+
+    public void Dispose()
+    {
+        QualitySettings.SetQualityLevel(quality);
+        JitterPhysicsWorld.Uninstall();
+        host.Release();
+    }
+
+    private static GameObject Box(string name, Transform parent, Vector3 at, Vector3 size, Material m)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = at;
+        go.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(size.X, size.Y, size.Z);
+        go.AddComponent<MeshRenderer>().material = m;
+        return go;
+    }
+
+    [WindowFact]
+    public void A_body_of_stacked_parts_casts_one_even_stain_on_the_ground_even_with_its_wheels_sunk_in()
+    {
+        host.Load("Shadow", () =>
+        {
+            var cam = new GameObject("Camera");
+            cam.transform.position = new Vector3(0, 30, 0);
+            cam.transform.eulerAngles = new Vector3(90, 0, 0);
+            cam.AddComponent<Camera>().clearFlags = CameraClear.SolidColor;
+            // Low in the south-west, so the stain falls well beside the body.
+            var sun = new GameObject("Sun");
+            sun.transform.eulerAngles = new Vector3(40, 60, 0);
+            sun.AddComponent<Light>();
+            var ground = new GameObject("Ground");
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
+            var floor = new GameObject("Floor");
+            floor.AddComponent<MeshFilter>().mesh = MeshBuilder.Plane(80, 80);
+            floor.AddComponent<MeshRenderer>().material = new Material("floor", new Color(0.8f, 0.8f, 0.8f), ShadingMode.Unlit);
+
+            var body = new GameObject("Body");
+            body.AddComponent<Rigidbody>().isKinematic = true;
+            var paint = new Material("paint", new Color(0.9f, 0.1f, 0.1f));
+            // A cabin over a chassis (their stains overlap) and a wheel that sinks below the surface.
+            Box("Chassis", body.transform, new Vector3(0, 1f, 0), new Vector3(2, 1, 4), paint);
+            Box("Cabin", body.transform, new Vector3(0, 2.2f, 0), new Vector3(2, 1, 3), paint);
+            Box("Wheel", body.transform, new Vector3(1.1f, 0.2f, 1.4f), new Vector3(0.4f, 0.6f, 0.6f), paint);
+        });
+        var img = host.Frames(3);
+        try
+        {
+            var floorColour = Pixel(img, 20, 20);
+            int floorLum = floorColour.R + floorColour.G + floorColour.B;
+            var stain = new List<int>();
+            for (int y = 0; y < Height; y += 2)
+                for (int x = 0; x < Width; x += 2)
+                {
+                    var c = Pixel(img, x, y);
+                    // Grey and clearly darker than the floor: a shadow, not the red body.
+                    if (Math.Abs(c.R - c.G) < 12 && c.R + c.G + c.B < floorLum * 0.9) stain.Add(c.R + c.G + c.B);
+                }
+            Assert.True(stain.Count > 200, $"no stain on the ground beside the body ({stain.Count} pixels)");
+            stain.Sort();
+            // One layer everywhere: where the cabin's stain lies over the chassis' it is no darker.
+            int spread = stain[(int)(stain.Count * 0.98)] - stain[(int)(stain.Count * 0.02)];
+            Assert.True(spread < 24, $"the stain is darker where parts overlap: brightness {stain[0]}..{stain[^1]} (floor {floorLum})");
+        }
+        finally { RL.UnloadImage(img); }
+    }
+}
