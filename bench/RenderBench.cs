@@ -23,9 +23,13 @@ public static class RenderBench
         Benchmarks.All.Add(new Benchmark("render-city-low", "render-city at quality 0", () => RunCity(0), false));
         Benchmarks.All.Add(new Benchmark("render-city-high", "render-city at quality 2", () => RunCity(2), false));
         Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720 driven by the autopilot, from start-up through the menus (FPS, ms median and p99)", RunCity));
+        Benchmarks.All.Add(new Benchmark("render-track", "render-city on the racing track, level 1 in the rain", () => RunMap(1), false));
+        Benchmarks.All.Add(new Benchmark("render-terrain", "render-city on the terrain map, level 1 in the rain", () => RunMap(2), false));
     }
 
     private static IEnumerable<(string, double)> RunCity() => RunLevel(0, 1, 1, 120, 600, "route-runner-render-bench.png");
+
+    private static IEnumerable<(string, double)> RunMap(int map) => RunLevel(map, 1, 1, 120, 600, $"route-runner-render-map{map}.png");
 
     private static IEnumerable<(string, double)> RunCity(int quality) => RunLevel(0, 1, 1, 120, 600, "route-runner-render-bench.png", quality: quality);
 

@@ -15,6 +15,9 @@ public sealed class Mesh
     public Color[] colors = Array.Empty<Color>();
     public Vector2[] uv = Array.Empty<Vector2>();
     public int[] triangles = Array.Empty<int>();
+    /// <summary>Size of the ground cells a wide mesh is cut into on upload, each culled on its own
+    /// (0: the renderer's default). Detail drawn only near the eye wants small cells.</summary>
+    public float cellSize;
     /// <summary>Renderer-owned GPU handle(s).</summary>
     public object native;
     public int Version { get; private set; }

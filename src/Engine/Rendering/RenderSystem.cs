@@ -277,6 +277,7 @@ public sealed class RenderSystem : IEngineSystem
 
     private void DrawRenderer(MeshRenderer r, Vector3 eye, float drawDistance)
     {
+        float from = drawDistance * Math.Clamp(r.drawFromShare, 0f, 1f), from2 = from * from;
         drawDistance *= Math.Clamp(r.drawDistanceShare, 0f, 1f);
         var mat = r.material;
         if (mat == null || mat.Shading == ShadingMode.Sky) return;
@@ -311,7 +312,8 @@ public sealed class RenderSystem : IEngineSystem
         }
         // Distance: from the eye to the nearest point of the bounds.
         var nearest = Vector3.Clamp(eye, state.min, state.max);
-        if (Vector3.DistanceSquared(nearest, eye) > drawDistance * drawDistance || !InFrustum(state.min, state.max))
+        float d2 = Vector3.DistanceSquared(nearest, eye);
+        if (d2 > drawDistance * drawDistance || (state.partMin == null && d2 < from2) || !InFrustum(state.min, state.max))
         {
             CulledLastFrame++;
             return;
@@ -337,7 +339,8 @@ public sealed class RenderSystem : IEngineSystem
             for (int k = 0; k < gpu.parts.Length; k++)
             {
                 var near = Vector3.Clamp(eye, state.partMin[k], state.partMax[k]);
-                if (Vector3.DistanceSquared(near, eye) > drawDistance * drawDistance || !InFrustum(state.partMin[k], state.partMax[k])) { CulledLastFrame++; continue; }
+                float pd2 = Vector3.DistanceSquared(near, eye);
+                if (pd2 > drawDistance * drawDistance || pd2 < from2 || !InFrustum(state.partMin[k], state.partMax[k])) { CulledLastFrame++; continue; }
                 AddOpaque(new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance, part = k }, Vector3.DistanceSquared(near, eye) + queue);
             }
         }
@@ -771,10 +774,11 @@ public sealed class RenderSystem : IEngineSystem
         var (bmin, bmax) = mesh.LocalBounds;
         // A wide merged mesh (a whole map's scenery) is cut into ground cells so unseen parts are culled.
         List<Mesh> pieces;
-        if (bmax.X - bmin.X > 2 * UploadCellSize || bmax.Z - bmin.Z > 2 * UploadCellSize)
+        float cell = mesh.cellSize > 0 ? mesh.cellSize : UploadCellSize;
+        if (bmax.X - bmin.X > 2 * cell || bmax.Z - bmin.Z > 2 * cell)
         {
             pieces = new List<Mesh>();
-            foreach (var cell in MeshBuilder.SplitByCells(mesh, UploadCellSize)) pieces.AddRange(MeshBuilder.Split(cell));
+            foreach (var c in MeshBuilder.SplitByCells(mesh, cell)) pieces.AddRange(MeshBuilder.Split(c));
         }
         else pieces = MeshBuilder.Split(mesh);
         var partMin = new Vector3[pieces.Count];

@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Component, ISwapListMember
     /// <summary>Share of the quality level's draw distance beyond which this is not drawn: small scenery
     /// nobody could make out far away is left out sooner (1 = the whole draw distance).</summary>
     public float drawDistanceShare = 1f;
+    /// <summary>Share of the draw distance before which this is not drawn: the far, plainer version of
+    /// scenery that a near version (drawn up to the same share) stands in for up close (0 = from the eye).</summary>
+    public float drawFromShare;
     /// <summary>Renderer-owned cache (world matrix, bounds).</summary>
     internal object native;
     int ISwapListMember.SwapListSlot { get; set; } = -1;

@@ -13,8 +13,14 @@ namespace RouteRunner.Game.Scenes.Maps;
 public sealed class MapKit
 {
     public readonly GameObject root;
-    private readonly Dictionary<(Material, float), List<(Mesh, Matrix4x4)>> decor = new();
-    private readonly List<(Material, float)> order = new();
+    private readonly Dictionary<(Material, float, Lod), List<(Mesh, Matrix4x4)>> decor = new();
+    private readonly List<(Material, float, Lod)> order = new();
+
+    private enum Lod { Only, Near, Far }
+    /// <summary>Up to this share of the draw distance, scenery that has a plainer far version shows its near one.</summary>
+    public const float LodShare = 0.15f;
+    /// <summary>Ground cells of the near versions: small, as each is drawn only close to the eye.</summary>
+    public const float LodCell = 40f;
     private readonly Transform colliders;
 
     public MapKit(GameObject root)
@@ -48,9 +54,20 @@ public sealed class MapKit
 
     // ---- decoration: merged, no objects of their own ----
 
-    public void Decor(Mesh mesh, Material m, Matrix4x4 where)
+    public void Decor(Mesh mesh, Material m, Matrix4x4 where) => Add(mesh, m, where, DetailShare(mesh, where), Lod.Only);
+
+    /// <summary>Decoration with a plainer stand-in (fewer vertices) drawn beyond <see cref="LodShare"/> of the draw distance.</summary>
+    public void DecorLod(Mesh near, Mesh far, Material m, Matrix4x4 where)
     {
-        var key = (m, DetailShare(mesh, where));
+        float share = DetailShare(near, where);
+        if (share <= LodShare) { Add(near, m, where, share, Lod.Only); return; }
+        Add(near, m, where, share, Lod.Near);
+        Add(far, m, where, share, Lod.Far);
+    }
+
+    private void Add(Mesh mesh, Material m, Matrix4x4 where, float share, Lod lod)
+    {
+        var key = (m, share, lod);
         if (!decor.TryGetValue(key, out var list)) { decor[key] = list = new(); order.Add(key); }
         list.Add((mesh, where));
     }
@@ -137,11 +154,15 @@ public sealed class MapKit
         var scenery = new GameObject("Scenery", root.transform);
         foreach (var key in order)
         {
-            var (m, share) = key;
+            var (m, share, lod) = key;
             var merged = MeshBuilder.Merge(decor[key], $"scenery {m.name}");
             foreach (var part in MeshBuilder.Split(merged))
-                Object($"Scenery {m.name}", scenery.transform, part, m, Vector3.Zero, default, batch: false)
-                    .GetComponent<MeshRenderer>().drawDistanceShare = share;
+            {
+                if (lod == Lod.Near) part.cellSize = LodCell;
+                var r = Object($"Scenery {m.name}", scenery.transform, part, m, Vector3.Zero, default, batch: false).GetComponent<MeshRenderer>();
+                r.drawDistanceShare = lod == Lod.Near ? LodShare : share;
+                if (lod == Lod.Far) r.drawFromShare = LodShare;
+            }
         }
         decor.Clear();
         order.Clear();
@@ -268,6 +289,29 @@ public sealed class MapKit
         }, "broadleaf");
     }
 
+    /// <summary>A pine seen from afar: a trunk and one cone of the same outline.</summary>
+    public static Mesh PineFar(float height, Color leaves) => MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
+    {
+        (MeshBuilder.Cylinder(0.25f * height / 8, height * 0.3f, 4, new Color(0.4f, 0.27f, 0.15f), caps: false), Matrix4x4.CreateTranslation(0, height * 0.15f, 0)),
+        (MeshBuilder.Cone(height * 0.3f, height * 0.82f, 6, MapKit.Shade(leaves, 0.97f)), Matrix4x4.CreateTranslation(0, height * 0.2f + height * 0.41f, 0)),
+    }, "pine far");
+
+    /// <summary>A broadleaf tree seen from afar: trunk and a single coarse crown.</summary>
+    public static Mesh BroadleafFar(float height, Color leaves) => MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
+    {
+        (MeshBuilder.Cylinder(0.22f * height / 6, height * 0.5f, 4, new Color(0.42f, 0.3f, 0.18f), caps: false), Matrix4x4.CreateTranslation(0, height * 0.25f, 0)),
+        (MeshBuilder.Sphere(height * 0.33f, 6, 4, leaves), Matrix4x4.CreateScale(1, 0.85f, 1) * Matrix4x4.CreateTranslation(height * 0.04f, height * 0.66f, 0)),
+    }, "broadleaf far");
+
+    /// <summary>A person seen from afar: one block, trousers below and shirt above.</summary>
+    public static Mesh PersonFar(Color shirt)
+    {
+        var m = MeshBuilder.Merge(new List<(Mesh, Matrix4x4)> { (MeshBuilder.Box(0.45f, 1.75f, 0.28f), Matrix4x4.CreateTranslation(0, 0.875f, 0)) }, "person far");
+        var legs = new Color(0.2f, 0.22f, 0.35f);
+        for (int i = 0; i < m.vertices.Length; i++) m.colors[i] = m.vertices[i].Y > 0.9f ? shirt : legs;
+        return m;
+    }
+
     /// <summary>A standing person in the given shirt colour.</summary>
     public static Mesh Person(Color shirt)
     {
@@ -303,6 +347,19 @@ public sealed class MapKit
             foreach (var z in new[] { -1.3f, 1.3f })
                 parts.Add((MeshBuilder.Cylinder(0.35f, 0.3f, 10, tyre), Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.35f, z)));
         return MeshBuilder.Merge(parts, "car");
+    }
+
+    /// <summary>A parked car seen from afar: body, cabin and a dark block for each pair of wheels.</summary>
+    public static Mesh ParkedCarFar(Color body)
+    {
+        var tyre = new Color(0.1f, 0.1f, 0.1f);
+        return MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
+        {
+            (MeshBuilder.Box(1.8f, 0.7f, 4.2f, body), Matrix4x4.CreateTranslation(0, 0.65f, 0)),
+            (MeshBuilder.Box(1.6f, 0.55f, 2.2f, new Color(0.25f, 0.32f, 0.4f)), Matrix4x4.CreateTranslation(0, 1.25f, -0.2f)),
+            (MeshBuilder.Box(2.0f, 0.6f, 0.6f, tyre), Matrix4x4.CreateTranslation(0, 0.3f, -1.3f)),
+            (MeshBuilder.Box(2.0f, 0.6f, 0.6f, tyre), Matrix4x4.CreateTranslation(0, 0.3f, 1.3f)),
+        }, "car far");
     }
 
     /// <summary>A bus body, nose toward +Z, about 12 m long.</summary>

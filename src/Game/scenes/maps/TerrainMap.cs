@@ -567,9 +567,12 @@ public static class TerrainMap
         // The pine woods: one merged mesh that the theme shows (snow) or hides (desert).
         var woods = MapKit.Object("Woods", root.transform, null, m.paint, Vector3.Zero);
         var parts = new List<(Mesh, Matrix4x4)>();
+        var far = new List<(Mesh, Matrix4x4)>();
         var crowns = new List<Vector4>();
         var pine = MapKit.Pine(9, new Color(0.16f, 0.38f, 0.22f));
         var snowy = MapKit.Pine(8, new Color(0.2f, 0.42f, 0.3f));
+        var pineFar = MapKit.PineFar(9, new Color(0.16f, 0.38f, 0.22f));
+        var snowyFar = MapKit.PineFar(8, new Color(0.2f, 0.42f, 0.3f));
         for (int k = 0; k < 900 && parts.Count < 420; k++)
         {
             float x = -290 + MapKit.Hash(k, 41) * 580, z = -290 + MapKit.Hash(k, 42) * 580;
@@ -578,7 +581,9 @@ public static class TerrainMap
             float y = L.Sample(x, z);
             if (y < 4 && MapKit.Hash(k, 43) < 0.6f) continue;
             float s = 0.7f + MapKit.Hash(k, 44) * 0.7f;
-            parts.Add((k % 3 == 0 ? snowy : pine, MapKit.At(new Vector3(x, y - 0.2f, z), MapKit.Hash(k, 45) * 360, new Vector3(s))));
+            var at = MapKit.At(new Vector3(x, y - 0.2f, z), MapKit.Hash(k, 45) * 360, new Vector3(s));
+            parts.Add((k % 3 == 0 ? snowy : pine, at));
+            far.Add((k % 3 == 0 ? snowyFar : pineFar, at));
             crowns.Add(new Vector4(x, y + 4.5f * s, z, 2.2f * s));
             if (y < 60)
             {
@@ -588,8 +593,14 @@ public static class TerrainMap
                 trunk.AddComponent<BoxCollider>().size = new Vector3(0.8f * s, 4, 0.8f * s);
             }
         }
+        // Near the eye the full pines, beyond that the plainer ones.
         foreach (var part in MeshBuilder.Split(MeshBuilder.Merge(parts, "woods")))
-            MapKit.Object("WoodsPart", woods.transform, part, m.paint, Vector3.Zero);
+        {
+            part.cellSize = MapKit.LodCell;
+            MapKit.Object("WoodsPart", woods.transform, part, m.paint, Vector3.Zero).GetComponent<MeshRenderer>().drawDistanceShare = MapKit.LodShare;
+        }
+        foreach (var part in MeshBuilder.Split(MeshBuilder.Merge(far, "woods far")))
+            MapKit.Object("WoodsFar", woods.transform, part, m.paint, Vector3.Zero).GetComponent<MeshRenderer>().drawFromShare = MapKit.LodShare;
         // The crowns hide the vehicle from the camera, which keeps in front of them.
         woods.AddComponent<ViewBlocker>().spheres = crowns.ToArray();
         woods.SetActive(false);

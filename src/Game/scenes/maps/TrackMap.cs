@@ -85,11 +85,20 @@ public static class TrackMap
 
     // Shared prop meshes: built once, placed many times.
     private static readonly Lazy<Mesh[]> people = new(() => Sponsors.Select(MapKit.Person).ToArray());
+    private static readonly Lazy<Mesh[]> peopleFar = new(() => Sponsors.Select(MapKit.PersonFar).ToArray());
     private static readonly Lazy<Mesh[]> cars = new(() => Sponsors.Select(MapKit.ParkedCar).ToArray());
+    private static readonly Lazy<Mesh[]> carsFar = new(() => Sponsors.Select(MapKit.ParkedCarFar).ToArray());
+    private static readonly Lazy<Mesh[]> tyres = new(() => new[] { new Color(0.12f, 0.12f, 0.12f), Color.white }.Select(c => MeshBuilder.Cylinder(0.45f, 0.3f, 10, c)).ToArray());
+    private static readonly Lazy<Mesh[]> tyresFar = new(() => new[] { new Color(0.12f, 0.12f, 0.12f), Color.white }.Select(c => MeshBuilder.Cylinder(0.45f, 0.3f, 5, c)).ToArray());
     private static readonly Lazy<Mesh[]> trees = new(() => new[]
     {
         MapKit.Broadleaf(8, new Color(0.22f, 0.5f, 0.2f)), MapKit.Broadleaf(8, new Color(0.3f, 0.55f, 0.2f)),
         MapKit.Pine(10, new Color(0.15f, 0.42f, 0.2f)),
+    });
+    private static readonly Lazy<Mesh[]> treesFar = new(() => new[]
+    {
+        MapKit.BroadleafFar(8, new Color(0.22f, 0.5f, 0.2f)), MapKit.BroadleafFar(8, new Color(0.3f, 0.55f, 0.2f)),
+        MapKit.PineFar(10, new Color(0.15f, 0.42f, 0.2f)),
     });
     private static Mesh[] People => people.Value;
 
@@ -149,7 +158,7 @@ public static class TrackMap
             if (Bend(line, i) < 0.2f) continue;
             var p = line[i] + MapKit.Left(MapKit.Tangent(line, i, true)) * (HalfWidth + 6f);
             for (int k = 0; k < 3; k++)
-                kit.Decor(MeshBuilder.Cylinder(0.45f, 0.3f, 10, k == 1 ? Color.white : new Color(0.12f, 0.12f, 0.12f)), m.paint, p + new Vector3(0, 0.15f + k * 0.3f, 0));
+                kit.DecorLod(tyres.Value[k == 1 ? 1 : 0], tyresFar.Value[k == 1 ? 1 : 0], m.paint, MapKit.At(p + new Vector3(0, 0.15f + k * 0.3f, 0)));
             kit.Collider(p + new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), 0, name: "Tyres");
         }
     }
@@ -205,8 +214,8 @@ public static class TrackMap
                 for (int k = 0; k < 22; k++)
                 {
                     if (MapKit.Hash(s * 100 + row, k) < 0.35f) continue;
-                    var person = People[(int)(MapKit.Hash(k, row + s * 10) * Sponsors.Length)];
-                    kit.Decor(person, m.paint, MapKit.At(new Vector3(cx - w / 2 + 1.2f + k * 2.1f + MapKit.Hash(k, row) * 0.6f, h, z), 180, new Vector3(0.9f)));
+                    int who = (int)(MapKit.Hash(k, row + s * 10) * Sponsors.Length);
+                    kit.DecorLod(People[who], peopleFar.Value[who], m.paint, MapKit.At(new Vector3(cx - w / 2 + 1.2f + k * 2.1f + MapKit.Hash(k, row) * 0.6f, h, z), 180, new Vector3(0.9f)));
                 }
             }
             kit.Collider(new Vector3(cx, 4, -144), new Vector3(w, 8, 13), 0, name: "Grandstand");
@@ -306,7 +315,7 @@ public static class TrackMap
         {
             var p = new Vector3(-110 + MapKit.Hash(k, 1) * 320, 0, -60 + MapKit.Hash(k, 2) * 200);
             if (Clearance(line, p) < WallOffset + 6 || Vector3.Distance(p, new Vector3(150, 0, -20)) < 36 || p.Z < -50) continue;
-            kit.Decor(trees.Value[0], m.paint, MapKit.At(p, MapKit.Hash(k, 4) * 360, new Vector3((6 + MapKit.Hash(k, 3) * 4) / 8f)));
+            kit.DecorLod(trees.Value[0], treesFar.Value[0], m.paint, MapKit.At(p, MapKit.Hash(k, 4) * 360, new Vector3((6 + MapKit.Hash(k, 3) * 4) / 8f)));
             kit.Collider(p + new Vector3(0, 1.5f, 0), new Vector3(0.8f, 3, 0.8f), 0, name: "Tree");
         }
     }
@@ -336,7 +345,7 @@ public static class TrackMap
             if (c < WallOffset + 8 || (p.Z < -128 && p.X > -110 && p.X < 120)) continue;
             bool pine = MapKit.Hash(k, 13) < 0.5f;
             float h = 7 + MapKit.Hash(k, 14) * 6;
-            kit.Decor(pine ? trees.Value[2] : trees.Value[1], m.paint, MapKit.At(p, MapKit.Hash(k, 15) * 360, new Vector3(h / (pine ? 10f : 8f))));
+            kit.DecorLod(pine ? trees.Value[2] : trees.Value[1], pine ? treesFar.Value[2] : treesFar.Value[1], m.paint, MapKit.At(p, MapKit.Hash(k, 15) * 360, new Vector3(h / (pine ? 10f : 8f))));
         }
         // Car park behind the grandstands.
         kit.Decor(MeshBuilder.Box(200, 0.05f, 40, new Color(0.75f, 0.75f, 0.75f)), m.asphalt, new Vector3(0, 0.025f, -185));
@@ -344,8 +353,8 @@ public static class TrackMap
             for (int k = 0; k < 30; k++)
             {
                 if (MapKit.Hash(row, k) < 0.25f) continue;
-                var car = cars.Value[(int)(MapKit.Hash(k, row + 5) * Sponsors.Length)];
-                kit.Decor(car, m.paint, new Vector3(-90 + k * 6.2f, 0, -172 - row * 12), row % 2 == 0 ? 0 : 180);
+                int c = (int)(MapKit.Hash(k, row + 5) * Sponsors.Length);
+                kit.DecorLod(cars.Value[c], carsFar.Value[c], m.paint, MapKit.At(new Vector3(-90 + k * 6.2f, 0, -172 - row * 12), row % 2 == 0 ? 0 : 180));
             }
         // Floodlight masts.
         foreach (var p in new[] { new Vector3(-190, 0, -130), new Vector3(245, 0, -120), new Vector3(250, 0, 50), new Vector3(-160, 0, 160), new Vector3(60, 0, 185) })

@@ -1,0 +1,68 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Rendering;
+using Xunit;
+using static RouteRunner.App.Tests.Window.WindowTestHost;
+using RL = Raylib_cs.Raylib;
+
+namespace RouteRunner.App.Tests.Window;
+
+/// <summary>Scenery with a near version and a plainer far one, seen from a real window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DetailLevelTests : IDisposable
+{
+    private readonly WindowTestHost host;
+    private readonly int quality;
+
+    public DetailLevelTests(WindowTestHost host)
+    {
+        this.host = host;
+        host.Open();
+        quality = QualitySettings.GetQualityLevel();
+        QualitySettings.SetQualityLevel(1);
+    }
+
+    public void Dispose()
+    {
+        QualitySettings.SetQualityLevel(quality);
+        host.Release();
+    }
+
+    [WindowFact]
+    public void Up_close_the_near_version_shows_and_beyond_its_share_the_far_one_with_no_distance_showing_neither()
+    {
+        const float share = 0.15f;
+        Camera cam = null;
+        host.Load("Detail", () =>
+        {
+            var go = new GameObject("Camera");
+            cam = go.AddComponent<Camera>();
+            cam.clearFlags = CameraClear.SolidColor;
+            cam.farClipPlane = 1000f;
+            GameObject Version(string name, Color c)
+            {
+                var v = new GameObject(name);
+                v.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(4, 4, 4);
+                v.AddComponent<MeshRenderer>().material = new Material(name, c, ShadingMode.Unlit);
+                return v;
+            }
+            Version("Near", Color.red).GetComponent<MeshRenderer>().drawDistanceShare = share;
+            var far = Version("Far", Color.blue).GetComponent<MeshRenderer>();
+            far.drawFromShare = share;
+            far.drawDistanceShare = 0.6f;
+        });
+        float edge = QualitySettings.DrawDistance * share;
+        foreach (float d in new[] { 10f, edge - 1f, edge + 1.5f, edge + 3f, 200f })
+        {
+            // The eye looks at the box's face from d metres in front of it (its nearest point).
+            cam.transform.position = new Vector3(0, 0, -(d + 2f));
+            var img = host.Frames(1);
+            var c = Pixel(img, Width / 2, Height / 2);
+            RL.UnloadImage(img);
+            bool near = c.R > 150 && c.B < 100, far = c.B > 150 && c.R < 100;
+            Assert.True(near || far, $"nothing drawn at {d} m: {c}");
+            if (d < edge - 0.5f) Assert.True(near, $"the far version shows at {d} m, inside {edge} m");
+            if (d > edge + 2f) Assert.True(far, $"the near version shows at {d} m, beyond {edge} m");
+        }
+    }
+}
