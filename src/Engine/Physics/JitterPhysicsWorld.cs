@@ -93,6 +93,8 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         /// <summary>The collider's shape settings when its shape was made; a change rebuilds it.</summary>
         public Vector4 shapeKey;
         public Vector3 centerKey;
+        /// <summary>The object's scale when the probe was made.</summary>
+        public Vector3 probeScale;
         public int poseStampAdded;
         public JVector pos;
         public JQuaternion rot;
@@ -128,13 +130,30 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
     public override void AddCollider(Collider c)
     {
         if (c is null || c.IsDestroyed || colliders.ContainsKey(c)) return;
-        var rec = new ColliderRec { c = c, id = nextId++, trigger = c.isTrigger, shapeKey = ShapeKey(c), centerKey = c.center };
-        rec.probe = MakeShape(c);
+        var key = ShapeKey(c);
+        ColliderRec rec;
+        // Course objects (gates, bonuses, pick-ups) come and go all through a level: their records,
+        // and the shape where it fits, are used again so that passing one allocates nothing.
+        if (c.isTrigger && c is not HeightFieldCollider && triggerPool.Count > 0)
+        {
+            rec = triggerPool.Pop();
+            var scale = c.transform.lossyScale;
+            if (rec.shapeKey != key || rec.probeScale != scale) rec.probe = null;
+            rec.probeScale = scale;
+            rec.c = c; rec.id = nextId++; rec.trigger = true; rec.shapeKey = key; rec.centerKey = c.center;
+            rec.version = -1; rec.poseStamp = -1;
+            rec.probe ??= MakeShape(c);
+        }
+        else
+        {
+            rec = new ColliderRec { c = c, id = nextId++, trigger = c.isTrigger, shapeKey = key, centerKey = c.center, probeScale = c.transform.lossyScale };
+            rec.probe = MakeShape(c);
+        }
         if (rec.probe == null && c is not HeightFieldCollider) return;
         colliders[c] = rec;
         c.native = rec;
         rec.poseStampAdded = stepStamp;
-        recent.Add(rec);
+        if (!recent.Contains(rec)) recent.Add(rec);
         if (rec.trigger) triggers.Add(rec);
         Place(rec);
     }
@@ -147,6 +166,17 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         c.native = null;
         if (rec.trigger) triggers.Remove(rec);
         DropPairsOf(rec);
+        if (rec.trigger && c is not HeightFieldCollider) released.Add(rec);
+    }
+
+    private readonly Stack<ColliderRec> triggerPool = new();
+    /// <summary>Trigger records removed since the last step: events of that step may still name them.</summary>
+    private readonly List<ColliderRec> released = new();
+
+    private void RecycleReleased()
+    {
+        foreach (var rec in released) { recent.Remove(rec); rec.c = null; rec.owner = null; triggerPool.Push(rec); }
+        released.Clear();
     }
 
     public override void AddBody(Rigidbody b)
@@ -547,6 +577,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
     public override void FixedStep(float dt)
     {
         stepStamp++;
+        RecycleReleased();
         world.Gravity = ToJ(Gravity);
         PruneDestroyed();
         RebuildChangedColliders();

@@ -100,7 +100,9 @@ public sealed class HudBannerClearance : Component
     {
         float w = Canvas.Width;
         var slot = new Rect((w - AdOverlay.BannerWidth) / 2, 0, AdOverlay.BannerWidth, AdOverlay.BannerHeight);
-        var list = new List<Piece>();
+        // Laid out again mid-drive (the hurry-up line comes and goes): the working lists are kept.
+        var list = shownPieces;
+        list.Clear();
         foreach (var h in all)
         {
             h.Squeeze(1f);
@@ -121,7 +123,8 @@ public sealed class HudBannerClearance : Component
         {
             if (h.squeeze == null) continue;
             float full = h.squeezeSize.X, room = w - Margin * 2;
-            var piece = list.Find(p => p.rt == h.squeeze);
+            Piece piece = null;
+            foreach (var p in list) if (p.rt == h.squeeze) { piece = p; break; }
             float right = piece == null ? Margin * 2 : w - piece.rect.xMax;
             float besideSlot = (w - right - slot.xMax - Margin) / full, besideCentre = (w - right - centreRight - Margin) / full;
             float f = besideSlot >= MinSqueeze ? MathF.Min(1f, besideSlot) : Math.Clamp(besideCentre, MinSqueeze, 1f);
@@ -130,15 +133,25 @@ public sealed class HudBannerClearance : Component
             if (piece != null) piece.rect = piece.rt.CanvasRect;
         }
 
-        var placed = new List<Piece>();
+        var placed = placedPieces;
+        placed.Clear();
         foreach (var p in list) if (p.kind == 0) placed.Add(p);
         float most = 0;
         // The bottom first: the right corner's pedals clear the left corner's arrows, then the
         // centre clears both; the top and the sides come after.
-        foreach (int kind in new[] { 5, 4, 1, 2, 3 })
+        foreach (int kind in KindOrder)
         {
-            var group = list.Where(p => p.kind == kind).OrderBy(p => kind >= 4 ? -p.rect.yMax : p.rect.y).ToList();
             bool up = kind >= 4;
+            var group = groupPieces;
+            group.Clear();
+            // In order from the edge they grow from (stable, so equal rows keep their order).
+            foreach (var p in list)
+            {
+                if (p.kind != kind) continue;
+                int at = group.Count;
+                while (at > 0 && EdgeOrder(group[at - 1], up) > EdgeOrder(p, up)) at--;
+                group.Insert(at, p);
+            }
             foreach (var p in group)
             {
                 var baseRect = p.rect;
@@ -166,7 +179,12 @@ public sealed class HudBannerClearance : Component
             }
         }
         Shift = most;
+        list.Clear(); placed.Clear(); groupPieces.Clear();
     }
+
+    private static readonly int[] KindOrder = { 5, 4, 1, 2, 3 };
+    private static readonly List<Piece> shownPieces = new(), placedPieces = new(), groupPieces = new();
+    private static float EdgeOrder(Piece p, bool up) => up ? -p.rect.yMax : p.rect.y;
 
     private void Squeeze(float f)
     {

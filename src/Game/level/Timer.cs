@@ -18,10 +18,12 @@ public class Timer : Component
     public bool isRunning;
     public bool isCheckPointFormat;
 
+    const long BonusHeadroom = 300;
     const float HurryUpper = 700f, HurryLower = 650f, HurryShowSeconds = 5f;
 
     // Time texts by whole second, made when a countdown starts, so the steps allocate nothing.
     private static readonly Dictionary<long, string>[] texts = { new(), new() };
+    private static readonly long[] prepared = { -1, -1 };
 
     protected override void Awake() => Instance = this;
 
@@ -106,8 +108,13 @@ public class Timer : Component
 
     private void Prepare(float startTime)
     {
-        var cache = texts[isCheckPointFormat ? 1 : 0];
-        long top = (long)Math.Min(Math.Ceiling(startTime), 24 * 3600);
+        int format = isCheckPointFormat ? 1 : 0;
+        var cache = texts[format];
+        long need = (long)Math.Min(Math.Ceiling(startTime), 24 * 3600);
+        if (need <= prepared[format]) return;
+        // Room above for the time bonuses a level hands out, so taking one formats nothing.
+        long top = Math.Min(need + BonusHeadroom, 24 * 3600);
+        prepared[format] = top;
         for (long s = 0; s <= top; s++)
             if (!cache.ContainsKey(s)) cache[s] = Format(TimeSpan.FromSeconds(s), isCheckPointFormat);
     }

@@ -253,6 +253,50 @@ public class TriggerAndContactTests : PhysicsTest
         Assert.True(World.TriggerPairCount == 0, $"{string.Join(";", RouteRunner.Engine.Platform.Log.Drain())} pairs {World.TriggerPairCount} colliders {World.ColliderCount} bodies {World.BodyCount}");
     }
 
+    /// <summary>A gate that, when the car enters it, hides itself and shows the next one.</summary>
+    private sealed class ChainGate : Component
+    {
+        public GameObject next;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Recorder.Journal.Add($"{name}.enter({other.name})");
+            next?.SetActive(true);
+            gameObject.SetActive(false);
+        }
+        protected internal override void OnTriggerExit(Collider other) => Recorder.Journal.Add($"{name}.exit({other.name})");
+    }
+
+    [Fact]
+    public void GatesShownOneAfterAnotherEachReportOnceWithTheirOwnSize()
+    {
+        // The gates come and go as a course does; later ones are built on the records of earlier
+        // ones, so each must still have its own size and name, even when shown during a callback.
+        GameObject mover = null;
+        LoadScene("S", _ =>
+        {
+            var far = Box("far", new Vector3(30, 0, 0), new Vector3(2, 2, 20), trigger: true);
+            far.AddComponent<ChainGate>();
+            far.SetActive(false);
+            var wide = Box("wide", new Vector3(20, 0, 0), new Vector3(2, 2, 20), trigger: true);
+            wide.AddComponent<ChainGate>().next = far;
+            wide.SetActive(false);
+            var second = Box("second", new Vector3(10, 0, 0), new Vector3(1, 1, 1), trigger: true);
+            second.AddComponent<ChainGate>().next = wide;
+            second.SetActive(false);
+            // The first two overlap where the car stands: the second is shown inside the first's callback.
+            Box("first", new Vector3(0, 0, 0), new Vector3(1, 1, 1), trigger: true).AddComponent<ChainGate>().next = second;
+            mover = Box("car", new Vector3(0, 0, 0), Vector3.One);
+            Body(mover, kinematic: true);
+        });
+        Frames(5);
+        // Off to the side of the later gates' line: only a gate 20 m long reaches the car.
+        for (int i = 0; i < 300; i++) { mover.transform.position = new Vector3(i * 0.12f, 0, i * 0.12f > 15 ? 8f : 0f); Frames(1); }
+        Assert.Equal(new[] { "first.enter(car)", "second.enter(car)", "wide.enter(car)", "far.enter(car)" },
+            Recorder.Journal.Where(e => e.Contains(".enter(")).ToArray());
+        Assert.DoesNotContain(Recorder.Journal, e => e.Contains(".exit("));
+        Assert.Equal(0, World.TriggerPairCount);
+    }
+
     [Fact]
     public void ContactReachesTheBodyObjectAndTheColliderObjectOnBothSides()
     {
