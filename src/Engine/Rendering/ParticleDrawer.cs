@@ -18,8 +18,19 @@ internal sealed class ParticleDrawer
         public int lastFrame = -1;
     }
 
-    public void Draw(Vector3 eye, Vector3 eyeR, Vector3 right, Vector3 up)
+    // The view's side planes (device space, normalised): the weather box reaches all round the
+    // camera, and only the part in front of it is worth sending to the renderer.
+    private static readonly Vector4[] sides = new Vector4[4];
+    private const float SideMargin = 1f;
+
+    public void Draw(Vector3 eye, Vector3 eyeR, Vector3 right, Vector3 up, Vector4[] planes)
     {
+        for (int i = 0; i < 4; i++)
+        {
+            var pl = planes[i];
+            float len = MathF.Sqrt(pl.X * pl.X + pl.Y * pl.Y + pl.Z * pl.Z);
+            sides[i] = len > 1e-6f ? pl / len : new Vector4(0, 0, 0, 1);
+        }
         ParticleBursts.Draw(right, up);
         var list = RenderRegistry.Particles;
         if (list.Count == 0) return;
@@ -99,6 +110,7 @@ internal sealed class ParticleDrawer
             {
                 var q = s.positions[i];
                 q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
+                if (!InView(q)) continue;
                 var tail = q - streak;
                 Rlgl.Vertex3f(q.X, q.Y, -q.Z);
                 Rlgl.Vertex3f(tail.X, tail.Y, -tail.Z);
@@ -114,9 +126,20 @@ internal sealed class ParticleDrawer
         {
             var q = s.positions[i];
             q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
+            if (!InView(q)) continue;
             Billboard(q, r, u);
         }
         Rlgl.End();
+    }
+
+    private static bool InView(Vector3 q)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var pl = sides[i];
+            if (pl.X * q.X + pl.Y * q.Y - pl.Z * q.Z + pl.W < -SideMargin) return false;
+        }
+        return true;
     }
 
     /// <summary>One camera-facing quad of an open quad batch, half sizes <paramref name="r"/> across and <paramref name="u"/> up (world Z flipped for the device).</summary>

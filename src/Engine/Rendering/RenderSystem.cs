@@ -61,8 +61,9 @@ public sealed class RenderSystem : IEngineSystem
     private Program current;
     private Raylib_cs.Material rlMaterial;
     private Mesh skyMesh;
-    private Shader smoothShader;
-    private int locTexel;
+    // The smoothing passes, compiled when the high level first wants one (not before the first screen).
+    private Shader smoothShader, smoothFetchShader;
+    private int locSmoothTexel, locFetchTexel;
     private RenderTexture2D screenTarget;
     private Camera[] cameraOrder = new Camera[8];
     private TransparentItem[] transparent = new TransparentItem[64];
@@ -113,7 +114,7 @@ public sealed class RenderSystem : IEngineSystem
         bool drewScreen = false;
         // Edges are smoothed at the high level: the pass costs the software renderer about as much
         // processor time as the whole world, which the medium level cannot afford.
-        bool smooth = QualitySettings.GetQualityLevel() >= 2 && smoothShader.Id > 0;
+        bool smooth = QualitySettings.GetQualityLevel() >= 2;
         // The world goes into a picture first when it is smoothed or drawn at fewer pixels, then onto the screen.
         bool offscreen = (smooth || scale < 0.999f) && HasScreenCamera(n);
         int ww = offscreen ? Math.Max(1, (int)(fbw * scale + 0.5f)) : fbw, wh = offscreen ? Math.Max(1, (int)(fbh * scale + 0.5f)) : fbh;
@@ -149,8 +150,11 @@ public sealed class RenderSystem : IEngineSystem
             var dst = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
             if (smooth)
             {
-                RL.SetShaderValue(smoothShader, locTexel, new Vector2(1f / ww, 1f / wh), ShaderUniformDataType.Vec2);
-                RL.BeginShaderMode(smoothShader);
+                // At full size each pixel reads its own texel and its neighbours exactly.
+                bool fetch = ww == RL.GetScreenWidth() && wh == RL.GetScreenHeight();
+                var shader = SmoothShader(fetch, out int locTexel);
+                RL.SetShaderValue(shader, locTexel, new Vector2(1f / ww, 1f / wh), ShaderUniformDataType.Vec2);
+                RL.BeginShaderMode(shader);
                 RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
                 RL.EndShaderMode();
             }
@@ -170,6 +174,19 @@ public sealed class RenderSystem : IEngineSystem
     }
 
     public void Reset() { }
+
+    private Shader SmoothShader(bool fetch, out int locTexel)
+    {
+        ref var shader = ref fetch ? ref smoothFetchShader : ref smoothShader;
+        ref int loc = ref fetch ? ref locFetchTexel : ref locSmoothTexel;
+        if (shader.Id == 0)
+        {
+            shader = RL.LoadShaderFromMemory(null, fetch ? EdgeSmoothShader.FragmentFetch : EdgeSmoothShader.Fragment);
+            loc = RL.GetShaderLocation(shader, "texel");
+        }
+        locTexel = loc;
+        return shader;
+    }
 
     private bool HasScreenCamera(int n)
     {
@@ -251,7 +268,7 @@ public sealed class RenderSystem : IEngineSystem
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        particles.Draw(eye, eyeR, cam.transform.right, up);
+        particles.Draw(eye, eyeR, cam.transform.right, up, planes);
         DrawTransparent();
 
         Rlgl.DrawRenderBatchActive();
@@ -723,8 +740,7 @@ public sealed class RenderSystem : IEngineSystem
         whiteTexture ??= Texture2D.Paint("white", 1, 1, (_, _) => Color.white);
         current = programs[WorldShader.VariantLit] = Compile(WorldShader.VariantLit);
         rlMaterial.Shader = current.shader;
-        smoothShader = RL.LoadShaderFromMemory(null, EdgeSmoothShader.Fragment);
-        locTexel = RL.GetShaderLocation(smoothShader, "texel");
+        smoothShader = smoothFetchShader = default;
         skyMesh = MeshBuilder.Sphere(10f, 32, 24);
         skyMesh.name = "sky";
     }

@@ -200,23 +200,40 @@ void main()
 /// <summary>Fast approximate anti-aliasing over the finished world picture (the high quality level).</summary>
 internal static class EdgeSmoothShader
 {
+    /// <summary>For a picture the size of the screen: the neighbourhood is read texel by texel, which the software renderer does far faster than filtered samples.</summary>
+    public static string FragmentFetch => Fragment.Replace("#define FETCH 0", "#define FETCH 1");
+
     public const string Fragment = @"#version 330
+#define FETCH 0
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec2 texel;
 out vec4 finalColor;
+#if FETCH
+vec3 at(ivec2 p, ivec2 top) { return texelFetch(texture0, clamp(p, ivec2(0), top), 0).rgb; }
+#endif
 const float SPAN_MAX = 8.0;
 const float REDUCE_MUL = 1.0 / 8.0;
 const float REDUCE_MIN = 1.0 / 128.0;
 void main()
 {
     vec2 uv = fragTexCoord;
+#if FETCH
+    ivec2 top = ivec2(1.0 / texel) - 1;
+    ivec2 p = ivec2(uv / texel);
+    vec3 nw = at(p + ivec2(-1, -1), top);
+    vec3 ne = at(p + ivec2(1, -1), top);
+    vec3 sw = at(p + ivec2(-1, 1), top);
+    vec3 se = at(p + ivec2(1, 1), top);
+    vec3 m = texelFetch(texture0, p, 0).rgb;
+#else
     vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
     vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
     vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
     vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
     vec3 m = texture(texture0, uv).rgb;
+#endif
     vec3 w = vec3(0.299, 0.587, 0.114);
     float lNW = dot(nw, w), lNE = dot(ne, w), lSW = dot(sw, w), lSE = dot(se, w), lM = dot(m, w);
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));

@@ -21,6 +21,10 @@ public sealed class MapKit
     public const float LodShare = 0.15f;
     /// <summary>Ground cells of the near versions: small, as each is drawn only close to the eye.</summary>
     public const float LodCell = 40f;
+    /// <summary>Ground cells of mid-sized scenery (trees, posts, parked cars).</summary>
+    public const float MidCell = 80f;
+    /// <summary>Ground cells of a map's ground and roads, so what lies behind the eye is culled.</summary>
+    public const float GroundCell = 60f;
     private readonly Transform colliders;
 
     public MapKit(GameObject root)
@@ -158,7 +162,8 @@ public sealed class MapKit
             var merged = MeshBuilder.Merge(decor[key], $"scenery {m.name}");
             foreach (var part in MeshBuilder.Split(merged))
             {
-                if (lod == Lod.Near) part.cellSize = LodCell;
+                // Small things are drawn only near the eye: in small cells, those out of reach or out of view are skipped.
+                part.cellSize = lod == Lod.Near || share <= 0.3f ? LodCell : share < 1f ? MidCell : 0f;
                 var r = Object($"Scenery {m.name}", scenery.transform, part, m, Vector3.Zero, default, batch: false).GetComponent<MeshRenderer>();
                 r.drawDistanceShare = lod == Lod.Near ? LodShare : share;
                 if (lod == Lod.Far) r.drawFromShare = LodShare;

@@ -314,6 +314,7 @@ public static class TerrainMap
             float k = 0.92f + 0.08f * MapKit.Hash(ix, iz);
             groundMesh.colors[i] = MapKit.Shade(groundMesh.colors[i], k);
         }
+        groundMesh.cellSize = MapKit.GroundCell;
         var ground = MapKit.Object("Terrain", root.transform, groundMesh, m.ground, Origin);
         var hf = ground.AddComponent<HeightFieldCollider>();
         hf.heights = L.heights; hf.resolutionX = Resolution; hf.resolutionZ = Resolution; hf.cellSize = Cell;
@@ -329,7 +330,9 @@ public static class TerrainMap
         }
         foreach (var (pc, pr) in Pads)
             roadParts.Add((MeshBuilder.Cylinder(pr, 0.1f, 24, Color.white), Matrix4x4.CreateTranslation(pc.X, L.PadHeight(pc) + 0.02f, pc.Z)));
-        var road = MapKit.Object("Roads", root.transform, MeshBuilder.Merge(roadParts, "roads"), m.road, Vector3.Zero);
+        var roadMesh = MeshBuilder.Merge(roadParts, "roads");
+        roadMesh.cellSize = MapKit.GroundCell;
+        var road = MapKit.Object("Roads", root.transform, roadMesh, m.road, Vector3.Zero);
 
         River(kit, m, L);
         var yard = Farm(kit, m, root, out var houses);
