@@ -46,6 +46,9 @@ public class EnvironmentSetting : Component
     private void Dress(bool snow)
     {
         Give(ground, snow ? groundSnowMaterial : groundDesertMaterial);
+        // The ground's far version lies under it.
+        if (ground != null)
+            for (int i = 0; i < ground.transform.childCount; i++) Give(ground.transform.GetChild(i).gameObject, snow ? groundSnowMaterial : groundDesertMaterial);
         var groundCollider = ground != null ? ground.GetComponent<Collider>() : null;
         if (groundCollider != null) groundCollider.material = snow ? Surfaces.Snow : Surfaces.Dirt;
         Give(road, snow ? roadSnowMaterial : roadDesertMaterial);

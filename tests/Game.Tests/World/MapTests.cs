@@ -73,7 +73,19 @@ public sealed class MapTests : WorldTest
         var theme = env.GetComponent<EnvironmentSetting>();
         Assert.True(theme.snowParticles.activeSelf);
         Assert.True(theme.trees.activeSelf);
-        Assert.Equal("GroundSnow", theme.ground.GetComponent<MeshRenderer>().material.name);
+        Assert.All(theme.ground.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal("GroundSnow", r.material.name));
+
+        // The far ground (every other sample) lies nowhere above the full ground, so no gap opens where
+        // the two meet: every edge midpoint of its triangles is at or under the full ground there.
+        var far = theme.ground.transform.Find("TerrainFar").GetComponent<MeshFilter>().mesh;
+        Assert.True(far.vertices.Length * 3 < mesh.vertices.Length);
+        var fv = far.vertices;
+        for (int t = 0; t < far.triangles.Length; t += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                var mid = (fv[far.triangles[t + k]] + fv[far.triangles[t + (k + 1) % 3]]) * 0.5f;
+                Assert.True(mid.Y <= hf.SampleLocal(mid.X, mid.Z) + 1e-3f, $"far ground above the full ground at {mid}");
+            }
         Assert.All(theme.houses, h => Assert.Equal("HouseSnow", h.GetComponent<MeshRenderer>().material.name));
         Assert.Equal(18, SceneManager.EnumerateObjects(false).Count(o => o.name == "OrchardTree" && o.transform.parent == null));
     }
@@ -88,6 +100,7 @@ public sealed class MapTests : WorldTest
         Assert.True(theme.snowParticles == null);
         Assert.False(theme.trees.activeSelf);
         Assert.Equal("RoadDesert", theme.road.GetComponent<MeshRenderer>().material.name);
+        Assert.All(theme.ground.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal("GroundDesert", r.material.name));
         Assert.All(theme.rocks, r => Assert.Equal("RockDesert", r.GetComponent<MeshRenderer>().material.name));
     }
 

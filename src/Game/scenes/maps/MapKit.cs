@@ -24,7 +24,7 @@ public sealed class MapKit
     /// <summary>Ground cells of mid-sized scenery (trees, posts, parked cars).</summary>
     public const float MidCell = 80f;
     /// <summary>Ground cells of a map's ground and roads, so what lies behind the eye is culled.</summary>
-    public const float GroundCell = 60f;
+    public const float GroundCell = 64f;
     private readonly Transform colliders;
 
     public MapKit(GameObject root)

@@ -298,6 +298,49 @@ public static class TerrainMap
         public readonly Material yardDesert = new("YardDesert", new Color(0.8f, 0.68f, 0.5f));
     }
 
+    /// <summary>Share of the draw distance within which the ground is drawn at full detail.</summary>
+    public const float NearGroundShare = 0.25f;
+
+    /// <summary>
+    /// The ground at every other sample, lowered where needed so it lies nowhere above the full
+    /// ground: where a far cell meets a near one no gap opens onto the sky. Colours and normals are
+    /// the full ground's at the samples both share, so the two meet without a seam.
+    /// </summary>
+    internal static Mesh FarGround(Mesh fine, float[] heights)
+    {
+        const int n = (Resolution + 1) / 2;
+        var h = new float[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++) h[z * n + x] = heights[2 * z * Resolution + 2 * x];
+        var drop = new float[n * n];
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++)
+            {
+                float ha = h[z * n + x], hb = h[z * n + x + 1], hc = h[(z + 1) * n + x], hd = h[(z + 1) * n + x + 1];
+                float e = 0;
+                // The coarse quad is split along a-d, as the full ground's are.
+                for (int j = 0; j <= 2; j++)
+                    for (int i = 0; i <= 2; i++)
+                    {
+                        float u = i * 0.5f, v = j * 0.5f;
+                        float coarse = v >= u ? ha + u * (hd - hc) + v * (hc - ha) : ha + u * (hb - ha) + v * (hd - hb);
+                        e = MathF.Max(e, coarse - heights[(2 * z + j) * Resolution + 2 * x + i]);
+                    }
+                foreach (int k in new[] { z * n + x, z * n + x + 1, (z + 1) * n + x, (z + 1) * n + x + 1 }) drop[k] = MathF.Max(drop[k], e);
+            }
+        for (int k = 0; k < h.Length; k++) h[k] -= drop[k] + 0.03f;
+        var m = MeshBuilder.HeightField(h, n, n, Cell * 2, Color.white);
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int f = 2 * z * Resolution + 2 * x;
+                m.colors[z * n + x] = fine.colors[f];
+                m.normals[z * n + x] = fine.normals[f];
+            }
+        m.name = "terrain far";
+        return m;
+    }
+
     public static GameObject Build()
     {
         var L = land.Value;
@@ -316,6 +359,11 @@ public static class TerrainMap
         }
         groundMesh.cellSize = MapKit.GroundCell;
         var ground = MapKit.Object("Terrain", root.transform, groundMesh, m.ground, Origin);
+        // Beyond the near ground's reach, the ground at every other sample: a quarter of the triangles.
+        ground.GetComponent<MeshRenderer>().drawDistanceShare = NearGroundShare;
+        var far = FarGround(groundMesh, L.heights);
+        far.cellSize = MapKit.GroundCell;
+        MapKit.Object("TerrainFar", ground.transform, far, m.ground, Vector3.Zero).GetComponent<MeshRenderer>().drawFromShare = NearGroundShare;
         var hf = ground.AddComponent<HeightFieldCollider>();
         hf.heights = L.heights; hf.resolutionX = Resolution; hf.resolutionZ = Resolution; hf.cellSize = Cell;
 
