@@ -115,13 +115,18 @@ public static class RenderBench
     internal sealed class AutopilotStarter : IEngineSystem
     {
         private RouteRunner.Game.Autopilot.Autopilot pilot;
+        private RouteRunner.Game.Level.LevelIntroTour tour;
 
         public void EndFrame()
         {
             if (RouteRunner.Game.Level.GameController.Instance == null) return;
-            // Enter at the tour, as a player who has seen it does: the figures are of driving.
-            var tour = EngineObject.FindObjectOfType<RouteRunner.Game.Level.LevelIntroTour>();
-            if (tour != null && tour.running) tour.SkipTour();
+            // Enter at the tour, as a player who has seen it does: the figures are of driving. Looked
+            // for only until the pilot drives, so the search is no part of the measured frames.
+            if (pilot == null || pilot.IsDestroyed || (tour != null && !tour.IsDestroyed && tour.running))
+            {
+                tour = EngineObject.FindObjectOfType<RouteRunner.Game.Level.LevelIntroTour>();
+                if (tour != null && tour.running) tour.SkipTour();
+            }
             if (pilot != null && !pilot.IsDestroyed) return;
             pilot = EngineObject.FindObjectOfType<RouteRunner.Game.Autopilot.Autopilot>() ?? new GameObject("Autopilot").AddComponent<RouteRunner.Game.Autopilot.Autopilot>();
         }
