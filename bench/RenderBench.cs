@@ -176,7 +176,8 @@ public static class RenderBench
             if (Done) return;
             if (seen == 0 && !ready()) return;
             seen++;
-            if (seen == warmup) { sw.Restart(); bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; return; }
+            // The processor time is read outside the counted bytes: reading it allocates.
+            if (seen == warmup) { cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; sw.Restart(); bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); return; }
             if (seen > warmup && seen <= warmup + frames) { times.Add(sw.Elapsed.TotalMilliseconds); sw.Restart(); }
             if (seen == warmup + frames) { bytesAtEnd = GC.GetAllocatedBytesForCurrentThread(); cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime; }
         }
