@@ -79,7 +79,8 @@ public static partial class GamePlayScene
             for (int col = 0; col < row.Length; col++)
             {
                 var (key, pad, action) = row[col];
-                float x = 40 + col * 570;
+                // The right column's pad names are short and its actions long: it gives the action the room.
+                float x = col == 0 ? 40 : 600, padWidth = col == 0 ? 130 : 125, actionWidth = col == 0 ? 225 : 250;
                 if (action == null)
                 {
                     var head = UiNode("Heading" + k, keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(1000, step), new Vector2(0, 0.5f));
@@ -88,10 +89,13 @@ public static partial class GamePlayScene
                 }
                 var keyCell = UiNode($"Key{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x, y), new Vector2(200, step), new Vector2(0, 0.5f));
                 UiText("Text", keyCell.transform, key, 22, keyInk, TextAnchor.MiddleLeft);
-                var padCell = UiNode($"Pad{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 205, y), new Vector2(130, step), new Vector2(0, 0.5f));
+                var padCell = UiNode($"Pad{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 205, y), new Vector2(padWidth, step), new Vector2(0, 0.5f));
                 UiText("Text", padCell.transform, pad, 20, keyInk.WithAlpha(0.8f), TextAnchor.MiddleLeft);
-                var actionCell = UiNode($"Action{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 340, y), new Vector2(225, step), new Vector2(0, 0.5f));
-                UiText("Text", actionCell.transform, action, 22, Color.white, TextAnchor.MiddleLeft);
+                var actionCell = UiNode($"Action{k}.{col}", keyScreen.transform, new Vector2(0, 1), new Vector2(x + 210 + padWidth, y), new Vector2(actionWidth, step), new Vector2(0, 0.5f));
+                // One line a row: the rows are closer than two lines of text, so a long action takes a smaller size.
+                // (about 11 units a character at size 22).
+                int size = Math.Clamp((int)(22 * actionWidth / (action.Length * 11f)), 16, 22);
+                UiText("Text", actionCell.transform, action, size, Color.white, TextAnchor.MiddleLeft);
             }
         }
         var guide = keyScreen.AddComponent<GameplayKeyDisabler>();
