@@ -27,6 +27,7 @@ public static class GameBoot
         GameScenes.RegisterAll();
         Menus.MainmenuSettingsHandler.ApplyStoredQuality();
         Engine.Rendering.RenderScaleSetting.LoadStored();
+        Engine.Rendering.EdgeSmoothingSetting.LoadStored();
         SceneManager.LoadImmediately(GameScenes.FirstScene);
         Scenes.GameOverlays.Create();
         if (AttractModeEnabled) Autopilot.AttractMode.Install();

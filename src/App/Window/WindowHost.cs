@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using RouteRunner.Engine.Audio;
@@ -109,7 +110,11 @@ public static class WindowHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetTargetFPS(o.Fps ?? settings.fpsCap);
+        // The cap is kept here, not by raylib: a frame's own time (without the wait for the cap) is
+        // what the automatic render scale must judge, or a capped 60 FPS frame looks like a slow one.
+        RL.SetTargetFPS(0);
+        capFps = o.Fps ?? settings.fpsCap;
+        lastFrameStart = 0;
         if (fullscreen) { fullscreen = false; ToggleFullscreen(); }
         AppIcon.SetOnWindow();
         RaylibInput.LoadMappings(AppPaths.GamepadMappingsFile);
@@ -151,7 +156,9 @@ public static class WindowHost
             wasFocused = focused; wasMinimised = minimised;
             Runtime.DrawSuspended = minimised; // nothing to see: run the game, skip the drawing
 
-            float dt = Math.Clamp(RL.GetFrameTime(), 0f, MaxFrameTime);
+            long frameStart = Stopwatch.GetTimestamp();
+            float dt = lastFrameStart == 0 ? 1f / 60f : Math.Clamp((float)Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalSeconds, 0f, MaxFrameTime);
+            lastFrameStart = frameStart;
             RL.BeginDrawing();
             Runtime.Step(dt);
             frames++;
@@ -166,6 +173,8 @@ public static class WindowHost
             RL.EndDrawing();
             // raylib writes its own copy of an F12 capture as the frame ends; ours is already saved.
             if (f12 && scratch != null) ClearFolder(scratch);
+            RenderScaleSetting.Observe(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            WaitForCap(frameStart);
         }
         if (stopSignal != 0)
             Log.Info($"Quitting on {((PosixSignal)stopSignal == PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT")}");
@@ -202,7 +211,24 @@ public static class WindowHost
             RL.SetWindowSize(windowedW, windowedH);
         }
         else if (fullscreen) { windowedW = DisplaySettings.Width; windowedH = DisplaySettings.Height; }
-        if (o.Fps == null) RL.SetTargetFPS(DisplaySettings.FpsCap);
+        if (o.Fps == null) capFps = DisplaySettings.FpsCap;
+    }
+
+    private static int capFps;
+    private static long lastFrameStart;
+
+    /// <summary>Holds the frame to the cap: sleeps most of what is left, then yields to the exact time.</summary>
+    private static void WaitForCap(long frameStart)
+    {
+        if (capFps <= 0) return;
+        double period = 1.0 / capFps;
+        while (true)
+        {
+            double left = period - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep((int)((left - 0.0015) * 1000));
+            else Thread.Yield();
+        }
     }
 
     private static void ToggleFullscreen()

@@ -109,12 +109,11 @@ public sealed class RenderSystem : IEngineSystem
         VerticesLastFrame = 0;
         int n = SortCameras();
         int fbw = RL.GetRenderWidth(), fbh = RL.GetRenderHeight();
-        RenderScaleSetting.Observe(RL.GetFrameTime() * 1000.0);
         float scale = RenderScaleSetting.Current;
         bool drewScreen = false;
-        // Edges are smoothed at the high level: the pass costs the software renderer about as much
-        // processor time as the whole world, which the medium level cannot afford.
-        bool smooth = QualitySettings.GetQualityLevel() >= 2;
+        // Edges are smoothed at the high level unless the player chose otherwise: the pass costs the
+        // software renderer about a quarter of a medium frame.
+        bool smooth = EdgeSmoothingSetting.Wanted(QualitySettings.GetQualityLevel());
         // The world goes into a picture first when it is smoothed or drawn at fewer pixels, then onto the screen.
         bool offscreen = (smooth || scale < 0.999f) && HasScreenCamera(n);
         int ww = offscreen ? Math.Max(1, (int)(fbw * scale + 0.5f)) : fbw, wh = offscreen ? Math.Max(1, (int)(fbh * scale + 0.5f)) : fbh;

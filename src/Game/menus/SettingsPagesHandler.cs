@@ -20,7 +20,7 @@ public class SettingsPagesHandler : Component
 
     public Slider MasterSlider, MusicSlider, EffectsSlider, SensitivitySlider, DeadZoneSlider;
     public Text MasterValue, MusicValue, EffectsValue, SensitivityValue, DeadZoneValue;
-    public Text WindowSizeText, FullscreenText, FpsCapText, FpsOverlayText, PadStateText;
+    public Text WindowSizeText, FullscreenText, FpsCapText, FpsOverlayText, PadStateText, RenderScaleText, SmoothEdgesText;
     public Toggle[] OnScreenChoices = Array.Empty<Toggle>();
     /// <summary>The edge of the chosen tab or choice, and of the others.</summary>
     public Color MarkedEdge = Color.white, PlainEdge = Color.clear;
@@ -108,6 +108,17 @@ public class SettingsPagesHandler : Component
     public void CycleFpsCap() { DisplaySettings.SetFpsCap(DisplaySettings.NextCap()); LoadValues(); }
     public void ToggleFpsOverlay() { DisplaySettings.SetShowFps(!DisplaySettings.ShowFps); LoadValues(); }
 
+    /// <summary>100 % down to 50 % in steps, then the automatic mode (up to 100 %), then 100 % again.</summary>
+    public void CycleRenderScale()
+    {
+        if (RenderScaleSetting.Auto) RenderScaleSetting.Set(RenderScaleSetting.MaxPercent, false);
+        else if (RenderScaleSetting.Percent <= RenderScaleSetting.MinPercent) RenderScaleSetting.Set(RenderScaleSetting.MaxPercent, true);
+        else RenderScaleSetting.Set(RenderScaleSetting.Percent - RenderScaleSetting.Step, false);
+        LoadValues();
+    }
+
+    public void CycleSmoothEdges() { EdgeSmoothingSetting.Set(EdgeSmoothingSetting.Next(EdgeSmoothingSetting.Current)); LoadValues(); }
+
     protected override void Update()
     {
         // F11 and F3 change these from anywhere; keep the page honest.
@@ -127,6 +138,9 @@ public class SettingsPagesHandler : Component
         if (FullscreenText != null) FullscreenText.text = DisplaySettings.Fullscreen ? "On" : "Off";
         if (FpsCapText != null) FpsCapText.text = DisplaySettings.CapText(DisplaySettings.FpsCap);
         if (FpsOverlayText != null) FpsOverlayText.text = DisplaySettings.ShowFps ? "On" : "Off";
+        if (RenderScaleText != null)
+            RenderScaleText.text = RenderScaleSetting.Auto ? $"Auto ({RenderScaleSetting.CurrentPercent.ToString(inv)} %)" : $"{RenderScaleSetting.Percent.ToString(inv)} %";
+        if (SmoothEdgesText != null) SmoothEdgesText.text = EdgeSmoothingSetting.Text(EdgeSmoothingSetting.Current);
         if (PadStateText != null)
             PadStateText.text = Input.GamepadConnected ? $"Gamepad: {(string.IsNullOrWhiteSpace(Input.GamepadName) ? "connected" : Input.GamepadName)}" : "Gamepad: none connected";
         int mode = (int)VehicleControlsUI.Mode;

@@ -128,11 +128,15 @@ public static class SettingsPages
     {
         var page = Page(parent, "DisplayPage");
         var t = page.transform;
-        h.WindowSizeText = CycleRow(t, "WindowSize", "Window size", -30, h.CycleWindowSize);
-        h.FullscreenText = CycleRow(t, "Fullscreen", "Fullscreen  (F11)", -140, h.ToggleFullscreen);
-        h.FpsCapText = CycleRow(t, "FpsCap", "Frame-rate cap", -250, h.CycleFpsCap);
-        h.FpsOverlayText = CycleRow(t, "FpsOverlay", "Frame-rate overlay  (" + ControlActions.Badge(ControlActions.FpsOverlay) + ")", -360, h.ToggleFpsOverlay);
-        Label(t, "QualityHint", "Graphics quality stays on the main panel.", 26, TopLeft, new Vector2(60, -470), new Vector2(1260, 50), TextAnchor.MiddleLeft, Muted);
+        // Six rows a step apart that leaves the bottom for the Back button and the hint beside it.
+        const float step = 95;
+        h.WindowSizeText = CycleRow(t, "WindowSize", "Window size", -20, h.CycleWindowSize);
+        h.FullscreenText = CycleRow(t, "Fullscreen", "Fullscreen  (F11)", -20 - step, h.ToggleFullscreen);
+        h.FpsCapText = CycleRow(t, "FpsCap", "Frame-rate cap", -20 - 2 * step, h.CycleFpsCap);
+        h.FpsOverlayText = CycleRow(t, "FpsOverlay", "Frame-rate overlay  (" + ControlActions.Badge(ControlActions.FpsOverlay) + ")", -20 - 3 * step, h.ToggleFpsOverlay);
+        h.RenderScaleText = CycleRow(t, "RenderScale", "Render scale", -20 - 4 * step, h.CycleRenderScale);
+        h.SmoothEdgesText = CycleRow(t, "SmoothEdges", "Smooth edges", -20 - 5 * step, h.CycleSmoothEdges);
+        Label(t, "QualityHint", "Graphics quality is on the main panel; Auto scale holds 60 FPS.", 26, TopLeft, new Vector2(330, -610), new Vector2(900, 50), TextAnchor.MiddleLeft, Muted);
         return page;
     }
 

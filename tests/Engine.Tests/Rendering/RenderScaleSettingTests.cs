@@ -67,4 +67,17 @@ public class RenderScaleSettingTests : EngineTest
         Feed(40, 300);
         Assert.Equal(80, RenderScaleSetting.CurrentPercent);
     }
+
+    [Theory]
+    [InlineData(1, EdgeSmoothingSetting.Mode.Always, false)]
+    [InlineData(2, EdgeSmoothingSetting.Mode.Off, false)]
+    [InlineData(7, EdgeSmoothingSetting.Mode.WithHigh, true)]
+    [InlineData(-1, EdgeSmoothingSetting.Mode.WithHigh, true)]
+    public void The_stored_smoothing_mode_is_read_back_and_a_damaged_one_falls_back_with_an_error_line(int stored, EdgeSmoothingSetting.Mode mode, bool error)
+    {
+        KeyValueStore.Current.SetInt(EdgeSmoothingSetting.Key, stored);
+        EdgeSmoothingSetting.LoadStored();
+        Assert.Equal(mode, EdgeSmoothingSetting.Current);
+        Assert.Equal(error, Log.Drain().Any(l => l.level == LogLevel.Error && l.text.Contains(EdgeSmoothingSetting.Key)));
+    }
 }

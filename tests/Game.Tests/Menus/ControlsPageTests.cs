@@ -147,4 +147,33 @@ public class ControlsPageTests : MenuTest
         Assert.Equal("uncapped", DisplaySettings.CapText(0));
         Assert.Equal(3, pages.CurrentPage);
     }
+
+    [Fact]
+    public void Render_scale_steps_down_to_half_then_to_auto_and_smoothing_cycles_its_modes_stored()
+    {
+        OpenKeysPage();
+        Click("Tab3");
+        RenderScaleSetting.Set(100, false);
+        Find<SettingsPagesHandler>().LoadValues();
+        var seen = new List<string>();
+        for (int i = 0; i < 7; i++)
+        {
+            Click("RenderScaleButton");
+            seen.Add(Cell("RenderScaleButton"));
+        }
+        Assert.Equal(new[] { "90 %", "80 %", "70 %", "60 %", "50 %", "Auto (100 %)", "100 %" }, seen);
+        Assert.False(RenderScaleSetting.Auto);
+        Assert.Equal(100, Engine.Store.KeyValueStore.Current.GetInt(RenderScaleSetting.PercentKey));
+
+        Assert.Equal("With High quality", Cell("SmoothEdgesButton"));
+        Click("SmoothEdgesButton");
+        Assert.Equal("Always", Cell("SmoothEdgesButton"));
+        Assert.True(EdgeSmoothingSetting.Wanted(1));
+        Click("SmoothEdgesButton");
+        Assert.False(EdgeSmoothingSetting.Wanted(2));
+        Assert.Equal((int)EdgeSmoothingSetting.Mode.Off, Engine.Store.KeyValueStore.Current.GetInt(EdgeSmoothingSetting.Key));
+        Click("SmoothEdgesButton");
+        Assert.Equal("With High quality", Cell("SmoothEdgesButton"));
+        Assert.True(EdgeSmoothingSetting.Wanted(2) && !EdgeSmoothingSetting.Wanted(1));
+    }
 }
