@@ -48,9 +48,26 @@ public sealed class AdOverlay
 
     // ---- banners ----
 
+    /// <summary>Which slot a banner's view shows now (its click goes there).</summary>
+    private sealed class BannerFace : Component { public BannerSlot slot; }
+
+    // Views of banners that went, by what they show and where: a banner that loads again (each
+    // level's start loads one) takes its old view instead of building a new one.
+    private readonly Dictionary<(HouseAd, string, AdPlacement), Stack<GameObject>> spareViews = new();
+
     internal void AddBanner(BannerSlot slot)
     {
+        if (spareViews.TryGetValue((slot.Content, slot.Network, slot.Position), out var spare) && spare.Count > 0)
+        {
+            var reused = spare.Pop();
+            reused.GetComponent<BannerFace>().slot = slot;
+            reused.SetActive(slot.Visible);
+            bannerViews[slot] = reused;
+            return;
+        }
         var go = new GameObject($"Banner ({slot.Network}, {AdNetworkSystem.PositionName(slot.Position)})", bannerLayer);
+        var view = go.AddComponent<BannerFace>();
+        view.slot = slot;
         var rt = go.AddComponent<RectTransform>();
         Anchor(rt, slot.Position);
         rt.sizeDelta = new Vector2(BannerWidth, BannerHeight);
@@ -62,7 +79,7 @@ public sealed class AdOverlay
         var click = go.AddComponent<Button>();
         click.color = Color.clear;
         click.navigable = false;
-        click.onClick.AddListener(() => slot.Clicked?.Invoke());
+        click.onClick.AddListener(() => view.slot?.Clicked?.Invoke());
 
         var art = AdUi.Box(go.transform, "BannerArt", 6, 6, BannerHeight * 1.6f, BannerHeight - 12, Color.FromHex(0xDDE8F0), ImageShape.RoundedRectangle);
         AdUi.DrawArt(art.transform, slot.Content.Art, BannerHeight * 1.6f, BannerHeight - 12);
@@ -96,7 +113,12 @@ public sealed class AdOverlay
 
     internal void RemoveBanner(BannerSlot slot)
     {
-        if (bannerViews.Remove(slot, out var go)) EngineObject.Destroy(go);
+        if (!bannerViews.Remove(slot, out var go) || go == null || go.IsDestroyed) return;
+        go.SetActive(false);
+        go.GetComponent<BannerFace>().slot = null;
+        var key = (slot.Content, slot.Network, slot.Position);
+        if (!spareViews.TryGetValue(key, out var spare)) spareViews[key] = spare = new Stack<GameObject>();
+        spare.Push(go);
     }
 
     internal void Refresh(BannerSlot slot)

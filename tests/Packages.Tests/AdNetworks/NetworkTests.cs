@@ -177,6 +177,32 @@ public class NetworkTests
     }
 
     [Fact]
+    public void A_banner_loaded_again_takes_a_kept_view_and_its_clicks_reach_only_the_banner_now_shown()
+    {
+        // Each level's start loads a banner and each end destroys it: more rounds than there are house
+        // ads, so views come back for later banners, and a click must reach the banner of its round.
+        int rounds = HouseAd.Catalogue.Count * 2 + 1;
+        var opened = new List<int>();
+        for (int i = 0; i < rounds; i++)
+        {
+            int round = i;
+            var banner = new BannerView("u", AdSize.Banner, AdPlacement.Top);
+            banner.OnAdOpening += (_, _) => opened.Add(round);
+            banner.LoadAd(new AdRequest.Builder().Build());
+            Seconds(1.1);
+            GameObject.Find("Banner (primary, top)").GetComponent<Button>().Press();
+            Frames(2);
+            Assert.Equal(new[] { "primary banner top" }, Net.Showing());
+            banner.Destroy();
+            Frames(1);
+            Assert.Null(GameObject.Find("Banner (primary, top)"));
+        }
+        Assert.Equal(Enumerable.Range(0, rounds), opened);
+        var layer = GameObject.Find("AdNetworkOverlay").transform.Find("Banners");
+        Assert.InRange(layer.childCount, 1, HouseAd.Catalogue.Count);
+    }
+
+    [Fact]
     public void Banners_piling_up_at_one_position_keep_only_the_two_a_removal_can_uncover()
     {
         var views = new List<BannerView>();
