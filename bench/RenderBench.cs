@@ -23,6 +23,7 @@ public static class RenderBench
         Benchmarks.All.Add(new Benchmark("render-city-low", "render-city at quality 0", () => RunCity(0), false));
         Benchmarks.All.Add(new Benchmark("render-city-high", "render-city at quality 2", () => RunCity(2), false));
         Benchmarks.All.Add(new Benchmark("render-city", "windowed frame, city level 1 with rain at 1280x720 driven by the autopilot, from start-up through the menus (FPS, ms median and p99)", RunCity));
+        Benchmarks.All.Add(new Benchmark("render-city-smooth", "render-city at quality 1 with edge smoothing always on (what smoothing costs the medium level)", () => RunLevel(0, 1, 1, 120, 600, "route-runner-render-smooth.png", quality: 1, smooth: true), false));
         Benchmarks.All.Add(new Benchmark("render-track", "render-city on the racing track, level 1 in the rain", () => RunMap(1), false));
         Benchmarks.All.Add(new Benchmark("render-terrain", "render-city on the terrain map, level 1 in the rain", () => RunMap(2), false));
     }
@@ -84,7 +85,7 @@ public static class RenderBench
         }
     }
 
-    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null, int? quality = null)
+    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null, int? quality = null, bool smooth = false)
     {
         // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
         var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Vehicle = vehicle, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
@@ -99,6 +100,7 @@ public static class RenderBench
                 Runtime.AddSystem(director);
                 RouteRunner.Game.GameBoot.Boot();
                 if (quality is int q) QualitySettings.SetQualityLevel(q);
+                if (smooth) EdgeSmoothingSetting.Set(EdgeSmoothingSetting.Mode.Always);
                 Benchmarks.QuietFullScreenAds();
                 Runtime.AddSystem(starter);
             }, () => SceneManager.GetActiveScene().name + " on map " + RouteRunner.Game.State.SettingsStore.GetInt("EnvironmentType", 0), Driving))
@@ -108,6 +110,7 @@ public static class RenderBench
         {
             Runtime.RemoveSystem(director);
             Runtime.RemoveSystem(starter);
+            if (smooth) EdgeSmoothingSetting.Set(EdgeSmoothingSetting.Mode.WithHigh);
         }
     }
 
