@@ -74,7 +74,9 @@ public static class RenderBench
                     RouteRunner.Game.GameBoot.Boot();
                     RouteRunner.Game.State.SettingsStore.SetInt("SelectedVehicle", shown);
                     Benchmarks.QuietFullScreenAds();
-                }, () => SceneManager.GetActiveScene().name);
+                }, () => SceneManager.GetActiveScene().name,
+                // The splash comes first: the shot is of the garage itself.
+                () => SceneManager.GetActiveScene().name == "VehicleSelection");
             }));
         }
         foreach (var (name, run) in shots)
