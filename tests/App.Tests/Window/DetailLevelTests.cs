@@ -9,24 +9,9 @@ namespace RouteRunner.App.Tests.Window;
 
 /// <summary>Scenery with a near version and a plainer far one, seen from a real window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class DetailLevelTests : IDisposable
+public sealed class DetailLevelTests : MediumQualityWindowTest
 {
-    private readonly WindowTestHost host;
-    private readonly int quality;
-
-    public DetailLevelTests(WindowTestHost host)
-    {
-        this.host = host;
-        host.Open();
-        quality = QualitySettings.GetQualityLevel();
-        QualitySettings.SetQualityLevel(1);
-    }
-
-    public void Dispose()
-    {
-        QualitySettings.SetQualityLevel(quality);
-        host.Release();
-    }
+    public DetailLevelTests(WindowTestHost host) : base(host) { }
 
     [WindowFact]
     public void Up_close_the_near_version_shows_and_beyond_its_share_the_far_one_with_no_distance_showing_neither()

@@ -10,26 +10,15 @@ namespace RouteRunner.App.Tests.Window;
 
 /// <summary>Projected shadows seen from above, in a real window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ShadowTests : IDisposable
+public sealed class ShadowTests : MediumQualityWindowTest
 {
-    private readonly WindowTestHost host;
-    private readonly int quality;
+    // The stain is laid on the ground that the physics finds under the body.
+    public ShadowTests(WindowTestHost host) : base(host) => JitterPhysicsWorld.Install();
 
-    public ShadowTests(WindowTestHost host)
+    public override void Dispose()
     {
-        this.host = host;
-        host.Open();
-        quality = QualitySettings.GetQualityLevel();
-        QualitySettings.SetQualityLevel(1);
-        // The stain is laid on the ground that the physics finds under the body.
-        JitterPhysicsWorld.Install();
-    }
-
-    public void Dispose()
-    {
-        QualitySettings.SetQualityLevel(quality);
         JitterPhysicsWorld.Uninstall();
-        host.Release();
+        base.Dispose();
     }
 
     private static GameObject Box(string name, Transform parent, Vector3 at, Vector3 size, Material m)
