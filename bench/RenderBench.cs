@@ -103,6 +103,12 @@ public static class RenderBench
                 RouteRunner.Game.GameBoot.Boot();
                 if (quality is int q) QualitySettings.SetQualityLevel(q);
                 if (smooth) EdgeSmoothingSetting.Set(EdgeSmoothingSetting.Mode.Always);
+                // A fresh store owns only the first vehicle; a locked one would be sent back to the garage.
+                if (vehicle is int v)
+                {
+                    var e = RouteRunner.Game.Scenes.GarageCatalog.Vehicles[v];
+                    RouteRunner.Game.State.SettingsStore.SetInt(e.JeepNumer.ToString(System.Globalization.CultureInfo.InvariantCulture) + e.Prefix + e.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+                }
                 Benchmarks.QuietFullScreenAds();
                 Runtime.AddSystem(starter);
             }, () => SceneManager.GetActiveScene().name + " on map " + RouteRunner.Game.State.SettingsStore.GetInt("EnvironmentType", 0), Driving))
