@@ -85,9 +85,18 @@ public sealed class Autopilot : Component
         return close != null && close.Press();
     }
 
+    private const int LookEveryFrames = 6;
+    private int framesSinceLook = LookEveryFrames;
+
     /// <summary>Closes what a player would close first: any dialog, then the key and objective screens.</summary>
     private bool DismissDialogs()
     {
+        // A full-screen ad or a modal dialog is dealt with at once; the scene-wide searches for the
+        // other screens run a few times a second (about as soon as a player would notice one), so
+        // they are no part of every frame the benchmarks measure.
+        bool urgent = Packages.AdNetworks.AdNetworkSystem.CoversScreen || UISystem.Instance?.ActiveModal != null;
+        if (!urgent && ++framesSinceLook < LookEveryFrames) return false;
+        framesSinceLook = 0;
         if (DismissAnyDialog()) return true;
         FindObjectsOfType(foundGameplayKeyDisabler);
         foreach (var k in foundGameplayKeyDisabler)
