@@ -131,24 +131,15 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
     {
         if (c is null || c.IsDestroyed || colliders.ContainsKey(c)) return;
         var key = ShapeKey(c);
-        ColliderRec rec;
+        var scale = c.transform.lossyScale;
         // Course objects (gates, bonuses, pick-ups) come and go all through a level: their records,
-        // and the shape where it fits, are used again so that passing one allocates nothing.
-        if (c.isTrigger && c is not HeightFieldCollider && triggerPool.Count > 0)
-        {
-            rec = triggerPool.Pop();
-            var scale = c.transform.lossyScale;
-            if (rec.shapeKey != key || rec.probeScale != scale) rec.probe = null;
-            rec.probeScale = scale;
-            rec.c = c; rec.id = nextId++; rec.trigger = true; rec.shapeKey = key; rec.centerKey = c.center;
-            rec.version = -1; rec.poseStamp = -1;
-            rec.probe ??= MakeShape(c);
-        }
-        else
-        {
-            rec = new ColliderRec { c = c, id = nextId++, trigger = c.isTrigger, shapeKey = key, centerKey = c.center, probeScale = c.transform.lossyScale };
-            rec.probe = MakeShape(c);
-        }
+        // and the shape where it was made for the same size and scale, are used again so that
+        // passing one allocates nothing.
+        var rec = c.isTrigger && c is not HeightFieldCollider && triggerPool.Count > 0 ? triggerPool.Pop() : new ColliderRec();
+        if (rec.shapeKey != key || rec.probeScale != scale) rec.probe = null;
+        rec.c = c; rec.id = nextId++; rec.trigger = c.isTrigger; rec.shapeKey = key; rec.centerKey = c.center; rec.probeScale = scale;
+        rec.version = -1; rec.poseStamp = -1;
+        rec.probe ??= MakeShape(c);
         if (rec.probe == null && c is not HeightFieldCollider) return;
         colliders[c] = rec;
         c.native = rec;

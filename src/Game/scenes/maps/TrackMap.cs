@@ -88,13 +88,16 @@ public static class TrackMap
     private static readonly Lazy<Mesh[]> peopleFar = new(() => Sponsors.Select(MapKit.PersonFar).ToArray());
     private static readonly Lazy<Mesh[]> cars = new(() => Sponsors.Select(MapKit.ParkedCar).ToArray());
     private static readonly Lazy<Mesh[]> carsFar = new(() => Sponsors.Select(MapKit.ParkedCarFar).ToArray());
-    private static readonly Lazy<Mesh[]> tyres = new(() => new[] { new Color(0.12f, 0.12f, 0.12f), Color.white }.Select(c => MeshBuilder.Cylinder(0.45f, 0.3f, 10, c)).ToArray());
-    private static readonly Lazy<Mesh[]> tyresFar = new(() => new[] { new Color(0.12f, 0.12f, 0.12f), Color.white }.Select(c => MeshBuilder.Cylinder(0.45f, 0.3f, 5, c)).ToArray());
+    private static readonly Lazy<Mesh[]> tyres = new(() => Tyres(10)), tyresFar = new(() => Tyres(5));
     private static readonly Lazy<Mesh[]> trees = new(() => new[]
     {
         MapKit.Broadleaf(8, new Color(0.22f, 0.5f, 0.2f)), MapKit.Broadleaf(8, new Color(0.3f, 0.55f, 0.2f)),
         MapKit.Pine(10, new Color(0.15f, 0.42f, 0.2f)),
     });
+    /// <summary>A black and a white tyre of a barrier stack, round in <paramref name="segments"/> sides.</summary>
+    private static Mesh[] Tyres(int segments) =>
+        new[] { new Color(0.12f, 0.12f, 0.12f), Color.white }.Select(c => MeshBuilder.Cylinder(0.45f, 0.3f, segments, c)).ToArray();
+
     private static readonly Lazy<Mesh[]> treesFar = new(() => new[]
     {
         MapKit.BroadleafFar(8, new Color(0.22f, 0.5f, 0.2f)), MapKit.BroadleafFar(8, new Color(0.3f, 0.55f, 0.2f)),
