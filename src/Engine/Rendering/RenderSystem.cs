@@ -287,7 +287,7 @@ public sealed class RenderSystem : IEngineSystem
         if (cam.clearFlags == CameraClear.DepthOnly) { GlClearDepth(); return; }
         var bg = cam.clearFlags == CameraClear.Skybox && RenderSettings.fog && RenderSettings.skybox == null ? RenderSettings.fogColor : cam.backgroundColor;
         RL.BeginScissorMode(x, y, w, h);
-        RL.ClearBackground(ToRl(bg));
+        if (!GlClear(bg)) RL.ClearBackground(ToRl(bg));
         RL.EndScissorMode();
     }
 
@@ -872,8 +872,11 @@ public sealed class RenderSystem : IEngineSystem
         (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
 
-    private const int GL_DEPTH_BUFFER_BIT = 0x100;
+    // Stencil goes with depth though nothing uses it: the two share each 32-bit word, and clearing
+    // only the depth makes the software renderer mask every word of every tile one by one.
+    private const int GL_DEPTH_BUFFER_BIT = 0x100, GL_STENCIL_BUFFER_BIT = 0x400, GL_COLOR_BUFFER_BIT = 0x4000;
     [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void glClear(int mask);
+    [DllImport("libGL.so.1", EntryPoint = "glClearColor")] private static extern void glClearColor(float r, float g, float b, float a);
     private static bool glUnavailable;
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void glFlush();
@@ -897,8 +900,23 @@ public sealed class RenderSystem : IEngineSystem
     private static void GlClearDepth()
     {
         if (glUnavailable) return;
-        try { Rlgl.DrawRenderBatchActive(); glClear(GL_DEPTH_BUFFER_BIT); }
+        try { Rlgl.DrawRenderBatchActive(); glClear(GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT); }
         catch (Exception) { glUnavailable = true; }
+    }
+
+    /// <summary>Clears colour, depth and stencil in one call; false where GL cannot be reached.</summary>
+    private static bool GlClear(Color bg)
+    {
+        if (glUnavailable) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var c = ToRl(bg);
+            glClearColor(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
+            return true;
+        }
+        catch (Exception) { glUnavailable = true; return false; }
     }
 }
 
