@@ -80,7 +80,7 @@ internal sealed class UICache
     public static Rect Bounds(Graphic g)
     {
         var r = g.listedRect;
-        float m = g switch { Text t => t.fontSize, Slider => r.height, _ => 2f };
+        float m = g switch { Text t => t.fontSize, Slider => r.height, Image img when img.outlineWidth > 0 => 2f + img.outlineWidth, _ => 2f };
         r = new Rect(r.x - m, r.y - m, r.width + 2 * m, r.height + 2 * m);
         if (!g.listedClipped) return r;
         var c = g.listedClip;

@@ -84,9 +84,14 @@ internal sealed class UIPainter
     private RenderTexture2D picture;
     private RTexture copy;
     private bool prepared;
-    private const int Tile = 64;
+    // Cells of the screen that cached graphics touch; each covered pixel costs the software renderer
+    // a texture read and a blend, so the cells are small and the copy keeps close to the graphics.
+    private const int Tile = 16;
     private bool[] tiles = Array.Empty<bool>();
     private int tileCols, tileRows;
+    /// <summary>The covered cells as rectangles (runs of a row, stacked while the rows below repeat them).</summary>
+    private readonly List<RRect> blits = new();
+    private readonly List<int> reaching = new(), reachingNext = new();
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     /// <summary>
@@ -122,16 +127,9 @@ internal sealed class UIPainter
         {
             Rlgl.DrawRenderBatchActive();
             RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-            for (int row = 0; row < tileRows; row++)
-                for (int col = 0; col < tileCols;)
-                {
-                    if (!tiles[row * tileCols + col]) { col++; continue; }
-                    int start = col;
-                    while (col < tileCols && tiles[row * tileCols + col]) col++;
-                    float x = start * Tile, y = row * Tile, rw = MathF.Min(w, col * Tile) - x, rh = MathF.Min(h, (row + 1) * Tile) - y;
-                    // Read back from a render target, the rows are upside down.
-                    RL.DrawTexturePro(copy, new RRect(x, h - y - rh, rw, -rh), new RRect(x, y, rw, rh), Vector2.Zero, 0, RColor.White);
-                }
+            // Read back from a render target, the rows are upside down.
+            foreach (var b in blits)
+                RL.DrawTexturePro(copy, new RRect(b.X, h - b.Y - b.Height, b.Width, -b.Height), b, Vector2.Zero, 0, RColor.White);
             Rlgl.DrawRenderBatchActive();
             RL.EndBlendMode();
             PaintList(cache.Live, hovered, pressed, s);
@@ -192,7 +190,39 @@ internal sealed class UIPainter
             for (int r = r0; r <= r1; r++)
                 for (int c = c0; c <= c1; c++) tiles[r * tileCols + c] = true;
         }
+        MergeCells(w, h);
         cache.Drawn();
+    }
+
+    private void MergeCells(int w, int h) => CoverCells(tiles, tileCols, tileRows, Tile, w, h, blits, reaching, reachingNext);
+
+    /// <summary>
+    /// Rectangles that together cover exactly the marked cells, none overlapping (a pixel copied twice
+    /// would be blended twice): each row's runs, stacked while the rows below repeat them.
+    /// </summary>
+    internal static void CoverCells(bool[] cells, int cols, int rows, int cell, int w, int h, List<RRect> into, List<int> reaching, List<int> reachingNext)
+    {
+        into.Clear();
+        reaching.Clear();
+        for (int row = 0; row < rows; row++)
+        {
+            reachingNext.Clear();
+            float y = row * cell, rh = MathF.Min(h, (row + 1) * cell) - y;
+            for (int col = 0; col < cols;)
+            {
+                if (!cells[row * cols + col]) { col++; continue; }
+                int start = col;
+                while (col < cols && cells[row * cols + col]) col++;
+                float x = start * cell, rw = MathF.Min(w, col * cell) - x;
+                int found = -1;
+                foreach (int k in reaching)
+                    if (into[k].X == x && into[k].Width == rw) { found = k; break; }
+                if (found >= 0) { var r = into[found]; r.Height += rh; into[found] = r; }
+                else { found = into.Count; into.Add(new RRect(x, y, rw, rh)); }
+                reachingNext.Add(found);
+            }
+            (reaching, reachingNext) = (reachingNext, reaching);
+        }
     }
 
     private void PaintList(List<Graphic> list, Selectable hovered, Selectable pressed, float s)

@@ -84,3 +84,32 @@ public class UICacheTests : EngineTest
         Assert.True(cache.Changed);
     }
 }
+
+/// <summary>The rectangles the painter copies the cached picture through.</summary>
+public class UICoverCellsTests
+{
+    [Theory]
+    // rows of cells, '#' marked; the screen is 4 cells of 16 px wide, the last one cut to 10 px
+    [InlineData(new[] { "##..", "##..", "...." }, 1)]
+    [InlineData(new[] { "#.##", "#.##", "####" }, 3)]
+    [InlineData(new[] { "##..", ".##.", "..##" }, 3)]
+    [InlineData(new[] { "....", "...." }, 0)]
+    [InlineData(new[] { "####", "####", "####" }, 1)]
+    public void Rectangles_cover_exactly_the_marked_cells_once(string[] pattern, int expected)
+    {
+        int rows = pattern.Length, cols = pattern[0].Length, cell = 16, w = 3 * cell + 10, h = rows * cell;
+        var cells = new bool[rows * cols];
+        for (int r = 0; r < rows; r++) for (int c = 0; c < cols; c++) cells[r * cols + c] = pattern[r][c] == '#';
+        var rects = new List<Raylib_cs.Rectangle>();
+        UIPainter.CoverCells(cells, cols, rows, cell, w, h, rects, new List<int>(), new List<int>());
+
+        Assert.Equal(expected, rects.Count);
+        var cover = new int[w, h];
+        foreach (var rc in rects)
+            for (int x = (int)rc.X; x < rc.X + rc.Width; x++)
+                for (int y = (int)rc.Y; y < rc.Y + rc.Height; y++) cover[x, y]++;
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+                Assert.Equal(cells[y / cell * cols + x / cell] ? 1 : 0, cover[x, y]);
+    }
+}
