@@ -160,7 +160,7 @@ public sealed class RenderSystem : IEngineSystem
             else RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
         }
         else if (!drewScreen) RL.ClearBackground(RColor.Black);
-        // Hand the world to the rasterizer threads now: they fill it in while the HUD is submitted.
+        // Hand the rest of the world to the rasterizer threads now: they fill it in while the HUD is submitted.
         Rlgl.DrawRenderBatchActive();
         GlFlush();
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
@@ -375,10 +375,19 @@ public sealed class RenderSystem : IEngineSystem
         opaqueKeys[opaqueCount++] = key;
     }
 
+    /// <summary>
+    /// Milliseconds of opaque submission between flushes. The software renderer bins on this thread
+    /// and rasterizes on its own threads only what was flushed, so handing the world over in portions
+    /// lets the two overlap; a flush also has a cost of its own, and much shorter portions lose.
+    /// </summary>
+    public const double FlushEveryMs = 1.0;
+    private static readonly long flushTicks = (long)(FlushEveryMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+
     private void DrawOpaque(Vector3 eye, float drawDistance)
     {
         if (opaqueCount == 0) return;
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        long lastFlush = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < opaqueCount; i++)
         {
             var item = opaque[i];
@@ -386,6 +395,8 @@ public sealed class RenderSystem : IEngineSystem
             Submit(item.mesh, item.renderer.material, item.state.model, item.state, eye, item.drawDistance, item.part);
             if (item.state.mirrored) Rlgl.SetCullFace(0);
             opaque[i] = default;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now - lastFlush > flushTicks) { GlFlush(); lastFlush = now; }
         }
         opaqueCount = 0;
         EndParts();
