@@ -404,7 +404,7 @@ public sealed class RenderSystem : IEngineSystem
 
     // ---- projected shadows ----
 
-    private struct ShadowItem { public GpuMesh mesh; public Matrix4x4 world; public float groundY; public Physics.Rigidbody body; public bool grounded; }
+    private struct ShadowItem { public GpuMesh mesh; public Mesh source; public MeshRenderer renderer; public Matrix4x4 world; public float groundY; public Physics.Rigidbody body; public bool grounded; }
     private ShadowItem[] shadows = new ShadowItem[32];
     private int shadowCount;
     private bool shadowsOn;
@@ -420,7 +420,78 @@ public sealed class RenderSystem : IEngineSystem
         if (Vector3.DistanceSquared((state.min + state.max) * 0.5f, eye) > ShadowDistance * ShadowDistance) return;
         if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
         if (!state.bodyKnown) { state.body = r.GetComponentInParent<Physics.Rigidbody>(); state.bodyKnown = true; }
-        shadows[shadowCount++] = new ShadowItem { mesh = gpu, world = r.transform.localToWorldMatrix, groundY = state.min.Y, body = state.body };
+        shadows[shadowCount++] = new ShadowItem { mesh = gpu, source = state.mesh, renderer = r, world = r.transform.localToWorldMatrix, groundY = state.min.Y, body = state.body };
+    }
+
+    /// <summary>The shadow casters of one body merged in its own space, so the body casts with one draw.</summary>
+    private sealed class BodyShadow
+    {
+        public readonly Mesh mesh = new() { name = "body shadow" };
+        public readonly List<(MeshRenderer renderer, Mesh mesh, int version, Matrix4x4 toBody)> parts = new();
+    }
+    private readonly Dictionary<Physics.Rigidbody, BodyShadow> bodyShadows = new();
+    private readonly List<(Mesh, Matrix4x4)> shadowParts = new();
+
+    /// <summary>
+    /// The merged caster of body <paramref name="i"/>'s parts: every part it has cast with (those out
+    /// of view this frame too, so the set does not churn at the screen's edge), rebuilt when a part
+    /// joins, changes or goes. Parts that move against the body (wheels) cast as they stood when they
+    /// joined: a stain on the ground shows no difference, and each draw saved counts for the software
+    /// renderer.
+    /// </summary>
+    private GpuMesh BodyCaster(int i)
+    {
+        var body = shadows[i].body;
+        if (!bodyShadows.TryGetValue(body, out var cached))
+        {
+            if (bodyShadows.Count >= 64) SweepBodyShadows();
+            bodyShadows[body] = cached = new BodyShadow();
+        }
+        var parts = cached.parts;
+        bool dirty = false;
+        for (int k = parts.Count - 1; k >= 0; k--)
+        {
+            var r = parts[k].renderer;
+            if (r.IsDestroyed || !r.enabled || !r.gameObject.activeInHierarchy || !r.castShadows) { parts.RemoveAt(k); dirty = true; }
+        }
+        Matrix4x4 toBody = default;
+        bool haveToBody = false;
+        for (int j = i; j < shadowCount; j++)
+        {
+            if (!ReferenceEquals(shadows[j].body, body)) continue;
+            var src = shadows[j].source;
+            int at = -1;
+            for (int k = 0; k < parts.Count; k++) if (ReferenceEquals(parts[k].renderer, shadows[j].renderer)) { at = k; break; }
+            if (at >= 0 && ReferenceEquals(parts[at].mesh, src) && parts[at].version == src.Version) continue;
+            if (!haveToBody) { Matrix4x4.Invert(body.transform.localToWorldMatrix, out toBody); haveToBody = true; }
+            var entry = (shadows[j].renderer, src, src.Version, shadows[j].world * toBody);
+            if (at >= 0) parts[at] = entry; else parts.Add(entry);
+            dirty = true;
+        }
+        if (dirty || cached.mesh.triangles.Length == 0)
+        {
+            shadowParts.Clear();
+            foreach (var part in parts) shadowParts.Add((part.mesh, part.toBody));
+            var merged = MeshBuilder.Merge(shadowParts, cached.mesh.name);
+            shadowParts.Clear();
+            cached.mesh.vertices = merged.vertices; cached.mesh.normals = merged.normals; cached.mesh.colors = merged.colors;
+            cached.mesh.uv = merged.uv; cached.mesh.triangles = merged.triangles;
+            cached.mesh.MarkChanged();
+        }
+        return EnsureUploaded(cached.mesh);
+    }
+
+    private static void ReleaseMesh(Mesh m)
+    {
+        if (m.native is GpuMesh g && g.generation == DeviceGeneration) foreach (var p in g.parts) RL.UnloadMesh(p);
+        m.native = null;
+    }
+
+    private void SweepBodyShadows()
+    {
+        var gone = new List<Physics.Rigidbody>();
+        foreach (var b in bodyShadows.Keys) if (b.IsDestroyed) gone.Add(b);
+        foreach (var b in gone) { ReleaseMesh(bodyShadows[b].mesh); bodyShadows.Remove(b); }
     }
 
     /// <summary>Each caster flattened onto the ground under its lowest point along the sun, as a soft dark stain.</summary>
@@ -455,16 +526,25 @@ public sealed class RenderSystem : IEngineSystem
         for (int i = 0; i < shadowCount; i++)
         {
             var item = shadows[i];
+            if (item.source == null) continue; // drawn with its body's merged caster
             float h = item.groundY + 0.04f;
             var flatten = new Matrix4x4(
                 1, 0, 0, 0,
                 -kx, 0, -kz, 0,
                 0, 0, 1, 0,
                 kx * h, h, kz * h, 1);
-            var model = Matrix4x4.Transpose(item.world * flatten * FlipZ);
-            for (int k = 0; k < item.mesh.parts.Length; k++) { DrawPart(item.mesh.parts[k], model); DrawCalls++; }
-            shadows[i] = default;
+            var mesh = item.mesh;
+            var world = item.world;
+            if (item.body != null && !item.body.IsDestroyed)
+            {
+                mesh = BodyCaster(i);
+                world = item.body.transform.localToWorldMatrix;
+                for (int j = i + 1; j < shadowCount; j++) if (ReferenceEquals(shadows[j].body, item.body)) shadows[j].source = null;
+            }
+            var model = Matrix4x4.Transpose(world * flatten * FlipZ);
+            for (int k = 0; k < mesh.parts.Length; k++) { DrawPart(mesh.parts[k], model); DrawCalls++; }
         }
+        for (int i = 0; i < shadowCount; i++) shadows[i] = default;
         shadowCount = 0;
         EndParts();
         Rlgl.DrawRenderBatchActive();

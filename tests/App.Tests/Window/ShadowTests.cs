@@ -76,7 +76,62 @@ public sealed class ShadowTests : MediumQualityWindowTest
             // One layer everywhere: where the cabin's stain lies over the chassis' it is no darker.
             int spread = stain[(int)(stain.Count * 0.98)] - stain[(int)(stain.Count * 0.02)];
             Assert.True(spread < 24, $"the stain is darker where parts overlap: brightness {stain[0]}..{stain[^1]} (floor {floorLum})");
+            // The floor, three parts and the body's stain in one draw.
+            Assert.Equal(5, RenderSystem.Instance.DrawCalls);
         }
         finally { RL.UnloadImage(img); }
+    }
+
+    private static int StainPixels(Raylib_cs.Image img)
+    {
+        var floor = Pixel(img, 20, 20);
+        int n = 0;
+        for (int y = 0; y < Height; y += 2)
+            for (int x = 0; x < Width; x += 2)
+            {
+                var c = Pixel(img, x, y);
+                if (Math.Abs(c.R - c.G) < 12 && c.R + c.G + c.B < (floor.R + floor.G + floor.B) * 0.9) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void A_part_taken_off_a_body_leaves_its_stain_and_one_put_on_adds_to_it()
+    {
+        GameObject cabin = null;
+        host.Load("Shadow parts", () =>
+        {
+            var cam = new GameObject("Camera");
+            cam.transform.position = new Vector3(0, 30, 0);
+            cam.transform.eulerAngles = new Vector3(90, 0, 0);
+            cam.AddComponent<Camera>().clearFlags = CameraClear.SolidColor;
+            var sun = new GameObject("Sun");
+            sun.transform.eulerAngles = new Vector3(40, 60, 0);
+            sun.AddComponent<Light>();
+            new GameObject("Ground").AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
+            var floor = new GameObject("Floor");
+            floor.transform.position = new Vector3(0, 0.5f, 0);
+            floor.AddComponent<MeshFilter>().mesh = MeshBuilder.Plane(80, 80);
+            floor.AddComponent<MeshRenderer>().material = new Material("floor", new Color(0.8f, 0.8f, 0.8f), ShadingMode.Unlit);
+            var body = new GameObject("Body");
+            body.AddComponent<Rigidbody>().isKinematic = true;
+            var paint = new Material("paint", new Color(0.9f, 0.1f, 0.1f));
+            Box("Chassis", body.transform, new Vector3(0, 1f, 0), new Vector3(2, 1, 4), paint);
+            // A tall mast: its stain reaches far beyond the chassis'.
+            cabin = Box("Mast", body.transform, new Vector3(0, 4f, 0), new Vector3(1, 6, 1), paint);
+        });
+        var img = host.Frames(3);
+        int with = StainPixels(img);
+        RL.UnloadImage(img);
+        cabin.GetComponent<MeshRenderer>().enabled = false;
+        img = host.Frames(2);
+        int without = StainPixels(img);
+        RL.UnloadImage(img);
+        cabin.GetComponent<MeshRenderer>().enabled = true;
+        img = host.Frames(2);
+        int again = StainPixels(img);
+        RL.UnloadImage(img);
+        Assert.True(without < with * 0.8, $"the mast's stain stayed after it was taken off ({with} -> {without} pixels)");
+        Assert.InRange(again, with * 0.95, with * 1.05);
     }
 }

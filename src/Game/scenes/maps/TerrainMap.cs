@@ -300,6 +300,8 @@ public static class TerrainMap
 
     /// <summary>Share of the draw distance within which the ground is drawn at full detail.</summary>
     public const float NearGroundShare = 0.25f;
+    /// <summary>Ground cells of the far ground, in metres.</summary>
+    public const float FarGroundCell = 256f;
 
     /// <summary>
     /// The ground at every other sample, lowered where needed so it lies nowhere above the full
@@ -362,7 +364,9 @@ public static class TerrainMap
         // Beyond the near ground's reach, the ground at every other sample: a quarter of the triangles.
         ground.GetComponent<MeshRenderer>().drawDistanceShare = NearGroundShare;
         var far = FarGround(groundMesh, L.heights);
-        far.cellSize = MapKit.GroundCell;
+        // Large cells: each drawn cell costs the software renderer more than the far triangles it
+        // would have culled, and the far ground lies mostly in view anyway.
+        far.cellSize = FarGroundCell;
         MapKit.Object("TerrainFar", ground.transform, far, m.ground, Vector3.Zero).GetComponent<MeshRenderer>().drawFromShare = NearGroundShare;
         var hf = ground.AddComponent<HeightFieldCollider>();
         hf.heights = L.heights; hf.resolutionX = Resolution; hf.resolutionZ = Resolution; hf.cellSize = Cell;
