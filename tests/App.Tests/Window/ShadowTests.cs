@@ -30,47 +30,44 @@ public sealed class ShadowTests : MediumQualityWindowTest
         return go;
     }
 
+    /// <summary>A camera looking straight down on a pale floor, a low sun, and a body with a chassis on the floor.</summary>
+    private static (GameObject body, Material paint) FloorAndBody()
+    {
+        var cam = new GameObject("Camera");
+        cam.transform.position = new Vector3(0, 30, 0);
+        cam.transform.eulerAngles = new Vector3(90, 0, 0);
+        cam.AddComponent<Camera>().clearFlags = CameraClear.SolidColor;
+        // Low in the south-west, so the stain falls well beside the body.
+        var sun = new GameObject("Sun");
+        sun.transform.eulerAngles = new Vector3(40, 60, 0);
+        sun.AddComponent<Light>();
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
+        var floor = new GameObject("Floor");
+        floor.AddComponent<MeshFilter>().mesh = MeshBuilder.Plane(80, 80);
+        floor.AddComponent<MeshRenderer>().material = new Material("floor", new Color(0.8f, 0.8f, 0.8f), ShadingMode.Unlit);
+        var body = new GameObject("Body");
+        body.AddComponent<Rigidbody>().isKinematic = true;
+        var paint = new Material("paint", new Color(0.9f, 0.1f, 0.1f));
+        Box("Chassis", body.transform, new Vector3(0, 1f, 0), new Vector3(2, 1, 4), paint);
+        return (body, paint);
+    }
+
     [WindowFact]
     public void A_body_of_stacked_parts_casts_one_even_stain_on_the_ground_even_with_its_wheels_sunk_in()
     {
         host.Load("Shadow", () =>
         {
-            var cam = new GameObject("Camera");
-            cam.transform.position = new Vector3(0, 30, 0);
-            cam.transform.eulerAngles = new Vector3(90, 0, 0);
-            cam.AddComponent<Camera>().clearFlags = CameraClear.SolidColor;
-            // Low in the south-west, so the stain falls well beside the body.
-            var sun = new GameObject("Sun");
-            sun.transform.eulerAngles = new Vector3(40, 60, 0);
-            sun.AddComponent<Light>();
-            var ground = new GameObject("Ground");
-            ground.transform.position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
-            var floor = new GameObject("Floor");
-            floor.AddComponent<MeshFilter>().mesh = MeshBuilder.Plane(80, 80);
-            floor.AddComponent<MeshRenderer>().material = new Material("floor", new Color(0.8f, 0.8f, 0.8f), ShadingMode.Unlit);
-
-            var body = new GameObject("Body");
-            body.AddComponent<Rigidbody>().isKinematic = true;
-            var paint = new Material("paint", new Color(0.9f, 0.1f, 0.1f));
+            var (body, paint) = FloorAndBody();
             // A cabin over a chassis (their stains overlap) and a wheel that sinks below the surface.
-            Box("Chassis", body.transform, new Vector3(0, 1f, 0), new Vector3(2, 1, 4), paint);
             Box("Cabin", body.transform, new Vector3(0, 2.2f, 0), new Vector3(2, 1, 3), paint);
             Box("Wheel", body.transform, new Vector3(1.1f, 0.2f, 1.4f), new Vector3(0.4f, 0.6f, 0.6f), paint);
         });
         var img = host.Frames(3);
         try
         {
-            var floorColour = Pixel(img, 20, 20);
-            int floorLum = floorColour.R + floorColour.G + floorColour.B;
-            var stain = new List<int>();
-            for (int y = 0; y < Height; y += 2)
-                for (int x = 0; x < Width; x += 2)
-                {
-                    var c = Pixel(img, x, y);
-                    // Grey and clearly darker than the floor: a shadow, not the red body.
-                    if (Math.Abs(c.R - c.G) < 12 && c.R + c.G + c.B < floorLum * 0.9) stain.Add(c.R + c.G + c.B);
-                }
+            var stain = Stain(img, out int floorLum);
             Assert.True(stain.Count > 200, $"no stain on the ground beside the body ({stain.Count} pixels)");
             stain.Sort();
             // One layer everywhere: where the cabin's stain lies over the chassis' it is no darker.
@@ -82,18 +79,23 @@ public sealed class ShadowTests : MediumQualityWindowTest
         finally { RL.UnloadImage(img); }
     }
 
-    private static int StainPixels(Raylib_cs.Image img)
+    /// <summary>The brightness of every stained pixel (every other row and column), and the floor's.</summary>
+    private static List<int> Stain(Raylib_cs.Image img, out int floorLum)
     {
         var floor = Pixel(img, 20, 20);
-        int n = 0;
+        floorLum = floor.R + floor.G + floor.B;
+        var stain = new List<int>();
         for (int y = 0; y < Height; y += 2)
             for (int x = 0; x < Width; x += 2)
             {
                 var c = Pixel(img, x, y);
-                if (Math.Abs(c.R - c.G) < 12 && c.R + c.G + c.B < (floor.R + floor.G + floor.B) * 0.9) n++;
+                // Grey and clearly darker than the floor: a shadow, not the red body.
+                if (Math.Abs(c.R - c.G) < 12 && c.R + c.G + c.B < floorLum * 0.9) stain.Add(c.R + c.G + c.B);
             }
-        return n;
+        return stain;
     }
+
+    private static int StainPixels(Raylib_cs.Image img) => Stain(img, out _).Count;
 
     [WindowFact]
     public void A_part_taken_off_a_body_leaves_its_stain_and_one_put_on_adds_to_it()
@@ -101,22 +103,7 @@ public sealed class ShadowTests : MediumQualityWindowTest
         GameObject cabin = null;
         host.Load("Shadow parts", () =>
         {
-            var cam = new GameObject("Camera");
-            cam.transform.position = new Vector3(0, 30, 0);
-            cam.transform.eulerAngles = new Vector3(90, 0, 0);
-            cam.AddComponent<Camera>().clearFlags = CameraClear.SolidColor;
-            var sun = new GameObject("Sun");
-            sun.transform.eulerAngles = new Vector3(40, 60, 0);
-            sun.AddComponent<Light>();
-            new GameObject("Ground").AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
-            var floor = new GameObject("Floor");
-            floor.transform.position = new Vector3(0, 0.5f, 0);
-            floor.AddComponent<MeshFilter>().mesh = MeshBuilder.Plane(80, 80);
-            floor.AddComponent<MeshRenderer>().material = new Material("floor", new Color(0.8f, 0.8f, 0.8f), ShadingMode.Unlit);
-            var body = new GameObject("Body");
-            body.AddComponent<Rigidbody>().isKinematic = true;
-            var paint = new Material("paint", new Color(0.9f, 0.1f, 0.1f));
-            Box("Chassis", body.transform, new Vector3(0, 1f, 0), new Vector3(2, 1, 4), paint);
+            var (body, paint) = FloorAndBody();
             // A tall mast: its stain reaches far beyond the chassis'.
             cabin = Box("Mast", body.transform, new Vector3(0, 4f, 0), new Vector3(1, 6, 1), paint);
         });
