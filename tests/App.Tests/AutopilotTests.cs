@@ -54,6 +54,24 @@ public class AutopilotTests : ConsoleTest
         Assert.True(problems.IsEmpty, string.Join("\n", problems.OrderBy(x => x)) + "\n\nall results:\n" + string.Join("\n", results.OrderBy(x => x)));
     }
 
+    /// <summary>
+    /// Headless game time is simulated, so one level played twice comes out frame for frame the same.
+    /// This level has the bus against banks and stones, where contact order used to vary per process.
+    /// </summary>
+    [Fact]
+    public void The_same_level_plays_out_the_same_in_every_process()
+    {
+        var lines = new ConcurrentBag<string>();
+        Parallel.For(0, 3, _ =>
+        {
+            using var p = StartGame($"--headless --autopilot --map 2 --level 7 --data-dir {TempDir()}");
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(240_000)) { p.Kill(true); lines.Add("did not finish"); return; }
+            lines.Add(stdout.Result.Trim().Split('\n').LastOrDefault()?.Trim() ?? "");
+        });
+        Assert.Single(lines.Distinct());
+    }
+
     [Fact]
     public void OffersThatOpenOnTheirOwnAreClosedAndTheLevelIsPlayed()
     {

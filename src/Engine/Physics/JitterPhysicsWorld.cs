@@ -46,6 +46,10 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         // Deactivation on, so static pieces sleep out of the broad phase; moving bodies never sleep (below).
         world.AllowDeactivation = true;
         world.Gravity = ToJ(Gravity);
+        // The broad phase hands over new pairs in an order seeded afresh by each process, so the
+        // regular solver could take a different path from the same start; this mode sorts contacts
+        // first, and a headless run with the same inputs plays out the same every time.
+        world.SolveMode = Jitter2.SolveMode.Deterministic;
         rayPre = RayPre;
     }
 
