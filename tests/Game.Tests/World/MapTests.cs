@@ -37,6 +37,18 @@ public sealed class MapTests : WorldTest
     }
 
     [Theory]
+    // A spectator turns plain far nearer than a tree; nothing keeps its full version past the cap.
+    [InlineData(1.0f, 0.04f)]
+    [InlineData(1.6f, 0.06f)]
+    [InlineData(2.5f, 0.09f)]
+    [InlineData(4.5f, MapKit.LodShare)]
+    [InlineData(30f, MapKit.LodShare)]
+    public void Plainer_stand_ins_take_over_by_size_up_to_a_cap(float extent, float share)
+    {
+        Assert.Equal(share, MapKit.LodShareFor(extent));
+    }
+
+    [Theory]
     [InlineData(0, 0, true, false)]
     [InlineData(1, 0, false, true)]
     [InlineData(1, 1, false, false)]

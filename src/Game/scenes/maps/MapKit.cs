@@ -13,14 +13,13 @@ namespace RouteRunner.Game.Scenes.Maps;
 public sealed class MapKit
 {
     public readonly GameObject root;
-    private readonly Dictionary<(Material, float, Lod), List<(Mesh, Matrix4x4)>> decor = new();
-    private readonly List<(Material, float, Lod)> order = new();
-
-    private enum Lod { Only, Near, Far }
-    /// <summary>Up to this share of the draw distance, scenery that has a plainer far version shows its near one.</summary>
+    /// <summary>Decoration by material and the shares of the draw distance it is drawn between.</summary>
+    private readonly Dictionary<(Material, float from, float to), List<(Mesh, Matrix4x4)>> decor = new();
+    private readonly List<(Material, float from, float to)> order = new();
+    /// <summary>Beyond this share of the draw distance, scenery that has a plainer far version always shows it.</summary>
     public const float LodShare = 0.15f;
     /// <summary>Ground cells of the near versions: small, as each is drawn only close to the eye.</summary>
-    public const float LodCell = 40f;
+    public const float LodCell = 30f;
     /// <summary>Ground cells of mid-sized scenery (trees, posts, parked cars).</summary>
     public const float MidCell = 80f;
     /// <summary>Ground cells of a map's ground and roads, so what lies behind the eye is culled.</summary>
@@ -58,20 +57,46 @@ public sealed class MapKit
 
     // ---- decoration: merged, no objects of their own ----
 
-    public void Decor(Mesh mesh, Material m, Matrix4x4 where) => Add(mesh, m, where, DetailShare(mesh, where), Lod.Only);
+    public void Decor(Mesh mesh, Material m, Matrix4x4 where) => Add(mesh, m, where, 0, DetailShare(mesh, where));
 
-    /// <summary>Decoration with a plainer stand-in (fewer vertices) drawn beyond <see cref="LodShare"/> of the draw distance.</summary>
-    public void DecorLod(Mesh near, Mesh far, Material m, Matrix4x4 where)
+    /// <summary>
+    /// Decoration with a plainer stand-in (fewer vertices), drawn from where the thing looks about
+    /// <see cref="LodPixels"/> pixels tall at the medium level, and beyond <see cref="LodShare"/> of
+    /// the draw distance at most: a spectator turns plain much nearer than a tree.
+    /// </summary>
+    public void DecorLod(Mesh near, Mesh far, Material m, Matrix4x4 where) => DecorLod(near, null, far, m, where);
+
+    /// <summary>
+    /// As <see cref="DecorLod(Mesh, Mesh, Material, Matrix4x4)"/>, with a middle version between
+    /// the size-based switch and <see cref="LodShare"/>, where the far one takes over.
+    /// </summary>
+    public void DecorLod(Mesh near, Mesh mid, Mesh far, Material m, Matrix4x4 where)
     {
         float share = DetailShare(near, where);
-        if (share <= LodShare) { Add(near, m, where, share, Lod.Only); return; }
-        Add(near, m, where, share, Lod.Near);
-        Add(far, m, where, share, Lod.Far);
+        if (share <= LodShare) { Add(near, m, where, 0, share); return; }
+        float lodShare = LodShareFor(Extent(near, where));
+        Add(near, m, where, 0, lodShare);
+        if (mid != null && lodShare < LodShare) { Add(mid, m, where, lodShare, LodShare); lodShare = LodShare; }
+        Add(far, m, where, lodShare, share);
     }
 
-    private void Add(Mesh mesh, Material m, Matrix4x4 where, float share, Lod lod)
+    /// <summary>Screen height (pixels, at 720 lines and the medium level's draw distance) under which scenery shows its plainer stand-in.</summary>
+    public const float LodPixels = 40f;
+    private const float MediumDrawDistance = 450f, PixelsPerRadian = 720f / 1.1547f; // a 60-degree view
+
+    /// <summary>The share of the draw distance within which a thing of <paramref name="extent"/> metres shows its full version, in steps so batches stay few.</summary>
+    public static float LodShareFor(float extent)
     {
-        var key = (m, share, lod);
+        float share = extent * PixelsPerRadian / LodPixels / MediumDrawDistance;
+        foreach (var step in LodSteps) if (share <= step) return step;
+        return LodShare;
+    }
+
+    private static readonly float[] LodSteps = { 0.04f, 0.06f, 0.09f, 0.12f };
+
+    private void Add(Mesh mesh, Material m, Matrix4x4 where, float from, float to)
+    {
+        var key = (m, from, to);
         if (!decor.TryGetValue(key, out var list)) { decor[key] = list = new(); order.Add(key); }
         list.Add((mesh, where));
     }
@@ -82,14 +107,20 @@ public sealed class MapKit
     /// </summary>
     public static float DetailShare(Mesh mesh, Matrix4x4 where)
     {
+        float extent = Extent(mesh, where);
+        return extent < 3.5f ? 0.3f : extent < 14f ? 0.6f : 1f;
+    }
+
+    /// <summary>The largest side of a mesh's bounds once placed, in metres.</summary>
+    public static float Extent(Mesh mesh, Matrix4x4 where)
+    {
         var (mn, mx) = mesh.LocalBounds;
         var e = mx - mn;
         var size = new Vector3(
             MathF.Abs(where.M11) * e.X + MathF.Abs(where.M21) * e.Y + MathF.Abs(where.M31) * e.Z,
             MathF.Abs(where.M12) * e.X + MathF.Abs(where.M22) * e.Y + MathF.Abs(where.M32) * e.Z,
             MathF.Abs(where.M13) * e.X + MathF.Abs(where.M23) * e.Y + MathF.Abs(where.M33) * e.Z);
-        float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        return extent < 3.5f ? 0.3f : extent < 14f ? 0.6f : 1f;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
     }
 
     public void Decor(Mesh mesh, Material m, Vector3 pos, float yaw = 0) => Decor(mesh, m, At(pos, yaw));
@@ -158,15 +189,15 @@ public sealed class MapKit
         var scenery = new GameObject("Scenery", root.transform);
         foreach (var key in order)
         {
-            var (m, share, lod) = key;
+            var (m, from, to) = key;
             var merged = MeshBuilder.Merge(decor[key], $"scenery {m.name}");
             foreach (var part in MeshBuilder.Split(merged))
             {
                 // Small things are drawn only near the eye: in small cells, those out of reach or out of view are skipped.
-                part.cellSize = lod == Lod.Near || share <= 0.3f ? LodCell : share < 1f ? MidCell : 0f;
+                part.cellSize = to <= 0.3f ? LodCell : to < 1f ? MidCell : 0f;
                 var r = Object($"Scenery {m.name}", scenery.transform, part, m, Vector3.Zero, default, batch: false).GetComponent<MeshRenderer>();
-                r.drawDistanceShare = lod == Lod.Near ? LodShare : share;
-                if (lod == Lod.Far) r.drawFromShare = LodShare;
+                r.drawDistanceShare = to;
+                r.drawFromShare = from;
             }
         }
         decor.Clear();
@@ -316,6 +347,14 @@ public sealed class MapKit
         for (int i = 0; i < m.vertices.Length; i++) m.colors[i] = m.vertices[i].Y > 0.9f ? shirt : legs;
         return m;
     }
+
+    /// <summary>A person at middle distance: the near one's blocks, with a block for a head, so a crowd keeps its faces.</summary>
+    public static Mesh PersonMid(Color shirt) => MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
+    {
+        (MeshBuilder.Box(0.4f, 0.8f, 0.25f, new Color(0.2f, 0.22f, 0.35f)), Matrix4x4.CreateTranslation(0, 0.4f, 0)),
+        (MeshBuilder.Box(0.5f, 0.65f, 0.3f, shirt), Matrix4x4.CreateTranslation(0, 1.12f, 0)),
+        (MeshBuilder.Box(0.26f, 0.3f, 0.26f, new Color(0.92f, 0.76f, 0.6f)), Matrix4x4.CreateTranslation(0, 1.6f, 0)),
+    }, "person mid");
 
     /// <summary>A standing person in the given shirt colour.</summary>
     public static Mesh Person(Color shirt)

@@ -86,6 +86,7 @@ public static class TrackMap
     // Shared prop meshes: built once, placed many times.
     private static readonly Lazy<Mesh[]> people = new(() => Sponsors.Select(MapKit.Person).ToArray());
     private static readonly Lazy<Mesh[]> peopleFar = new(() => Sponsors.Select(MapKit.PersonFar).ToArray());
+    private static readonly Lazy<Mesh[]> peopleMid = new(() => Sponsors.Select(MapKit.PersonMid).ToArray());
     private static readonly Lazy<Mesh[]> cars = new(() => Sponsors.Select(MapKit.ParkedCar).ToArray());
     private static readonly Lazy<Mesh[]> carsFar = new(() => Sponsors.Select(MapKit.ParkedCarFar).ToArray());
     private static readonly Lazy<Mesh[]> tyres = new(() => Tyres(10)), tyresFar = new(() => Tyres(5));
@@ -218,7 +219,7 @@ public static class TrackMap
                 {
                     if (MapKit.Hash(s * 100 + row, k) < 0.35f) continue;
                     int who = (int)(MapKit.Hash(k, row + s * 10) * Sponsors.Length);
-                    kit.DecorLod(People[who], peopleFar.Value[who], m.paint, MapKit.At(new Vector3(cx - w / 2 + 1.2f + k * 2.1f + MapKit.Hash(k, row) * 0.6f, h, z), 180, new Vector3(0.9f)));
+                    kit.DecorLod(People[who], peopleMid.Value[who], peopleFar.Value[who], m.paint, MapKit.At(new Vector3(cx - w / 2 + 1.2f + k * 2.1f + MapKit.Hash(k, row) * 0.6f, h, z), 180, new Vector3(0.9f)));
                 }
             }
             kit.Collider(new Vector3(cx, 4, -144), new Vector3(w, 8, 13), 0, name: "Grandstand");
