@@ -427,7 +427,7 @@ public static class CityMap
     private static void Tree(Kit k, Vector3 p, float h, bool solid)
     {
         k.Decor(MeshBuilder.Cylinder(0.3f, h * 0.45f, 6), M.Bark, Matrix4x4.CreateTranslation(p + new Vector3(0, h * 0.225f, 0)));
-        k.Decor(MeshBuilder.Sphere(h * 0.3f, 8, 6), M.Leaves, Matrix4x4.CreateTranslation(p + new Vector3(0, h * 0.65f, 0)));
+        k.DecorLod(MeshBuilder.Sphere(h * 0.3f, 8, 6), MeshBuilder.Sphere(h * 0.3f, 6, 4), M.Leaves, Matrix4x4.CreateTranslation(p + new Vector3(0, h * 0.65f, 0)));
         k.Canopy(p + new Vector3(0, h * 0.65f, 0), h * 0.3f);
         if (solid) k.Collider(p + new Vector3(0, h * 0.225f, 0), new Vector3(0.7f, h * 0.45f, 0.7f));
     }
@@ -574,8 +574,9 @@ public static class CityMap
         /// <summary>Flat roof tops (their middle, width and depth) where birds may land.</summary>
         public readonly List<(Vector3 top, float w, float d)> roofs = new();
         private readonly Transform solids;
-        private readonly Dictionary<(Material, float), List<(Mesh, Matrix4x4)>> decor = new();
-        private readonly List<(Material, float)> order = new();
+        /// <summary>Decoration by material and the shares of the draw distance it is drawn between.</summary>
+        private readonly Dictionary<(Material, float from, float to), List<(Mesh, Matrix4x4)>> decor = new();
+        private readonly List<(Material, float from, float to)> order = new();
 
         public Kit(GameObject root)
         {
@@ -586,7 +587,21 @@ public static class CityMap
         public void Decor(Mesh mesh, Material m, Matrix4x4 where)
         {
             if (ReferenceEquals(m, M.Asphalt)) RoadCoords(mesh);
-            var key = (m, MapKit.DetailShare(mesh, where));
+            Add(mesh, m, where, 0, MapKit.DetailShare(mesh, where));
+        }
+
+        /// <summary>Decoration with a plainer stand-in beyond the distance its size allows (see <see cref="MapKit.LodShareFor"/>).</summary>
+        public void DecorLod(Mesh near, Mesh far, Material m, Matrix4x4 where)
+        {
+            float share = MapKit.DetailShare(near, where), lod = MapKit.LodShareFor(MapKit.Extent(near, where));
+            if (share <= lod) { Add(near, m, where, 0, share); return; }
+            Add(near, m, where, 0, lod);
+            Add(far, m, where, lod, share);
+        }
+
+        private void Add(Mesh mesh, Material m, Matrix4x4 where, float from, float to)
+        {
+            var key = (m, from, to);
             if (!decor.TryGetValue(key, out var list)) { decor[key] = list = new(); order.Add(key); }
             list.Add((mesh, where));
         }
@@ -629,7 +644,7 @@ public static class CityMap
             var scenery = new GameObject("Scenery", root.transform);
             foreach (var key in order)
             {
-                var (m, share) = key;
+                var (m, from, to) = key;
                 var merged = MeshBuilder.Merge(decor[key], $"city {m.name}");
                 foreach (var part in MeshBuilder.Split(merged))
                 {
@@ -638,7 +653,8 @@ public static class CityMap
                     var r = go.AddComponent<MeshRenderer>();
                     r.material = m;
                     r.staticBatching = false;
-                    r.drawDistanceShare = share;
+                    r.drawDistanceShare = to;
+                    r.drawFromShare = from;
                 }
             }
             decor.Clear();
