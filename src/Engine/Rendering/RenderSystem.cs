@@ -64,6 +64,7 @@ public sealed class RenderSystem : IEngineSystem
     // The smoothing passes, compiled when the high level first wants one (not before the first screen).
     private Shader smoothShader, smoothFetchShader;
     private int locSmoothTexel, locFetchTexel;
+    /// <summary>This frame's world picture, one of <see cref="screenTargets"/>.</summary>
     private RenderTexture2D screenTarget;
     private Camera[] cameraOrder = new Camera[8];
     private TransparentItem[] transparent = new TransparentItem[64];
@@ -127,9 +128,30 @@ public sealed class RenderSystem : IEngineSystem
             RenderCamera(cam, 0, 0, cam.targetTexture.width, cam.targetTexture.height, cam.targetTexture.width, cam.targetTexture.height, false);
             RL.EndTextureMode();
         }
+        bool lagged = false;
         if (offscreen)
         {
-            EnsureScreenTarget(ww, wh);
+            if (smooth)
+            {
+                // Smoothing the picture drawn last frame, which is finished, spares the main thread
+                // the wait for this frame's world before it can be read. The world then shows one
+                // frame behind the HUD; after a cut, a new camera or a gap it is smoothed in step.
+                var cam = FirstScreenCamera(n);
+                var prev = screenTargets[(Time.frameCount + 1) & 1];
+                if (cam == laggedCamera && laggedFrame == Time.frameCount - 1 && prev.Id != 0 && prev.Texture.Width == ww && prev.Texture.Height == wh)
+                {
+                    SmoothOnto(prev, ww, wh);
+                    lagged = true;
+                }
+                screenTarget = Picture(Time.frameCount & 1, ww, wh);
+                laggedCamera = cam;
+                laggedFrame = Time.frameCount;
+            }
+            else
+            {
+                screenTarget = Picture(0, ww, wh);
+                laggedCamera = null;
+            }
             RL.BeginTextureMode(screenTarget);
             RL.ClearBackground(RColor.Black);
         }
@@ -147,19 +169,14 @@ public sealed class RenderSystem : IEngineSystem
             RL.EndTextureMode();
             var src = new Rectangle(0, 0, ww, -wh);
             var dst = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
-            if (smooth)
-            {
-                // At full size each pixel reads its own texel and its neighbours exactly.
-                bool fetch = ww == RL.GetScreenWidth() && wh == RL.GetScreenHeight();
-                var shader = SmoothShader(fetch, out int locTexel);
-                RL.SetShaderValue(shader, locTexel, new Vector2(1f / ww, 1f / wh), ShaderUniformDataType.Vec2);
-                RL.BeginShaderMode(shader);
-                RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
-                RL.EndShaderMode();
-            }
-            else RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
+            if (smooth && !lagged) SmoothOnto(screenTarget, ww, wh);
+            else if (!smooth) RL.DrawTexturePro(screenTarget.Texture, src, dst, Vector2.Zero, 0, RColor.White);
         }
-        else if (!drewScreen) RL.ClearBackground(RColor.Black);
+        else
+        {
+            laggedCamera = null;
+            if (!drewScreen) RL.ClearBackground(RColor.Black);
+        }
         // Hand the rest of the world to the rasterizer threads now: they fill it in while the HUD is submitted.
         Rlgl.DrawRenderBatchActive();
         GlFlush();
@@ -174,6 +191,25 @@ public sealed class RenderSystem : IEngineSystem
 
     public void Reset() { }
 
+    // Two world pictures when smoothing: one drawn this frame, last frame's read.
+    private readonly RenderTexture2D[] screenTargets = new RenderTexture2D[2];
+    private Camera laggedCamera;
+    private int laggedFrame = -10;
+
+    private void SmoothOnto(RenderTexture2D picture, int ww, int wh)
+    {
+        var src = new Rectangle(0, 0, ww, -wh);
+        var dst = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
+        // At full size each pixel reads its own texel and its neighbours exactly.
+        bool fetch = ww == RL.GetScreenWidth() && wh == RL.GetScreenHeight();
+        var shader = SmoothShader(fetch, out int locTexel);
+        RL.SetShaderValue(shader, locTexel, new Vector2(1f / ww, 1f / wh), ShaderUniformDataType.Vec2);
+        RL.BeginShaderMode(shader);
+        RL.DrawTexturePro(picture.Texture, src, dst, Vector2.Zero, 0, RColor.White);
+        RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private Shader SmoothShader(bool fetch, out int locTexel)
     {
         ref var shader = ref fetch ? ref smoothFetchShader : ref smoothShader;
@@ -187,18 +223,27 @@ public sealed class RenderSystem : IEngineSystem
         return shader;
     }
 
+    private Camera FirstScreenCamera(int n)
+    {
+        for (int i = 0; i < n; i++) if (cameraOrder[i].targetTexture == null) return cameraOrder[i];
+        return null;
+    }
+
     private bool HasScreenCamera(int n)
     {
         for (int i = 0; i < n; i++) if (cameraOrder[i].targetTexture == null) return true;
         return false;
     }
 
-    private void EnsureScreenTarget(int w, int h)
+    /// <summary>World picture <paramref name="slot"/> at the given size, made again when the size changed.</summary>
+    private RenderTexture2D Picture(int slot, int w, int h)
     {
-        if (screenTarget.Id != 0 && screenTarget.Texture.Width == w && screenTarget.Texture.Height == h) return;
-        if (screenTarget.Id != 0) RL.UnloadRenderTexture(screenTarget);
-        screenTarget = RL.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
-        RL.SetTextureFilter(screenTarget.Texture, TextureFilter.Bilinear);
+        ref var t = ref screenTargets[slot];
+        if (t.Id != 0 && t.Texture.Width == w && t.Texture.Height == h) return t;
+        if (t.Id != 0) RL.UnloadRenderTexture(t);
+        t = RL.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+        RL.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        return t;
     }
 
     private int SortCameras()
@@ -824,6 +869,7 @@ public sealed class RenderSystem : IEngineSystem
     {
         initialised = true;
         screenTarget = default;
+        Array.Clear(screenTargets);
         // Variants compile on first use: the first screen needs only a few, and start-up waits for none of the rest.
         Array.Clear(programs);
         rlMaterial = RL.LoadMaterialDefault();
