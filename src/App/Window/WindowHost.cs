@@ -139,7 +139,8 @@ public static class WindowHost
         int screenshotFrames = o.Frames is int f && f > 0 ? f : DefaultScreenshotFrames;
         bool wasFocused = RL.IsWindowFocused(), everFocused = wasFocused, wasMinimised = false;
         int exit = 0;
-        while (!RL.WindowShouldClose() && !AppInfo.QuitRequested && stopSignal == 0)
+        // A frame's logic: window keys, focus, then the engine's input, physics and updates.
+        long Logic()
         {
             bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
             if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
@@ -156,11 +157,21 @@ public static class WindowHost
             wasFocused = focused; wasMinimised = minimised;
             Runtime.DrawSuspended = minimised; // nothing to see: run the game, skip the drawing
 
-            long frameStart = Stopwatch.GetTimestamp();
-            float dt = lastFrameStart == 0 ? 1f / 60f : Math.Clamp((float)Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalSeconds, 0f, MaxFrameTime);
-            lastFrameStart = frameStart;
+            long start = Stopwatch.GetTimestamp();
+            float dt = lastFrameStart == 0 ? 1f / 60f : Math.Clamp((float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds, 0f, MaxFrameTime);
+            lastFrameStart = start;
+            Runtime.StepLogic(dt);
+            return start;
+        }
+
+        bool Running() => !RL.WindowShouldClose() && !AppInfo.QuitRequested && stopSignal == 0;
+        long frameStart = 0;
+        bool logicAhead = false;
+        while (Running())
+        {
+            if (!logicAhead) frameStart = Logic();
             RL.BeginDrawing();
-            Runtime.Step(dt);
+            Runtime.StepDraw();
             frames++;
             if (o.Screenshot != null && frames >= screenshotFrames)
             {
@@ -170,11 +181,21 @@ public static class WindowHost
             }
             bool f12 = RL.IsKeyPressed(KeyboardKey.F12);
             if (f12) TakeTimestampedScreenshot();
-            RL.EndDrawing();
-            // raylib writes its own copy of an F12 capture as the frame ends; ours is already saved.
-            if (f12 && scratch != null) ClearFolder(scratch);
-            RenderScaleSetting.Observe(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
-            WaitForCap(frameStart);
+            // The renderer's threads are still filling in this frame, and the buffer swap waits for
+            // them: the next frame's input and logic run in that time, then the swap.
+            Rlgl.DrawRenderBatchActive();
+            RL.PollInputEvents();
+            long thisStart = frameStart;
+            double aheadMs = 0;
+            logicAhead = Running();
+            if (logicAhead)
+            {
+                frameStart = Logic();
+                aheadMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            }
+            RL.SwapScreenBuffer();
+            RenderScaleSetting.Observe(Stopwatch.GetElapsedTime(thisStart).TotalMilliseconds - aheadMs);
+            WaitForCap(thisStart);
         }
         if (stopSignal != 0)
             Log.Info($"Quitting on {((PosixSignal)stopSignal == PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT")}");
@@ -272,12 +293,6 @@ public static class WindowHost
     }
 
     private const string ScratchPrefix = "route-runner-";
-
-    private static void ClearFolder(string dir)
-    {
-        try { foreach (var f in Directory.EnumerateFiles(dir)) File.Delete(f); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 
     /// <summary>Scratch folders left by runs that were killed outright (their process is gone).</summary>
     private static void RemoveStaleScratch()

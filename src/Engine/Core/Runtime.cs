@@ -54,6 +54,16 @@ public static class Runtime
     /// <summary>Advances one frame by <paramref name="realDelta"/> seconds of real time.</summary>
     public static void Step(double realDelta)
     {
+        StepLogic(realDelta);
+        StepDraw();
+    }
+
+    /// <summary>
+    /// The first part of a frame: time, input, fixed steps, updates, delayed calls and late updates.
+    /// A window runs it while the renderer's threads still fill in the frame before; <see cref="StepDraw"/> follows.
+    /// </summary>
+    public static void StepLogic(double realDelta)
+    {
         Time.frame++;
         Time.realTime += realDelta;
         Time.unscaledDt = (float)realDelta;
@@ -95,6 +105,11 @@ public static class Runtime
         {
             try { systems[i].AfterUpdate(); } catch (Exception e) { ReportException(null, "after update", e); }
         }
+    }
+
+    /// <summary>The rest of a frame after <see cref="StepLogic"/>: drawing, destruction, a requested scene load.</summary>
+    public static void StepDraw()
+    {
         if (!Headless && !DrawSuspended)
             for (int i = 0; i < systems.Count; i++)
             {
