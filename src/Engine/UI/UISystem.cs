@@ -185,10 +185,22 @@ public sealed class UISystem : IEngineSystem
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             var g = drawList[i];
-            if (g.raycastTarget && g.listedRect.Contains(canvasPoint) && (!g.listedClipped || g.listedClip.Contains(canvasPoint))
+            if (g.raycastTarget && Reaches(g, canvasPoint) && (!g.listedClipped || g.listedClip.Contains(canvasPoint))
                 && !g.IsDestroyed && g.gameObject.activeInHierarchy) return g;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether a point is on a graphic. A slider's knob, drawn with a radius of nearly half its
+    /// height, stands out past either end of the bar, and grabbing it there counts.
+    /// </summary>
+    private static bool Reaches(Graphic g, Vector2 p)
+    {
+        var r = g.listedRect;
+        if (g is not Slider) return r.Contains(p);
+        float knob = r.height * 0.45f;
+        return p.Y >= r.y && p.Y < r.y + r.height && p.X >= r.x - knob && p.X < r.x + r.width + knob;
     }
 
     /// <summary>The selectable a hit belongs to: the graphic itself or the nearest one above it.</summary>

@@ -179,6 +179,12 @@ public class UISystemTests : EngineTest
         Mouse(5000, 25, true); // dragged past the end
         Assert.Equal(1f, s.value, 3);
         Mouse(5000, 25, false);
+
+        // At the full end the knob sticks out past the bar: grabbing it there drags it back.
+        Mouse(1215, 25, true);
+        Mouse(700, 25, true);
+        Assert.Equal(0.5f, s.value, 3);
+        Mouse(700, 25, false);
     }
 
     [Fact]
