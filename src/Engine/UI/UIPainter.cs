@@ -180,18 +180,42 @@ internal sealed class UIPainter
         RL.EndTextureMode();
         var img = RL.LoadImageFromTexture(picture.Texture);
         RL.UpdateTexture(copy, img.Data);
-        RL.UnloadImage(img);
         Array.Clear(tiles);
-        foreach (var g in cache.Cached)
-        {
-            var b = UICache.Bounds(g);
-            int c0 = Math.Max(0, (int)(b.x * s) / Tile), c1 = Math.Min(tileCols - 1, (int)(b.xMax * s) / Tile);
-            int r0 = Math.Max(0, (int)(b.y * s) / Tile), r1 = Math.Min(tileRows - 1, (int)(b.yMax * s) / Tile);
-            for (int r = r0; r <= r1; r++)
-                for (int c = c0; c <= c1; c++) tiles[r * tileCols + c] = true;
-        }
+        if (img.Format == PixelFormat.UncompressedR8G8B8A8 && img.Width == w && img.Height == h && img.Data != null)
+            MarkPainted((uint*)img.Data, w, h, tiles, tileCols);
+        else
+            foreach (var g in cache.Cached)
+            {
+                var b = UICache.Bounds(g);
+                int c0 = Math.Max(0, (int)(b.x * s) / Tile), c1 = Math.Min(tileCols - 1, (int)(b.xMax * s) / Tile);
+                int r0 = Math.Max(0, (int)(b.y * s) / Tile), r1 = Math.Min(tileRows - 1, (int)(b.yMax * s) / Tile);
+                for (int r = r0; r <= r1; r++)
+                    for (int c = c0; c <= c1; c++) tiles[r * tileCols + c] = true;
+            }
+        RL.UnloadImage(img);
         MergeCells(w, h);
         cache.Drawn();
+    }
+
+    /// <summary>
+    /// Marks the cells of the picture that hold any painted pixel. Widgets' bounds are far larger
+    /// than what they paint (a label's box around a few glyphs), and copying empty cells costs the
+    /// software renderer as much as full ones. The picture's rows run bottom to top.
+    /// </summary>
+    internal static unsafe void MarkPainted(uint* rgba, int w, int h, bool[] cells, int cols)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            uint* row = rgba + (long)y * w;
+            int rowCell = (h - 1 - y) / Tile * cols;
+            for (int c = 0, x0 = 0; x0 < w; c++, x0 += Tile)
+            {
+                if (cells[rowCell + c]) continue;
+                int x1 = Math.Min(w, x0 + Tile);
+                for (int x = x0; x < x1; x++)
+                    if ((row[x] & 0xFF000000u) != 0) { cells[rowCell + c] = true; break; }
+            }
+        }
     }
 
     private void MergeCells(int w, int h) => CoverCells(tiles, tileCols, tileRows, Tile, w, h, blits, reaching, reachingNext);

@@ -112,4 +112,18 @@ public class UICoverCellsTests
             for (int y = 0; y < h; y++)
                 Assert.Equal(cells[y / cell * cols + x / cell] ? 1 : 0, cover[x, y]);
     }
+
+    [Fact]
+    public unsafe void Only_cells_with_a_painted_pixel_are_marked_and_picture_rows_run_bottom_up()
+    {
+        // 3 cells across (the last cut to 10 px), 2 down; the picture's first row is the screen's last.
+        const int w = 42, h = 32, cols = 3;
+        var px = new uint[w * h];
+        px[0 * w + 40] = 0x01000000;            // faint, in the last, narrow column: bottom-right cell
+        px[31 * w + 16] = 0xFF204080;           // top row of the screen, second cell
+        px[20 * w + 5] = 0x00FFFFFF;            // colour with no cover: nothing painted
+        var cells = new bool[cols * 2];
+        fixed (uint* p = px) UIPainter.MarkPainted(p, w, h, cells, cols);
+        Assert.Equal(new[] { false, true, false, false, false, true }, cells);
+    }
 }
