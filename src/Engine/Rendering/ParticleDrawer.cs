@@ -94,42 +94,108 @@ internal sealed class ParticleDrawer
         return centre - half + r;
     }
 
-    private static void DrawOne(ParticleEffect p, State s, int count, Vector3 eye, Vector3 right, Vector3 up)
+    private void DrawOne(ParticleEffect p, State s, int count, Vector3 eye, Vector3 right, Vector3 up)
     {
-        var c = RenderSystem.ToRl(p.color);
         var ext = p.extent;
         count = Math.Min(count, s.positions.Length);
         if (count == 0) return;
-        if (p.kind == ParticleKind.Rain)
+        bool rain = p.kind == ParticleKind.Rain;
+        // Positions go into one buffer and the renderer gets them in one call: one native call per
+        // corner cost the main thread more than the rest of the weather.
+        EnsureRoom(count * (rain ? 2 : 6) * 3);
+        int n = 0;
+        var v = vertices;
+        if (rain)
         {
             var dir = p.velocity.LengthSquared() > 1e-6f ? Vector3.Normalize(p.velocity) : -Vector3.UnitY;
             var streak = dir * MathF.Max(0.3f, p.velocity.Length() * 0.035f);
-            Rlgl.Begin(DrawMode.Lines);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             for (int i = 0; i < count; i++)
             {
                 var q = s.positions[i];
                 q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
                 if (!InView(q)) continue;
                 var tail = q - streak;
-                Rlgl.Vertex3f(q.X, q.Y, -q.Z);
-                Rlgl.Vertex3f(tail.X, tail.Y, -tail.Z);
+                Put(v, ref n, q); Put(v, ref n, tail);
             }
-            Rlgl.End();
-            return;
         }
-        float size = MathF.Max(0.01f, p.particleSize);
-        var r = right * size; var u = up * size;
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 0; i < count; i++)
+        else
         {
-            var q = s.positions[i];
-            q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
-            if (!InView(q)) continue;
-            Billboard(q, r, u);
+            float size = MathF.Max(0.01f, p.particleSize);
+            var r = right * size; var u = up * size;
+            for (int i = 0; i < count; i++)
+            {
+                var q = s.positions[i];
+                q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
+                if (!InView(q)) continue;
+                // The quad a-b-d-e as two triangles, wound as the batch's quads are.
+                var a = q - r - u; var b = q - r + u; var d = q + r + u; var e = q + r - u;
+                Put(v, ref n, a); Put(v, ref n, b); Put(v, ref n, d);
+                Put(v, ref n, a); Put(v, ref n, d); Put(v, ref n, e);
+            }
         }
-        Rlgl.End();
+        if (n > 0) Submit(n / 3, rain ? GlLines : GlTriangles, p.color);
+    }
+
+    /// <summary>A world position, Z flipped for the device.</summary>
+    private static void Put(float[] v, ref int n, Vector3 q)
+    {
+        v[n] = q.X; v[n + 1] = q.Y; v[n + 2] = -q.Z;
+        n += 3;
+    }
+
+    // ---- device side: one buffer of positions, drawn in one colour ----
+
+    private const int GlLines = 0x0001, GlTriangles = 0x0004, GlFloat = 0x1406;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDrawArrays")] private static extern void glDrawArrays(int mode, int first, int count);
+
+    private const string VertexShader = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+    private const string FragmentShader = "#version 330\nuniform vec4 colour;\nout vec4 finalColor;\nvoid main() { finalColor = colour; }\n";
+
+    private float[] vertices = new float[3 * 6 * 1024];
+    private Shader shader;
+    private int locMvp, locColour, generation = -1;
+    private uint vao, vbo;
+    private int vboFloats;
+
+    private void EnsureRoom(int floats)
+    {
+        if (vertices.Length < floats) vertices = new float[Math.Max(floats, vertices.Length * 2)];
+    }
+
+    private unsafe void Submit(int count, int mode, Color colour)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (generation != RenderSystem.DeviceGeneration)
+        {
+            // A new device: what was made on the old one is gone with it.
+            generation = RenderSystem.DeviceGeneration;
+            shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+            locMvp = Raylib.GetShaderLocation(shader, "mvp");
+            locColour = Raylib.GetShaderLocation(shader, "colour");
+            vao = vbo = 0;
+            vboFloats = 0;
+        }
+        if (shader.Id == 0) return;
+        if (vboFloats < vertices.Length)
+        {
+            if (vao != 0) { Rlgl.UnloadVertexBuffer(vbo); Rlgl.UnloadVertexArray(vao); }
+            vboFloats = vertices.Length;
+            vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vao);
+            vbo = Rlgl.LoadVertexBuffer(null, vboFloats * sizeof(float), true);
+            Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(0);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.EnableVertexArray(vao);
+        fixed (float* data = vertices) Rlgl.UpdateVertexBuffer(vbo, data, count * 3 * sizeof(float), 0);
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        float* c = stackalloc float[4] { colour.r, colour.g, colour.b, colour.a };
+        Rlgl.SetUniform(locColour, c, (int)ShaderUniformDataType.Vec4, 1);
+        glDrawArrays(mode, 0, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     private static bool InView(Vector3 q)
