@@ -177,13 +177,15 @@ public sealed class RenderSystem : IEngineSystem
             laggedCamera = null;
             if (!drewScreen) RL.ClearBackground(RColor.Black);
         }
-        // Hand the rest of the world to the rasterizer threads now: they fill it in while the HUD is submitted.
         Rlgl.DrawRenderBatchActive();
-        GlFlush();
         for (int i = 0; i < n; i++) cameraOrder[i] = null;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.UISystem.Instance?.Paint();
+        // The world's last part and the HUD go to the rasterizer threads as one portion, filled in
+        // while the next frame's logic runs: a portion of its own for the HUD cost a quarter of a
+        // millisecond of waiting at the swap however little it held.
         Rlgl.DrawRenderBatchActive();
+        GlFlush();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         WorldMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         UiMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
