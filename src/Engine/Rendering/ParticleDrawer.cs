@@ -23,8 +23,9 @@ internal sealed class ParticleDrawer
     private static readonly Vector4[] sides = new Vector4[4];
     private const float SideMargin = 1f;
 
-    public void Draw(Vector3 eye, Vector3 eyeR, Vector3 right, Vector3 up, Vector4[] planes)
+    public void Draw(Vector3 eye, Vector3 eyeR, Vector3 right, Vector3 up, Vector4[] planes, float viewportHeight)
     {
+        pixelsPerUnit = Rlgl.GetMatrixProjection().M22 * viewportHeight * 0.5f;
         for (int i = 0; i < 4; i++)
         {
             var pl = planes[i];
@@ -102,7 +103,7 @@ internal sealed class ParticleDrawer
         bool rain = p.kind == ParticleKind.Rain;
         // Positions go into one buffer and the renderer gets them in one call: one native call per
         // corner cost the main thread more than the rest of the weather.
-        EnsureRoom(count * (rain ? 2 : 6) * 3);
+        EnsureRoom(count * (rain ? 2 : 1) * 3);
         int n = 0;
         var v = vertices;
         if (rain)
@@ -120,20 +121,16 @@ internal sealed class ParticleDrawer
         }
         else
         {
-            float size = MathF.Max(0.01f, p.particleSize);
-            var r = right * size; var u = up * size;
             for (int i = 0; i < count; i++)
             {
                 var q = s.positions[i];
                 q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
-                if (!InView(q)) continue;
-                // The quad a-b-d-e as two triangles, wound as the batch's quads are.
-                var a = q - r - u; var b = q - r + u; var d = q + r + u; var e = q + r - u;
-                Put(v, ref n, a); Put(v, ref n, b); Put(v, ref n, d);
-                Put(v, ref n, a); Put(v, ref n, d); Put(v, ref n, e);
+                if (InView(q)) Put(v, ref n, q);
             }
         }
-        if (n > 0) Submit(n / 3, rain ? GlLines : GlTriangles, p.color);
+        // Flakes and dust are camera-facing squares: one point each, sized by distance as a square
+        // of the particle's size would be, where two triangles cost the renderer six corners.
+        if (n > 0) Submit(n / 3, rain ? GlLines : GlPoints, p.color, rain ? 0 : 2f * MathF.Max(0.01f, p.particleSize) * pixelsPerUnit);
     }
 
     /// <summary>A world position, Z flipped for the device.</summary>
@@ -145,15 +142,18 @@ internal sealed class ParticleDrawer
 
     // ---- device side: one buffer of positions, drawn in one colour ----
 
-    private const int GlLines = 0x0001, GlTriangles = 0x0004, GlFloat = 0x1406;
+    private const int GlPoints = 0x0000, GlLines = 0x0001, GlFloat = 0x1406, GlProgramPointSize = 0x8642;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glEnable")] private static extern void glEnable(int cap);
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDrawArrays")] private static extern void glDrawArrays(int mode, int first, int count);
 
-    private const string VertexShader = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+    private const string VertexShader = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nuniform float pointSize;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); gl_PointSize = pointSize / gl_Position.w; }\n";
     private const string FragmentShader = "#version 330\nuniform vec4 colour;\nout vec4 finalColor;\nvoid main() { finalColor = colour; }\n";
 
     private float[] vertices = new float[3 * 6 * 1024];
     private Shader shader;
-    private int locMvp, locColour, generation = -1;
+    private int locMvp, locColour, locPointSize, generation = -1;
+    /// <summary>Pixels per world unit at unit distance in this view: a square of size s at distance d spans s times this over d.</summary>
+    private float pixelsPerUnit;
     private uint vao, vbo;
     private int vboFloats;
 
@@ -162,7 +162,7 @@ internal sealed class ParticleDrawer
         if (vertices.Length < floats) vertices = new float[Math.Max(floats, vertices.Length * 2)];
     }
 
-    private unsafe void Submit(int count, int mode, Color colour)
+    private unsafe void Submit(int count, int mode, Color colour, float pointSize)
     {
         Rlgl.DrawRenderBatchActive();
         if (generation != RenderSystem.DeviceGeneration)
@@ -172,6 +172,8 @@ internal sealed class ParticleDrawer
             shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
             locMvp = Raylib.GetShaderLocation(shader, "mvp");
             locColour = Raylib.GetShaderLocation(shader, "colour");
+            locPointSize = Raylib.GetShaderLocation(shader, "pointSize");
+            glEnable(GlProgramPointSize);
             vao = vbo = 0;
             vboFloats = 0;
         }
@@ -193,6 +195,7 @@ internal sealed class ParticleDrawer
         Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         float* c = stackalloc float[4] { colour.r, colour.g, colour.b, colour.a };
         Rlgl.SetUniform(locColour, c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(locPointSize, &pointSize, (int)ShaderUniformDataType.Float, 1);
         glDrawArrays(mode, 0, count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -206,15 +209,5 @@ internal sealed class ParticleDrawer
             if (pl.X * q.X + pl.Y * q.Y - pl.Z * q.Z + pl.W < -SideMargin) return false;
         }
         return true;
-    }
-
-    /// <summary>One camera-facing quad of an open quad batch, half sizes <paramref name="r"/> across and <paramref name="u"/> up (world Z flipped for the device).</summary>
-    internal static void Billboard(Vector3 q, Vector3 r, Vector3 u)
-    {
-        var a = q - r - u; var b = q - r + u; var d = q + r + u; var e = q + r - u;
-        Rlgl.Vertex3f(a.X, a.Y, -a.Z);
-        Rlgl.Vertex3f(b.X, b.Y, -b.Z);
-        Rlgl.Vertex3f(d.X, d.Y, -d.Z);
-        Rlgl.Vertex3f(e.X, e.Y, -e.Z);
     }
 }

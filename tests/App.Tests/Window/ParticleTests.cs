@@ -1,0 +1,63 @@
+using System.Numerics;
+using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Rendering;
+using Xunit;
+using static RouteRunner.App.Tests.Window.WindowTestHost;
+using RL = Raylib_cs.Raylib;
+
+namespace RouteRunner.App.Tests.Window;
+
+/// <summary>Weather particles seen in a real window against a black sky.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ParticleTests : MediumQualityWindowTest
+{
+    public ParticleTests(WindowTestHost host) : base(host) { }
+
+    /// <summary>Pixels lit by the particles, and the widest run of lit pixels along a row.</summary>
+    private static (int lit, int widest) Lit(Raylib_cs.Image img)
+    {
+        int lit = 0, widest = 0;
+        for (int y = 0; y < img.Height; y++)
+        {
+            int run = 0;
+            for (int x = 0; x < img.Width; x++)
+            {
+                if (Pixel(img, x, y).R > 60) { lit++; widest = Math.Max(widest, ++run); }
+                else run = 0;
+            }
+        }
+        return (lit, widest);
+    }
+
+    [WindowTheory]
+    [InlineData(ParticleKind.Snow)]
+    [InlineData(ParticleKind.Dust)]
+    [InlineData(ParticleKind.Rain)]
+    public void Each_kind_of_weather_is_drawn_round_the_camera(ParticleKind kind)
+    {
+        host.Load("Weather", () =>
+        {
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClear.SolidColor;
+            cam.backgroundColor = Color.black;
+            var fx = new GameObject("Weather").AddComponent<ParticleEffect>();
+            fx.kind = kind;
+            fx.count = 400;
+            fx.color = Color.white;
+            fx.extent = new Vector3(10, 10, 10);
+            fx.velocity = new Vector3(0, -5, 0);
+            fx.particleSize = 0.1f;
+        });
+        var img = host.Frames(3);
+        try
+        {
+            var (lit, widest) = Lit(img);
+            Assert.True(lit > 300, $"{kind}: only {lit} pixels lit");
+            // Flakes and dust are squares of their size: the nearest span several pixels across,
+            // while rain falls as thin streaks.
+            if (kind == ParticleKind.Rain) Assert.True(widest <= 4, $"rain streaks {widest} pixels wide");
+            else Assert.True(widest >= 6, $"the nearest {kind} particles are only {widest} pixels wide");
+        }
+        finally { RL.UnloadImage(img); }
+    }
+}
