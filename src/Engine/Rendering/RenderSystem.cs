@@ -518,7 +518,7 @@ public sealed class RenderSystem : IEngineSystem
         if (dirty || cached.mesh.triangles.Length == 0)
         {
             shadowParts.Clear();
-            foreach (var part in parts) shadowParts.Add((part.mesh, part.toBody));
+            for (int k = 0; k < parts.Count; k++) if (!Enclosed(k, parts)) shadowParts.Add((parts[k].mesh, parts[k].toBody));
             var merged = MeshBuilder.Merge(shadowParts, cached.mesh.name);
             shadowParts.Clear();
             cached.mesh.vertices = merged.vertices; cached.mesh.normals = merged.normals; cached.mesh.colors = merged.colors;
@@ -527,6 +527,55 @@ public sealed class RenderSystem : IEngineSystem
         }
         return EnsureUploaded(cached.mesh);
     }
+
+    /// <summary>
+    /// Whether a part lies inside the box of a larger part that fills its box (seats in the body, a
+    /// hub in its tyre): its stain falls within that part's, and leaving it out spares the renderer
+    /// its triangles. A part that only outlines its box (a stripe along the side) encloses nothing.
+    /// </summary>
+    private static bool Enclosed(int i, List<(MeshRenderer renderer, Mesh mesh, int version, Matrix4x4 toBody)> parts)
+    {
+        const float Slack = 0.05f;
+        Box(parts[i], out var amin, out var amax);
+        float volume = Volume(amin, amax);
+        for (int j = 0; j < parts.Count; j++)
+        {
+            if (j == i) continue;
+            Box(parts[j], out var bmin, out var bmax);
+            // Of two parts with the same box, the first one listed stays.
+            float ov = Volume(bmin, bmax);
+            if (ov < volume || (ov == volume && j > i)) continue;
+            if (amin.X >= bmin.X - Slack && amin.Y >= bmin.Y - Slack && amin.Z >= bmin.Z - Slack &&
+                amax.X <= bmax.X + Slack && amax.Y <= bmax.Y + Slack && amax.Z <= bmax.Z + Slack &&
+                FillsBox(parts[j], bmin, bmax)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a part's surface is most of its box's: a closed, box-like shape.</summary>
+    private static bool FillsBox((MeshRenderer renderer, Mesh mesh, int version, Matrix4x4 toBody) part, Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        float boxArea = 2 * (d.X * d.Y + d.Y * d.Z + d.Z * d.X);
+        if (boxArea <= 0) return false;
+        var v = part.mesh.vertices;
+        var t = part.mesh.triangles;
+        float area = 0;
+        for (int k = 0; k + 2 < t.Length; k += 3)
+        {
+            var a = Vector3.Transform(v[t[k]], part.toBody);
+            area += Vector3.Cross(Vector3.Transform(v[t[k + 1]], part.toBody) - a, Vector3.Transform(v[t[k + 2]], part.toBody) - a).Length() * 0.5f;
+        }
+        return area >= 0.6f * boxArea;
+    }
+
+    private static void Box((MeshRenderer renderer, Mesh mesh, int version, Matrix4x4 toBody) part, out Vector3 min, out Vector3 max)
+    {
+        var (lmin, lmax) = part.mesh.LocalBounds;
+        TransformBounds(lmin, lmax, part.toBody, out min, out max);
+    }
+
+    private static float Volume(Vector3 min, Vector3 max) => MathF.Max(0, max.X - min.X) * MathF.Max(0, max.Y - min.Y) * MathF.Max(0, max.Z - min.Z);
 
     private static void ReleaseMesh(Mesh m)
     {

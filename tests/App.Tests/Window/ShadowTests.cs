@@ -121,4 +121,31 @@ public sealed class ShadowTests : MediumQualityWindowTest
         Assert.True(without < with * 0.8, $"the mast's stain stayed after it was taken off ({with} -> {without} pixels)");
         Assert.InRange(again, with * 0.95, with * 1.05);
     }
+
+    [WindowFact]
+    public void Parts_inside_a_solid_part_cast_nothing_extra_and_an_outline_round_the_body_hides_none_of_its_stain()
+    {
+        host.Load("Shadow plain", () => FloorAndBody());
+        var img = host.Frames(3);
+        int plain = StainPixels(img);
+        RL.UnloadImage(img);
+        host.Load("Shadow dressed", () =>
+        {
+            var (body, paint) = FloorAndBody();
+            // A seat inside the chassis, and a wire frame whose box holds the whole chassis.
+            Box("Seat", body.transform, new Vector3(0, 1f, 0.5f), new Vector3(1, 0.6f, 1), paint);
+            var bars = new List<(Mesh, Matrix4x4)>();
+            foreach (float x in new[] { -1.1f, 1.1f })
+                foreach (float y in new[] { 0.4f, 1.6f })
+                    bars.Add((MeshBuilder.Box(0.05f, 0.05f, 4.2f), Matrix4x4.CreateTranslation(x, y, 0)));
+            var frame = new GameObject("Frame", body.transform);
+            frame.AddComponent<MeshFilter>().mesh = MeshBuilder.Merge(bars);
+            frame.AddComponent<MeshRenderer>().material = paint;
+        });
+        img = host.Frames(3);
+        int dressed = StainPixels(img);
+        RL.UnloadImage(img);
+        // The frame's bars stand a little outside the chassis; the seat adds nothing.
+        Assert.InRange(dressed, plain * 0.95, plain * 1.25);
+    }
 }
