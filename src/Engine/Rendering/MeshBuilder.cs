@@ -143,11 +143,15 @@ public static class MeshBuilder
     public static Mesh Cone(float radius, float height, int segments = 16, Color? color = null) =>
         Cylinder(radius, height, segments, color, 0f);
 
-    public static Mesh Sphere(float radius, int segments = 16, int rings = 10, Color? color = null)
+    public static Mesh Sphere(float radius, int segments = 16, int rings = 10, Color? color = null) => Sphere(radius, segments, rings, rings, color);
+
+    /// <summary>The top <paramref name="ringsShown"/> of a sphere's <paramref name="rings"/> bands, open below (a dome).</summary>
+    public static Mesh Sphere(float radius, int segments, int rings, int ringsShown, Color? color = null)
     {
         var b = new Builder { color = color ?? Color.white };
         segments = Math.Max(3, segments); rings = Math.Max(2, rings);
-        for (int r = 0; r <= rings; r++)
+        ringsShown = Math.Clamp(ringsShown, 1, rings);
+        for (int r = 0; r <= ringsShown; r++)
         {
             float phi = MathF.PI * r / rings;
             for (int s = 0; s <= segments; s++)
@@ -157,7 +161,7 @@ public static class MeshBuilder
                 b.Vertex(n * radius, n, new Vector2((float)s / segments, (float)r / rings));
             }
         }
-        for (int r = 0; r < rings; r++)
+        for (int r = 0; r < ringsShown; r++)
             for (int s = 0; s < segments; s++)
             {
                 int a = r * (segments + 1) + s, c = a + segments + 1;

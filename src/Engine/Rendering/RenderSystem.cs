@@ -277,7 +277,6 @@ public sealed class RenderSystem : IEngineSystem
         Rlgl.DrawRenderBatchActive();
         // raylib's viewport origin is the bottom-left; ours is the top-left.
         Rlgl.Viewport(x, targetH - y - h, w, h);
-        ClearViewport(cam, x, y, w, h);
 
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -293,6 +292,7 @@ public sealed class RenderSystem : IEngineSystem
 
         float drawDistance = MathF.Min(QualitySettings.DrawDistance, far);
         SetPassUniforms(cam, eyeR, drawDistance);
+        ClearViewport(cam, x, y, w, h);
         passView = Rlgl.GetMatrixModelview();
         passProjection = Rlgl.GetMatrixProjection();
         Rlgl.EnableDepthTest();
@@ -329,10 +329,15 @@ public sealed class RenderSystem : IEngineSystem
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
-    private static void ClearViewport(Camera cam, int x, int y, int w, int h)
+    /// <summary>Bands of the sky dome's 24 drawn, from the top: the last reaches 15 degrees below the horizon.</summary>
+    private const int SkyRings = 14;
+
+    private void ClearViewport(Camera cam, int x, int y, int w, int h)
     {
         if (cam.clearFlags == CameraClear.DepthOnly) { GlClearDepth(); return; }
         var bg = cam.clearFlags == CameraClear.Skybox && RenderSettings.fog && RenderSettings.skybox == null ? RenderSettings.fogColor : cam.backgroundColor;
+        // Under the dome the sky is its bottom colour (the sun and the clouds never reach that low).
+        if (cam.clearFlags == CameraClear.Skybox && RenderSettings.skybox != null) bg = new Color(pass.skyBottom.X, pass.skyBottom.Y, pass.skyBottom.Z, 1f);
         RL.BeginScissorMode(x, y, w, h);
         if (!GlClear(bg)) RL.ClearBackground(ToRl(bg));
         RL.EndScissorMode();
@@ -928,7 +933,9 @@ public sealed class RenderSystem : IEngineSystem
         current = programs[WorldShader.VariantLit] = Compile(WorldShader.VariantLit);
         rlMaterial.Shader = current.shader;
         smoothShader = smoothFetchShader = default;
-        skyMesh = MeshBuilder.Sphere(10f, 32, 24);
+        // Down to 15 degrees below the horizon: further down the sky is its plain bottom colour, and
+        // the clear under it gives the same for a small share of the sky's cost.
+        skyMesh = MeshBuilder.Sphere(10f, 32, 24, SkyRings);
         skyMesh.name = "sky";
     }
 

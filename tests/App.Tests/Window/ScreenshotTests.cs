@@ -54,6 +54,35 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void Below_the_horizon_the_sky_runs_into_one_even_colour_with_no_seam()
+    {
+        host.Load("Sky below", () =>
+        {
+            RenderSettings.skybox = new Material("Sky", new Color(0.4f, 0.6f, 0.9f), ShadingMode.Sky);
+            // Looking 35 degrees down into an empty world: the view spans 5 to 65 degrees below the horizon.
+            CameraAt(new Vector3(0, 2, 0), new Vector3(35, 0, 0));
+        });
+        var img = host.Frames(2);
+        try
+        {
+            // Just above the dome's rim, 15 degrees down, and everything under it: one colour.
+            int Row(float degreesDown) => (int)(Height / 2 - MathF.Tan((35 - degreesDown) * MathF.PI / 180) * (Height / 2) / MathF.Tan(MathF.PI / 6));
+            var near = Pixel(img, Width / 2, Row(14.5f));
+            // Across the whole width only from 30 degrees down: at the sides a row looks less steeply down.
+            for (int y = Row(15.5f); y < Height; y += 8)
+                for (int x = y < Row(30) ? Width / 2 : 0; x < Width; x += y < Row(30) ? Width : 160)
+                {
+                    var c = Pixel(img, x, y);
+                    Assert.True(Math.Abs(c.R - near.R) <= 2 && Math.Abs(c.G - near.G) <= 2 && Math.Abs(c.B - near.B) <= 2,
+                        $"the sky at ({x}, {y}) is {c}, at 14.5 degrees down {near}");
+                }
+            var horizon = Pixel(img, Width / 2, Row(5));
+            Assert.True(horizon.R + horizon.G + horizon.B > near.R + near.G + near.B, $"no lighter band toward the horizon: {horizon} over {near}");
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    [WindowFact]
     public void World_axes_show_plus_x_on_the_right_and_plus_y_up_with_faces_kept()
     {
         host.Load("Axes", () =>
