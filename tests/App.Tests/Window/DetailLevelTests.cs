@@ -9,7 +9,7 @@ namespace RouteRunner.App.Tests.Window;
 
 /// <summary>Scenery with a near version and a plainer far one, seen from a real window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class DetailLevelTests : MediumQualityWindowTest
+public sealed class DetailLevelTests : QualityWindowTest
 {
     public DetailLevelTests(WindowTestHost host) : base(host) { }
 

@@ -9,7 +9,7 @@ namespace RouteRunner.App.Tests.Window;
 
 /// <summary>Weather particles seen in a real window against a black sky.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ParticleTests : MediumQualityWindowTest
+public sealed class ParticleTests : QualityWindowTest
 {
     public ParticleTests(WindowTestHost host) : base(host) { }
 

@@ -10,7 +10,7 @@ namespace RouteRunner.App.Tests.Window;
 
 /// <summary>Projected shadows seen from above, in a real window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ShadowTests : MediumQualityWindowTest
+public sealed class ShadowTests : QualityWindowTest
 {
     // The stain is laid on the ground that the physics finds under the body.
     public ShadowTests(WindowTestHost host) : base(host) => JitterPhysicsWorld.Install();

@@ -9,24 +9,9 @@ namespace RouteRunner.App.Tests.Window;
 
 /// <summary>Edge smoothing at the high quality level, in a real window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class SmoothingTests : IDisposable
+public sealed class SmoothingTests : QualityWindowTest
 {
-    private readonly WindowTestHost host;
-    private readonly int quality;
-
-    public SmoothingTests(WindowTestHost host)
-    {
-        this.host = host;
-        host.Open();
-        quality = QualitySettings.GetQualityLevel();
-        QualitySettings.SetQualityLevel(2);
-    }
-
-    public void Dispose()
-    {
-        QualitySettings.SetQualityLevel(quality);
-        host.Release();
-    }
+    public SmoothingTests(WindowTestHost host) : base(host, 2) { }
 
     private static Camera LookingAt(Vector3 from, Color background)
     {

@@ -2,18 +2,21 @@ using RouteRunner.Engine.Rendering;
 
 namespace RouteRunner.App.Tests.Window;
 
-/// <summary>A real window at the medium quality level (shadows on, no edge smoothing), put back afterwards.</summary>
-public abstract class MediumQualityWindowTest : IDisposable
+/// <summary>
+/// A real window at one quality level, put back afterwards: by default the medium level (shadows on,
+/// no edge smoothing).
+/// </summary>
+public abstract class QualityWindowTest : IDisposable
 {
     protected readonly WindowTestHost host;
     private readonly int quality;
 
-    protected MediumQualityWindowTest(WindowTestHost host)
+    protected QualityWindowTest(WindowTestHost host, int level = 1)
     {
         this.host = host;
         host.Open();
         quality = QualitySettings.GetQualityLevel();
-        QualitySettings.SetQualityLevel(1);
+        QualitySettings.SetQualityLevel(level);
     }
 
     public virtual void Dispose()
