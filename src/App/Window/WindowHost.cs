@@ -115,6 +115,7 @@ public static class WindowHost
         RL.SetTargetFPS(0);
         capFps = o.Fps ?? settings.fpsCap;
         lastFrameStart = 0;
+        lastWorkMs = 0;
         if (fullscreen) { fullscreen = false; ToggleFullscreen(); }
         AppIcon.SetOnWindow();
         RaylibInput.LoadMappings(AppPaths.GamepadMappingsFile);
@@ -181,20 +182,29 @@ public static class WindowHost
             }
             bool f12 = RL.IsKeyPressed(KeyboardKey.F12);
             if (f12) TakeTimestampedScreenshot();
-            // The renderer's threads are still filling in this frame, and the buffer swap waits for
-            // them: the next frame's input and logic run in that time, then the swap.
             Rlgl.DrawRenderBatchActive();
-            RL.PollInputEvents();
             long thisStart = frameStart;
             double aheadMs = 0;
-            logicAhead = Running();
+            // The renderer's threads are still filling in this frame, and the buffer swap waits for
+            // them: when frames have no time to spare, the next frame's input and logic run in that
+            // time, then the swap. Under a cap that the frames make, the logic waits for the cap
+            // instead, so what is shown is as fresh as the input allows.
+            logicAhead = (capFps <= 0 || lastWorkMs >= 1000.0 / capFps) && Running();
             if (logicAhead)
             {
+                RL.PollInputEvents();
                 frameStart = Logic();
                 aheadMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                RL.SwapScreenBuffer();
             }
-            RL.SwapScreenBuffer();
-            RenderScaleSetting.Observe(Stopwatch.GetElapsedTime(thisStart).TotalMilliseconds - aheadMs);
+            else
+            {
+                RL.SwapScreenBuffer();
+                RL.PollInputEvents();
+            }
+            // With the logic ahead this counts two frames' logic: once behind, the loop stays ahead.
+            lastWorkMs = Stopwatch.GetElapsedTime(thisStart).TotalMilliseconds;
+            RenderScaleSetting.Observe(lastWorkMs - aheadMs);
             WaitForCap(thisStart);
         }
         if (stopSignal != 0)
@@ -236,6 +246,8 @@ public static class WindowHost
     }
 
     private static int capFps;
+    /// <summary>The last frame's work (logic, drawing, swap), without the wait for the cap.</summary>
+    private static double lastWorkMs;
     private static long lastFrameStart;
 
     /// <summary>Holds the frame to the cap: sleeps most of what is left, then yields to the exact time.</summary>
