@@ -430,9 +430,10 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>
     /// Milliseconds of opaque submission between flushes. The software renderer bins on this thread
     /// and rasterizes on its own threads only what was flushed, so handing the world over in portions
-    /// lets the two overlap; a flush also has a cost of its own, and much shorter portions lose.
+    /// lets the two overlap; a flush also has a cost of its own, and much shorter portions lose
+    /// (0.4 ms and 1.5 ms both drew fewer frames than 0.8 ms on the maps).
     /// </summary>
-    public const double FlushEveryMs = 1.0;
+    public const double FlushEveryMs = 0.8;
     private static readonly long flushTicks = (long)(FlushEveryMs * System.Diagnostics.Stopwatch.Frequency / 1000);
 
     private void DrawOpaque(Vector3 eye, float drawDistance)
