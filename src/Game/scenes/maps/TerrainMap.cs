@@ -751,7 +751,8 @@ public static class TerrainMap
             var p = new Vector3(MathF.Cos(a) * 390, 10, MathF.Sin(a) * 390);
             float r = 90 + MapKit.Hash(k, 71) * 50;
             kit.Decor(MeshBuilder.Sphere(r, 12, 8, new Color(0.55f, 0.55f, 0.6f)), m.paint, MapKit.At(p, MapKit.Hash(k, 72) * 360, new Vector3(1, 0.75f, 1)));
-            kit.Decor(MeshBuilder.Sphere(r * 0.45f, 10, 6, new Color(0.95f, 0.96f, 1f)), m.paint, MapKit.At(p + new Vector3(0, r * 0.58f, 0), 0, new Vector3(1, 0.5f, 1)));
+            // The cap's lower half lies inside the mountain wherever one looks from: only its dome is made.
+            kit.Decor(MeshBuilder.Sphere(r * 0.45f, 10, 6, 3, new Color(0.95f, 0.96f, 1f)), m.paint, MapKit.At(p + new Vector3(0, r * 0.58f, 0), 0, new Vector3(1, 0.5f, 1)));
         }
         // Low shrubs everywhere, green in the snow and dry in the desert alike.
         var shrub = MeshBuilder.Sphere(1f, 6, 4, new Color(0.42f, 0.45f, 0.25f));
