@@ -524,7 +524,7 @@ public sealed class RenderSystem : IEngineSystem
         if (dirty || cached.mesh.triangles.Length == 0)
         {
             shadowParts.Clear();
-            for (int k = 0; k < parts.Count; k++) if (!Enclosed(k, parts)) shadowParts.Add((parts[k].mesh, parts[k].toBody));
+            AddVisibleCasters(parts);
             var merged = MeshBuilder.Merge(shadowParts, cached.mesh.name);
             shadowParts.Clear();
             cached.mesh.vertices = merged.vertices; cached.mesh.normals = merged.normals; cached.mesh.colors = merged.colors;
@@ -534,51 +534,56 @@ public sealed class RenderSystem : IEngineSystem
         return EnsureUploaded(cached.mesh);
     }
 
+    /// <summary>A caster part's box in its body's space, and whether the part fills it.</summary>
+    private struct PartBox { public Vector3 min, max; public float volume; public bool solid; }
+
     /// <summary>
-    /// Whether a part lies inside the box of a larger part that fills its box (seats in the body, a
-    /// hub in its tyre): its stain falls within that part's, and leaving it out spares the renderer
-    /// its triangles. A part that only outlines its box (a stripe along the side) encloses nothing.
+    /// The parts that cast a stain of their own. A part inside the box of a larger part that fills
+    /// its box (seats in the body, a hub in its tyre) is left out: its stain falls within that part's,
+    /// and the renderer is spared its triangles. A part that only outlines its box (a stripe along
+    /// the side) encloses nothing.
     /// </summary>
-    private static bool Enclosed(int i, List<(MeshRenderer renderer, Mesh mesh, int version, Matrix4x4 toBody)> parts)
+    private void AddVisibleCasters(List<(MeshRenderer renderer, Mesh mesh, int version, Matrix4x4 toBody)> parts)
     {
         const float Slack = 0.05f;
-        Box(parts[i], out var amin, out var amax);
-        float volume = Volume(amin, amax);
-        for (int j = 0; j < parts.Count; j++)
+        var boxes = new PartBox[parts.Count];
+        for (int k = 0; k < parts.Count; k++)
         {
-            if (j == i) continue;
-            Box(parts[j], out var bmin, out var bmax);
-            // Of two parts with the same box, the first one listed stays.
-            float ov = Volume(bmin, bmax);
-            if (ov < volume || (ov == volume && j > i)) continue;
-            if (amin.X >= bmin.X - Slack && amin.Y >= bmin.Y - Slack && amin.Z >= bmin.Z - Slack &&
-                amax.X <= bmax.X + Slack && amax.Y <= bmax.Y + Slack && amax.Z <= bmax.Z + Slack &&
-                FillsBox(parts[j], bmin, bmax)) return true;
+            var (lmin, lmax) = parts[k].mesh.LocalBounds;
+            TransformBounds(lmin, lmax, parts[k].toBody, out var min, out var max);
+            boxes[k] = new PartBox { min = min, max = max, volume = Volume(min, max), solid = FillsBox(parts[k].mesh, parts[k].toBody, min, max) };
         }
-        return false;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var a = boxes[i];
+            bool enclosed = false;
+            for (int j = 0; j < parts.Count && !enclosed; j++)
+            {
+                var b = boxes[j];
+                // Of two parts with the same box, the first one listed stays.
+                if (j == i || !b.solid || b.volume < a.volume || (b.volume == a.volume && j > i)) continue;
+                enclosed = a.min.X >= b.min.X - Slack && a.min.Y >= b.min.Y - Slack && a.min.Z >= b.min.Z - Slack &&
+                    a.max.X <= b.max.X + Slack && a.max.Y <= b.max.Y + Slack && a.max.Z <= b.max.Z + Slack;
+            }
+            if (!enclosed) shadowParts.Add((parts[i].mesh, parts[i].toBody));
+        }
     }
 
-    /// <summary>Whether a part's surface is most of its box's: a closed, box-like shape.</summary>
-    private static bool FillsBox((MeshRenderer renderer, Mesh mesh, int version, Matrix4x4 toBody) part, Vector3 min, Vector3 max)
+    /// <summary>Whether a mesh's surface is most of its box's: a closed, box-like shape.</summary>
+    private static bool FillsBox(Mesh mesh, Matrix4x4 toBody, Vector3 min, Vector3 max)
     {
         var d = max - min;
         float boxArea = 2 * (d.X * d.Y + d.Y * d.Z + d.Z * d.X);
         if (boxArea <= 0) return false;
-        var v = part.mesh.vertices;
-        var t = part.mesh.triangles;
+        var v = mesh.vertices;
+        var t = mesh.triangles;
         float area = 0;
         for (int k = 0; k + 2 < t.Length; k += 3)
         {
-            var a = Vector3.Transform(v[t[k]], part.toBody);
-            area += Vector3.Cross(Vector3.Transform(v[t[k + 1]], part.toBody) - a, Vector3.Transform(v[t[k + 2]], part.toBody) - a).Length() * 0.5f;
+            var p0 = Vector3.Transform(v[t[k]], toBody);
+            area += Vector3.Cross(Vector3.Transform(v[t[k + 1]], toBody) - p0, Vector3.Transform(v[t[k + 2]], toBody) - p0).Length() * 0.5f;
         }
         return area >= 0.6f * boxArea;
-    }
-
-    private static void Box((MeshRenderer renderer, Mesh mesh, int version, Matrix4x4 toBody) part, out Vector3 min, out Vector3 max)
-    {
-        var (lmin, lmax) = part.mesh.LocalBounds;
-        TransformBounds(lmin, lmax, part.toBody, out min, out max);
     }
 
     private static float Volume(Vector3 min, Vector3 max) => MathF.Max(0, max.X - min.X) * MathF.Max(0, max.Y - min.Y) * MathF.Max(0, max.Z - min.Z);
