@@ -45,7 +45,7 @@ internal sealed class ParticleDrawer
             var s = p.native as State ?? (State)(p.native = new State());
             if (s.positions.Length != p.count) Seed(s, p, eye);
             if (s.lastFrame != Time.frameCount) { Advance(s, p, dt); s.lastFrame = Time.frameCount; }
-            DrawOne(p, s, count, eye, right, up);
+            DrawOne(p, s, count, eye);
         }
     }
 
@@ -95,7 +95,7 @@ internal sealed class ParticleDrawer
         return centre - half + r;
     }
 
-    private void DrawOne(ParticleEffect p, State s, int count, Vector3 eye, Vector3 right, Vector3 up)
+    private void DrawOne(ParticleEffect p, State s, int count, Vector3 eye)
     {
         var ext = p.extent;
         count = Math.Min(count, s.positions.Length);

@@ -84,7 +84,7 @@ internal sealed class UIPainter
     private RenderTexture2D picture;
     private RTexture copy;
     private bool prepared;
-    // Cells of the screen that cached graphics touch; each covered pixel costs the software renderer
+    // Cells of the screen that hold painted pixels of the picture; each covered pixel costs the software renderer
     // a texture read and a blend, so the cells are small and the copy keeps close to the graphics.
     private const int Tile = 16;
     private bool[] tiles = Array.Empty<bool>();
