@@ -26,6 +26,7 @@ public static class RenderBench
         Benchmarks.All.Add(new Benchmark("render-city-smooth", "render-city at quality 1 with edge smoothing always on (what smoothing costs the medium level)", () => RunLevel(0, 1, 1, 120, 600, "route-runner-render-smooth.png", quality: 1, smooth: true), false));
         Benchmarks.All.Add(new Benchmark("render-track", "render-city on the racing track, level 1 in the rain", () => RunMap(1), false));
         Benchmarks.All.Add(new Benchmark("render-terrain", "render-city on the terrain map, level 1 in the rain", () => RunMap(2), false));
+        Benchmarks.All.Add(new Benchmark("render-terrain-high", "render-terrain at quality 2", () => RunLevel(2, 1, 1, 120, 600, "route-runner-render-map2-high.png", quality: 2), false));
     }
 
     private static IEnumerable<(string, double)> RunCity() => RunLevel(0, 1, 1, 120, 600, "route-runner-render-bench.png");

@@ -6,208 +6,196 @@ namespace RouteRunner.Engine.Rendering;
 
 /// <summary>
 /// Weather particles: rain streaks, blowing dust, drifting snow. Particles live at world positions
-/// and wrap around a box centred on the camera, so walking through the weather looks right and it
-/// costs one batched draw per effect.
+/// and wrap around a box centred on the camera, so walking through the weather looks right. Each
+/// particle's place is a function of game time that the vertex shader works out from a seed made
+/// once, so a frame costs one draw per effect and nothing per particle on this thread.
 /// </summary>
 internal sealed class ParticleDrawer
 {
-    private sealed class State
+    /// <summary>Seeds of one effect's particles on the device: the same kind and count share them.</summary>
+    private sealed class Seeds
     {
-        public Vector3[] positions = Array.Empty<Vector3>();
-        public float[] phase = Array.Empty<float>();
-        public int lastFrame = -1;
+        public uint vao, vbo;
     }
 
-    // The view's side planes (device space, normalised): the weather box reaches all round the
-    // camera, and only the part in front of it is worth sending to the renderer.
-    private static readonly Vector4[] sides = new Vector4[4];
-    private const float SideMargin = 1f;
+    private readonly Dictionary<(ParticleKind kind, int count), Seeds> seeds = new();
 
-    public void Draw(Vector3 eye, Vector3 eyeR, Vector3 right, Vector3 up, Vector4[] planes, float viewportHeight)
+    public void Draw(Vector3 eye, Vector3 right, Vector3 up, float viewportHeight)
     {
         pixelsPerUnit = Rlgl.GetMatrixProjection().M22 * viewportHeight * 0.5f;
-        for (int i = 0; i < 4; i++)
-        {
-            var pl = planes[i];
-            float len = MathF.Sqrt(pl.X * pl.X + pl.Y * pl.Y + pl.Z * pl.Z);
-            sides[i] = len > 1e-6f ? pl / len : new Vector4(0, 0, 0, 1);
-        }
         ParticleBursts.Draw(right, up);
         var list = RenderRegistry.Particles;
-        if (list.Count == 0) return;
-        float dt = Time.deltaTime;
         for (int i = 0; i < list.Count; i++)
         {
             var p = list[i];
-            if (!p.enabled) continue;
-            int count = QualitySettings.GetQualityLevel() == 0 ? p.count / 2 : p.count;
-            count = Math.Clamp(count, 0, 20000);
-            var s = p.native as State ?? (State)(p.native = new State());
-            if (s.positions.Length != p.count) Seed(s, p, eye);
-            if (s.lastFrame != Time.frameCount) { Advance(s, p, dt); s.lastFrame = Time.frameCount; }
-            DrawOne(p, s, count, eye);
+            if (!p.enabled || p.count <= 0) continue;
+            int count = Math.Clamp(QualitySettings.GetQualityLevel() == 0 ? p.count / 2 : p.count, 0, MaxCount);
+            if (count > 0) DrawOne(p, count, eye);
         }
     }
 
-    private static void Seed(State s, ParticleEffect p, Vector3 eye)
+    private const int MaxCount = 20000;
+
+    /// <summary>
+    /// Where a particle has moved by <paramref name="time"/> on top of its steady fall: snow sways and
+    /// dust swirls, each particle on its own phase. As offsets: amplitudes of a cosine and a sine
+    /// term, the sine's rate against the phase, and the two angles at this time.
+    /// </summary>
+    private static (Vector3 cosAmp, Vector3 sinAmp, float sinRate, float a, float b) Sway(ParticleKind kind, double time) => kind switch
     {
-        int n = Math.Max(0, p.count);
-        s.positions = new Vector3[n];
-        s.phase = new float[n];
-        var rng = new Random(n * 7919 + (int)p.kind);
-        for (int i = 0; i < n; i++)
+        // Sideways speed 0.6 sin(phase + 0.9 t) and 0.6 cos(0.7 (phase + 0.9 t)), integrated.
+        ParticleKind.Snow => (new Vector3(-0.6f / 0.9f, 0, 0), new Vector3(0, 0, 0.6f / 0.63f), 0.7f, Angle(time * 0.9), Angle(time * 0.63)),
+        // Up and down 0.8 sin(phase + 1.7 t), along 0.5 cos(phase + 1.7 t), integrated.
+        ParticleKind.Dust => (new Vector3(0, -0.8f / 1.7f, 0), new Vector3(0, 0, 0.5f / 1.7f), 1f, Angle(time * 1.7), Angle(time * 1.7)),
+        _ => (Vector3.Zero, Vector3.Zero, 1f, 0f, 0f),
+    };
+
+    // Angles and drift are reduced in double precision: after hours of play a float time would jitter.
+    private static float Angle(double a) => (float)(a % (2 * Math.PI));
+
+    /// <summary>The steady fall by <paramref name="time"/>, wrapped into the box (twice the extent on each axis).</summary>
+    private static Vector3 Drift(Vector3 velocity, Vector3 extent, double time) => new(
+        Wrapped(velocity.X * time, extent.X), Wrapped(velocity.Y * time, extent.Y), Wrapped(velocity.Z * time, extent.Z));
+
+    private static float Wrapped(double d, float half) => (float)(d % (2.0 * half));
+
+    private const float MinExtent = 0.01f;
+
+    /// <summary>
+    /// The seeds of <paramref name="count"/> particles: places in the box from -1 to 1 on each axis
+    /// and a phase. A rain drop is a streak, two vertices with the same place; its fourth value says
+    /// which end (0 head, 1 tail).
+    /// </summary>
+    private static float[] MakeSeeds(ParticleKind kind, int count)
+    {
+        bool rain = kind == ParticleKind.Rain;
+        int per = rain ? 2 : 1;
+        var v = new float[count * per * 4];
+        var rng = new Random(count * 7919 + (int)kind);
+        for (int i = 0; i < count; i++)
         {
-            s.positions[i] = eye + new Vector3(
-                ((float)rng.NextDouble() * 2 - 1) * p.extent.X,
-                ((float)rng.NextDouble() * 2 - 1) * p.extent.Y,
-                ((float)rng.NextDouble() * 2 - 1) * p.extent.Z);
-            s.phase[i] = (float)rng.NextDouble() * MathF.Tau;
-        }
-    }
-
-    private static void Advance(State s, ParticleEffect p, float dt)
-    {
-        float time = Time.time;
-        var v = p.velocity;
-        for (int i = 0; i < s.positions.Length; i++)
-        {
-            var d = v * dt;
-            if (p.kind == ParticleKind.Snow)
+            float x = (float)rng.NextDouble() * 2 - 1, y = (float)rng.NextDouble() * 2 - 1, z = (float)rng.NextDouble() * 2 - 1;
+            float phase = (float)rng.NextDouble() * MathF.Tau;
+            for (int e = 0; e < per; e++)
             {
-                float ph = s.phase[i] + time * 0.9f;
-                d += new Vector3(MathF.Sin(ph) * 0.6f, 0, MathF.Cos(ph * 0.7f) * 0.6f) * dt;
+                int o = (i * per + e) * 4;
+                v[o] = x; v[o + 1] = y; v[o + 2] = z; v[o + 3] = rain ? e : phase;
             }
-            else if (p.kind == ParticleKind.Dust)
-            {
-                float ph = s.phase[i] + time * 1.7f;
-                d += new Vector3(0, MathF.Sin(ph) * 0.8f, MathF.Cos(ph) * 0.5f) * dt;
-            }
-            s.positions[i] += d;
         }
+        return v;
     }
 
-    private static float Wrap(float v, float centre, float half)
+    private unsafe void DrawOne(ParticleEffect p, int count, Vector3 eye)
     {
-        float span = half * 2;
-        if (span <= 0) return centre;
-        float r = (v - centre + half) % span;
-        if (r < 0) r += span;
-        return centre - half + r;
-    }
-
-    private void DrawOne(ParticleEffect p, State s, int count, Vector3 eye)
-    {
-        var ext = p.extent;
-        count = Math.Min(count, s.positions.Length);
-        if (count == 0) return;
         bool rain = p.kind == ParticleKind.Rain;
-        // Positions go into one buffer and the renderer gets them in one call: one native call per
-        // corner cost the main thread more than the rest of the weather.
-        EnsureRoom(count * (rain ? 2 : 1) * 3);
-        int n = 0;
-        var v = vertices;
+        if (!Ready()) return;
+        var s = SeedsFor(p.kind, Math.Min(p.count, MaxCount));
+        double time = Time.timeAsDouble;
+        var extent = Vector3.Max(p.extent, new Vector3(MinExtent));
+        var (ca, sa, rate, a, b) = Sway(p.kind, time);
+        var streak = Vector3.Zero;
         if (rain)
         {
             var dir = p.velocity.LengthSquared() > 1e-6f ? Vector3.Normalize(p.velocity) : -Vector3.UnitY;
-            var streak = dir * MathF.Max(0.3f, p.velocity.Length() * 0.035f);
-            for (int i = 0; i < count; i++)
-            {
-                var q = s.positions[i];
-                q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
-                if (!InView(q)) continue;
-                var tail = q - streak;
-                Put(v, ref n, q); Put(v, ref n, tail);
-            }
-        }
-        else
-        {
-            for (int i = 0; i < count; i++)
-            {
-                var q = s.positions[i];
-                q = new Vector3(Wrap(q.X, eye.X, ext.X), Wrap(q.Y, eye.Y, ext.Y), Wrap(q.Z, eye.Z, ext.Z));
-                if (InView(q)) Put(v, ref n, q);
-            }
+            streak = dir * MathF.Max(0.3f, p.velocity.Length() * 0.035f);
         }
         // Flakes and dust are camera-facing squares: one point each, sized by distance as a square
         // of the particle's size would be, where two triangles cost the renderer six corners.
-        if (n > 0) Submit(n / 3, rain ? GlLines : GlPoints, p.color, rain ? 0 : 2f * MathF.Max(0.01f, p.particleSize) * pixelsPerUnit);
+        float pointSize = rain ? 0 : 2f * MathF.Max(0.01f, p.particleSize) * pixelsPerUnit;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableVertexArray(s.vao);
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var colour = p.color;
+        float* c = stackalloc float[4] { colour.r, colour.g, colour.b, colour.a };
+        Rlgl.SetUniform(locColour, c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(locPointSize, &pointSize, (int)ShaderUniformDataType.Float, 1);
+        SetVec3(locEye, eye);
+        SetVec3(locExtent, extent);
+        SetVec3(locDrift, Drift(p.velocity, extent, time));
+        SetVec3(locCosAmp, ca);
+        SetVec3(locSinAmp, sa);
+        float* sway = stackalloc float[3] { rate, a, b };
+        Rlgl.SetUniform(locSway, sway, (int)ShaderUniformDataType.Vec3, 1);
+        SetVec3(locStreak, streak);
+        glDrawArrays(rain ? GlLines : GlPoints, 0, count * (rain ? 2 : 1));
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
-    /// <summary>A world position, Z flipped for the device.</summary>
-    private static void Put(float[] v, ref int n, Vector3 q)
-    {
-        v[n] = q.X; v[n + 1] = q.Y; v[n + 2] = -q.Z;
-        n += 3;
-    }
+    private static unsafe void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 
-    // ---- device side: one buffer of positions, drawn in one colour ----
+    // ---- device side ----
 
     private const int GlPoints = 0x0000, GlLines = 0x0001, GlFloat = 0x1406, GlProgramPointSize = 0x8642;
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glEnable")] private static extern void glEnable(int cap);
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDrawArrays")] private static extern void glDrawArrays(int mode, int first, int count);
 
-    private const string VertexShader = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nuniform float pointSize;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); gl_PointSize = pointSize / gl_Position.w; }\n";
+    // Positions in the game's space, Z flipped for the device at the end.
+    private const string VertexShader = @"#version 330
+in vec4 vertexPosition;
+uniform mat4 mvp;
+uniform float pointSize;
+uniform vec3 eye;
+uniform vec3 extent;
+uniform vec3 drift;
+uniform vec3 cosAmp;
+uniform vec3 sinAmp;
+// The sine's rate against the phase, and the two angles now.
+uniform vec3 sway;
+// Rain: from a drop's head to its tail (its fourth seed value says which end this is).
+uniform vec3 streak;
+void main()
+{
+    vec3 p = vertexPosition.xyz * extent + drift + cosAmp * cos(vertexPosition.w + sway.y) + sinAmp * sin(sway.x * vertexPosition.w + sway.z);
+    vec3 q = eye - extent + mod(p - eye + extent, 2.0 * extent) - streak * vertexPosition.w;
+    gl_Position = mvp * vec4(q.x, q.y, -q.z, 1.0);
+    gl_PointSize = pointSize / gl_Position.w;
+}
+";
     private const string FragmentShader = "#version 330\nuniform vec4 colour;\nout vec4 finalColor;\nvoid main() { finalColor = colour; }\n";
 
-    private float[] vertices = new float[3 * 6 * 1024];
     private Shader shader;
-    private int locMvp, locColour, locPointSize, generation = -1;
+    private int locMvp, locColour, locPointSize, locEye, locExtent, locDrift, locCosAmp, locSinAmp, locSway, locStreak, generation = -1;
     /// <summary>Pixels per world unit at unit distance in this view: a square of size s at distance d spans s times this over d.</summary>
     private float pixelsPerUnit;
-    private uint vao, vbo;
-    private int vboFloats;
 
-    private void EnsureRoom(int floats)
+    private bool Ready()
     {
-        if (vertices.Length < floats) vertices = new float[Math.Max(floats, vertices.Length * 2)];
-    }
-
-    private unsafe void Submit(int count, int mode, Color colour, float pointSize)
-    {
-        Rlgl.DrawRenderBatchActive();
         if (generation != RenderSystem.DeviceGeneration)
         {
             // A new device: what was made on the old one is gone with it.
             generation = RenderSystem.DeviceGeneration;
+            seeds.Clear();
             shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
             locMvp = Raylib.GetShaderLocation(shader, "mvp");
             locColour = Raylib.GetShaderLocation(shader, "colour");
             locPointSize = Raylib.GetShaderLocation(shader, "pointSize");
+            locEye = Raylib.GetShaderLocation(shader, "eye");
+            locExtent = Raylib.GetShaderLocation(shader, "extent");
+            locDrift = Raylib.GetShaderLocation(shader, "drift");
+            locCosAmp = Raylib.GetShaderLocation(shader, "cosAmp");
+            locSinAmp = Raylib.GetShaderLocation(shader, "sinAmp");
+            locSway = Raylib.GetShaderLocation(shader, "sway");
+            locStreak = Raylib.GetShaderLocation(shader, "streak");
             glEnable(GlProgramPointSize);
-            vao = vbo = 0;
-            vboFloats = 0;
         }
-        if (shader.Id == 0) return;
-        if (vboFloats < vertices.Length)
-        {
-            if (vao != 0) { Rlgl.UnloadVertexBuffer(vbo); Rlgl.UnloadVertexArray(vao); }
-            vboFloats = vertices.Length;
-            vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(vao);
-            vbo = Rlgl.LoadVertexBuffer(null, vboFloats * sizeof(float), true);
-            Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
-            Rlgl.EnableVertexAttribute(0);
-            Rlgl.DisableVertexArray();
-        }
-        Rlgl.EnableVertexArray(vao);
-        fixed (float* data = vertices) Rlgl.UpdateVertexBuffer(vbo, data, count * 3 * sizeof(float), 0);
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        float* c = stackalloc float[4] { colour.r, colour.g, colour.b, colour.a };
-        Rlgl.SetUniform(locColour, c, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(locPointSize, &pointSize, (int)ShaderUniformDataType.Float, 1);
-        glDrawArrays(mode, 0, count);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        return shader.Id != 0;
     }
 
-    private static bool InView(Vector3 q)
+    private unsafe Seeds SeedsFor(ParticleKind kind, int count)
     {
-        for (int i = 0; i < 4; i++)
-        {
-            var pl = sides[i];
-            if (pl.X * q.X + pl.Y * q.Y - pl.Z * q.Z + pl.W < -SideMargin) return false;
-        }
-        return true;
+        if (seeds.TryGetValue((kind, count), out var s)) return s;
+        var data = MakeSeeds(kind, count);
+        s = new Seeds();
+        s.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(s.vao);
+        fixed (float* d = data) s.vbo = Rlgl.LoadVertexBuffer(d, data.Length * sizeof(float), false);
+        Rlgl.SetVertexAttribute(0, 4, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
+        seeds[(kind, count)] = s;
+        return s;
     }
 }

@@ -314,7 +314,7 @@ public sealed class RenderSystem : IEngineSystem
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        particles.Draw(eye, eyeR, cam.transform.right, up, planes, h);
+        particles.Draw(eye, cam.transform.right, up, h);
         DrawTransparent();
 
         Rlgl.DrawRenderBatchActive();

@@ -60,4 +60,51 @@ public sealed class ParticleTests : QualityWindowTest
         }
         finally { RL.UnloadImage(img); }
     }
+
+    private static int Differing(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (Pixel(a, x, y).R != Pixel(b, x, y).R) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Rain_falls_with_game_time_stands_still_in_a_pause_and_follows_the_camera()
+    {
+        Camera cam = null;
+        host.Load("Rain", () =>
+        {
+            cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClear.SolidColor;
+            cam.backgroundColor = Color.black;
+            var fx = new GameObject("Weather").AddComponent<ParticleEffect>();
+            fx.kind = ParticleKind.Rain;
+            fx.count = 400;
+            fx.color = Color.white;
+            fx.extent = new Vector3(10, 10, 10);
+            fx.velocity = new Vector3(0, -15, 0);
+        });
+        var a = host.Frames(3);
+        var b = host.Frames(3);
+        Time.timeScale = 0;
+        var c = host.Frames(3);
+        var d = host.Frames(3);
+        Time.timeScale = 1;
+        cam.transform.position = new Vector3(4000, 300, -2500);
+        var far = host.Frames(3);
+        try
+        {
+            Assert.True(Differing(a, b) > 200, $"rain moved {Differing(a, b)} pixels in a twentieth of a second");
+            Assert.Equal(0, Differing(c, d));
+            var (lit, _) = Lit(far);
+            Assert.True(lit > 300, $"4.7 km away only {lit} pixels lit");
+        }
+        finally
+        {
+            Time.timeScale = 1;
+            foreach (var img in new[] { a, b, c, d, far }) RL.UnloadImage(img);
+        }
+    }
 }
