@@ -381,7 +381,8 @@ public sealed class RenderSystem : IEngineSystem
         // Distance: from the eye to the nearest point of the bounds.
         var nearest = Vector3.Clamp(eye, state.min, state.max);
         float d2 = Vector3.DistanceSquared(nearest, eye);
-        if (d2 > drawDistance * drawDistance || (state.partMin == null && d2 < from2) || !InFrustum(state.min, state.max))
+        bool reach = r.drawFromReach && from2 > 0;
+        if (d2 > drawDistance * drawDistance || (state.partMin == null && (reach ? Farthest2(eye, state.min, state.max) : d2) < from2) || !InFrustum(state.min, state.max))
         {
             CulledLastFrame++;
             return;
@@ -408,13 +409,18 @@ public sealed class RenderSystem : IEngineSystem
             {
                 var near = Vector3.Clamp(eye, state.partMin[k], state.partMax[k]);
                 float pd2 = Vector3.DistanceSquared(near, eye);
-                if (pd2 > drawDistance * drawDistance || pd2 < from2 || !InFrustum(state.partMin[k], state.partMax[k])) { CulledLastFrame++; continue; }
-                AddOpaque(new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance, part = k }, Vector3.DistanceSquared(near, eye) + queue);
+                if (pd2 > drawDistance * drawDistance || (reach ? Farthest2(eye, state.partMin[k], state.partMax[k]) : pd2) < from2 || !InFrustum(state.partMin[k], state.partMax[k])) { CulledLastFrame++; continue; }
+                // A cell drawn for its reach goes after what is nearer, which mostly covers it.
+                AddOpaque(new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance, part = k }, (reach ? MathF.Max(pd2, from2) : pd2) + queue);
             }
         }
-        else AddOpaque(new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance, part = -1 }, Vector3.DistanceSquared(nearest, eye) + queue);
+        else AddOpaque(new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance, part = -1 }, (reach ? MathF.Max(d2, from2) : d2) + queue);
         if (shadowsOn && r.castShadows && mat.Shading == ShadingMode.Lit) QueueShadow(r, gpu, state, eye);
     }
+
+    /// <summary>Squared distance from the eye to the farthest corner of a box.</summary>
+    private static float Farthest2(Vector3 eye, Vector3 min, Vector3 max) =>
+        Vector3.Max(Vector3.Abs(eye - min), Vector3.Abs(eye - max)).LengthSquared();
 
     private void AddOpaque(in OpaqueItem item, float key)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
+using RouteRunner.Game.Scenes.Maps;
 using Xunit;
 using static RouteRunner.App.Tests.Window.WindowTestHost;
 using RL = Raylib_cs.Raylib;
@@ -48,6 +49,42 @@ public sealed class DetailLevelTests : QualityWindowTest
             Assert.True(near || far, $"nothing drawn at {d} m: {c}");
             if (d < edge - 0.5f) Assert.True(near, $"the far version shows at {d} m, inside {edge} m");
             if (d > edge + 2f) Assert.True(far, $"the near version shows at {d} m, beyond {edge} m");
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void From_high_over_the_terrain_the_ground_shows_no_gap_between_its_near_and_far_versions(int quality)
+    {
+        QualitySettings.SetQualityLevel(quality);
+        Camera cam = null;
+        host.Load("Terrain from above", () =>
+        {
+            EngineObject.Instantiate(TerrainMap.CreateTemplate());
+            cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClear.SolidColor;
+            cam.backgroundColor = new Color(1, 0, 1, 1);
+            cam.farClipPlane = 1000f;
+        });
+        // Looking down across the map from above its middle and from two corners: the lower half of
+        // the view is all ground, so any clear colour there is a gap where neither version is drawn.
+        foreach (var (from, toward) in new[] { (new Vector3(0, 0, 0), new Vector3(-75, 0, -240)), (new Vector3(-180, 0, -180), new Vector3(100, 0, 100)), (new Vector3(150, 0, -160), new Vector3(-120, 0, 60)) })
+        {
+            var eye = from; eye.Y = TerrainMap.HeightAt(from.X, from.Z) + 70f;
+            var look = toward; look.Y = TerrainMap.HeightAt(toward.X, toward.Z);
+            cam.transform.position = eye;
+            cam.transform.LookAt(Vector3.Lerp(eye, look, 0.5f) - new Vector3(0, 25f, 0));
+            var img = host.Frames(2);
+            int gaps = 0;
+            for (int y = img.Height / 2; y < img.Height; y += 2)
+                for (int x = 0; x < img.Width; x += 2)
+                {
+                    var c = Pixel(img, x, y);
+                    if (c.R > 200 && c.G < 40 && c.B > 200) gaps++;
+                }
+            RL.UnloadImage(img);
+            Assert.True(gaps == 0, $"quality {quality}, from {from} toward {toward}: {gaps} sampled pixels show through the ground");
         }
     }
 }

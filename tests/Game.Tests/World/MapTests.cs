@@ -87,17 +87,26 @@ public sealed class MapTests : WorldTest
         Assert.True(theme.trees.activeSelf);
         Assert.All(theme.ground.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal("GroundSnow", r.material.name));
 
-        // The far ground (every other sample) lies nowhere above the full ground, so no gap opens where
-        // the two meet: every edge midpoint of its triangles is at or under the full ground there.
+        // The far ground (every third sample) lies nowhere above the full ground, so no gap opens where
+        // the two meet: every vertex and edge midpoint of its triangles is at or under the full
+        // ground's triangles there.
         var far = theme.ground.transform.Find("TerrainFar").GetComponent<MeshFilter>().mesh;
-        Assert.True(far.vertices.Length * 3 < mesh.vertices.Length);
+        Assert.True(far.vertices.Length * 8 < mesh.vertices.Length);
+        float Full(float x, float z)
+        {
+            int n = TerrainMap.Resolution;
+            float fx = Math.Clamp(x / TerrainMap.Cell, 0, n - 1.0001f), fz = Math.Clamp(z / TerrainMap.Cell, 0, n - 1.0001f);
+            int ix = (int)fx, iz = (int)fz;
+            float u = fx - ix, v = fz - iz;
+            float a = mesh.vertices[iz * n + ix].Y, b = mesh.vertices[iz * n + ix + 1].Y, c = mesh.vertices[(iz + 1) * n + ix].Y, d = mesh.vertices[(iz + 1) * n + ix + 1].Y;
+            // Each quad is split along a-d.
+            return v >= u ? a + u * (d - c) + v * (c - a) : a + u * (b - a) + v * (d - b);
+        }
         var fv = far.vertices;
         for (int t = 0; t < far.triangles.Length; t += 3)
             for (int k = 0; k < 3; k++)
-            {
-                var mid = (fv[far.triangles[t + k]] + fv[far.triangles[t + (k + 1) % 3]]) * 0.5f;
-                Assert.True(mid.Y <= hf.SampleLocal(mid.X, mid.Z) + 1e-3f, $"far ground above the full ground at {mid}");
-            }
+                foreach (var q in new[] { fv[far.triangles[t + k]], (fv[far.triangles[t + k]] + fv[far.triangles[t + (k + 1) % 3]]) * 0.5f })
+                    Assert.True(q.Y <= Full(q.X, q.Z) + 1e-3f, $"far ground above the full ground at {q}");
         Assert.All(theme.houses, h => Assert.Equal("HouseSnow", h.GetComponent<MeshRenderer>().material.name));
         Assert.Equal(18, SceneManager.EnumerateObjects(false).Count(o => o.name == "OrchardTree" && o.transform.parent == null));
     }

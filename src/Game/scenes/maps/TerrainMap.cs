@@ -299,21 +299,22 @@ public static class TerrainMap
     }
 
     /// <summary>Share of the draw distance within which the ground is drawn at full detail.</summary>
-    public const float NearGroundShare = 0.25f;
-    /// <summary>Ground cells of the far ground, in metres.</summary>
-    public const float FarGroundCell = 256f;
+    public const float NearGroundShare = 0.2f;
+    /// <summary>The far ground takes every this many samples of the full ground.</summary>
+    public const int FarGroundStep = 3;
 
     /// <summary>
-    /// The ground at every other sample, lowered where needed so it lies nowhere above the full
-    /// ground: where a far cell meets a near one no gap opens onto the sky. Colours and normals are
-    /// the full ground's at the samples both share, so the two meet without a seam.
+    /// The ground at every <see cref="FarGroundStep"/>th sample, lowered where needed so it lies
+    /// nowhere above the full ground: where it meets the near ground, which covers it, no gap opens
+    /// onto the sky. Colours and normals are the full ground's at the samples both share, so the two
+    /// meet without a seam.
     /// </summary>
     internal static Mesh FarGround(Mesh fine, float[] heights)
     {
-        const int n = (Resolution + 1) / 2;
+        const int step = FarGroundStep, n = (Resolution - 1) / step + 1;
         var h = new float[n * n];
         for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++) h[z * n + x] = heights[2 * z * Resolution + 2 * x];
+            for (int x = 0; x < n; x++) h[z * n + x] = heights[step * z * Resolution + step * x];
         var drop = new float[n * n];
         for (int z = 0; z < n - 1; z++)
             for (int x = 0; x < n - 1; x++)
@@ -321,21 +322,21 @@ public static class TerrainMap
                 float ha = h[z * n + x], hb = h[z * n + x + 1], hc = h[(z + 1) * n + x], hd = h[(z + 1) * n + x + 1];
                 float e = 0;
                 // The coarse quad is split along a-d, as the full ground's are.
-                for (int j = 0; j <= 2; j++)
-                    for (int i = 0; i <= 2; i++)
+                for (int j = 0; j <= step; j++)
+                    for (int i = 0; i <= step; i++)
                     {
-                        float u = i * 0.5f, v = j * 0.5f;
+                        float u = i / (float)step, v = j / (float)step;
                         float coarse = v >= u ? ha + u * (hd - hc) + v * (hc - ha) : ha + u * (hb - ha) + v * (hd - hb);
-                        e = MathF.Max(e, coarse - heights[(2 * z + j) * Resolution + 2 * x + i]);
+                        e = MathF.Max(e, coarse - heights[(step * z + j) * Resolution + step * x + i]);
                     }
                 foreach (int k in new[] { z * n + x, z * n + x + 1, (z + 1) * n + x, (z + 1) * n + x + 1 }) drop[k] = MathF.Max(drop[k], e);
             }
         for (int k = 0; k < h.Length; k++) h[k] -= drop[k] + 0.03f;
-        var m = MeshBuilder.HeightField(h, n, n, Cell * 2, Color.white);
+        var m = MeshBuilder.HeightField(h, n, n, Cell * step, Color.white);
         for (int z = 0; z < n; z++)
             for (int x = 0; x < n; x++)
             {
-                int f = 2 * z * Resolution + 2 * x;
+                int f = step * z * Resolution + step * x;
                 m.colors[z * n + x] = fine.colors[f];
                 m.normals[z * n + x] = fine.normals[f];
             }
@@ -361,13 +362,16 @@ public static class TerrainMap
         }
         groundMesh.cellSize = MapKit.GroundCell;
         var ground = MapKit.Object("Terrain", root.transform, groundMesh, m.ground, Origin);
-        // Beyond the near ground's reach, the ground at every other sample: a quarter of the triangles.
+        // Beyond the near ground's reach, the ground at every third sample: a ninth of the triangles.
         ground.GetComponent<MeshRenderer>().drawDistanceShare = NearGroundShare;
         var far = FarGround(groundMesh, L.heights);
-        // Large cells: each drawn cell costs the software renderer more than the far triangles it
-        // would have culled, and the far ground lies mostly in view anyway.
-        far.cellSize = FarGroundCell;
-        MapKit.Object("TerrainFar", ground.transform, far, m.ground, Vector3.Zero).GetComponent<MeshRenderer>().drawFromShare = NearGroundShare;
+        far.cellSize = MapKit.GroundCell;
+        var farRenderer = MapKit.Object("TerrainFar", ground.transform, far, m.ground, Vector3.Zero).GetComponent<MeshRenderer>();
+        farRenderer.drawFromShare = NearGroundShare;
+        // A far cell that reaches past the near ground's edge is drawn whole, under the near cells it
+        // shares ground with: the two versions' cells differ a little in height, and a cell that
+        // neither drew would leave a gap onto the sky.
+        farRenderer.drawFromReach = true;
         var hf = ground.AddComponent<HeightFieldCollider>();
         hf.heights = L.heights; hf.resolutionX = Resolution; hf.resolutionZ = Resolution; hf.cellSize = Cell;
 
