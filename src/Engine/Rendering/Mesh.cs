@@ -15,6 +15,12 @@ public sealed class Mesh
     public Color[] colors = Array.Empty<Color>();
     public Vector2[] uv = Array.Empty<Vector2>();
     public int[] triangles = Array.Empty<int>();
+    /// <summary>
+    /// For merged scenery with a near and a far version: the middle of each vertex's object. The
+    /// renderer then shows each object by its own distance (see <see cref="MeshRenderer.drawFromShare"/>),
+    /// whatever the cells the two versions are cut into. Empty: the mesh's cells decide.
+    /// </summary>
+    public Vector3[] anchors = Array.Empty<Vector3>();
     /// <summary>Size of the ground cells a wide mesh is cut into on upload, each culled on its own
     /// (0: the renderer's default). Detail drawn only near the eye wants small cells.</summary>
     public float cellSize;

@@ -21,6 +21,8 @@ public static class MeshBuilder
         public readonly List<Color> colors = new();
         public readonly List<Vector2> uvs = new();
         public readonly List<int> triangles = new();
+        /// <summary>Per-vertex object origins, when the source has them.</summary>
+        public readonly List<Vector3> anchors = new();
         public Color color = Color.white;
 
         public int Vertex(Vector3 p, Vector3 n, Vector2 uv = default)
@@ -71,7 +73,19 @@ public static class MeshBuilder
             colors = colors.ToArray(),
             uv = uvs.ToArray(),
             triangles = triangles.ToArray(),
+            anchors = anchors.Count == positions.Count ? anchors.ToArray() : Array.Empty<Vector3>(),
         };
+
+        /// <summary>Copies vertex <paramref name="v"/> of <paramref name="mesh"/>, anchor and all.</summary>
+        internal int Copy(Mesh mesh, int v)
+        {
+            positions.Add(mesh.vertices[v]);
+            normals.Add(v < mesh.normals.Length ? mesh.normals[v] : Vector3.UnitY);
+            colors.Add(v < mesh.colors.Length ? mesh.colors[v] : Color.white);
+            uvs.Add(v < mesh.uv.Length ? mesh.uv[v] : default);
+            if (v < mesh.anchors.Length) anchors.Add(mesh.anchors[v]);
+            return positions.Count - 1;
+        }
     }
 
     public static Mesh Box(Vector3 size, Color? color = null)
@@ -262,15 +276,18 @@ public static class MeshBuilder
         return a;
     }
 
-    /// <summary>Merges meshes, each placed by its matrix (row-vector convention, as <c>Transform.localToWorldMatrix</c>).</summary>
-    public static Mesh Merge(IReadOnlyList<(Mesh mesh, Matrix4x4 transform)> parts, string name = "merged")
+    /// <summary>
+    /// Merges meshes, each placed by its matrix (row-vector convention, as <c>Transform.localToWorldMatrix</c>).
+    /// With <paramref name="anchored"/>, each vertex keeps the middle of its placed part (<see cref="Mesh.anchors"/>).
+    /// </summary>
+    public static Mesh Merge(IReadOnlyList<(Mesh mesh, Matrix4x4 transform)> parts, string name = "merged", bool anchored = false)
     {
         int nv = 0, nt = 0;
         foreach (var (mesh, _) in parts) { if (mesh == null) continue; nv += mesh.vertices.Length; nt += mesh.triangles.Length; }
         var m = new Mesh
         {
             name = name, vertices = new Vector3[nv], normals = new Vector3[nv], colors = new Color[nv],
-            uv = new Vector2[nv], triangles = new int[nt],
+            uv = new Vector2[nv], triangles = new int[nt], anchors = anchored ? new Vector3[nv] : Array.Empty<Vector3>(),
         };
         int vo = 0, to = 0;
         foreach (var (mesh, tr) in parts)
@@ -288,6 +305,13 @@ public static class MeshBuilder
                 m.colors[vo + i] = i < mesh.colors.Length ? mesh.colors[i] : Color.white;
                 m.uv[vo + i] = i < mesh.uv.Length ? mesh.uv[i] : default;
             }
+            if (anchored && count > 0)
+            {
+                // The middle of the placed part's bounds: inside it, whatever its own origin.
+                Vector3 lo = m.vertices[vo], hi = lo;
+                for (int i = 1; i < count; i++) { lo = Vector3.Min(lo, m.vertices[vo + i]); hi = Vector3.Max(hi, m.vertices[vo + i]); }
+                Array.Fill(m.anchors, (lo + hi) * 0.5f, vo, count);
+            }
             var tris = mesh.triangles;
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
@@ -302,8 +326,8 @@ public static class MeshBuilder
 
     /// <summary>
     /// Cuts a mesh into square ground cells of <paramref name="cellSize"/> (by each triangle's centre in
-    /// X and Z), so the parts of a wide merged mesh can be culled on their own. A mesh no wider than a
-    /// cell comes back as it is.
+    /// X and Z, or its anchor), so the parts of a wide merged mesh can be culled on their own. A mesh
+    /// no wider than a cell comes back as it is.
     /// </summary>
     public static List<Mesh> SplitByCells(Mesh mesh, float cellSize)
     {
@@ -315,7 +339,8 @@ public static class MeshBuilder
         var order = new List<(int, int)>();
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            var c = (mesh.vertices[tris[i]] + mesh.vertices[tris[i + 1]] + mesh.vertices[tris[i + 2]]) / 3f;
+            // An anchored mesh keeps each object whole in the cell of its anchor.
+            var c = mesh.anchors.Length == mesh.vertices.Length ? mesh.anchors[tris[i]] : (mesh.vertices[tris[i]] + mesh.vertices[tris[i + 1]] + mesh.vertices[tris[i + 2]]) / 3f;
             var key = ((int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
             if (!cells.TryGetValue(key, out var list)) { cells[key] = list = new List<int>(); order.Add(key); }
             list.Add(i);
@@ -331,12 +356,8 @@ public static class MeshBuilder
                     int v = tris[i + k];
                     if (!remap.TryGetValue(v, out int nv))
                     {
-                        nv = b.positions.Count;
+                        nv = b.Copy(mesh, v);
                         remap[v] = nv;
-                        b.positions.Add(mesh.vertices[v]);
-                        b.normals.Add(v < mesh.normals.Length ? mesh.normals[v] : Vector3.UnitY);
-                        b.colors.Add(v < mesh.colors.Length ? mesh.colors[v] : Color.white);
-                        b.uvs.Add(v < mesh.uv.Length ? mesh.uv[v] : default);
                     }
                     b.triangles.Add(nv);
                 }
@@ -378,11 +399,7 @@ public static class MeshBuilder
                 if (stamp[v] != part)
                 {
                     stamp[v] = part;
-                    b.positions.Add(mesh.vertices[v]);
-                    b.normals.Add(v < mesh.normals.Length ? mesh.normals[v] : Vector3.UnitY);
-                    b.colors.Add(v < mesh.colors.Length ? mesh.colors[v] : Color.white);
-                    b.uvs.Add(v < mesh.uv.Length ? mesh.uv[v] : default);
-                    remap[v] = b.positions.Count - 1;
+                    remap[v] = b.Copy(mesh, v);
                 }
                 b.triangles.Add(remap[v]);
             }

@@ -37,7 +37,8 @@ public sealed class RenderSystem : IEngineSystem
     {
         public Shader shader;
         public int locEmission, locSunDir, locSunColor, locAmbientSky, locAmbientGround, locFillDir, locFillColor, locViewPos,
-            locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom, locTexScale, locCloudOffset, locCloudColor, locCloudShape;
+            locFogColor, locFogDensity, locSkyTop, locSkyHorizon, locSkyBottom, locTexScale, locCloudOffset, locCloudColor, locCloudShape, locShowRange;
+        public Vector2 lastShowRange;
         public Vector3 lastEmission = new(-1);
         public float lastTexScale = float.NaN;
         /// <summary>The camera pass whose uniforms it holds.</summary>
@@ -57,7 +58,7 @@ public sealed class RenderSystem : IEngineSystem
     private Texture2D cloudTexture;
     private Texture2D whiteTexture;
 
-    private readonly Program[] programs = new Program[WorldShader.VariantCount];
+    private readonly Program[] programs = new Program[WorldShader.VariantCount * 2];
     private Program current;
     private Raylib_cs.Material rlMaterial;
     private Mesh skyMesh;
@@ -381,7 +382,10 @@ public sealed class RenderSystem : IEngineSystem
         // Distance: from the eye to the nearest point of the bounds.
         var nearest = Vector3.Clamp(eye, state.min, state.max);
         float d2 = Vector3.DistanceSquared(nearest, eye);
-        bool reach = r.drawFromReach && from2 > 0;
+        // An anchored mesh shows each object by its own distance, so a cell is drawn while any of it
+        // could hold one in range, and the shader leaves out the rest.
+        bool reach = (r.drawFromReach || gpu.anchored) && from2 > 0;
+        state.showRange = gpu.anchored ? new Vector2(from2, drawDistance * drawDistance) : Vector2.Zero;
         if (d2 > drawDistance * drawDistance || (state.partMin == null && (reach ? Farthest2(eye, state.min, state.max) : d2) < from2) || !InFrustum(state.min, state.max))
         {
             CulledLastFrame++;
@@ -689,11 +693,12 @@ public sealed class RenderSystem : IEngineSystem
         var c = mat.color;
         rlMaterial.Maps[0].Color = ToRl(c);
         int variant = WorldShader.VariantOf(mat);
-        Use(variant);
+        Use(gpu.anchored && variant != WorldShader.VariantSky ? variant + WorldShader.ShownOffset : variant);
         if (WorldShader.IsTextured(variant)) BindTexture(mat.Texture, mat.TextureScale);
         else rlMaterial.Maps[0].Texture = EnsureTexture(whiteTexture);
         var e = mat.GetColor(Material.EmissionProperty);
         SetEmission(new Vector3(e.r, e.g, e.b));
+        if (state != null && gpu.anchored) SetShowRange(state.showRange);
         if (part >= 0)
         {
             DrawPart(gpu.parts[part], model);
@@ -794,6 +799,13 @@ public sealed class RenderSystem : IEngineSystem
         if (e == current.lastEmission) return;
         current.lastEmission = e;
         Set(current, current.locEmission, e);
+    }
+
+    private void SetShowRange(Vector2 range)
+    {
+        if (range == current.lastShowRange || current.locShowRange < 0) return;
+        current.lastShowRange = range;
+        RL.SetShaderValue(current.shader, current.locShowRange, range, ShaderUniformDataType.Vec2);
     }
 
     private static void Set(Program p, int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(p.shader, loc, v, ShaderUniformDataType.Vec3); }
@@ -984,6 +996,7 @@ public sealed class RenderSystem : IEngineSystem
             locSkyTop = RL.GetShaderLocation(shader, "skyTop"),
             locSkyHorizon = RL.GetShaderLocation(shader, "skyHorizon"),
             locSkyBottom = RL.GetShaderLocation(shader, "skyBottom"),
+            locShowRange = RL.GetShaderLocation(shader, "showRange"),
         };
     }
 
@@ -1012,6 +1025,9 @@ public sealed class RenderSystem : IEngineSystem
             int nv = src.vertices.Length, nt = src.triangles.Length / 3;
             var rm = new Raylib_cs.Mesh(nv, nt);
             rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices(); rm.AllocTexCoords();
+            bool anchored = src.anchors.Length == nv && nv > 0;
+            // Objects' middles go where raylib puts tangents, which the world shader has no other use for.
+            if (anchored) rm.AllocTangents();
             var v = rm.VerticesAs<Vector3>();
             var n = rm.NormalsAs<Vector3>();
             var c = rm.ColorsAs<RColor>();
@@ -1025,11 +1041,16 @@ public sealed class RenderSystem : IEngineSystem
                 uv[i] = i < src.uv.Length ? src.uv[i] : default;
             }
             for (int i = 0; i < nt * 3; i++) idx[i] = (ushort)src.triangles[i];
+            if (anchored)
+            {
+                var an = rm.TangentsAs<Vector4>();
+                for (int i = 0; i < nv; i++) an[i] = new Vector4(src.anchors[i], 1);
+            }
             RL.UploadMesh(ref rm, false);
             parts[k] = rm;
             (partMin[k], partMax[k]) = src.LocalBounds;
         }
-        gpu = new GpuMesh { parts = parts, version = mesh.Version, generation = DeviceGeneration, min = bmin, max = bmax, partMin = partMin, partMax = partMax };
+        gpu = new GpuMesh { parts = parts, version = mesh.Version, generation = DeviceGeneration, min = bmin, max = bmax, partMin = partMin, partMax = partMax, anchored = mesh.anchors.Length == mesh.vertices.Length && mesh.vertices.Length > 0 };
         mesh.native = gpu;
         return gpu;
     }
@@ -1135,6 +1156,8 @@ internal sealed class GpuMesh
     public Vector3 min, max;
     /// <summary>Local bounds of each part.</summary>
     public Vector3[] partMin, partMax;
+    /// <summary>Its vertices carry their object's middle (see <see cref="Mesh.anchors"/>).</summary>
+    public bool anchored;
 }
 
 /// <summary>What the renderer keeps per mesh renderer between frames.</summary>
@@ -1150,6 +1173,8 @@ internal sealed class RendererState
     public Vector3 min, max;
     /// <summary>World bounds of each part of a mesh cut into cells (null when it has one part).</summary>
     public Vector3[] partMin, partMax;
+    /// <summary>For an anchored mesh: the squared distances between which its objects show.</summary>
+    public Vector2 showRange;
     /// <summary>The body the renderer moves with (null: none), looked up once, for its shadow.</summary>
     public Physics.Rigidbody body;
     public bool bodyKnown;

@@ -34,14 +34,22 @@ internal static class WorldShader
 
     public static bool IsTextured(int variant) => variant is VariantTextured or VariantGround or VariantFacade or VariantSky;
 
+    /// <summary>
+    /// The compiled variants for anchored meshes (see <see cref="Mesh.anchors"/>) follow the plain
+    /// ones: variant + ShownOffset also leaves out objects out of range, which costs every vertex.
+    /// </summary>
+    public const int ShownOffset = VariantCount;
+
     private static string Defines(int variant)
     {
+        bool shown = variant >= ShownOffset;
+        if (shown) variant -= ShownOffset;
         bool lit = variant <= VariantFacade;
         int pattern = variant switch { VariantGlass => 1, VariantPaint => 2, _ => 0 };
         // TEX: 1 mesh coordinates, 2 laid from above in world space.
         int tex = variant switch { VariantTextured or VariantFacade or VariantSky => 1, VariantGround => 2, _ => 0 };
         return $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define PATTERN {pattern}\n#define TEX {tex}\n" +
-            $"#define FACADE {(variant == VariantFacade ? 1 : 0)}\n#define SKY {(variant == VariantSky ? 1 : 0)}\n";
+            $"#define FACADE {(variant == VariantFacade ? 1 : 0)}\n#define SKY {(variant == VariantSky ? 1 : 0)}\n#define SHOWN {(shown && variant != VariantSky ? 1 : 0)}\n";
     }
 
     public static string VertexFor(int variant) => Defines(variant) + VertexBody;
@@ -87,6 +95,12 @@ uniform vec3 skyTop;
 uniform vec3 skyBottom;
 uniform vec2 cloudOffset;
 #endif
+#if SHOWN
+// Merged scenery with a near and a far version: the middle of each vertex's object, and the squared
+// distances between which the object shows.
+in vec4 vertexTangent;
+uniform vec2 showRange;
+#endif
 void main()
 {
     vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -128,6 +142,12 @@ void main()
     fragColor = vec4(s, smoothstep(0.03, 0.3, d.y));
     // On the far plane: drawn after the world, it fills only what nothing else covers.
     gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+#elif SHOWN
+    // Out of range, every corner of the object goes beyond the far plane and none of it is drawn.
+    // A select, not a branch: the software renderer runs branching vertex code far slower.
+    vec3 a = (matModel * vec4(vertexTangent.xyz, 1.0)).xyz - viewPos;
+    float d2 = dot(a, a);
+    gl_Position = d2 < showRange.x || d2 > showRange.y ? vec4(0.0, 0.0, 2.0, 1.0) : mvp * vec4(vertexPosition, 1.0);
 #else
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #endif

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Collections.Generic;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.Scenes.Maps;
@@ -86,5 +87,58 @@ public sealed class DetailLevelTests : QualityWindowTest
             RL.UnloadImage(img);
             Assert.True(gaps == 0, $"quality {quality}, from {from} toward {toward}: {gaps} sampled pixels show through the ground");
         }
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Merged_scenery_shows_every_object_in_one_version_or_the_other_whatever_the_cells(bool anchored)
+    {
+        // A row of blocks down the view: near versions (red) in small cells, far ones (blue) in cells
+        // as large as the default, as the maps merge them. Unanchored, a far cell that holds the eye
+        // is left out while the near cells reach only part of it, and a stretch of the row is missing.
+        host.Load("Row", () =>
+        {
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClear.SolidColor;
+            cam.backgroundColor = Color.black;
+            cam.farClipPlane = 1000f;
+            // From high up, so distance along the row spreads up the picture.
+            cam.transform.position = new Vector3(0, 40, 0);
+            cam.transform.LookAt(new Vector3(0, 0, 200));
+            var near = new List<(Mesh, Matrix4x4)>();
+            var far = new List<(Mesh, Matrix4x4)>();
+            for (float z = 6; z < 440; z += 3)
+            {
+                near.Add((MeshBuilder.Box(2, 2, 2), Matrix4x4.CreateTranslation(0, 1, z)));
+                far.Add((MeshBuilder.Box(2, 2, 2), Matrix4x4.CreateTranslation(0, 1, z)));
+            }
+            GameObject Version(string name, List<(Mesh, Matrix4x4)> parts, float cell, Color c)
+            {
+                var mesh = MeshBuilder.Merge(parts, name, anchored);
+                mesh.cellSize = cell;
+                var v = new GameObject(name);
+                v.AddComponent<MeshFilter>().mesh = mesh;
+                v.AddComponent<MeshRenderer>().material = new Material(name, c, ShadingMode.Unlit);
+                return v;
+            }
+            Version("Near", near, 30f, Color.red).GetComponent<MeshRenderer>().drawDistanceShare = 0.15f;
+            Version("Far", far, RenderSystem.UploadCellSize, Color.blue).GetComponent<MeshRenderer>().drawFromShare = 0.15f;
+        });
+        var img = host.Frames(2);
+        try
+        {
+            // Up the middle column from the bottom: drawn blocks, then the black beyond the row.
+            int x = Width / 2, top = -1, bottom = -1;
+            for (int y = Height - 1; y >= 0; y--)
+                if (Pixel(img, x, y).R > 100 || Pixel(img, x, y).B > 100) { if (bottom < 0) bottom = y; top = y; }
+            Assert.True(bottom > 0, "no block drawn");
+            int gaps = 0;
+            for (int y = top; y <= bottom; y++)
+                if (Pixel(img, x, y).R < 40 && Pixel(img, x, y).B < 40) gaps++;
+            if (anchored) Assert.True(gaps == 0, $"{gaps} pixels of the row missing between {top} and {bottom}");
+            else Assert.True(gaps > 0, "the unanchored row shows whole: the case no longer shows what anchoring mends");
+        }
+        finally { RL.UnloadImage(img); }
     }
 }

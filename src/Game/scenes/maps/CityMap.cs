@@ -645,7 +645,7 @@ public static class CityMap
             foreach (var key in order)
             {
                 var (m, from, to) = key;
-                var merged = MeshBuilder.Merge(decor[key], $"city {m.name}");
+                var merged = MeshBuilder.Merge(decor[key], $"city {m.name}", anchored: from > 0 || to < 1);
                 foreach (var part in MeshBuilder.Split(merged))
                 {
                     var go = new GameObject($"City {m.name}", scenery.transform);

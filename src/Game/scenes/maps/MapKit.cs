@@ -190,7 +190,9 @@ public sealed class MapKit
         foreach (var key in order)
         {
             var (m, from, to) = key;
-            var merged = MeshBuilder.Merge(decor[key], $"scenery {m.name}");
+            // Anchored when drawn only over part of the distance: each object shows by its own
+            // distance, so a near version and a far one cut into different cells never both miss it.
+            var merged = MeshBuilder.Merge(decor[key], $"scenery {m.name}", anchored: from > 0 || to < 1);
             foreach (var part in MeshBuilder.Split(merged))
             {
                 // Small things are drawn only near the eye: in small cells, those out of reach or out of view are skipped.

@@ -653,12 +653,13 @@ public static class TerrainMap
             }
         }
         // Near the eye the full pines, beyond that the plainer ones.
-        foreach (var part in MeshBuilder.Split(MeshBuilder.Merge(parts, "woods")))
+        // Anchored: each tree shows in one version or the other by its own distance, whatever the cells.
+        foreach (var part in MeshBuilder.Split(MeshBuilder.Merge(parts, "woods", anchored: true)))
         {
             part.cellSize = MapKit.LodCell;
             MapKit.Object("WoodsPart", woods.transform, part, m.paint, Vector3.Zero).GetComponent<MeshRenderer>().drawDistanceShare = MapKit.LodShare;
         }
-        foreach (var part in MeshBuilder.Split(MeshBuilder.Merge(far, "woods far")))
+        foreach (var part in MeshBuilder.Split(MeshBuilder.Merge(far, "woods far", anchored: true)))
             MapKit.Object("WoodsFar", woods.transform, part, m.paint, Vector3.Zero).GetComponent<MeshRenderer>().drawFromShare = MapKit.LodShare;
         // The crowns hide the vehicle from the camera, which keeps in front of them.
         woods.AddComponent<ViewBlocker>().spheres = crowns.ToArray();
