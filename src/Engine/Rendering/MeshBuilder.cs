@@ -77,7 +77,7 @@ public static class MeshBuilder
         };
 
         /// <summary>Copies vertex <paramref name="v"/> of <paramref name="mesh"/>, anchor and all.</summary>
-        internal int Copy(Mesh mesh, int v)
+        public int Copy(Mesh mesh, int v)
         {
             positions.Add(mesh.vertices[v]);
             normals.Add(v < mesh.normals.Length ? mesh.normals[v] : Vector3.UnitY);

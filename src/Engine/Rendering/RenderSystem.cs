@@ -384,7 +384,7 @@ public sealed class RenderSystem : IEngineSystem
         float d2 = Vector3.DistanceSquared(nearest, eye);
         // An anchored mesh shows each object by its own distance, so a cell is drawn while any of it
         // could hold one in range, and the shader leaves out the rest.
-        bool reach = (r.drawFromReach || gpu.anchored) && from2 > 0;
+        bool reach = gpu.anchored && from2 > 0;
         state.showRange = gpu.anchored ? new Vector2(from2, drawDistance * drawDistance) : Vector2.Zero;
         if (d2 > drawDistance * drawDistance || (state.partMin == null && (reach ? Farthest2(eye, state.min, state.max) : d2) < from2) || !InFrustum(state.min, state.max))
         {
@@ -414,7 +414,7 @@ public sealed class RenderSystem : IEngineSystem
                 var near = Vector3.Clamp(eye, state.partMin[k], state.partMax[k]);
                 float pd2 = Vector3.DistanceSquared(near, eye);
                 if (pd2 > drawDistance * drawDistance || (reach ? Farthest2(eye, state.partMin[k], state.partMax[k]) : pd2) < from2 || !InFrustum(state.partMin[k], state.partMax[k])) { CulledLastFrame++; continue; }
-                // A cell drawn for its reach goes after what is nearer, which mostly covers it.
+                // A cell drawn for its reach goes after what is nearer, which shows its near objects.
                 AddOpaque(new OpaqueItem { renderer = r, mesh = gpu, state = state, drawDistance = drawDistance, part = k }, (reach ? MathF.Max(pd2, from2) : pd2) + queue);
             }
         }

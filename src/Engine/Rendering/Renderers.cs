@@ -23,10 +23,6 @@ public sealed class MeshRenderer : Component, ISwapListMember
     /// <summary>Share of the draw distance before which this is not drawn: the far, plainer version of
     /// scenery that a near version (drawn up to the same share) stands in for up close (0 = from the eye).</summary>
     public float drawFromShare;
-    /// <summary>With <see cref="drawFromShare"/>: a cell of the mesh that reaches past that distance is
-    /// drawn whole, after what is nearer. For a far ground lying under its near version, whose cells
-    /// are larger: one only partly beyond the near version's reach would otherwise leave a gap.</summary>
-    public bool drawFromReach;
     /// <summary>Renderer-owned cache (world matrix, bounds).</summary>
     internal object native;
     int ISwapListMember.SwapListSlot { get; set; } = -1;

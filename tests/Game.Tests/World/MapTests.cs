@@ -78,7 +78,7 @@ public sealed class MapTests : WorldTest
         Assert.False(hf.CompareTag("Ground"));
         // The collider and the mesh describe the same ground.
         var mesh = hf.GetComponent<MeshFilter>().mesh;
-        Assert.Equal(hf.heights.Length, mesh.vertices.Length);
+        Assert.All(mesh.vertices, v => Assert.True(MathF.Abs(hf.SampleLocal(v.X, v.Z) - v.Y) < 0.02f, $"ground vertex {v} off the collider"));
         var p = TerrainMap.FarmCentre;
         Assert.Equal(TerrainMap.HeightAt(p.X, p.Z), hf.SampleLocal(p.X - TerrainMap.Origin.X, p.Z - TerrainMap.Origin.Z), 3);
 
@@ -91,14 +91,14 @@ public sealed class MapTests : WorldTest
         // the two meet: every vertex and edge midpoint of its triangles is at or under the full
         // ground's triangles there.
         var far = theme.ground.transform.Find("TerrainFar").GetComponent<MeshFilter>().mesh;
-        Assert.True(far.vertices.Length * 8 < mesh.vertices.Length);
+        Assert.True(far.triangles.Length * 8 < mesh.triangles.Length);
         float Full(float x, float z)
         {
             int n = TerrainMap.Resolution;
             float fx = Math.Clamp(x / TerrainMap.Cell, 0, n - 1.0001f), fz = Math.Clamp(z / TerrainMap.Cell, 0, n - 1.0001f);
             int ix = (int)fx, iz = (int)fz;
             float u = fx - ix, v = fz - iz;
-            float a = mesh.vertices[iz * n + ix].Y, b = mesh.vertices[iz * n + ix + 1].Y, c = mesh.vertices[(iz + 1) * n + ix].Y, d = mesh.vertices[(iz + 1) * n + ix + 1].Y;
+            float a = hf.heights[iz * n + ix], b = hf.heights[iz * n + ix + 1], c = hf.heights[(iz + 1) * n + ix], d = hf.heights[(iz + 1) * n + ix + 1];
             // Each quad is split along a-d.
             return v >= u ? a + u * (d - c) + v * (c - a) : a + u * (b - a) + v * (d - b);
         }

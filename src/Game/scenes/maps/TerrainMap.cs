@@ -299,7 +299,10 @@ public static class TerrainMap
     }
 
     /// <summary>Share of the draw distance within which the ground is drawn at full detail.</summary>
-    public const float NearGroundShare = 0.2f;
+    public const float NearGroundShare = 0.15f;
+    /// <summary>Ground cells of both versions, in metres: larger than the maps' usual, as the shader
+    /// leaves out the blocks out of range and each drawn cell costs the software renderer a call.</summary>
+    public const float GroundCell = 128f;
     /// <summary>The far ground takes every this many samples of the full ground.</summary>
     public const int FarGroundStep = 3;
 
@@ -344,6 +347,44 @@ public static class TerrainMap
         return m;
     }
 
+    /// <summary>Full-ground cells on a side of a block that the near and the far ground show or leave out together.</summary>
+    public const int BlockCells = 6;
+
+    /// <summary>
+    /// A height-field mesh of <paramref name="n"/> by <paramref name="n"/> vertices cut into blocks of
+    /// <paramref name="quads"/> by <paramref name="quads"/> quads, each with vertices of its own and
+    /// anchored at its middle on the full ground (<paramref name="fine"/>, whose samples are
+    /// <paramref name="step"/> times closer): the near and far versions of a block share the anchor,
+    /// so exactly one of them shows it.
+    /// </summary>
+    internal static Mesh Blocked(Mesh grid, int n, int quads, Mesh fine, int step)
+    {
+        var b = new MeshBuilder.Builder();
+        int blocks = (n - 1) / quads;
+        for (int bz = 0; bz < blocks; bz++)
+            for (int bx = 0; bx < blocks; bx++)
+            {
+                int mid = ((bz * quads + quads / 2) * step) * Resolution + (bx * quads + quads / 2) * step;
+                var anchor = fine.vertices[mid];
+                int first = b.positions.Count;
+                for (int z = 0; z <= quads; z++)
+                    for (int x = 0; x <= quads; x++)
+                    {
+                        b.Copy(grid, (bz * quads + z) * n + bx * quads + x);
+                        b.anchors.Add(anchor);
+                    }
+                for (int z = 0; z < quads; z++)
+                    for (int x = 0; x < quads; x++)
+                    {
+                        int a = first + z * (quads + 1) + x, bb = a + 1, c = a + quads + 1, d = c + 1;
+                        // As the height field splits them: (a, c, d) and (a, d, b).
+                        b.triangles.Add(a); b.triangles.Add(c); b.triangles.Add(d);
+                        b.triangles.Add(a); b.triangles.Add(d); b.triangles.Add(bb);
+                    }
+            }
+        return b.ToMesh(grid.name);
+    }
+
     public static GameObject Build()
     {
         var L = land.Value;
@@ -360,18 +401,14 @@ public static class TerrainMap
             float k = 0.92f + 0.08f * MapKit.Hash(ix, iz);
             groundMesh.colors[i] = MapKit.Shade(groundMesh.colors[i], k);
         }
-        groundMesh.cellSize = MapKit.GroundCell;
-        var ground = MapKit.Object("Terrain", root.transform, groundMesh, m.ground, Origin);
         // Beyond the near ground's reach, the ground at every third sample: a ninth of the triangles.
+        // Both are cut into blocks of the same ground, each shown in one version by its own distance.
+        var far = Blocked(FarGround(groundMesh, L.heights), (Resolution - 1) / FarGroundStep + 1, BlockCells / FarGroundStep, groundMesh, FarGroundStep);
+        var near = Blocked(groundMesh, Resolution, BlockCells, groundMesh, 1);
+        near.cellSize = far.cellSize = GroundCell;
+        var ground = MapKit.Object("Terrain", root.transform, near, m.ground, Origin);
         ground.GetComponent<MeshRenderer>().drawDistanceShare = NearGroundShare;
-        var far = FarGround(groundMesh, L.heights);
-        far.cellSize = MapKit.GroundCell;
-        var farRenderer = MapKit.Object("TerrainFar", ground.transform, far, m.ground, Vector3.Zero).GetComponent<MeshRenderer>();
-        farRenderer.drawFromShare = NearGroundShare;
-        // A far cell that reaches past the near ground's edge is drawn whole, under the near cells it
-        // shares ground with: the two versions' cells differ a little in height, and a cell that
-        // neither drew would leave a gap onto the sky.
-        farRenderer.drawFromReach = true;
+        MapKit.Object("TerrainFar", ground.transform, far, m.ground, Vector3.Zero).GetComponent<MeshRenderer>().drawFromShare = NearGroundShare;
         var hf = ground.AddComponent<HeightFieldCollider>();
         hf.heights = L.heights; hf.resolutionX = Resolution; hf.resolutionZ = Resolution; hf.cellSize = Cell;
 
