@@ -21,7 +21,7 @@ public static class MeshBuilder
         public readonly List<Color> colors = new();
         public readonly List<Vector2> uvs = new();
         public readonly List<int> triangles = new();
-        /// <summary>Per-vertex object origins, when the source has them.</summary>
+        /// <summary>Per-vertex object middles (see <see cref="Mesh.anchors"/>), when the source has them.</summary>
         public readonly List<Vector3> anchors = new();
         public Color color = Color.white;
 

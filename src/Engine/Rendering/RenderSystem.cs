@@ -693,12 +693,14 @@ public sealed class RenderSystem : IEngineSystem
         var c = mat.color;
         rlMaterial.Maps[0].Color = ToRl(c);
         int variant = WorldShader.VariantOf(mat);
-        Use(gpu.anchored && variant != WorldShader.VariantSky ? variant + WorldShader.ShownOffset : variant);
+        // Transparent meshes come without their state, and show whole.
+        bool shown = gpu.anchored && state != null && variant != WorldShader.VariantSky;
+        Use(shown ? variant + WorldShader.ShownOffset : variant);
         if (WorldShader.IsTextured(variant)) BindTexture(mat.Texture, mat.TextureScale);
         else rlMaterial.Maps[0].Texture = EnsureTexture(whiteTexture);
         var e = mat.GetColor(Material.EmissionProperty);
         SetEmission(new Vector3(e.r, e.g, e.b));
-        if (state != null && gpu.anchored) SetShowRange(state.showRange);
+        if (shown) SetShowRange(state.showRange);
         if (part >= 0)
         {
             DrawPart(gpu.parts[part], model);
