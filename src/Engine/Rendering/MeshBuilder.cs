@@ -31,6 +31,19 @@ public static class MeshBuilder
             return positions.Count - 1;
         }
 
+        private Dictionary<(Vector3, Vector3, Color), int> shared;
+
+        /// <summary>
+        /// A vertex that triangles meeting at the same place, normal and colour share: the software
+        /// renderer shades each vertex of a draw once however many triangles use it.
+        /// </summary>
+        public int SharedVertex(Vector3 p, Vector3 n)
+        {
+            shared ??= new();
+            if (!shared.TryGetValue((p, n, color), out int i)) shared[(p, n, color)] = i = Vertex(p, n);
+            return i;
+        }
+
         /// <summary>A triangle turned so that it faces <paramref name="outward"/>.</summary>
         public void Triangle(int a, int b, int c, Vector3 outward)
         {
@@ -131,23 +144,19 @@ public static class MeshBuilder
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             var n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0));
             var n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0));
-            int v0 = b.Vertex(d0 * radius - new Vector3(0, h, 0), n0), v1 = b.Vertex(d1 * radius - new Vector3(0, h, 0), n1);
-            int v2 = b.Vertex(d1 * rt + new Vector3(0, h, 0), n1), v3 = b.Vertex(d0 * rt + new Vector3(0, h, 0), n0);
+            Vector3 b0 = d0 * radius - new Vector3(0, h, 0), b1 = d1 * radius - new Vector3(0, h, 0);
+            Vector3 t0 = d0 * rt + new Vector3(0, h, 0), t1 = d1 * rt + new Vector3(0, h, 0);
+            // Neighbouring sides share their edge's vertices (the normals are smooth round the axis),
+            // and each cap its middle and rim.
             var outward = (d0 + d1) * 0.5f;
-            if (radius > 0) b.Triangle(v0, v1, v2, outward);
-            if (rt > 0) b.Triangle(v0, v2, v3, outward);
+            if (radius > 0) b.Triangle(b.SharedVertex(b0, n0), b.SharedVertex(b1, n1), b.SharedVertex(t1, n1), outward);
+            if (rt > 0) b.Triangle(b.SharedVertex(b0, n0), b.SharedVertex(t1, n1), b.SharedVertex(t0, n0), outward);
             if (caps)
             {
                 if (rt > 0)
-                {
-                    int c = b.Vertex(new Vector3(0, h, 0), Vector3.UnitY);
-                    b.Triangle(c, b.Vertex(d0 * rt + new Vector3(0, h, 0), Vector3.UnitY), b.Vertex(d1 * rt + new Vector3(0, h, 0), Vector3.UnitY), Vector3.UnitY);
-                }
+                    b.Triangle(b.SharedVertex(new Vector3(0, h, 0), Vector3.UnitY), b.SharedVertex(t0, Vector3.UnitY), b.SharedVertex(t1, Vector3.UnitY), Vector3.UnitY);
                 if (radius > 0)
-                {
-                    int c = b.Vertex(new Vector3(0, -h, 0), -Vector3.UnitY);
-                    b.Triangle(c, b.Vertex(d0 * radius - new Vector3(0, h, 0), -Vector3.UnitY), b.Vertex(d1 * radius - new Vector3(0, h, 0), -Vector3.UnitY), -Vector3.UnitY);
-                }
+                    b.Triangle(b.SharedVertex(new Vector3(0, -h, 0), -Vector3.UnitY), b.SharedVertex(b0, -Vector3.UnitY), b.SharedVertex(b1, -Vector3.UnitY), -Vector3.UnitY);
             }
         }
         return b.ToMesh(rt == radius ? "cylinder" : "cone");
@@ -329,6 +338,45 @@ public static class MeshBuilder
     /// X and Z, or its anchor), so the parts of a wide merged mesh can be culled on their own. A mesh
     /// no wider than a cell comes back as it is.
     /// </summary>
+    /// <summary>
+    /// The mesh with the vertices no triangle uses left out and identical ones joined: same place,
+    /// normal, colour and anchor, and the same texture coordinate unless <paramref name="keepUv"/> is
+    /// false (for surfaces drawn without one, where a sphere's poles and seam are then one vertex).
+    /// The software renderer shades each vertex of a draw once, however many triangles share it.
+    /// </summary>
+    public static Mesh Weld(Mesh m, bool keepUv = true)
+    {
+        int n = m.vertices.Length;
+        bool normals = m.normals.Length == n, colors = m.colors.Length == n, uvs = m.uv.Length == n, anchors = m.anchors.Length == n && n > 0;
+        var index = new int[n];
+        Array.Fill(index, -1);
+        var seen = new Dictionary<(Vector3, Vector3, Color, Vector2, Vector3), int>();
+        var p = new List<Vector3>(); var nn = new List<Vector3>(); var c = new List<Color>(); var uv = new List<Vector2>(); var a = new List<Vector3>();
+        var tris = new int[m.triangles.Length];
+        for (int t = 0; t < tris.Length; t++)
+        {
+            int v = m.triangles[t];
+            if (index[v] < 0)
+            {
+                var key = (m.vertices[v], normals ? m.normals[v] : default, colors ? m.colors[v] : Color.white,
+                    uvs && keepUv ? m.uv[v] : default, anchors ? m.anchors[v] : default);
+                if (!seen.TryGetValue(key, out int w))
+                {
+                    seen[key] = w = p.Count;
+                    p.Add(key.Item1); nn.Add(key.Item2); c.Add(key.Item3); uv.Add(uvs ? m.uv[v] : default); a.Add(key.Item5);
+                }
+                index[v] = w;
+            }
+            tris[t] = index[v];
+        }
+        return new Mesh
+        {
+            name = m.name, cellSize = m.cellSize, triangles = tris, vertices = p.ToArray(),
+            normals = normals ? nn.ToArray() : Array.Empty<Vector3>(), colors = colors ? c.ToArray() : Array.Empty<Color>(),
+            uv = uvs ? uv.ToArray() : Array.Empty<Vector2>(), anchors = anchors ? a.ToArray() : Array.Empty<Vector3>(),
+        };
+    }
+
     public static List<Mesh> SplitByCells(Mesh mesh, float cellSize)
     {
         var result = new List<Mesh>();

@@ -36,7 +36,7 @@ public static class StaticBatcher
         foreach (var key in order)
         {
             var material = key.material;
-            var merged = MeshBuilder.Merge(groups[key], $"batch {material?.name}");
+            var merged = MeshBuilder.Weld(MeshBuilder.Merge(groups[key], $"batch {material?.name}"), UsesUv(material));
             foreach (var part in MeshBuilder.Split(merged))
             {
                 var go = new GameObject($"Batch {material?.name}", root.transform);
@@ -74,6 +74,9 @@ public static class StaticBatcher
         }
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), groups, order, sources, toRoot, false, cellSize);
     }
+
+    /// <summary>Whether a material reads its mesh's texture coordinates (those laid from above do not).</summary>
+    public static bool UsesUv(Material m) => m != null && m.Texture != null && m.Mapping != TextureMapping.WorldTop;
 
     private static int Cell(float v, float size)
     {

@@ -114,6 +114,50 @@ public class MeshBuilderTests
         var small = MeshBuilder.Box(1, 1, 1);
         Assert.Same(small, Assert.Single(MeshBuilder.Split(small)));
     }
+
+    public static TheoryData<string, Mesh, bool> WeldCases() => new()
+    {
+        { "sphere, textured", MeshBuilder.Sphere(1.5f, 8, 6), true },
+        { "sphere, plain", MeshBuilder.Sphere(1.5f, 8, 6), false },
+        { "two spheres merged, anchored", MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
+            {
+                (MeshBuilder.Sphere(1, 6, 4), Matrix4x4.Identity),
+                (MeshBuilder.Sphere(1, 6, 4), Matrix4x4.CreateTranslation(3, 0, 0)),
+            }, "pair", anchored: true), false },
+        { "box with an unused vertex", new Mesh { vertices = MeshBuilder.Box(1, 1, 1).vertices.Append(new Vector3(9)).ToArray(),
+            normals = MeshBuilder.Box(1, 1, 1).normals.Append(Vector3.UnitY).ToArray(), triangles = MeshBuilder.Box(1, 1, 1).triangles }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WeldCases))]
+    public void Welding_joins_identical_vertices_and_leaves_every_corner_as_it_was(string shape, Mesh m, bool keepUv)
+    {
+        var w = MeshBuilder.Weld(m, keepUv);
+        Assert.Equal(m.triangles.Length, w.triangles.Length);
+        Assert.True(w.vertices.Length < m.vertices.Length, $"{shape}: nothing joined");
+        for (int t = 0; t < m.triangles.Length; t++)
+        {
+            int a = m.triangles[t], b = w.triangles[t];
+            Assert.Equal(m.vertices[a], w.vertices[b]);
+            if (m.normals.Length > 0) Assert.Equal(m.normals[a], w.normals[b]);
+            if (m.colors.Length > 0) Assert.Equal(m.colors[a], w.colors[b]);
+            if (keepUv && m.uv.Length > 0) Assert.Equal(m.uv[a], w.uv[b]);
+            if (m.anchors.Length > 0) Assert.Equal(m.anchors[a], w.anchors[b]);
+        }
+        // Every vertex left is used, and none twice over.
+        Assert.Equal(w.vertices.Length, w.triangles.Distinct().Count());
+        Assert.Equal(w.vertices.Length, MeshBuilder.Weld(w, keepUv).vertices.Length);
+    }
+
+    [Theory]
+    [InlineData(1f, 6)]
+    [InlineData(0f, 8)]
+    public void Cylinders_and_cones_share_the_vertices_their_sides_and_caps_meet_at(float topShare, int segments)
+    {
+        var m = MeshBuilder.Cylinder(1, 2, segments, Color.white, topShare);
+        Assert.Equal(m.vertices.Length, MeshBuilder.Weld(m).vertices.Length);
+        Assert.Equal(m.vertices.Length, m.triangles.Distinct().Count());
+    }
 }
 
 public class StaticBatcherTests : EngineTest
@@ -183,4 +227,5 @@ public class StaticBatcherTests : EngineTest
         Assert.All(batches, r => Assert.False(r.castShadows));
         Assert.Empty(StaticBatcher.Batch(new GameObject("Lone"))); // nothing to merge: nothing made
     }
+
 }

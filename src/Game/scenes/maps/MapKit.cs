@@ -193,6 +193,8 @@ public sealed class MapKit
             // Anchored when drawn only over part of the distance: each object shows by its own
             // distance, so a near version and a far one cut into different cells never both miss it.
             var merged = MeshBuilder.Merge(decor[key], $"scenery {m.name}", anchored: from > 0 || to < 1);
+            // Texture coordinates matter only to surfaces that read them.
+            merged = MeshBuilder.Weld(merged, StaticBatcher.UsesUv(m));
             foreach (var part in MeshBuilder.Split(merged))
             {
                 // Small things are drawn only near the eye: in small cells, those out of reach or out of view are skipped.
