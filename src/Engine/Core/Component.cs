@@ -150,6 +150,8 @@ public abstract class Component : EngineObject
     /// <summary>Calls the named operation after <paramref name="delay"/>, then every <paramref name="rate"/> seconds of game time.</summary>
     public void InvokeRepeating(string methodName, float delay, float rate) => Scheduler.ScheduleInvoke(this, methodName, delay, rate);
 
+    /// <summary>Finds the method a later <see cref="Invoke"/> will call now: finding it costs memory, which a frame of play should not.</summary>
+    public void PrepareInvoke(string methodName) => Scheduler.Prepare(GetType(), methodName);
     public void CancelInvoke(string methodName) => Scheduler.CancelInvoke(this, methodName);
     public void CancelInvoke() => Scheduler.CancelInvoke(this, null);
     public bool IsInvoking(string methodName) => Scheduler.IsInvoking(this, methodName);

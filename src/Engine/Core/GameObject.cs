@@ -157,8 +157,17 @@ public sealed class GameObject : EngineObject
 
     // Snapshots of component and child lists (callbacks may change them), pooled so that showing,
     // hiding and removing objects during play allocates nothing. Main thread only.
-    private static readonly Stack<List<Component>> componentSnapshots = new();
-    private static readonly Stack<List<Transform>> childSnapshots = new();
+    // Made ready for trees a few levels deep with wide lists, so even the first such change in play allocates nothing.
+    private const int SnapshotDepth = 16, SnapshotWidth = 32;
+    private static readonly Stack<List<Component>> componentSnapshots = Pool<Component>();
+    private static readonly Stack<List<Transform>> childSnapshots = Pool<Transform>();
+
+    private static Stack<List<T>> Pool<T>()
+    {
+        var s = new Stack<List<T>>(SnapshotDepth);
+        for (int i = 0; i < SnapshotDepth; i++) s.Push(new List<T>(SnapshotWidth));
+        return s;
+    }
 
     private static List<Component> Snapshot(List<Component> source)
     {

@@ -18,17 +18,27 @@ public static class Scheduler
         public int minFrame;
         public Component owner;
         public string method;
-        public MethodInfo info;
+        public Action<Component> info;
         public float rate;          // < 0: one-shot call
         public Coroutine coroutine; // set for sequence waits
         public Func<bool> until;    // sequence waiting on a condition
         public bool cancelled;
     }
 
-    private static readonly PriorityQueue<Entry, (double, long)> queue = new();
-    private static readonly List<Entry> liveInvokes = new();
-    private static readonly Stack<Entry> pool = new();
-    private static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
+    // Sized up front for a busy level, so that a first busy moment in play does not grow them.
+    private const int Room = 256;
+    private static readonly PriorityQueue<Entry, (double, long)> queue = new(Room);
+    private static readonly List<Entry> liveInvokes = new(Room);
+    private static readonly Stack<Entry> pool = Pool();
+    private static readonly List<(Entry, (double, long))> kept = new(Room);
+
+    private static Stack<Entry> Pool()
+    {
+        var s = new Stack<Entry>(Room);
+        for (int i = 0; i < Room; i++) s.Push(new Entry());
+        return s;
+    }
+    private static readonly Dictionary<(Type, string), Action<Component>> methodCache = new();
     private static long nextSeq;
 
     public static int PendingCount => queue.Count;
@@ -77,14 +87,35 @@ public static class Scheduler
         Enqueue(e, Time.timeAsDouble + Math.Max(0f, delay));
     }
 
-    private static MethodInfo Resolve(Type type, string name)
+    internal static void Prepare(Type type, string name) => Resolve(type, name);
+
+    private static Action<Component> Resolve(Type type, string name)
     {
-        if (!methodCache.TryGetValue((type, name), out var info))
+        if (!methodCache.TryGetValue((type, name), out var call))
         {
-            info = Component.FindNamedOperation(type, name);
-            methodCache[(type, name)] = info;
+            var info = Component.FindNamedOperation(type, name);
+            call = info == null ? null : Call(info);
+            methodCache[(type, name)] = call;
         }
-        return info;
+        return call;
+    }
+
+    /// <summary>
+    /// A direct call of a method found by name, made when it is first scheduled: reflection's own
+    /// invocation allocates the first time each method runs, which would land in a frame of play.
+    /// </summary>
+    private static Action<Component> Call(MethodInfo info)
+    {
+        if (info.ReturnType == typeof(void) && !info.ContainsGenericParameters && info.DeclaringType is { ContainsGenericParameters: false } owner)
+            return (Action<Component>)typeof(Scheduler).GetMethod(nameof(Open), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(owner).Invoke(null, new object[] { info })!;
+        return c => info.Invoke(c, null);
+    }
+
+    private static Action<Component> Open<T>(MethodInfo info) where T : Component
+    {
+        var call = info.CreateDelegate<Action<T>>();
+        return c => call((T)c);
     }
 
     internal static void CancelInvoke(Component owner, string methodName)
@@ -183,7 +214,8 @@ public static class Scheduler
     /// <summary>Drops cancelled calls and stopped sequences that wait far ahead, so the queue stays the size of what is live.</summary>
     private static void Compact()
     {
-        var keep = new List<(Entry, (double, long))>(queue.Count);
+        var keep = kept;
+        keep.Clear();
         foreach (var (e, prio) in queue.UnorderedItems)
         {
             bool live = e.coroutine != null ? !e.coroutine.stopped : !e.cancelled && e.owner is not null && !e.owner.destroyed;
@@ -192,7 +224,8 @@ public static class Scheduler
         }
         queue.Clear();
         foreach (var (e, prio) in keep) queue.Enqueue(e, prio);
-        compactAt = Math.Max(256, keep.Count * 2);
+        compactAt = Math.Max(Room, keep.Count * 2);
+        keep.Clear();
     }
 
     internal static void RunDue()
@@ -220,7 +253,7 @@ public static class Scheduler
                 Return(e);
                 continue;
             }
-            try { e.info.Invoke(e.owner, null); }
+            try { e.info(e.owner); }
             catch (TargetInvocationException ex) { Runtime.ReportException(e.owner, e.method, ex.InnerException ?? ex); }
             catch (Exception ex) { Runtime.ReportException(e.owner, e.method, ex); }
             if (e.rate > 0 && !e.cancelled && e.owner is not null && !e.owner.destroyed)

@@ -51,7 +51,12 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         // first, and a headless run with the same inputs plays out the same every time.
         world.SolveMode = Jitter2.SolveMode.Deterministic;
         rayPre = RayPre;
+        // Contacts begin and end inside the step: room for a crash's worth, so a first one allocates nothing.
+        contactNotes.EnsureCapacity(64);
+        contactSeen.EnsureCapacity(64);
     }
+
+    private static bool preparing;
 
     /// <summary>Creates the world, makes it current and adds it to the frame loop; returns the one already installed.</summary>
     public static JitterPhysicsWorld Install()
@@ -61,6 +66,12 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         var w = new JitterPhysicsWorld();
         Current = w;
         Runtime.AddSystem(w);
+        if (!preparing)
+        {
+            // Once for the process: whichever world is installed when a scene goes live prepares it.
+            preparing = true;
+            SceneManager.sceneLoaded += s => Runtime.GetSystem<JitterPhysicsWorld>()?.Prepare(s);
+        }
         return w;
     }
 
@@ -139,11 +150,13 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         // Course objects (gates, bonuses, pick-ups) come and go all through a level: their records,
         // and the shape where it was made for the same size and scale, are used again so that
         // passing one allocates nothing.
-        var rec = c.isTrigger && c is not HeightFieldCollider && triggerPool.Count > 0 ? triggerPool.Pop() : new ColliderRec();
+        bool course = c.isTrigger && c is not HeightFieldCollider;
+        var rec = course && triggerPool.Count > 0 ? triggerPool.Pop() : new ColliderRec();
         if (rec.shapeKey != key || rec.probeScale != scale) rec.probe = null;
         rec.c = c; rec.id = nextId++; rec.trigger = c.isTrigger; rec.shapeKey = key; rec.centerKey = c.center; rec.probeScale = scale;
         rec.version = -1; rec.poseStamp = -1;
-        rec.probe ??= MakeShape(c);
+        // A trigger's shape never enters the simulation, only overlap and ray tests: one serves all of a size.
+        rec.probe ??= course ? ProbeFor(c, key, scale) : MakeShape(c);
         if (rec.probe == null && c is not HeightFieldCollider) return;
         colliders[c] = rec;
         c.native = rec;
@@ -165,6 +178,43 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
     }
 
     private readonly Stack<ColliderRec> triggerPool = new();
+    private readonly Dictionary<(Vector4, Vector3), RigidBodyShape> triggerShapes = new();
+
+    private RigidBodyShape ProbeFor(Collider c, Vector4 key, Vector3 scale)
+    {
+        if (!triggerShapes.TryGetValue((key, scale), out var s) && (s = MakeShape(c)) != null) triggerShapes[(key, scale)] = s;
+        return s;
+    }
+
+    /// <summary>
+    /// Course objects (gates, bonuses, pick-ups) wait inactive until their turn. When a scene goes
+    /// live their trigger shapes and records are made, and the lists they join sized, so that the
+    /// frame one of them appears in, or is passed in, allocates nothing.
+    /// </summary>
+    public override void Prepare(Scene scene)
+    {
+        int n = 0;
+        foreach (var root in scene.RootObjects)
+            foreach (var c in root.GetComponentsInChildren<Collider>(true))
+            {
+                if (!c.isTrigger || c is HeightFieldCollider || c.IsDestroyed) continue;
+                n++;
+                ProbeFor(c, ShapeKey(c), c.transform.lossyScale);
+            }
+        if (n == 0) return;
+        // Spare records for all of them (a record goes back to the pool when its object leaves).
+        triggerPool.EnsureCapacity(2 * n);
+        for (int i = triggerPool.Count; i < n; i++) triggerPool.Push(new ColliderRec());
+        colliders.EnsureCapacity(colliders.Count + n);
+        triggers.EnsureCapacity(triggers.Count + n);
+        recent.EnsureCapacity(recent.Count + n);
+        released.EnsureCapacity(n);
+        moving.EnsureCapacity(moving.Count + n);
+        // Pairs and events: each trigger with the few moving bodies that may meet it.
+        pairs.EnsureCapacity(pairs.Count + 4 * n);
+        pairScratch.EnsureCapacity(4 * n);
+        events.EnsureCapacity(events.Count + 4 * n);
+    }
     /// <summary>Trigger records removed since the last step: events of that step may still name them.</summary>
     private readonly List<ColliderRec> released = new();
 

@@ -34,6 +34,8 @@ public abstract class PhysicsWorld : IEngineSystem
             c => (hitTriggers || !c.isTrigger) && (ignore == null || c.attachedRigidbody != ignore));
 
     public virtual void FixedStep(float dt) { }
+    /// <summary>A scene went live: what its objects will need later can be made now.</summary>
+    public virtual void Prepare(Scene scene) { }
     public virtual void BeginFrame() { }
     public virtual void AfterFixedSteps() { }
     public virtual void Reset() { }

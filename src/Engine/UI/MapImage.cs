@@ -36,8 +36,9 @@ public sealed class MapImage : Graphic
     public float span = 100f;
     /// <summary>Degrees clockwise from north of the direction shown upwards (heading-up).</summary>
     public float rotation;
-    public readonly List<MapMarker> markers = new();
-    public readonly List<Vector2> path = new();
+    // Room for a busy course up front, so a longer route or more markers than before allocate nothing in play.
+    public readonly List<MapMarker> markers = new(128);
+    public readonly List<Vector2> path = new(256);
     public Color pathColor = new(1f, 0.8f, 0.2f, 0.9f);
     public float pathWidth = 5f;
     internal object native;

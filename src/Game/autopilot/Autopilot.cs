@@ -19,7 +19,7 @@ public sealed class Autopilot : Component
     public const float CellSize = 1f;
     /// <summary>Where to write the planning grid as a picture (debugging), from ROUTE_RUNNER_NAVDUMP.</summary>
     private static readonly string NavDump = Environment.GetEnvironmentVariable("ROUTE_RUNNER_NAVDUMP");
-    private readonly List<Vector2> pathA = new(), pathB = new();
+    private readonly List<Vector2> pathA = new(256), pathB = new(256);
     private bool planA;
     private NavGrid grid, walkGrid;
     /// <summary>The drivable map it plans on (null until it first needs one).</summary>
@@ -30,8 +30,13 @@ public sealed class Autopilot : Component
     private readonly HashSet<GameObject> visited = new(ReferenceEqualityComparer.Instance);
     private Vector3 lastTargetPos;
     private GameObject statusTarget;
-    private string drivingStatus;
-    public string Status { get; private set; } = "starting";
+    private string status = "starting";
+    /// <summary>What the pilot is doing; while driving, the target's name is put in only when asked, so a new target costs a frame nothing.</summary>
+    public string Status
+    {
+        get => status ?? (statusTarget != null ? "driving to " + statusTarget.name : "driving");
+        private set => status = value;
+    }
     /// <summary>True while it is at the wheel with somewhere to go.</summary>
     public bool IsDriving { get; private set; }
 
@@ -200,9 +205,8 @@ public sealed class Autopilot : Component
             }
         }
         if (target == null) { Status = "no target"; statusTarget = null; VehicleInput.Override = new VehicleInputState(0, 1, 0); return; }
-        // Built once per target, not every frame.
-        if (statusTarget != target) { statusTarget = target; drivingStatus = "driving to " + target.name; }
-        Status = drivingStatus;
+        statusTarget = target;
+        status = null;
         IsDriving = true;
 
         float speed = vc != null ? vc.forwardSpeed / 3.6f : 0;

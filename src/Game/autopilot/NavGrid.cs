@@ -192,7 +192,13 @@ public sealed class NavGrid
         if (!NearestFree(from, 6, out int sx, out int sz) || !NearestFree(to, 8, out int tx, out int tz)) return result;
         int n = width * depth, start = sz * width + sx, goal = tz * width + tx;
         // Scratch kept between searches: a replan allocates nothing but its result.
-        if (searchCost == null || searchCost.Length != n) { searchCost = new float[n]; searchParent = new int[n]; searchClosed = new bool[n]; }
+        if (searchCost == null || searchCost.Length != n)
+        {
+            searchCost = new float[n]; searchParent = new int[n]; searchClosed = new bool[n];
+            // Room for the longest search up front: a longer route than any before allocates nothing.
+            searchCells.EnsureCapacity(n);
+            searchOpen.EnsureCapacity(n);
+        }
         var g = searchCost;
         var parent = searchParent;
         var closed = searchClosed;

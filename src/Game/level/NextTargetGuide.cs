@@ -42,7 +42,7 @@ public class NextTargetGuide : Component
     private static readonly string[][] lines = new string[Labels.Length][];
 
     private RoutePlanner planner;
-    private readonly List<Vector2> route = new(), spare = new();
+    private readonly List<Vector2> route = new(256), spare = new(256);
     private Component routeTarget;
     private Vector3 routeTargetPos;
     private float replanIn;
@@ -59,6 +59,8 @@ public class NextTargetGuide : Component
 
     protected override void Start()
     {
+        // Every label's lines are made with the level, not in the frame a label first shows.
+        for (int label = 0; label < Labels.Length; label++) Line(label, 0);
         controller = GameController.Instance;
         if (controller == null) return;
         foreach (var info in controller.levelInfo)

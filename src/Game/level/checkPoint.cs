@@ -9,7 +9,12 @@ public class checkPoint : Component
     public GameObject nextCheckPoint;
     public bool flag;
 
-    protected override void Start() => flag = true;
+    protected override void Start()
+    {
+        flag = true;
+        // Found with the first gate, at the level's start, so the last gate's frame allocates nothing.
+        PrepareInvoke(nameof(GameComplete));
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -145,4 +145,28 @@ public class SchedulerTests : EngineTest
         p.Invoke("NoSuchThing", 0);
         Assert.Contains(RouteRunner.Engine.Platform.Log.Drain(), l => l.text.Contains("NoSuchThing"));
     }
+
+    private sealed class Counter : Component
+    {
+        public int calls;
+        public void Count() => calls++;
+        private int Hidden() => calls += 10; // not void: called all the same
+    }
+
+    [Fact]
+    public void A_delayed_call_found_ahead_allocates_nothing_when_first_scheduled_and_run_and_any_operation_still_runs()
+    {
+        Counter c = null;
+        LoadScene("S", _ => c = new GameObject("c").AddComponent<Counter>());
+        c.PrepareInvoke(nameof(Counter.Count));
+        Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.Invoke(nameof(Counter.Count), 0.05f);
+        Frames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, c.calls);
+        c.Invoke("Hidden", 0);
+        Frames(2);
+        Assert.Equal(11, c.calls);
+    }
 }

@@ -322,6 +322,47 @@ public class TriggerAndContactTests : PhysicsTest
         Frames(3);
         Assert.Equal(1, Recorder.Count("ground.unhit(truck/hull)"));
     }
+
+    /// <summary>As <see cref="ChainGate"/>, but passing it removes it for good, as a course's gates are.</summary>
+    private sealed class RemovedGate : Component
+    {
+        public static int passed;
+        public GameObject next;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            passed++;
+            next?.SetActive(true);
+            Destroy(gameObject);
+        }
+    }
+
+    [Fact]
+    public void PassingAChainOfGatesThatAppearAndGoAllocatesNothing()
+    {
+        GameObject car = null;
+        RemovedGate.passed = 0;
+        LoadScene("S", _ =>
+        {
+            Ground();
+            GameObject next = null;
+            // Gates of two sizes, all but the first waiting inactive, as a course's are.
+            for (int i = 5; i >= 0; i--)
+            {
+                var gate = Box("gate" + i, new Vector3(0, 1, 10 + i * 8), new Vector3(6, 3, 1 + i % 2), trigger: true);
+                gate.AddComponent<RemovedGate>().next = next;
+                gate.SetActive(i == 0);
+                next = gate;
+            }
+            car = Box("car", new Vector3(0, 0.6f, 0), Vector3.One);
+            Body(car, kinematic: true);
+        });
+        Frames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) { car.transform.position += new Vector3(0, 0, 0.2f); Frames(1); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(6, RemovedGate.passed);
+        Assert.Equal(0, allocated);
+    }
 }
 
 public class RaycastTests : PhysicsTest
@@ -392,4 +433,5 @@ public class RaycastTests : PhysicsTest
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
 }
