@@ -51,6 +51,9 @@ public sealed class Material
     /// cover fail the depth test instead of being shaded twice.</summary>
     public int RenderQueue { get; set; } = QueueGeometry;
     public const int QueueGeometry = 2000, QueueUnderlay = 2100;
+    /// <summary>Tells materials apart in the renderer's draw order, so draws of one follow each other.</summary>
+    internal readonly int sortId = Interlocked.Increment(ref nextSortId);
+    private static int nextSortId;
     /// <summary>Bumped on every change so the renderer can refresh cached state.</summary>
     public int Version { get; private set; }
 
