@@ -23,6 +23,7 @@ internal sealed class ParticleDrawer
     public void Draw(Vector3 eye, Vector3 right, Vector3 up, float viewportHeight)
     {
         pixelsPerUnit = Rlgl.GetMatrixProjection().M22 * viewportHeight * 0.5f;
+        maxPointSize = MathF.Max(2f, viewportHeight * MaxPointShare);
         ParticleBursts.Draw(right, up);
         var list = RenderRegistry.Particles;
         for (int i = 0; i < list.Count; i++)
@@ -35,6 +36,11 @@ internal sealed class ParticleDrawer
     }
 
     private const int MaxCount = 20000;
+
+    /// <summary>The largest a flake or a mote is drawn, as a share of the view's height: one that
+    /// passes right by the eye would otherwise fill a tenth of the screen with a flat square.</summary>
+    public const float MaxPointShare = 1f / 72f;
+    private float maxPointSize;
 
     /// <summary>
     /// Where a particle has moved by <paramref name="time"/> on top of its steady fall: snow sways and
@@ -111,6 +117,8 @@ internal sealed class ParticleDrawer
         float* c = stackalloc float[4] { colour.r, colour.g, colour.b, colour.a };
         Rlgl.SetUniform(locColour, c, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(locPointSize, &pointSize, (int)ShaderUniformDataType.Float, 1);
+        float maxSize = maxPointSize;
+        Rlgl.SetUniform(locMaxPointSize, &maxSize, (int)ShaderUniformDataType.Float, 1);
         SetVec3(locEye, eye);
         SetVec3(locExtent, extent);
         SetVec3(locDrift, Drift(p.velocity, extent, time));
@@ -137,6 +145,7 @@ internal sealed class ParticleDrawer
 in vec4 vertexPosition;
 uniform mat4 mvp;
 uniform float pointSize;
+uniform float maxPointSize;
 uniform vec3 eye;
 uniform vec3 extent;
 uniform vec3 drift;
@@ -151,13 +160,13 @@ void main()
     vec3 p = vertexPosition.xyz * extent + drift + cosAmp * cos(vertexPosition.w + sway.y) + sinAmp * sin(sway.x * vertexPosition.w + sway.z);
     vec3 q = eye - extent + mod(p - eye + extent, 2.0 * extent) - streak * vertexPosition.w;
     gl_Position = mvp * vec4(q.x, q.y, -q.z, 1.0);
-    gl_PointSize = pointSize / gl_Position.w;
+    gl_PointSize = min(pointSize / gl_Position.w, maxPointSize);
 }
 ";
     private const string FragmentShader = "#version 330\nuniform vec4 colour;\nout vec4 finalColor;\nvoid main() { finalColor = colour; }\n";
 
     private Shader shader;
-    private int locMvp, locColour, locPointSize, locEye, locExtent, locDrift, locCosAmp, locSinAmp, locSway, locStreak, generation = -1;
+    private int locMvp, locColour, locPointSize, locMaxPointSize, locEye, locExtent, locDrift, locCosAmp, locSinAmp, locSway, locStreak, generation = -1;
     /// <summary>Pixels per world unit at unit distance in this view: a square of size s at distance d spans s times this over d.</summary>
     private float pixelsPerUnit;
 
@@ -172,6 +181,7 @@ void main()
             locMvp = Raylib.GetShaderLocation(shader, "mvp");
             locColour = Raylib.GetShaderLocation(shader, "colour");
             locPointSize = Raylib.GetShaderLocation(shader, "pointSize");
+            locMaxPointSize = Raylib.GetShaderLocation(shader, "maxPointSize");
             locEye = Raylib.GetShaderLocation(shader, "eye");
             locExtent = Raylib.GetShaderLocation(shader, "extent");
             locDrift = Raylib.GetShaderLocation(shader, "drift");

@@ -61,6 +61,37 @@ public sealed class ParticleTests : QualityWindowTest
         finally { RL.UnloadImage(img); }
     }
 
+    [WindowTheory]
+    [InlineData(ParticleKind.Snow)]
+    [InlineData(ParticleKind.Dust)]
+    public void A_flake_or_mote_passing_right_by_the_eye_stays_a_small_square(ParticleKind kind)
+    {
+        host.Load("Close weather", () =>
+        {
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClear.SolidColor;
+            cam.backgroundColor = Color.black;
+            cam.nearClipPlane = 0.05f;
+            var fx = new GameObject("Weather").AddComponent<ParticleEffect>();
+            fx.kind = kind;
+            fx.count = 60;
+            fx.color = Color.white;
+            // All within a metre of the eye: drawn to scale, the nearest would be a hundred pixels across or more.
+            fx.extent = new Vector3(1f, 1f, 1f);
+            fx.velocity = new Vector3(0, -0.01f, 0);
+            fx.particleSize = 0.12f;
+        });
+        var img = host.Frames(3);
+        try
+        {
+            var (lit, widest) = Lit(img);
+            Assert.True(lit > 0, $"{kind}: nothing drawn");
+            // A few may overlap along a row; one alone is at most a seventy-second of the height.
+            Assert.True(widest <= 3 * Height / 72, $"{kind}: a run of {widest} lit pixels");
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
     private static int Differing(Raylib_cs.Image a, Raylib_cs.Image b)
     {
         int n = 0;
