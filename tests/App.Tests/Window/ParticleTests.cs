@@ -29,44 +29,10 @@ public sealed class ParticleTests : QualityWindowTest
         return (lit, widest);
     }
 
-    [WindowTheory]
-    [InlineData(ParticleKind.Snow)]
-    [InlineData(ParticleKind.Dust)]
-    [InlineData(ParticleKind.Rain)]
-    public void Each_kind_of_weather_is_drawn_round_the_camera(ParticleKind kind)
+    /// <summary>Weather of <paramref name="count"/> white particles in a box round a camera against black, as <see cref="Lit"/> sees it.</summary>
+    private (int lit, int widest) Weather(ParticleKind kind, int count, float extent, float fall, float size)
     {
         host.Load("Weather", () =>
-        {
-            var cam = new GameObject("Camera").AddComponent<Camera>();
-            cam.clearFlags = CameraClear.SolidColor;
-            cam.backgroundColor = Color.black;
-            var fx = new GameObject("Weather").AddComponent<ParticleEffect>();
-            fx.kind = kind;
-            fx.count = 400;
-            fx.color = Color.white;
-            fx.extent = new Vector3(10, 10, 10);
-            fx.velocity = new Vector3(0, -5, 0);
-            fx.particleSize = 0.1f;
-        });
-        var img = host.Frames(3);
-        try
-        {
-            var (lit, widest) = Lit(img);
-            Assert.True(lit > 300, $"{kind}: only {lit} pixels lit");
-            // Flakes and dust are squares of their size: the nearest span several pixels across,
-            // while rain falls as thin streaks.
-            if (kind == ParticleKind.Rain) Assert.True(widest <= 4, $"rain streaks {widest} pixels wide");
-            else Assert.True(widest >= 6, $"the nearest {kind} particles are only {widest} pixels wide");
-        }
-        finally { RL.UnloadImage(img); }
-    }
-
-    [WindowTheory]
-    [InlineData(ParticleKind.Snow)]
-    [InlineData(ParticleKind.Dust)]
-    public void A_flake_or_mote_passing_right_by_the_eye_stays_a_small_square(ParticleKind kind)
-    {
-        host.Load("Close weather", () =>
         {
             var cam = new GameObject("Camera").AddComponent<Camera>();
             cam.clearFlags = CameraClear.SolidColor;
@@ -74,22 +40,41 @@ public sealed class ParticleTests : QualityWindowTest
             cam.nearClipPlane = 0.05f;
             var fx = new GameObject("Weather").AddComponent<ParticleEffect>();
             fx.kind = kind;
-            fx.count = 60;
+            fx.count = count;
             fx.color = Color.white;
-            // All within a metre of the eye: drawn to scale, the nearest would be a hundred pixels across or more.
-            fx.extent = new Vector3(1f, 1f, 1f);
-            fx.velocity = new Vector3(0, -0.01f, 0);
-            fx.particleSize = 0.12f;
+            fx.extent = new Vector3(extent);
+            fx.velocity = new Vector3(0, -fall, 0);
+            fx.particleSize = size;
         });
         var img = host.Frames(3);
-        try
-        {
-            var (lit, widest) = Lit(img);
-            Assert.True(lit > 0, $"{kind}: nothing drawn");
-            // A few may overlap along a row; one alone is at most a seventy-second of the height.
-            Assert.True(widest <= 3 * Height / 72, $"{kind}: a run of {widest} lit pixels");
-        }
+        try { return Lit(img); }
         finally { RL.UnloadImage(img); }
+    }
+
+    [WindowTheory]
+    [InlineData(ParticleKind.Snow)]
+    [InlineData(ParticleKind.Dust)]
+    [InlineData(ParticleKind.Rain)]
+    public void Each_kind_of_weather_is_drawn_round_the_camera(ParticleKind kind)
+    {
+        var (lit, widest) = Weather(kind, 400, 10, 5, 0.1f);
+        Assert.True(lit > 300, $"{kind}: only {lit} pixels lit");
+        // Flakes and dust are squares of their size: the nearest span several pixels across,
+        // while rain falls as thin streaks.
+        if (kind == ParticleKind.Rain) Assert.True(widest <= 4, $"rain streaks {widest} pixels wide");
+        else Assert.True(widest >= 6, $"the nearest {kind} particles are only {widest} pixels wide");
+    }
+
+    [WindowTheory]
+    [InlineData(ParticleKind.Snow)]
+    [InlineData(ParticleKind.Dust)]
+    public void A_flake_or_mote_passing_right_by_the_eye_stays_a_small_square(ParticleKind kind)
+    {
+        // All within a metre of the eye: drawn to scale, the nearest would be a hundred pixels across or more.
+        var (lit, widest) = Weather(kind, 60, 1, 0.01f, 0.12f);
+        Assert.True(lit > 0, $"{kind}: nothing drawn");
+        // A few may overlap along a row; one alone is at most a seventy-second of the height.
+        Assert.True(widest <= 3 * Height / 72, $"{kind}: a run of {widest} lit pixels");
     }
 
     private static int Differing(Raylib_cs.Image a, Raylib_cs.Image b)
