@@ -18,7 +18,7 @@ public static class Scheduler
         public int minFrame;
         public Component owner;
         public string method;
-        public Action<Component> info;
+        public Action<Component> call;
         public float rate;          // < 0: one-shot call
         public Coroutine coroutine; // set for sequence waits
         public Func<bool> until;    // sequence waiting on a condition
@@ -31,6 +31,8 @@ public static class Scheduler
     private static readonly List<Entry> liveInvokes = new(Room);
     private static readonly Stack<Entry> pool = Pool();
     private static readonly List<(Entry, (double, long))> kept = new(Room);
+    private static readonly Dictionary<(Type, string), Action<Component>> methodCache = new();
+    private static long nextSeq;
 
     private static Stack<Entry> Pool()
     {
@@ -38,8 +40,6 @@ public static class Scheduler
         for (int i = 0; i < Room; i++) s.Push(new Entry());
         return s;
     }
-    private static readonly Dictionary<(Type, string), Action<Component>> methodCache = new();
-    private static long nextSeq;
 
     public static int PendingCount => queue.Count;
 
@@ -60,7 +60,7 @@ public static class Scheduler
 
     private static void Return(Entry e)
     {
-        e.owner = null; e.method = null; e.info = null; e.coroutine = null; e.until = null;
+        e.owner = null; e.method = null; e.call = null; e.coroutine = null; e.until = null;
         pool.Push(e);
     }
 
@@ -75,14 +75,14 @@ public static class Scheduler
     internal static void ScheduleInvoke(Component owner, string methodName, float delay, float rate)
     {
         if (owner == null) return;
-        var info = Resolve(owner.GetType(), methodName);
-        if (info == null)
+        var call = Resolve(owner.GetType(), methodName);
+        if (call == null)
         {
             Runtime.ReportError($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
         var e = Rent();
-        e.owner = owner; e.method = methodName; e.info = info; e.rate = rate;
+        e.owner = owner; e.method = methodName; e.call = call; e.rate = rate;
         liveInvokes.Add(e);
         Enqueue(e, Time.timeAsDouble + Math.Max(0f, delay));
     }
@@ -128,7 +128,7 @@ public static class Scheduler
                 // The entry may wait in the queue long after this; it must not keep its component alive.
                 e.cancelled = true;
                 e.owner = null;
-                e.info = null;
+                e.call = null;
                 liveInvokes.RemoveAt(i);
             }
         }
@@ -253,7 +253,7 @@ public static class Scheduler
                 Return(e);
                 continue;
             }
-            try { e.info(e.owner); }
+            try { e.call(e.owner); }
             catch (TargetInvocationException ex) { Runtime.ReportException(e.owner, e.method, ex.InnerException ?? ex); }
             catch (Exception ex) { Runtime.ReportException(e.owner, e.method, ex); }
             if (e.rate > 0 && !e.cancelled && e.owner is not null && !e.owner.destroyed)

@@ -56,7 +56,7 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         contactSeen.EnsureCapacity(64);
     }
 
-    private static bool preparing;
+    private static bool preparesScenes;
 
     /// <summary>Creates the world, makes it current and adds it to the frame loop; returns the one already installed.</summary>
     public static JitterPhysicsWorld Install()
@@ -66,10 +66,10 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         var w = new JitterPhysicsWorld();
         Current = w;
         Runtime.AddSystem(w);
-        if (!preparing)
+        if (!preparesScenes)
         {
             // Once for the process: whichever world is installed when a scene goes live prepares it.
-            preparing = true;
+            preparesScenes = true;
             SceneManager.sceneLoaded += s => Runtime.GetSystem<JitterPhysicsWorld>()?.Prepare(s);
         }
         return w;

@@ -101,10 +101,11 @@ public static class MeshBuilder
         }
     }
 
-    public static Mesh Box(Vector3 size, Color? color = null)
+    /// <summary>A box centred on its origin; <paramref name="faces"/> as in <see cref="Builder.Box"/>.</summary>
+    public static Mesh Box(Vector3 size, Color? color = null, int faces = 0b111111)
     {
         var b = new Builder { color = color ?? Color.white };
-        b.Box(Vector3.Zero, size);
+        b.Box(Vector3.Zero, size, faces);
         return b.ToMesh("box");
     }
 

@@ -347,17 +347,10 @@ public sealed class MapKit
     // on; the top of the legs, inside the body; the underside of the head, on the shoulders.
     private const int AllFaces = 0b111111, NoTop = AllFaces & ~0b000100, NoBottom = AllFaces & ~0b001000, NoTopOrBottom = NoTop & NoBottom;
 
-    private static Mesh Block(float x, float y, float z, Color color, int faces)
-    {
-        var b = new MeshBuilder.Builder { color = color };
-        b.Box(Vector3.Zero, new Vector3(x, y, z), faces);
-        return b.ToMesh("box");
-    }
-
     /// <summary>A person seen from afar: one block, trousers below and shirt above.</summary>
     public static Mesh PersonFar(Color shirt)
     {
-        var m = MeshBuilder.Merge(new List<(Mesh, Matrix4x4)> { (Block(0.45f, 1.75f, 0.28f, Color.white, NoBottom), Matrix4x4.CreateTranslation(0, 0.875f, 0)) }, "person far");
+        var m = MeshBuilder.Merge(new List<(Mesh, Matrix4x4)> { (MeshBuilder.Box(new Vector3(0.45f, 1.75f, 0.28f), Color.white, NoBottom), Matrix4x4.CreateTranslation(0, 0.875f, 0)) }, "person far");
         var legs = new Color(0.2f, 0.22f, 0.35f);
         for (int i = 0; i < m.vertices.Length; i++) m.colors[i] = m.vertices[i].Y > 0.9f ? shirt : legs;
         return m;
@@ -366,9 +359,9 @@ public sealed class MapKit
     /// <summary>A person at middle distance: the near one's blocks, with a block for a head, so a crowd keeps its faces.</summary>
     public static Mesh PersonMid(Color shirt) => MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
     {
-        (Block(0.4f, 0.8f, 0.25f, new Color(0.2f, 0.22f, 0.35f), NoTopOrBottom), Matrix4x4.CreateTranslation(0, 0.4f, 0)),
+        (MeshBuilder.Box(new Vector3(0.4f, 0.8f, 0.25f), new Color(0.2f, 0.22f, 0.35f), NoTopOrBottom), Matrix4x4.CreateTranslation(0, 0.4f, 0)),
         (MeshBuilder.Box(0.5f, 0.65f, 0.3f, shirt), Matrix4x4.CreateTranslation(0, 1.12f, 0)),
-        (Block(0.26f, 0.3f, 0.26f, new Color(0.92f, 0.76f, 0.6f), NoBottom), Matrix4x4.CreateTranslation(0, 1.6f, 0)),
+        (MeshBuilder.Box(new Vector3(0.26f, 0.3f, 0.26f), new Color(0.92f, 0.76f, 0.6f), NoBottom), Matrix4x4.CreateTranslation(0, 1.6f, 0)),
     }, "person mid");
 
     /// <summary>A standing person in the given shirt colour.</summary>
@@ -376,7 +369,7 @@ public sealed class MapKit
     {
         return MeshBuilder.Merge(new List<(Mesh, Matrix4x4)>
         {
-            (Block(0.4f, 0.8f, 0.25f, new Color(0.2f, 0.22f, 0.35f), NoTopOrBottom), Matrix4x4.CreateTranslation(0, 0.4f, 0)),
+            (MeshBuilder.Box(new Vector3(0.4f, 0.8f, 0.25f), new Color(0.2f, 0.22f, 0.35f), NoTopOrBottom), Matrix4x4.CreateTranslation(0, 0.4f, 0)),
             (MeshBuilder.Box(0.5f, 0.65f, 0.3f, shirt), Matrix4x4.CreateTranslation(0, 1.12f, 0)),
             (MeshBuilder.Sphere(0.15f, 6, 4, new Color(0.92f, 0.76f, 0.6f)), Matrix4x4.CreateTranslation(0, 1.6f, 0)),
         }, "person");

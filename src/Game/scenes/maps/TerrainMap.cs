@@ -691,12 +691,12 @@ public static class TerrainMap
         }
         // Near the eye the full pines, beyond that the plainer ones.
         // Anchored: each tree shows in one version or the other by its own distance, whatever the cells.
-        foreach (var part in MeshBuilder.Split(MeshBuilder.Weld(MeshBuilder.Merge(parts, "woods", anchored: true), keepUv: false)))
+        foreach (var part in MeshBuilder.Split(MeshBuilder.Weld(MeshBuilder.Merge(parts, "woods", anchored: true), StaticBatcher.UsesUv(m.paint))))
         {
             part.cellSize = MapKit.LodCell;
             MapKit.Object("WoodsPart", woods.transform, part, m.paint, Vector3.Zero).GetComponent<MeshRenderer>().drawDistanceShare = MapKit.LodShare;
         }
-        foreach (var part in MeshBuilder.Split(MeshBuilder.Weld(MeshBuilder.Merge(far, "woods far", anchored: true), keepUv: false)))
+        foreach (var part in MeshBuilder.Split(MeshBuilder.Weld(MeshBuilder.Merge(far, "woods far", anchored: true), StaticBatcher.UsesUv(m.paint))))
             MapKit.Object("WoodsFar", woods.transform, part, m.paint, Vector3.Zero).GetComponent<MeshRenderer>().drawFromShare = MapKit.LodShare;
         // The crowns hide the vehicle from the camera, which keeps in front of them.
         woods.AddComponent<ViewBlocker>().spheres = crowns.ToArray();
