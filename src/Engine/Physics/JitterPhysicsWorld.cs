@@ -54,6 +54,30 @@ public sealed class JitterPhysicsWorld : PhysicsWorld
         // Contacts begin and end inside the step: room for a crash's worth, so a first one allocates nothing.
         contactNotes.EnsureCapacity(64);
         contactSeen.EnsureCapacity(64);
+        WarmUp();
+    }
+
+    /// <summary>
+    /// The simulation's own lists start empty and grow the first time more bodies touch than ever
+    /// before, inside a step of play. A stack of boxes settled once, and taken away, grows them now.
+    /// </summary>
+    private void WarmUp()
+    {
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(40, 1, 40));
+        floor.Position = new JVector(0, -0.5f, 0);
+        floor.MotionType = MotionType.Static;
+        var boxes = new List<RigidBody>();
+        for (int i = 0; i < 32; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new BoxShape(1));
+            b.Position = new JVector(i % 8 * 1.02f, 0.5f + i / 8 * 1.01f, 0);
+            boxes.Add(b);
+        }
+        for (int i = 0; i < 2; i++) world.Step(1 / 60f, false);
+        foreach (var b in boxes) world.Remove(b);
+        world.Remove(floor);
     }
 
     private static bool preparesScenes;
