@@ -14,7 +14,8 @@ public static class Program
             return 2;
         }
         if (o.Help) { System.Console.Out.WriteLine(LaunchOptions.Usage); return 0; }
-        if (o.Version) { System.Console.Out.WriteLine($"{AppInfo.ProductName} {AppInfo.Version}"); return 0; }
+        if (o.Version) { System.Console.Out.Write(AppInfo.VersionText); return 0; }
+        if (o.ManPage) { System.Console.Out.Write(ManPage.Render()); return 0; }
         if (o.WriteIcons != null)
         {
             Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);

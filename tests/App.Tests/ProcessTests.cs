@@ -48,7 +48,10 @@ public class ProcessTests : ConsoleTest
         help.WaitForExit();
         Assert.Equal(0, help.ExitCode);
         using var version = StartGame("--version");
-        Assert.StartsWith("Route Runner ", version.StandardOutput.ReadToEnd());
+        var lines = version.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Route Runner ", lines[0]);
+        Assert.Matches("^commit ([0-9a-f]{7,}|unknown)$", lines[1]);
+        Assert.StartsWith(".NET ", lines[2]);
         version.WaitForExit();
         Assert.Equal(0, version.ExitCode);
     }
