@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace RouteRunner.Engine.Rendering;
+
+/// <summary>A mesh on the device: one or more 16-bit-index parts.</summary>
+internal sealed class GpuMesh
+{
+    public Raylib_cs.Mesh[] parts;
+    public int version, generation;
+    public Vector3 min, max;
+    /// <summary>Local bounds of each part.</summary>
+    public Vector3[] partMin, partMax;
+    /// <summary>Its vertices carry their object's middle (see <see cref="Mesh.anchors"/>).</summary>
+    public bool anchored;
+}
