@@ -7,11 +7,12 @@ namespace RouteRunner.Bench;
 
 /// <summary>
 /// The frame-rate comparison with a peer game in one sitting: Debian's supertuxkart (installed when
-/// missing) races four AI karts at its lowest settings in a 1280x720 window on the software
-/// renderer, its frames counted from its own per-frame debug log; between its races the game drives
-/// each map at each quality level in the same window size. Runs are interleaved so load swings hit
-/// both sides alike. Ends with one line per map and quality: "ratio MAP qQUALITY X.XX", the median
-/// of the game's runs over the median of the peer's.
+/// missing) races four AI karts at its fastest settings (every graphics option at its minimum,
+/// texture compression off, which the software renderer pays for) on the software renderer, its
+/// frames counted from its own per-frame debug log; between its races the game drives each map at
+/// each quality level in the same window size. Every window size is measured this way in turn.
+/// Runs are interleaved so load swings hit both sides alike. Ends with one line per map, quality and
+/// size: "ratio MAP qQUALITY WxH X.XX", the median of the game's runs over the median of the peer's.
 /// The peer is only run and timed: no network (a private network namespace when allowed, and its
 /// own setting), its own home folder, sound off.
 /// </summary>
@@ -19,79 +20,108 @@ public static class PeerBench
 {
     public const string PeerPath = "/usr/games/supertuxkart";
     public static readonly string[] MapNames = { "city", "track", "terrain" };
-    private const int Width = 1280, Height = 720;
 
     [ModuleInitializer]
     internal static void Add() =>
-        Benchmarks.All.Add(new Benchmark("peer", "frame rate against the peer game in one sitting, interleaved (use: peer --runs N); ends with \"ratio MAP qQUALITY X.XX\" lines", () => throw new InvalidOperationException("peer runs on its own"), false));
+        Benchmarks.All.Add(new Benchmark("peer", "frame rate against the peer game in one sitting, interleaved (use: peer --runs N [--sizes 1280x720,1920x1080]); ends with \"ratio MAP qQUALITY WxH X.XX\" lines", () => throw new InvalidOperationException("peer runs on its own"), false));
 
     public sealed class Options
     {
         public int Runs = 3;
         public int[] Maps = { 0, 1, 2 };
         public int[] Qualities = { 1, 2 };
+        public (int w, int h)[] Sizes = { (1280, 720), (1920, 1080) };
         /// <summary>The peer's race length and the warm-up not counted, in game seconds.</summary>
         public int PeerSeconds = 20, PeerWarmup = 2;
         public int GameWarmupFrames = 120, GameFrames = 600;
+
+        /// <summary>Reads the options shared by the sittings; false (with the line said) on a bad one.</summary>
+        public bool Parse(string[] args, string command, Func<string, Func<string>, bool> more = null)
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+                switch (a)
+                {
+                    case var _ when a == command: break;
+                    case "--runs": Runs = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+                    case "--maps": Maps = Next().Split(',').Select(s => Array.IndexOf(MapNames, s) is int k and >= 0 ? k : int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+                    case "--qualities": Qualities = Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+                    case "--sizes": Sizes = Next().Split(',').Select(ParseSize).ToArray(); break;
+                    case "--peer-seconds": PeerSeconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    default:
+                        if (more != null && more(a, Next)) break;
+                        Console.Error.WriteLine($"{command}: unknown option {a}");
+                        return false;
+                }
+            }
+            return true;
+        }
     }
+
+    /// <summary>"WxH" as a window size; the private display is 1920x1080, so nothing larger.</summary>
+    public static (int w, int h) ParseSize(string s)
+    {
+        var p = s.Split('x');
+        if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 64 || h < 64 || w > 1920 || h > 1080)
+            throw new ArgumentException($"window size {s}: want WxH, from 64x64 up to 1920x1080");
+        return (w, h);
+    }
+
+    public static string SizeName((int w, int h) s) => $"{s.w}x{s.h}";
 
     public static int Run(string[] args)
     {
         var o = new Options();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "peer": break;
-                case "--runs": o.Runs = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
-                case "--maps": o.Maps = Next().Split(',').Select(s => Array.IndexOf(MapNames, s) is int k and >= 0 ? k : int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
-                case "--qualities": o.Qualities = Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
-                case "--peer-seconds": o.PeerSeconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"peer: unknown option {a}"); return 2;
-            }
-        }
+        if (!o.Parse(args, "peer")) return 2;
         if (!EnsurePeer()) return 1;
         if (!VirtualDisplay.Ensure(out var why)) { Console.Error.WriteLine($"peer: no display for the game's windows: {why}"); return 1; }
 
-        var peer = new List<double>();
-        var game = new Dictionary<(int map, int q), List<double>>();
-        var p99 = new Dictionary<(int map, int q), List<double>>();
+        var peer = new Dictionary<(int w, int h), List<double>>();
+        var game = new Dictionary<(int map, int q, (int, int) size), List<double>>();
+        var p99 = new Dictionary<(int map, int q, (int, int) size), List<double>>();
         for (int r = 1; r <= o.Runs; r++)
-        {
-            Console.Error.WriteLine($"peer: round {r} of {o.Runs}, load average {Benchmarks.LoadAverage()}");
-            var f = PeerRun(o);
-            if (f is double fps) { peer.Add(fps); Say($"run {r} peer fps {fps:0.00} load {Benchmarks.LoadAverage()}"); }
+            foreach (var size in o.Sizes)
+            {
+                string sz = SizeName(size);
+                Console.Error.WriteLine($"peer: round {r} of {o.Runs} at {sz}, load average {Benchmarks.LoadAverage()}");
+                var f = PeerRun(o, size);
+                if (f is double fps) { Add(peer, size, fps); Say($"run {r} peer {sz} fps {fps:0.00} load {Benchmarks.LoadAverage()}"); }
+                foreach (int map in o.Maps)
+                    foreach (int q in o.Qualities)
+                    {
+                        var figures = RenderBench.RunLevelAt(map, 1, 1, q, o.GameWarmupFrames, o.GameFrames, size.w, size.h).ToDictionary(x => x.Item1, x => x.Item2);
+                        if (!figures.TryGetValue("fps-mean", out var g)) { Say($"run {r} {MapNames[map]} q{q} {sz} gave no frames"); continue; }
+                        Add(game, (map, q, size), g);
+                        Add(p99, (map, q, size), figures["frame-p99-ms"]);
+                        Say($"run {r} {MapNames[map]} q{q} {sz} fps {g:0.00} median {figures["fps-median"]:0.00} p99 {figures["frame-p99-ms"]:0.0} ms cpu {figures["cpu-ms-per-frame"]:0.0} ms/frame load {Benchmarks.LoadAverage()}");
+                    }
+            }
+        if (peer.Count == 0) { Console.Error.WriteLine("peer: the peer never finished a race"); return 1; }
+        foreach (var size in o.Sizes)
+            if (peer.TryGetValue(size, out var l)) Say($"peer {SizeName(size)} fps median {Median(l):0.00} over {l.Count} runs");
+        foreach (var size in o.Sizes)
             foreach (int map in o.Maps)
                 foreach (int q in o.Qualities)
-                {
-                    var figures = RenderBench.RunLevelAt(map, 1, 1, q, o.GameWarmupFrames, o.GameFrames).ToDictionary(x => x.Item1, x => x.Item2);
-                    if (!figures.TryGetValue("fps-mean", out var g)) { Say($"run {r} {MapNames[map]} q{q} gave no frames"); continue; }
-                    Add(game, (map, q), g);
-                    Add(p99, (map, q), figures["frame-p99-ms"]);
-                    Say($"run {r} {MapNames[map]} q{q} fps {g:0.00} median {figures["fps-median"]:0.00} p99 {figures["frame-p99-ms"]:0.0} ms cpu {figures["cpu-ms-per-frame"]:0.0} ms/frame load {Benchmarks.LoadAverage()}");
-                }
+                    if (game.TryGetValue((map, q, size), out var l))
+                        Say($"game {MapNames[map]} q{q} {SizeName(size)} fps median {Median(l):0.00} p99 median {Median(p99[(map, q, size)]):0.0} ms over {l.Count} runs");
+        foreach (var size in o.Sizes)
+        {
+            if (!peer.TryGetValue(size, out var pl)) { Say($"peer {SizeName(size)} never finished a race: no ratios at that size"); continue; }
+            double pm = Median(pl);
+            foreach (int map in o.Maps)
+                foreach (int q in o.Qualities)
+                    if (game.TryGetValue((map, q, size), out var l))
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio {MapNames[map]} q{q} {SizeName(size)} {Median(l) / pm:0.00}"));
         }
-        if (peer.Count == 0) { Console.Error.WriteLine("peer: the peer never finished a race"); return 1; }
-        double pm = Median(peer);
-        Say($"peer fps median {pm:0.00} over {peer.Count} runs");
-        foreach (int map in o.Maps)
-            foreach (int q in o.Qualities)
-            {
-                if (!game.TryGetValue((map, q), out var l)) continue;
-                Say($"game {MapNames[map]} q{q} fps median {Median(l):0.00} p99 median {Median(p99[(map, q)]):0.0} ms over {l.Count} runs");
-            }
-        foreach (int map in o.Maps)
-            foreach (int q in o.Qualities)
-                if (game.TryGetValue((map, q), out var l))
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio {MapNames[map]} q{q} {Median(l) / pm:0.00}"));
         return 0;
     }
 
-    private static void Say(string line) => Console.WriteLine(line);
+    internal static void Say(string line) => Console.WriteLine(line);
 
-    private static void Add(Dictionary<(int, int), List<double>> d, (int, int) k, double v)
+    internal static void Add<TKey>(Dictionary<TKey, List<double>> d, TKey k, double v)
     {
         if (!d.TryGetValue(k, out var l)) d[k] = l = new List<double>();
         l.Add(v);
@@ -133,8 +163,9 @@ public static class PeerBench
     private static bool? netns;
 
     /// <summary>One race; its frame rate over the frames past the warm-up, or null when it failed.</summary>
-    public static double? PeerRun(Options o)
+    public static double? PeerRun(Options o, (int w, int h) size)
     {
+        var (width, height) = size;
         var home = Directory.CreateTempSubdirectory("rr-peer-").FullName;
         try
         {
@@ -145,12 +176,12 @@ public static class PeerBench
             var cache = Path.Combine(Path.GetTempPath(), "rr-peer-cache");
             Directory.CreateDirectory(cache);
             File.CreateSymbolicLink(Path.Combine(home, ".cache"), cache);
-            File.WriteAllText(Path.Combine(config, "config.xml"), LowestSettings());
+            File.WriteAllText(Path.Combine(config, "config.xml"), FastestSettings(width, height));
             netns ??= Sh("unshare", "-n", "true") == 0;
             var args = new List<string>();
             if (netns == true) args.AddRange(new[] { "-n", "xvfb-run" });
-            args.AddRange(new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", PeerPath, "--no-console-log", "--no-sound", "--fps-debug",
-                "--windowed", $"--screensize={Width}x{Height}", "--track=lighthouse", "--numkarts=4", $"--profile-time={o.PeerSeconds}",
+            args.AddRange(new[] { "-a", "-s", $"-screen 0 {width}x{height}x24", PeerPath, "--no-console-log", "--no-sound", "--fps-debug",
+                "--windowed", $"--screensize={width}x{height}", "--track=lighthouse", "--numkarts=4", $"--profile-time={o.PeerSeconds}",
                 "--race-now", "--seed=1", "--disable-addon-karts", "--disable-addon-tracks" });
             var psi = new ProcessStartInfo(netns == true ? "unshare" : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in args) psi.ArgumentList.Add(a);
@@ -206,17 +237,20 @@ public static class PeerBench
         return frames > 0 && seconds > 0 ? frames / seconds : null;
     }
 
-    /// <summary>Every graphics option at its minimum; sound, seasonal decorations, internet and reports off.</summary>
-    private static string LowestSettings() => $"""
+    /// <summary>
+    /// Every graphics option at its minimum and texture compression off (the fastest the peer draws
+    /// here); sound, seasonal decorations, internet and reports off.
+    /// </summary>
+    private static string FastestSettings(int width, int height) => $"""
         <?xml version="1.0"?>
         <stkconfig version="8" >
             <Audio sfx_on="false" music_on="false" />
-            <Video real_width="{Width}" real_height="{Height}" width="{Width}" height="{Height}"
-                fullscreen="false" prev_real_width="{Width}" prev_real_height="{Height}"
+            <Video real_width="{width}" real_height="{height}" width="{width}" height="{height}"
+                fullscreen="false" prev_real_width="{width}" prev_real_height="{height}"
                 prev_fullscreen="false" remember_window_location="false"
                 show_fps="false" show_story_mode_timer="true"
                 show_speedrun_timer="false" max_fps="120" force_legacy_device="false"
-                split_screen_horizontally="true" enable_texture_compression="true"
+                split_screen_horizontally="true" enable_texture_compression="false"
                 enable_high_definition_textures="2" enable_glow="false"
                 enable_bloom="false" enable_light_shaft="false"
                 enable_dynamic_lights="false" enable_dof="false"

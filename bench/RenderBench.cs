@@ -44,8 +44,8 @@ public static class RenderBench
     }
 
     /// <summary>A level at a quality level, the autopilot driving; frame figures once it has driven <paramref name="warmup"/> frames.</summary>
-    internal static IEnumerable<(string, double)> RunLevelAt(int map, int level, int weather, int quality, int warmup, int frames) =>
-        RunLevel(map, level, weather, warmup, frames, $"route-runner-peer-map{map}-q{quality}.png", null, quality);
+    internal static IEnumerable<(string, double)> RunLevelAt(int map, int level, int weather, int quality, int warmup, int frames, int width = 1280, int height = 720) =>
+        RunLevel(map, level, weather, warmup, frames, $"route-runner-peer-map{map}-q{quality}-{width}x{height}.png", null, quality, width: width, height: height);
 
     /// <summary>
     /// Screenshots for looking at every map, weather and vehicle: route-runner-look-*.png in the temp folder.
@@ -88,7 +88,7 @@ public static class RenderBench
         }
     }
 
-    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null, int? quality = null, bool smooth = false)
+    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null, int? quality = null, bool smooth = false, int width = 1280, int height = 720)
     {
         // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
         var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Vehicle = vehicle, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
@@ -112,7 +112,7 @@ public static class RenderBench
                 }
                 Benchmarks.QuietFullScreenAds();
                 Runtime.AddSystem(starter);
-            }, () => SceneManager.GetActiveScene().name + " on map " + RouteRunner.Game.State.SettingsStore.GetInt("EnvironmentType", 0), Driving))
+            }, () => SceneManager.GetActiveScene().name + " on map " + RouteRunner.Game.State.SettingsStore.GetInt("EnvironmentType", 0), Driving, width, height))
                 yield return f;
         }
         finally
@@ -212,7 +212,7 @@ public static class RenderBench
             QualitySettings.SetQualityLevel(quality);
         }, null);
 
-    private static IEnumerable<(string, double)> Measure(LaunchOptions o, int warmup, int frames, Action boot, Func<string> sceneName, Func<bool> ready = null)
+    private static IEnumerable<(string, double)> Measure(LaunchOptions o, int warmup, int frames, Action boot, Func<string> sceneName, Func<bool> ready = null, int width = 1280, int height = 720)
     {
         if (!VirtualDisplay.Ensure(out var why))
         {
@@ -220,7 +220,7 @@ public static class RenderBench
             yield break;
         }
         var clock = new FrameClock { warmup = warmup, frames = frames, ready = ready ?? (() => true) };
-        o.Width = 1280; o.Height = 720; o.Fullscreen = false; o.Fps = 0;
+        o.Width = width; o.Height = height; o.Fullscreen = false; o.Fps = 0;
         clock.screenshot = o.Screenshot ?? Path.Combine(Path.GetTempPath(), "route-runner-render-bench.png");
         // The clock ends the run; the frame limit only guards against a level that never starts.
         o.Screenshot = null;
