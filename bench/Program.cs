@@ -14,6 +14,7 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "--child") return WindowBench.RunChild(args[1]);
         if (args.Length > 0 && args[0] == "peer") return PeerBench.Run(args);
+        if (args.Length > 0 && args[0] == "floor") return FloorBench.Run(args);
         bool json = args.Contains("--json");
         bool budgets = args.Contains("--budgets");
         int runs = 5;

@@ -43,9 +43,12 @@ public static class RenderBench
                 yield return ($"map{map}-{f.Item1}", f.Item2);
     }
 
-    /// <summary>A level at a quality level, the autopilot driving; frame figures once it has driven <paramref name="warmup"/> frames.</summary>
-    internal static IEnumerable<(string, double)> RunLevelAt(int map, int level, int weather, int quality, int warmup, int frames, int width = 1280, int height = 720) =>
-        RunLevel(map, level, weather, warmup, frames, $"route-runner-peer-map{map}-q{quality}-{width}x{height}.png", null, quality, width: width, height: height);
+    /// <summary>
+    /// A level at a quality level, the autopilot driving; frame figures once it has driven <paramref name="warmup"/> frames.
+    /// Without <paramref name="world"/> the window shows only the sky and the HUD over it: the frame's floor.
+    /// </summary>
+    internal static IEnumerable<(string, double)> RunLevelAt(int map, int level, int weather, int quality, int warmup, int frames, int width = 1280, int height = 720, bool world = true) =>
+        RunLevel(map, level, weather, warmup, frames, $"route-runner-{(world ? "peer" : "floor")}-map{map}-q{quality}-{width}x{height}.png", null, quality, width: width, height: height, world: world);
 
     /// <summary>
     /// Screenshots for looking at every map, weather and vehicle: route-runner-look-*.png in the temp folder.
@@ -88,7 +91,7 @@ public static class RenderBench
         }
     }
 
-    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null, int? quality = null, bool smooth = false, int width = 1280, int height = 720)
+    private static IEnumerable<(string, double)> RunLevel(int map, int level, int weather, int warmup, int frames, string shot, int? vehicle = null, int? quality = null, bool smooth = false, int width = 1280, int height = 720, bool world = true)
     {
         // Start-up, splash, menu and the loading screen come first; measure once driving has begun.
         var o = new LaunchOptions { Map = map, Level = level, Weather = weather, Vehicle = vehicle, Screenshot = Path.Combine(Path.GetTempPath(), shot) };
@@ -104,6 +107,7 @@ public static class RenderBench
                 RouteRunner.Game.GameBoot.Boot();
                 if (quality is int q) QualitySettings.SetQualityLevel(q);
                 if (smooth) EdgeSmoothingSetting.Set(EdgeSmoothingSetting.Mode.Always);
+                RenderSystem.DrawWorld = world;
                 // A fresh store owns only the first vehicle; a locked one would be sent back to the garage.
                 if (vehicle is int v)
                 {
@@ -120,6 +124,7 @@ public static class RenderBench
             Runtime.RemoveSystem(director);
             Runtime.RemoveSystem(starter);
             if (smooth) EdgeSmoothingSetting.Set(EdgeSmoothingSetting.Mode.WithHigh);
+            RenderSystem.DrawWorld = true;
         }
     }
 

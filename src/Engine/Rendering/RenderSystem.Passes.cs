@@ -49,7 +49,7 @@ public sealed partial class RenderSystem
         shadowsOn = QualitySettings.GetQualityLevel() >= 1 && toScreen;
         var renderers = RenderRegistry.Renderers;
         opaqueCount = 0;
-        for (int i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i], eye, drawDistance);
+        if (DrawWorld) for (int i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i], eye, drawDistance);
         DrawOpaque(eye, drawDistance);
         // The sky after the opaque world, at the far plane: only the pixels nothing covers are shaded.
         if (cam.clearFlags == CameraClear.Skybox && RenderSettings.skybox != null) DrawSky(eyeR);
@@ -57,7 +57,7 @@ public sealed partial class RenderSystem
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        particles.Draw(eye, cam.transform.right, up, h);
+        if (DrawWorld) particles.Draw(eye, cam.transform.right, up, h);
         DrawTransparent();
 
         Rlgl.DrawRenderBatchActive();

@@ -28,6 +28,11 @@ public sealed partial class RenderSystem : IEngineSystem
     public double UiMs { get; private set; }
     /// <summary>Share of the window's width and height the world is drawn at now (see <see cref="RenderScaleSetting"/>).</summary>
     public float RenderScale => RenderScaleSetting.Current;
+    /// <summary>
+    /// Off, cameras draw only the sky (and the UI goes over it as usual): the frame's floor, which the
+    /// frame bench sets the full frame against.
+    /// </summary>
+    public static bool DrawWorld { get; set; } = true;
 
     private bool initialised;
     /// <summary>One compiled variant of the world shader and the uniforms it was last given.</summary>
