@@ -7,6 +7,7 @@ using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 using RouteRunner.Packages.Vehicles;
 using Color = RouteRunner.Engine.Rendering.Color;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Scenes;
 

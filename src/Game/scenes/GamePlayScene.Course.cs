@@ -7,6 +7,7 @@ using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 using RouteRunner.Packages.Paths;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -412,7 +413,7 @@ public static partial class GamePlayScene
             go.tag = "Ground";
             // Birds feed on the ground the vehicle must keep off.
             var ground = go.transform.position + new Vector3(0, -item.size.Y / 2 + 0.1f, 0);
-            Maps.MapKit.Birds("Ground Birds", go.transform, Vector3.Zero, 4, (int)(MathF.Abs(item.pos.X) + MathF.Abs(item.pos.Z)),
+            MapKit.Birds("Ground Birds", go.transform, Vector3.Zero, 4, (int)(MathF.Abs(item.pos.X) + MathF.Abs(item.pos.Z)),
                 (ground, new Vector2(item.size.X, item.size.Z)));
         }
         // A red wash on the ground shows where the vehicle must not go.

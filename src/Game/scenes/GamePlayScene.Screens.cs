@@ -6,6 +6,7 @@ using RouteRunner.Engine.UI;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Scenes;
 

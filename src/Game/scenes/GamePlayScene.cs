@@ -1,16 +1,13 @@
 using System.Numerics;
-using System.Reflection;
 using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
-using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.UI;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
-using RouteRunner.Game.Scenes.Maps;
 using RouteRunner.Game.State;
 using RouteRunner.Packages.Vehicles;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Scenes;
 

@@ -1,6 +1,7 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.Content;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Scenes;
 

@@ -7,6 +7,7 @@ using RouteRunner.Game.Menus;
 using RouteRunner.Game.State;
 using static RouteRunner.Game.Scenes.MenuStyle;
 using Color = RouteRunner.Engine.Rendering.Color;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Scenes;
 

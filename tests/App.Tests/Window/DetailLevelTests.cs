@@ -1,11 +1,10 @@
 using System.Numerics;
-using System.Collections.Generic;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Game.Scenes.Maps;
 using Xunit;
 using static RouteRunner.App.Tests.Window.WindowTestHost;
 using RL = Raylib_cs.Raylib;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.App.Tests.Window;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
-using RouteRunner.Game.Scenes;
 using RouteRunner.Packages.Vehicles;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Tests.Content;
 

@@ -4,11 +4,10 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
 using RouteRunner.Game.Content;
-using RouteRunner.Game.Scenes;
 using RouteRunner.Packages.Vehicles;
 using Xunit;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Tests.Content;
 

@@ -12,6 +12,7 @@ using RouteRunner.Game.Scenes;
 using RouteRunner.Game.State;
 using RouteRunner.Packages.Vehicles;
 using DriveType = RouteRunner.Packages.Vehicles.DriveType;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Tests.Controls;
 

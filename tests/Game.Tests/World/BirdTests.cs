@@ -1,9 +1,8 @@
-using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
-using RouteRunner.Game.Scenes.Maps;
 using Xunit;
 using Flock = RouteRunner.Packages.Flock.Flock;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Tests.World;
 

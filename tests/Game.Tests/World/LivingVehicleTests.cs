@@ -1,14 +1,12 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
-using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
-using RouteRunner.Game.Scenes;
 using RouteRunner.Game.State;
 using RouteRunner.Game.World;
 using RouteRunner.Packages.Vehicles;
 using Xunit;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Tests.World;
 

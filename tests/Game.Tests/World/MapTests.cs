@@ -3,10 +3,10 @@ using System.Text.Json;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Game.Scenes.Maps;
 using RouteRunner.Game.State;
 using RouteRunner.Game.World;
 using Xunit;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Tests.World;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Game.Scenes.Maps;
 using RouteRunner.Game.State;
 using RouteRunner.Game.World;
 using Xunit;
+using RouteRunner.Game.Geometry;
 
 namespace RouteRunner.Game.Tests.World;
 

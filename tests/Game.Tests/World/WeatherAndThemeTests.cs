@@ -192,14 +192,14 @@ public sealed class WorldDressingTests : WorldTest
     {
         SettingsStore.SetInt("WeatherType", weather);
         SettingsStore.SetInt("EnvironmentType", map);
-        LoadScene("GamePlay", () => RouteRunner.Game.Scenes.Maps.WorldDressing.Build(new GameObject("GamePlay").transform));
+        LoadScene("GamePlay", () => RouteRunner.Game.Geometry.WorldDressing.Build(new GameObject("GamePlay").transform));
         Frames(1);
     }
 
     [Fact]
     public void The_game_skies_keep_a_weather_change_across_levels_until_a_fresh_run()
     {
-        var skies = RouteRunner.Game.Scenes.Maps.WorldDressing.Skies;
+        var skies = RouteRunner.Game.Geometry.WorldDressing.Skies;
         Assert.Equal(3, skies.Length);
         Assert.All(skies, s => Assert.Equal(ShadingMode.Sky, s.Shading));
         PlayLevel(1, 2);
@@ -211,6 +211,6 @@ public sealed class WorldDressingTests : WorldTest
         Assert.False(rain.activeSelf);
 
         Runtime.Reset();
-        Assert.NotSame(skies[2], RouteRunner.Game.Scenes.Maps.WorldDressing.Skies[2]);
+        Assert.NotSame(skies[2], RouteRunner.Game.Geometry.WorldDressing.Skies[2]);
     }
 }

@@ -3,7 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.World;
 
-namespace RouteRunner.Game.Scenes.Maps;
+namespace RouteRunner.Game.Geometry;
 
 /// <summary>
 /// The gameplay scene's weather: rain and dust effects, the scene's fog settings, and one sky per

@@ -3,7 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.World;
 
-namespace RouteRunner.Game.Scenes.Maps;
+namespace RouteRunner.Game.Geometry;
 
 /// <summary>
 /// The small racing track (map 1): a closed circuit with curbs, run-off and walls, grandstands and a

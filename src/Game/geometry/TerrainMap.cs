@@ -4,7 +4,7 @@ using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.World;
 
-namespace RouteRunner.Game.Scenes.Maps;
+namespace RouteRunner.Game.Geometry;
 
 /// <summary>
 /// The terrain map (map 2): hills from a height field ringed by mountains, dirt roads levelled into

@@ -4,7 +4,7 @@ using RouteRunner.Engine.Physics;
 using RouteRunner.Game.Content;
 using RouteRunner.Engine.Rendering;
 
-namespace RouteRunner.Game.Scenes.Maps;
+namespace RouteRunner.Game.Geometry;
 
 /// <summary>
 /// The large city (map 0): a street grid of varied blocks with intersections, traffic lights and

@@ -6,7 +6,7 @@ using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.Content;
 using RouteRunner.Packages.Vehicles;
 
-namespace RouteRunner.Game.Scenes;
+namespace RouteRunner.Game.Geometry;
 
 /// <summary>
 /// Builds the vehicles of <see cref="VehicleCatalog"/> from code.

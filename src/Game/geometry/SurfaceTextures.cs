@@ -1,7 +1,7 @@
 using RouteRunner.Engine.Rendering;
 using N = RouteRunner.Engine.Rendering.TextureNoise;
 
-namespace RouteRunner.Game.Scenes.Maps;
+namespace RouteRunner.Game.Geometry;
 
 /// <summary>
 /// The maps' surface textures, painted in code once per run on first use (a scene build may do it on

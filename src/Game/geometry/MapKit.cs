@@ -3,7 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 
-namespace RouteRunner.Game.Scenes.Maps;
+namespace RouteRunner.Game.Geometry;
 
 /// <summary>
 /// Shared pieces for building a map: solid boxes with colliders, decoration merged straight into a
