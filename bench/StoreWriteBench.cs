@@ -80,7 +80,7 @@ public static class StoreWriteBench
         }
         File.Move(path, path + ".bak", true);
         File.Move(path + ".tmp", path, true);
-        if (syncFolder) AtomicFile.SyncDirectory(Path.GetDirectoryName(path));
+        if (syncFolder) RouteRunner.Engine.Files.SafeFile.SyncDirectory(Path.GetDirectoryName(path));
         return sw.Elapsed.TotalMilliseconds;
     }
 }

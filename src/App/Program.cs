@@ -13,6 +13,11 @@ public static class Program
             System.Console.Error.WriteLine($"route-runner: {e.Message}");
             return 2;
         }
+        if (o.DataDir != null && Engine.Files.SafeFile.WhyNotAFolderForData(o.DataDir) is { } why)
+        {
+            System.Console.Error.WriteLine($"route-runner: --data-dir {o.DataDir} {why}");
+            return 2;
+        }
         if (o.Help) { System.Console.Out.WriteLine(LaunchOptions.Usage); return 0; }
         if (o.Version) { System.Console.Out.Write(AppInfo.VersionText); return 0; }
         if (o.ManPage) { System.Console.Out.Write(ManPage.Render()); return 0; }

@@ -1,4 +1,5 @@
 using System.Text;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.App.Console;
 
@@ -21,8 +22,24 @@ public sealed class ConsoleSession
         Commands = commands ?? CommandTable.CreateDefault();
     }
 
-    public void Ok() => output.WriteLine("ok");
-    public void Value(object v) => output.WriteLine("= " + ValueFormat.Format(v));
+    private long failuresBefore;
+    private bool notSaved;
+
+    public void Ok() => Answer("ok");
+    public void Value(object v) => Answer("= " + ValueFormat.Format(v));
+
+    /// <summary>A command's answer; a write it caused that did not reach the disk turns it into an error.</summary>
+    private void Answer(string text)
+    {
+        if (UnsavedFiles.Failures != failuresBefore && UnsavedFiles.Reason is { } why)
+        {
+            output.WriteLine("error: not saved: " + why);
+            notSaved = true;
+            failuresBefore = UnsavedFiles.Failures;
+            return;
+        }
+        output.WriteLine(text);
+    }
     public void Line(string text) => output.WriteLine(text);
 
     /// <summary>Runs a whole script; returns the exit status.</summary>
@@ -54,8 +71,10 @@ public sealed class ConsoleSession
         }
         try
         {
+            failuresBefore = UnsavedFiles.Failures;
+            notSaved = false;
             cmd(this, words.Skip(1).ToList());
-            return true;
+            return !notSaved;
         }
         catch (ConsoleError e)
         {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.App.Window;
 
@@ -29,10 +29,11 @@ public sealed class WindowSettings
 
     public static WindowSettings Load(string path)
     {
+        var bytes = SafeFile.Load(path, FileKind.Window, "using defaults");
+        if (bytes == null) return new WindowSettings();
         try
         {
-            if (!File.Exists(path)) return new WindowSettings();
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path)) ?? new WindowSettings();
+            var s = JsonSerializer.Deserialize<WindowSettings>(bytes) ?? throw new JsonException("null");
             if (s.format > FormatVersion) Log.Info($"Window settings in {path} are from a newer format ({s.format}); reading what this build knows");
             if (s.fpsCap < 0 || s.fpsCap > 1000)
             {
@@ -46,9 +47,10 @@ public sealed class WindowSettings
             }
             return s;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
-            Log.Error($"Window settings in {path} could not be read ({e.GetType().Name}); using defaults");
+            // Read once, then out of the way: the next save writes a whole file, and this one is kept.
+            SafeFile.Reject(path, FileKind.Window, $"is damaged ({e.Message.Split('\n')[0]})", "using defaults");
             return new WindowSettings();
         }
     }
@@ -57,15 +59,8 @@ public sealed class WindowSettings
     public void Save(string path)
     {
         format = FormatVersion;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Window settings could not be saved to {path}: {e.Message}");
-        }
+        if (!SafeFile.TryWrite(path, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }), FileKind.Window, out var why))
+            Log.Error($"Window settings could not be saved to {path}: {why}");
     }
 
     /// <summary>The player's display choices as they stand now.</summary>

@@ -105,6 +105,7 @@ public static class Runtime
         {
             try { systems[i].AfterUpdate(); } catch (Exception e) { ReportException(null, "after update", e); }
         }
+        Files.UnsavedFiles.Tick(Time.frame);
     }
 
     /// <summary>The rest of a frame after <see cref="StepLogic"/>: drawing, destruction, a requested scene load.</summary>
@@ -139,6 +140,8 @@ public static class Runtime
         Time.Reset();
         Audio.AudioListener.volume = 1f;
         Rendering.RenderSettings.Reset();
+        // A fresh run owes nothing yet; an owner whose write still fails says so again at its next write.
+        Files.UnsavedFiles.Clear();
         foreach (var s in systems.ToArray()) Guard(s.Reset, "reset");
         Resetting?.Invoke();
     }

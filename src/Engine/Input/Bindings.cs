@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
-using RouteRunner.Engine.Store;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.Engine.Input;
 
@@ -15,12 +15,16 @@ public enum AxisRole { None, Up, Down, Left, Right }
 
 /// <summary>
 /// The player's key and pad bindings. Actions are defined by the code that reads them; the current
-/// choice lives in a small readable file (with a format number) that is replaced atomically. A damaged
-/// file means defaults and a log line. Without a file path (tests) bindings live in memory only.
+/// choice lives in a small readable file (with a format number and a checksum) that is replaced
+/// atomically. A damaged or unreadable file is set aside with a log line before anything can replace
+/// it, and the defaults serve. Without a file path (tests) bindings live in memory only.
 /// </summary>
 public static class Bindings
 {
-    public const int FormatVersion = 1;
+    /// <summary>2 carries a checksum. A file of format 1 (none) is taken once when its content passes the
+    /// checks below and rewritten sealed at once: it is every earlier player's keys.</summary>
+    public const int FormatVersion = 2, LegacyFormat = 1;
+    private const string Owed = "bindings";
     private static readonly List<InputAction> actions = new();
     private static readonly Dictionary<string, InputAction> byId = new(StringComparer.OrdinalIgnoreCase);
     private static readonly InputAction[] axisActions = new InputAction[5];
@@ -52,7 +56,7 @@ public static class Bindings
         byId[a.Id] = a;
         if (a.Axis != AxisRole.None) axisActions[(int)a.Axis] = a;
         // An action defined after the file was read still picks up its stored binding.
-        if (loaded && FilePath != null && File.Exists(FilePath)) { loaded = false; }
+        if (loaded && FilePath != null && SafeFile.Exists(FilePath)) { loaded = false; }
     }
 
     public static InputAction Find(string id)
@@ -242,47 +246,87 @@ public static class Bindings
         if (loaded) return;
         loaded = true;
         foreach (var a in actions) { a.Key = a.DefaultKey; a.Pad = a.DefaultPad; }
-        if (FilePath != null && File.Exists(FilePath)) Read(FilePath);
+        if (FilePath != null) Read(FilePath);
         Changed?.Invoke();
     }
 
     /// <summary>Reads the file again (after the path changes).</summary>
     public static void Reload() { loaded = false; EnsureLoaded(); }
 
+    /// <summary>Why the last save did not reach the disk, or null when it did.</summary>
+    public static string SaveError { get; private set; }
+
     private static void Read(string path)
     {
+        var bytes = SafeFile.Load(path, FileKind.Bindings, "using the default keys");
+        if (bytes == null) return;
+        if (!TryParse(bytes, out bool legacy, out string why))
+        {
+            foreach (var a in actions) { a.Key = a.DefaultKey; a.Pad = a.DefaultPad; }
+            SafeFile.Reject(path, FileKind.Bindings, $"is damaged ({why})", "using the default keys");
+            return;
+        }
+        if (legacy)
+        {
+            Log.Info($"Bindings file {path} is of the older format without a checksum; rewritten with one");
+            Save();
+        }
+    }
+
+    private static bool TryParse(byte[] bytes, out bool legacy, out string why)
+    {
+        legacy = false;
+        var root = SealedJson.Read(bytes, "actions", out int format, out bool sealedOk, out why);
+        if (root == null) return false;
+        if (format == LegacyFormat && !sealedOk) legacy = true;
+        else if (format != FormatVersion) { why = $"format {format} is not {FormatVersion}"; return false; }
+        else if (!sealedOk) { why = "checksum missing"; return false; }
+        var keys = new Dictionary<InputAction, (KeyCode, GamepadButton)>();
         try
         {
-            var root = JsonNode.Parse(AtomicFile.ReadRegular(path)) as JsonObject ?? throw new FormatException("not an object");
-            int format = root["format"]?.GetValue<int>() ?? throw new FormatException("no format number");
-            if (format != FormatVersion) throw new FormatException($"format {format} is not {FormatVersion}");
-            var list = root["actions"] as JsonObject ?? throw new FormatException("no actions");
-            var keys = new Dictionary<InputAction, (KeyCode, GamepadButton)>();
-            foreach (var (id, node) in list)
+            foreach (var (id, node) in (JsonObject)root["actions"])
             {
                 // An action this build does not have (an older or newer game) is passed over.
-                if (!byId.TryGetValue(id, out var a) || node is not JsonObject o) continue;
+                if (!byId.TryGetValue(id, out var a) || !a.Rebindable) continue;
+                if (node is not JsonObject o) { why = $"\"{id}\" is not an object"; return false; }
                 string k = o["key"]?.GetValue<string>() ?? "", p = o["pad"]?.GetValue<string>() ?? "";
                 var key = KeyCode.None;
                 var pad = GamepadButton.Count;
-                if (k.Length > 0 && !TryParseKey(k, out key)) throw new FormatException($"\"{k}\" is not a key");
-                if (p.Length > 0 && !TryParsePad(p, out pad)) throw new FormatException($"\"{p}\" is not a pad button");
+                if (k.Length > 0 && !TryParseKey(k, out key)) { why = $"\"{k}\" is not a key"; return false; }
+                if (p.Length > 0 && !TryParsePad(p, out pad)) { why = $"\"{p}\" is not a pad button"; return false; }
                 keys[a] = (key, pad);
             }
-            foreach (var (a, (k, p)) in keys) if (a.Rebindable) { a.Key = k; a.Pad = p; }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidDataException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
-            foreach (var a in actions) { a.Key = a.DefaultKey; a.Pad = a.DefaultPad; }
-            string aside = AtomicFile.SetAside(path, out _);
-            Log.Error($"Bindings file {path} is damaged ({e.Message}); using the default keys" + (aside != null ? $", the file is kept as {Path.GetFileName(aside)}" : ""));
+            why = "malformed: " + e.Message;
+            return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var old = actions.Select(a => (a.Key, a.Pad)).ToArray();
+        foreach (var (a, (k, p)) in keys) { a.Key = k; a.Pad = p; }
+        why = Unplayable();
+        if (why == null) return true;
+        for (int i = 0; i < actions.Count; i++) (actions[i].Key, actions[i].Pad) = old[i];
+        return false;
+    }
+
+    /// <summary>
+    /// What no choice on the keys page can make, so only damage leaves it: an action without the key or
+    /// button it had by default, a key kept for the menus, or two actions of one situation on one key.
+    /// </summary>
+    private static string Unplayable()
+    {
+        foreach (var a in actions)
         {
-            // Unreadable, not damaged: keep it for the next start and play on the defaults.
-            foreach (var a in actions) { a.Key = a.DefaultKey; a.Pad = a.DefaultPad; }
-            Log.Error($"Bindings file {path} cannot be read ({e.Message}); using the default keys");
+            if (!a.Rebindable) continue;
+            if (a.Key == KeyCode.None && a.DefaultKey != KeyCode.None) return $"{a.Id} has no key";
+            if (a.Pad == GamepadButton.Count && a.DefaultPad != GamepadButton.Count) return $"{a.Id} has no pad button";
+            if (a.Key != a.DefaultKey && Array.IndexOf(Reserved, a.Key) >= 0) return $"{a.Id} is on {KeyName(a.Key)}, kept for the menus";
+            bool moved = a.Key != a.DefaultKey || a.Pad != a.DefaultPad;
+            if (a.Key != KeyCode.None && KeyConflict(a.Id, a.Key) is { } c && (moved || c.Key != c.DefaultKey)) return $"{a.Id} and {c.Id} share {KeyName(a.Key)}";
+            if (a.Pad != GamepadButton.Count && PadConflict(a.Id, a.Pad) is { } d && (moved || d.Pad != d.DefaultPad)) return $"{a.Id} and {d.Id} share {a.Pad}";
         }
+        return null;
     }
 
     private static void Save()
@@ -291,15 +335,20 @@ public static class Bindings
         var list = new JsonObject();
         foreach (var a in actions)
             if (a.Rebindable) list[a.Id] = new JsonObject { ["key"] = a.Key == KeyCode.None ? "" : a.Key.ToString(), ["pad"] = a.Pad == GamepadButton.Count ? "" : a.Pad.ToString() };
-        var root = new JsonObject { ["format"] = FormatVersion, ["actions"] = list };
-        try
+        string path = FilePath;
+        if (SafeFile.TryWrite(path, SealedJson.Write(FormatVersion, "actions", list), FileKind.Bindings, out var why))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            if (SaveError != null) Log.Info("Bindings are saved again");
+            SaveError = null;
+            UnsavedFiles.Saved(Owed);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (SaveError != why) Log.Error($"Bindings could not be saved to {path} ({why}); they hold for this run and are tried again");
+        SaveError = why;
+        UnsavedFiles.Failed(Owed, why, () =>
         {
-            Log.Error($"Bindings could not be saved to {FilePath}: {e.Message}");
-        }
+            if (FilePath != path) UnsavedFiles.Saved(Owed);
+            else if (SaveError != null) Save();
+        });
     }
 }

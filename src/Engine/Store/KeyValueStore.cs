@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text.Json;
+using RouteRunner.Engine.Files;
 using RouteRunner.Engine.Platform;
 
 namespace RouteRunner.Engine.Store;
@@ -30,9 +31,11 @@ public sealed class KeyValueStore
 
     /// <summary>The file, or null for a store that lives in memory only.</summary>
     public string FilePath { get; }
+    /// <summary>The last write did not reach the disk; <see cref="LastError"/> says why. Later writes and the frame loop try again.</summary>
     public bool WriteFailed { get; private set; }
+    public string LastError { get; private set; }
     /// <summary>Largest file the store reads or writes.</summary>
-    public static int MaxFileBytes { get; set; } = AtomicFile.DefaultMaxBytes;
+    public static int MaxFileBytes { get; set; } = (int)FileKind.Store.MaxBytes;
 
     private KeyValueStore(string path) => FilePath = path;
 
@@ -43,39 +46,32 @@ public sealed class KeyValueStore
     {
         var store = new KeyValueStore(path);
         string tmp = path + ".tmp", bak = path + ".bak";
-        try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
-        catch (Exception e) { Log.Error($"Settings store folder cannot be created: {e.Message}"); }
-
         bool damaged = false;
-        if (Directory.Exists(path))
-            Log.Error($"Settings store {path} is a folder, not a file; progress is kept in memory only");
-        else if (Taken(path))
+        if (SafeFile.Exists(path))
         {
             if (store.TryLoad(path, out var why)) return store;
-            Log.Error($"Settings store {path} is damaged ({why}); set aside, using the backup");
-            SetAside(path);
+            SafeFile.Reject(path, FileKind.Store, why, "using the backup");
             damaged = true;
         }
         // Killed between the two renames of a write: the flushed temporary file is the newest whole copy.
         foreach (var candidate in new[] { tmp, bak })
         {
-            if (!Taken(candidate) || Directory.Exists(candidate)) continue;
+            if (!SafeFile.Exists(candidate)) continue;
             if (store.TryLoad(candidate, out var why))
             {
-                if (Taken(path)) { store.Persist(); return store; } // a folder in the way: the write reports it
+                if (SafeFile.Exists(path)) { store.Persist(); return store; } // could not be set aside: the write reports it
                 if (candidate == tmp)
                 {
                     // Finish the interrupted replace by moving the whole copy into place; rewriting it
                     // would truncate the newest copy first, and a kill then would lose it.
                     try
                     {
-                        AtomicFile.Rename(tmp, path);
+                        SafeFile.Rename(tmp, path);
                         if (!damaged) Log.Info($"Settings store {path} finished from {Path.GetFileName(candidate)} after an interrupted write");
                     }
-                    catch (Exception e)
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
-                        store.WriteFailed = true;
-                        Log.Error($"Settings store {path} could not be finished from {Path.GetFileName(candidate)} ({e.Message}); changes are kept in memory only");
+                        store.Failed(SafeFile.ReasonOf(e));
                     }
                 }
                 else
@@ -88,40 +84,27 @@ public sealed class KeyValueStore
                 return store;
             }
             // A later write would replace this copy: keep it aside first.
-            Log.Error($"Settings store copy {candidate} is damaged ({why}); set aside");
-            SetAside(candidate);
+            SafeFile.Reject(candidate, FileKind.Store, why);
         }
         return store;
-    }
-
-    private static bool Taken(string path)
-    {
-        if (File.Exists(path)) return true;
-        try { return new FileInfo(path).LinkTarget != null; } catch (IOException) { return false; }
-    }
-
-    private static void SetAside(string path)
-    {
-        if (AtomicFile.SetAside(path, out var why) == null)
-            Log.Error($"Damaged settings store {path} could not be set aside: {why}");
     }
 
     private bool TryLoad(string file, out string why)
     {
         ints.Clear();
         strings.Clear();
-        try
+        switch (SafeFile.TryRead(file, new FileKind(FileKind.Store.Label, MaxFileBytes), out var bytes, out why))
         {
-            var bytes = AtomicFile.ReadRegular(file, MaxFileBytes);
-            if (!Parse(bytes, ints, strings, out why)) { ints.Clear(); strings.Clear(); return false; }
-            return true;
+            case ReadStatus.Read:
+                if (Parse(bytes, ints, strings, out why)) return true;
+                why = $"is damaged ({why})";
+                break;
+            case ReadStatus.Missing:
+                why = "vanished while being opened";
+                break;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            why = e is FileNotFoundException ? "a link to nothing" : e.Message;
-            ints.Clear(); strings.Clear();
-            return false;
-        }
+        ints.Clear(); strings.Clear();
+        return false;
     }
 
     /// <summary>Reads store file content; refuses anything that is not a whole, unaltered store of a known format.</summary>
@@ -375,21 +358,40 @@ public sealed class KeyValueStore
             var bytes = Serialize();
             // A file this size could not be read back: keep the last whole one instead.
             if (bytes.Length > MaxFileBytes)
-                throw new InvalidDataException($"it would be {bytes.Length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB allowed");
-            AtomicFile.Write(FilePath, bytes, FilePath + ".bak");
-            if (WriteFailed) { WriteFailed = false; Log.Info("Settings store is writable again"); }
+                throw new SaveException($"it would be {bytes.Length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB allowed");
+            SafeFile.Write(FilePath, bytes, new FileKind(FileKind.Store.Label, MaxFileBytes), FilePath + ".bak");
+            if (WriteFailed)
+            {
+                WriteFailed = false;
+                LastError = null;
+                Log.Info("Settings store is writable again");
+                UnsavedFiles.Saved(FilePath);
+            }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The value stays in memory for this run; the player keeps playing.
-            if (!WriteFailed) Log.Error($"Settings store could not be written ({e.Message}); changes are kept in memory only");
-            WriteFailed = true;
+            // The value stays in memory for this run and the write is tried again; the player keeps playing.
+            Failed(SafeFile.ReasonOf(e));
         }
         finally
         {
             // A store that has shrunk a long way must not pin its old buffer for the rest of the run.
             if (buffer.Capacity > 1 << 20 && buffer.Capacity > 4 * buffer.WrittenCount) buffer = new ArrayBufferWriter<byte>(4096);
         }
+    }
+
+    private void Failed(string reason)
+    {
+        if (!WriteFailed || LastError != reason) Log.Error($"Settings store could not be written ({reason}); changes are kept in memory only and tried again");
+        WriteFailed = true;
+        LastError = reason;
+        UnsavedFiles.Failed(FilePath, reason, RetryPersist);
+    }
+
+    private void RetryPersist()
+    {
+        if (Current != this) { UnsavedFiles.Saved(FilePath); return; } // a store no longer in use owes nothing
+        lock (gate) { if (WriteFailed) Persist(); }
     }
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Security.Cryptography;
+using RouteRunner.Engine.Files;
 using RouteRunner.Engine.Platform;
 
 namespace RouteRunner.Game.Records;
@@ -37,19 +39,23 @@ public sealed class GhostTrack
 /// <summary>
 /// The ghost file: "RRGH", a format number, map, level and vehicle, the sample count, then per sample
 /// x and z in decimetres, y in 5 cm and the heading in 1/65536 turns, all 16-bit: 8 bytes a sample,
-/// 40 a second. Written to a temporary file that is flushed and renamed over the old one.
+/// 40 a second; then a SHA-256 of all that. Replaced whole through the file layer. A file of format 1
+/// (no checksum) is taken once when its header and length agree and rewritten with one: it is the
+/// player's best run, and a flipped sample in it only draws the ghost a little off its path.
 /// </summary>
 public static class GhostFile
 {
     public const string Extension = ".ghost";
-    public const int Format = 1;
+    public const int Format = 2, LegacyFormat = 1;
+    private const int SumSize = 32;
+    private const string Fallback = "racing without a ghost";
     private const int HeaderSize = 4 + 4 * 5;
     private const int MaxSamples = 60 * 60 * 5; // an hour of run time
 
     public static bool Save(string path, GhostTrack track)
     {
         if (path == null || track.Count == 0) return false;
-        var bytes = new byte[HeaderSize + track.Count * 8];
+        var bytes = new byte[HeaderSize + track.Count * 8 + SumSize];
         "RRGH"u8.CopyTo(bytes);
         var span = bytes.AsSpan(4);
         BinaryPrimitives.WriteInt32LittleEndian(span, Format);
@@ -67,24 +73,16 @@ public static class GhostFile
             float turn = ((yaw % 360f) + 360f) % 360f / 360f;
             BinaryPrimitives.WriteUInt16LittleEndian(s[6..], (ushort)((int)MathF.Round(turn * 65536f) & 0xFFFF));
         }
-        string tmp = path + ".tmp";
-        try
+        SHA256.HashData(bytes.AsSpan(0, bytes.Length - SumSize), bytes.AsSpan(bytes.Length - SumSize));
+        string owed = "ghost " + path;
+        if (SafeFile.TryWrite(path, bytes, FileKind.Ghost, out var why))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(true);
-            }
-            File.Move(tmp, path, true);
+            UnsavedFiles.Saved(owed);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Ghost {Path.GetFileName(path)} cannot be written: {e.Message}");
-            try { File.Delete(tmp); } catch (IOException) { }
-            return false;
-        }
+        Log.Error($"Ghost {Path.GetFileName(path)} cannot be written ({why}); tried again");
+        UnsavedFiles.Failed(owed, why, () => { if (SafeFile.TryWrite(path, bytes, FileKind.Ghost, out _)) UnsavedFiles.Saved(owed); });
+        return false;
     }
 
     private static short Q(float v) => (short)Math.Clamp((int)MathF.Round(v), short.MinValue, short.MaxValue);
@@ -92,31 +90,38 @@ public static class GhostFile
     /// <summary>The ghost of map, level and vehicle, or null: none stored, or one that is set aside with a log line.</summary>
     public static GhostTrack Load(string path, int map, int level, int vehicle)
     {
-        if (path == null || !File.Exists(path)) return null;
-        string why;
-        try
+        if (path == null) return null;
+        var bytes = SafeFile.Load(path, FileKind.Ghost, Fallback);
+        if (bytes == null) return null;
+        var track = Parse(bytes, map, level, vehicle, out var why, out bool legacy);
+        if (track == null) { SafeFile.Reject(path, FileKind.Ghost, $"is not usable ({why})", Fallback); return null; }
+        if (legacy)
         {
-            var bytes = File.ReadAllBytes(path);
-            var track = Parse(bytes, map, level, vehicle, out why);
-            if (track != null) return track;
+            Log.Info($"Ghost {Path.GetFileName(path)} is of the older format without a checksum; rewritten with one");
+            Save(path, track);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
-        Log.Error($"Ghost {Path.GetFileName(path)} is not usable ({why}); set aside, racing without a ghost");
-        try { File.Move(path, path + ".bad", true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return null;
+        return track;
     }
 
-    public static GhostTrack Parse(ReadOnlySpan<byte> bytes, int map, int level, int vehicle, out string why)
+    public static GhostTrack Parse(ReadOnlySpan<byte> bytes, int map, int level, int vehicle, out string why) =>
+        Parse(bytes, map, level, vehicle, out why, out _);
+
+    public static GhostTrack Parse(ReadOnlySpan<byte> bytes, int map, int level, int vehicle, out string why, out bool legacy)
     {
         why = null;
+        legacy = false;
         if (bytes.Length < HeaderSize || !bytes[..4].SequenceEqual("RRGH"u8)) { why = "not a ghost file"; return null; }
         var h = bytes[4..];
         int format = BinaryPrimitives.ReadInt32LittleEndian(h);
-        if (format != Format) { why = $"format {format}, expected {Format}"; return null; }
+        if (format != Format && format != LegacyFormat) { why = $"format {format}, expected {Format}"; return null; }
+        legacy = format == LegacyFormat;
+        int sum = legacy ? 0 : SumSize;
+        if (!legacy && (bytes.Length < HeaderSize + SumSize
+            || !SHA256.HashData(bytes[..^SumSize]).AsSpan().SequenceEqual(bytes[^SumSize..]))) { why = "checksum does not match the content"; return null; }
         int m = BinaryPrimitives.ReadInt32LittleEndian(h[4..]), l = BinaryPrimitives.ReadInt32LittleEndian(h[8..]), v = BinaryPrimitives.ReadInt32LittleEndian(h[12..]);
         if (m != map || l != level || v != vehicle) { why = $"made for map {m} level {l} vehicle {v}"; return null; }
         int n = BinaryPrimitives.ReadInt32LittleEndian(h[16..]);
-        if (n <= 0 || n > MaxSamples || bytes.Length != HeaderSize + n * 8) { why = "sample count does not match the length"; return null; }
+        if (n <= 0 || n > MaxSamples || bytes.Length != HeaderSize + n * 8 + sum) { why = "sample count does not match the length"; return null; }
         var track = new GhostTrack { map = m, level = l, vehicle = v };
         for (int i = 0; i < n; i++)
         {

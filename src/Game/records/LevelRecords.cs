@@ -1,5 +1,6 @@
 using System.Globalization;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Files;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Store;
 using RouteRunner.Game.Content;
@@ -106,7 +107,7 @@ public static class LevelRecords
         var folder = GhostFolder;
         if (folder != null && Directory.Exists(folder))
             foreach (var f in Directory.GetFiles(folder, "*" + GhostFile.Extension))
-                try { File.Delete(f); } catch (IOException e) { Log.Error($"Ghost {Path.GetFileName(f)} cannot be removed: {e.Message}"); }
+                if (!SafeFile.Delete(f, out var why)) Log.Error($"Ghost {Path.GetFileName(f)} cannot be removed: {why}");
         return n;
     }
 

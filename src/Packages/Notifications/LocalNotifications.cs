@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using RouteRunner.Engine.Files;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
@@ -252,14 +253,8 @@ public sealed class LocalNotifications : IEngineSystem
     private void Load()
     {
         if (file == null) return;
-        byte[] bytes;
-        try { bytes = AtomicFile.ReadRegular(file); }
-        catch (FileNotFoundException) { return; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            Damaged(e.Message);
-            return;
-        }
+        var bytes = SafeFile.Load(file, FileKind.Reminders, "starting with no pending reminders");
+        if (bytes == null) return;
         try
         {
             var content = JsonSerializer.Deserialize<FileContent>(bytes, json);
@@ -284,11 +279,10 @@ public sealed class LocalNotifications : IEngineSystem
 
     private void Damaged(string why)
     {
-        Log.Error($"Reminder file {file} is damaged ({why}); starting with no pending reminders");
         pending.Clear();
         nextDue = DateTime.MaxValue;
         // Kept aside under a name of its own; the next save writes a fresh file.
-        AtomicFile.SetAside(file, out _);
+        SafeFile.Reject(file, FileKind.Reminders, $"is damaged ({why})", "starting with no pending reminders");
     }
 
     /// <summary>Writes the file on the delivery worker, after the hand-overs posted before it.</summary>
@@ -308,15 +302,8 @@ public sealed class LocalNotifications : IEngineSystem
             dirty = false;
             bytes = JsonSerializer.SerializeToUtf8Bytes(new FileContent { NextId = nextId, Pending = pending }, json);
         }
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-            AtomicFile.Write(file, bytes);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Reminder file {file} cannot be written: {e.Message}");
-        }
+        if (!SafeFile.TryWrite(file, bytes, FileKind.Reminders, out var why))
+            Log.Error($"Reminder file {file} cannot be written: {why}");
     }
 
     void IEngineSystem.Reset() { }

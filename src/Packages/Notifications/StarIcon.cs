@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using RouteRunner.Engine.Files;
 using RouteRunner.Engine.Store;
 
 namespace RouteRunner.Packages.Notifications;
@@ -20,9 +21,8 @@ public static class StarIcon
     public static string Ensure(string folder, float[] tint)
     {
         var path = Path.Combine(folder, FileName(tint));
-        if (File.Exists(path) && new FileInfo(path).Length > 0) return path;
-        Directory.CreateDirectory(folder);
-        AtomicFile.Write(path, Png(tint));
+        if (SafeFile.TryRead(path, FileKind.Icon, out var old, out _) == ReadStatus.Read && old.Length > 0) return path;
+        SafeFile.Write(path, Png(tint), FileKind.Icon);
         return path;
     }
 

@@ -28,12 +28,13 @@ public abstract class ReliabilityTest : ConsoleTest, IDisposable
     }
 
     /// <summary>Runs the game with exactly these arguments (each one argument, blanks and all).</summary>
-    protected static (List<string> lines, string err, int code) RunArgs(string[] args, int timeoutMs = 60000, byte[] stdin = null)
+    protected static (List<string> lines, string err, int code) RunArgs(string[] args, int timeoutMs = 60000, byte[] stdin = null, IDictionary<string, string> env = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = stdin != null, UseShellExecute = false,
         };
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "route-runner.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -52,6 +53,17 @@ public abstract class ReliabilityTest : ConsoleTest, IDisposable
         p.WaitForExit();
         var lines = outTask.Result.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
         return (lines, errTask.Result, p.ExitCode);
+    }
+
+    /// <summary>Runs the game headless on the default folders, put where the test says (XDG_DATA_HOME and the others), so no --data-dir check stands before the run.</summary>
+    protected (List<string> lines, string err, int code) RunOnHome(string data, string config, string state, IEnumerable<string> script, int timeoutMs = 60000)
+    {
+        var file = Path.Combine(Dir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllLines(file, script);
+        return RunArgs(new[] { "--headless", "--script", file }, timeoutMs, env: new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = data, ["XDG_CONFIG_HOME"] = config, ["XDG_STATE_HOME"] = state,
+        });
     }
 
     /// <summary>The log lines a script's `log` command printed.</summary>

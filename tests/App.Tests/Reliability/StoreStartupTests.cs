@@ -84,34 +84,23 @@ public class StoreStartupTests : ReliabilityTest
         Assert.Contains(LoggedErrors(lines), e => e.StartsWith("Settings store") && e.Contains("not a regular file"));
     }
 
-    [Fact]
-    public void DataFolderThatCannotExistStillPlaysWithProgressInMemory()
-    {
-        var blocker = Path.Combine(Dir, "a-file");
-        File.WriteAllText(blocker, "x");
-        var (lines, err, code) = RunScript(Path.Combine(blocker, "data"), Play);
-        Assert.True(code == 0, err);
-        Assert.Equal("= 2", lines[4]);
-        Assert.Contains(LoggedErrors(lines), e => e.Contains("could not be written"));
-        Assert.Contains("cannot open log file", err);
-    }
-
     [NeedsTmpfsFact]
-    public void ReadOnlyDataFolderPlaysWithStoredAndNewValues()
+    public void ReadOnlyDataFolderKeepsWhatIsStoredAndSaysAWriteWasNotSaved()
     {
-        var data = MountTmpfs("ro", 256);
+        var home = MountTmpfs("ro", 256);
+        var data = Path.Combine(home, "route-runner");
+        Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), Good);
-        Remount(data, "ro");
-        var (lines, err, code) = RunScript(data, Play);
-        Assert.True(code == 0, err);
-        Assert.Equal("= 700", lines[2]);
-        Assert.Equal("= 2", lines[4]);
-        Assert.Single(LoggedErrors(lines), e => e.Contains("could not be written"));
+        Remount(home, "ro");
+        // The main menu's first writes already fail: the command that made them says so, and the script stops.
+        var (lines, err, code) = RunOnHome(home, DataDir("config"), DataDir("state"), new[] { "boot", "store get TotalCoins", "frames 180", "store get TotalCoins" });
+        Assert.True(code == 1, err);
+        Assert.Equal(new[] { "ok", "= 700", "error: not saved: the folder is read-only" }, lines);
         Assert.Equal(Good, File.ReadAllText(Path.Combine(data, "settings.json")));
     }
 
     [NeedsTmpfsFact]
-    public void FullDiskPlaysOnAndLeavesTheLastWholeStore()
+    public void FullDiskSaysAWriteWasNotSavedAndLeavesTheLastWholeStore()
     {
         var data = MountTmpfs("full", 128);
         File.WriteAllText(Path.Combine(data, "settings.json"), Good);
@@ -120,13 +109,9 @@ public class StoreStartupTests : ReliabilityTest
             var chunk = new byte[1024];
             try { while (true) f.Write(chunk); } catch (IOException) { }
         }
-        var padding = Enumerable.Range(0, 30).Select(i => $"store sets Pad{i} {new string('x', 1500)}");
-        var (lines, err, code) = RunScript(data, Play.Concat(padding).Append("store get Pad29"));
-        Assert.True(code == 0, err);
-        Assert.Equal("= 700", lines[2]);
-        Assert.Equal("= 2", lines[4]);
-        Assert.Contains(LoggedErrors(lines), e => e.Contains("could not be written"));
-        Assert.Equal($"= \"{new string('x', 1500)}\"", lines[^1]);
+        var (lines, err, code) = RunScript(data, new[] { "boot", "store get TotalCoins", "store sets Pad " + new string('x', 1500) });
+        Assert.True(code == 1, err);
+        Assert.Equal(new[] { "ok", "= 700", "error: not saved: the disk is full" }, lines);
         // What is on the disk is the store as it was: whole, and readable by the next run.
         File.Delete(Path.Combine(data, "filler"));
         var (again, _, _) = RunScript(data, new[] { "store get TotalCoins", "log" });

@@ -25,7 +25,7 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData(null, false)]
     [InlineData("{ not json", true)]
     [InlineData("{\"width\": -5, \"height\": 100000}", true)]
-    [InlineData("null", false)]
+    [InlineData("null", true)]
     [InlineData("{\"width\": 1, \"height\": 1}", true)]
     [InlineData("{\"width\": 639, \"height\": 720}", true)]
     public void A_missing_damaged_or_absurd_file_gives_the_default_window(string content, bool logsError)

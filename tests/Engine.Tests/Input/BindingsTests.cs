@@ -38,7 +38,8 @@ public class BindingsTests : IDisposable
         Assert.Null(Bindings.SetKey("t-lift", KeyCode.G));
         Assert.Null(Bindings.SetPad("t-lift", GamepadButton.LeftBumper));
         var text = System.IO.File.ReadAllText(File);
-        Assert.Contains("\"format\": 1", text);
+        Assert.Contains("\"format\": 2", text);
+        Assert.Contains("\"sha256\"", text);
         Assert.Contains("\"G\"", text);
 
         Runtime.Reset();

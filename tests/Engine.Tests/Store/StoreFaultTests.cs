@@ -120,17 +120,33 @@ public class StoreFaultTests : StoreTest
     }
 
     [Fact]
-    public void FolderInThePlaceOfTheFileKeepsProgressInMemory()
+    public void FolderInThePlaceOfTheFileIsSetAsideAndWritesGoOn()
     {
         Directory.CreateDirectory(StorePath);
+        File.WriteAllText(Path.Combine(StorePath, "mine.txt"), "kept");
         var store = KeyValueStore.Open(StorePath);
-        Assert.Contains(Errors(), e => e.Contains("is a folder"));
+        Assert.Single(Errors(), e => e.Contains("is a folder"));
         store.SetInt("TotalCoins", 500);
-        store.SetInt("UnlockedLevelsCount", 1);
-        Assert.Equal(500, store.GetInt("TotalCoins"));
-        Assert.True(store.WriteFailed);
-        // One line for the failure, not one per write.
-        Assert.Single(Errors(), e => e.Contains("could not be written"));
+        Assert.False(store.WriteFailed);
+        Assert.Equal(500, KeyValueStore.Open(StorePath).GetInt("TotalCoins"));
+        var aside = Assert.Single(Directory.GetDirectories(Dir, "settings.json.damaged-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "mine.txt")));
+    }
+
+    [Theory]
+    [InlineData(".tmp")]
+    [InlineData(".bak")]
+    public void FolderWhereACopyGoesIsSetAsideSoWritesGoOn(string suffix)
+    {
+        WriteStore(StorePath, ("TotalCoins", 100));
+        Directory.CreateDirectory(StorePath + suffix);
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("TotalCoins", 500);
+        store.SetInt("TotalCoins", 600);
+        Assert.False(store.WriteFailed);
+        Assert.Equal(600, KeyValueStore.Open(StorePath).GetInt("TotalCoins"));
+        Assert.Single(Directory.GetDirectories(Dir, $"settings.json{suffix}.damaged-*"));
+        Assert.Single(Errors(), e => e.Contains("is a folder"));
     }
 
     [Fact]
@@ -142,8 +158,7 @@ public class StoreFaultTests : StoreTest
         store.SetInt("TotalCoins", 500);
         Assert.Equal(500, store.GetInt("TotalCoins"));
         var errors = Errors();
-        Assert.Contains(errors, e => e.Contains("folder cannot be created"));
-        Assert.Contains(errors, e => e.Contains("could not be written"));
+        Assert.Single(errors, e => e.Contains("could not be written (a file stands where a folder should be)"));
     }
 
     [NeedsPermissionsFact]

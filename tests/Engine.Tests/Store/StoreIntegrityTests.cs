@@ -114,7 +114,7 @@ public class StoreIntegrityTests : StoreTest
             case "link to nothing": File.CreateSymbolicLink(StorePath, Path.Combine(Dir, "gone")); break;
             default:
                 // A valid-looking store past the limit: refused by size, not read into memory.
-                var huge = "{\"format\":1,\"ints\":{},\"strings\":{\"Pad\":\"" + new string('x', AtomicFile.DefaultMaxBytes) + "\"},\"end\":true}";
+                var huge = "{\"format\":1,\"ints\":{},\"strings\":{\"Pad\":\"" + new string('x', (int)RouteRunner.Engine.Files.FileKind.Store.MaxBytes) + "\"},\"end\":true}";
                 File.WriteAllText(StorePath, huge);
                 break;
         }
@@ -137,7 +137,7 @@ public class StoreIntegrityTests : StoreTest
     {
         var store = Seeded();
         var before = File.ReadAllBytes(StorePath);
-        store.SetString("Pad", new string('x', AtomicFile.DefaultMaxBytes));
+        store.SetString("Pad", new string('x', (int)RouteRunner.Engine.Files.FileKind.Store.MaxBytes));
         Assert.True(store.WriteFailed);
         Assert.Contains(Errors(), e => e.Contains("more than the 4 MB"));
         Assert.Equal(before, File.ReadAllBytes(StorePath));

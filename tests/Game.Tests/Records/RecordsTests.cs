@@ -159,6 +159,7 @@ public class RecordsTests : LevelTest, IDisposable
     [InlineData("truncated")]
     [InlineData("other level")]
     [InlineData("newer format")]
+    [InlineData("one bit of a sample flipped")]
     public void A_ghost_file_that_fails_to_load_is_set_aside_with_a_log_line(string damage)
     {
         var track = new GhostTrack { map = 0, level = 0, vehicle = 0 };
@@ -172,13 +173,39 @@ public class RecordsTests : LevelTest, IDisposable
             case "truncated": bytes = bytes[..^5]; break;
             case "other level": bytes[12] = 7; break;
             case "newer format": bytes[4] = 9; break;
+            case "one bit of a sample flipped": bytes[40] ^= 4; break;
         }
-        File.WriteAllBytes(path, bytes);
+        // Twice: the second damaged copy is set aside beside the first, not over it.
+        for (int round = 1; round <= 2; round++)
+        {
+            File.WriteAllBytes(path, bytes);
+            Log.Drain();
+            Assert.Null(GhostFile.Load(path, 0, 0, 0));
+            Assert.Single(Log.Drain(), l => l.level == LogLevel.Error && l.text.Contains("map0-level0-vehicle0.ghost is not usable"));
+            Assert.False(File.Exists(path));
+            var aside = Directory.GetFiles(Path.GetDirectoryName(path)!, "map0-level0-vehicle0.ghost.damaged-*");
+            Assert.Equal(round, aside.Length);
+            Assert.All(aside, a => Assert.Equal(bytes, File.ReadAllBytes(a)));
+        }
+    }
+
+    [Fact]
+    public void A_ghost_of_the_older_format_without_a_checksum_is_taken_once_and_rewritten_with_one()
+    {
+        var track = new GhostTrack { map = 0, level = 0, vehicle = 0 };
+        for (int i = 0; i < 20; i++) track.Add(new Vector3(i, 1, -i), i * 10);
+        var path = LevelRecords.GhostPath(0, 0, 0);
+        Assert.True(GhostFile.Save(path, track));
+        var legacy = File.ReadAllBytes(path)[..^32];
+        legacy[4] = 1;
+        File.WriteAllBytes(path, legacy);
         Log.Drain();
-        Assert.Null(GhostFile.Load(path, 0, 0, 0));
-        Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text.Contains("map0-level0-vehicle0.ghost is not usable"));
-        Assert.False(File.Exists(path));
-        Assert.True(File.Exists(path + ".bad"));
+        Assert.Equal(20, GhostFile.Load(path, 0, 0, 0).Count);
+        Assert.Contains(Log.Drain(), l => l.level == LogLevel.Info && l.text.Contains("rewritten"));
+        var now = File.ReadAllBytes(path);
+        Assert.Equal(2, now[4]);
+        Assert.Equal(legacy.Length + 32, now.Length);
+        Assert.Equal(20, GhostFile.Load(path, 0, 0, 0).Count);
     }
 
     [Fact]
