@@ -10,6 +10,8 @@ using RouteRunner.Game.Level;
 using RouteRunner.Game.Records;
 using RouteRunner.Game.Scenes;
 using RouteRunner.Game.State;
+using RouteRunner.Game.Hud;
+using RouteRunner.Game.Aids;
 
 namespace RouteRunner.Bench;
 

@@ -50,7 +50,7 @@ public class HudLayoutTests : ConsoleTest
             {
                 Screen.width = w;
                 Screen.height = h;
-                Game.Level.HudBannerClearance.Layout();
+                Game.Hud.HudBannerClearance.Layout();
                 // The HUD's pieces (each canvas's direct children) keep clear of one another too.
                 var pieces = hud.Select(g => Piece(g.rectTransform)).Where(r => r != null).Distinct()
                     .Select(r => (r.gameObject.name, rect: r.CanvasRect)).Where(p => p.rect.width > 0 && p.rect.height > 0).ToList();

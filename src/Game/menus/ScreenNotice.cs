@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.UI;
-using RouteRunner.Game.Scenes;
+using RouteRunner.Game.Hud;
 
 namespace RouteRunner.Game.Menus;
 

@@ -5,7 +5,7 @@ using RouteRunner.Engine.UI;
 using RouteRunner.Game.Menus;
 using RouteRunner.Game.State;
 using RouteRunner.Game.World;
-using static RouteRunner.Game.Scenes.MenuStyle;
+using static RouteRunner.Game.Hud.MenuStyle;
 
 namespace RouteRunner.Game.Scenes;
 

@@ -10,6 +10,7 @@ using RouteRunner.Game.State;
 using RouteRunner.Packages.Vehicles;
 using Color = RouteRunner.Engine.Rendering.Color;
 using RouteRunner.Game.Geometry;
+using RouteRunner.Game.Hud;
 
 namespace RouteRunner.Game.Scenes;
 

@@ -8,6 +8,7 @@ using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 using RouteRunner.Packages.Paths;
 using RouteRunner.Game.Geometry;
+using RouteRunner.Game.Hud;
 
 namespace RouteRunner.Game.Scenes;
 

@@ -7,6 +7,7 @@ using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 using RouteRunner.Game.Geometry;
+using RouteRunner.Game.Hud;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -119,7 +120,7 @@ public static partial class GamePlayScene
         endView.ViewCamera = view;
 
         var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Look.Danger, "Try again: follow the arrow and watch the clock.");
-        var retry = failed.AddComponent<Records.RetryFromGate>();
+        var retry = failed.AddComponent<Aids.RetryFromGate>();
         retry.Buttons = h;
         Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
             ("FailedHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked),
@@ -128,7 +129,7 @@ public static partial class GamePlayScene
         retry.Button = failedCard.Find("FailedFromGateBtn").gameObject;
         retry.Others = new[] { failedCard.Find("FailedRestartBtn").GetComponent<RectTransform>(), failedCard.Find("FailedHomeBtn").GetComponent<RectTransform>() };
         retry.centreShift = (RowButtonWidth + RowButtonGap) / 2;
-        var failCam = screens.AddComponent<Records.FailCam>();
+        var failCam = screens.AddComponent<Aids.FailCam>();
         failCam.screenCard = failed.transform.Find("Card").gameObject;
         failCam.screenDim = failed.GetComponent<Image>();
         failCam.modelFor = i => VehicleModels.CreateDisplayModel(i);
@@ -147,7 +148,7 @@ public static partial class GamePlayScene
         canvas.GetComponent<Canvas>().keyboardNavigation = false;
         var t = canvas.transform;
         canvas.AddComponent<HudBannerClearance>();
-        var hud = canvas.AddComponent<Records.DriverHud>();
+        var hud = canvas.AddComponent<Hud.DriverHud>();
 
         var speed = Box(t, "SpeedPanel", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 150), Look.Panel);
         speed.outlineColor = Look.PanelEdge;
@@ -182,7 +183,7 @@ public static partial class GamePlayScene
     private static void BuildMinimap(GamePlayBuild b, Transform hud)
     {
         // The component sits on the HUD canvas, so it keeps running while its panel is hidden.
-        var minimap = hud.gameObject.AddComponent<Records.Minimap>();
+        var minimap = hud.gameObject.AddComponent<Hud.Minimap>();
         // Scaled to the map: the city's blocks, the track's long straights, the terrain's 150 m cells.
         minimap.metresAcross = b.map switch { 1 => 420f, 2 => 300f, _ => 320f };
         var panel = Box(hud, "MinimapPanel", Look.TopLeft, new Vector2(40, -150), new Vector2(300, 300), Look.Panel);
@@ -190,7 +191,7 @@ public static partial class GamePlayScene
         panel.outlineWidth = 2;
         minimap.Panel = panel.gameObject;
         minimap.Map = Node("Minimap", panel.transform, Look.Center, Vector2.Zero, new Vector2(292, 292)).AddComponent<MapImage>();
-        string key = Records.DrivingAidBindings.Minimap.keyName;
+        string key = Aids.DrivingAidBindings.Minimap.keyName;
         var hide = FacedButton(panel.transform, "MinimapHideBtn", ImageShape.Circle, Look.TopRight, new Vector2(-6, -6), new Vector2(48, 48), minimap.Toggle);
         Label(hide.transform, "Key", key, 24, Look.Center, Vector2.Zero, new Vector2(44, 44), bold: true);
         var show = FacedButton(hud, "MinimapShowBtn", ImageShape.RoundedRectangle, Look.TopLeft, new Vector2(40, -150), new Vector2(150, 56), minimap.Toggle);
@@ -203,7 +204,7 @@ public static partial class GamePlayScene
     /// <summary>The driving aids' options on the pause card, above its buttons.</summary>
     private static void BuildAidOptions(Transform card)
     {
-        var view = card.gameObject.AddComponent<Records.DrivingAidOptionsView>();
+        var view = card.gameObject.AddComponent<Hud.DrivingAidOptionsView>();
         Text Option(string name, float x, Action onClick)
         {
             var go = FacedButton(card, name, ImageShape.RoundedRectangle, Look.Top, new Vector2(x, -272), new Vector2(250, 72), onClick).gameObject;
@@ -218,7 +219,7 @@ public static partial class GamePlayScene
     /// <summary>This run's time, the best and the stars, between the coins line and the buttons.</summary>
     private static void BuildCompletionRecords(Transform card)
     {
-        var view = card.gameObject.AddComponent<Records.CompletionRecordsView>();
+        var view = card.gameObject.AddComponent<Hud.CompletionRecordsView>();
         var stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
@@ -261,10 +262,10 @@ public static partial class GamePlayScene
         recorder.vehicle = vehicle is >= 0 and < VehicleCount ? vehicle : 0;
         recorder.course = b.map switch { 1 => c.NewLevelsParent[level], 2 => c.TerrainLevelsParent[level], _ => c.levelInfo[level].parentLevelObject };
         if (level < b.mapData.levels.Count) recorder.stars = b.mapData.levels[level].stars;
-        go.AddComponent<Records.GhostPlayer>().modelFor = i => VehicleModels.CreateDisplayModel(i);
+        go.AddComponent<Aids.GhostPlayer>().modelFor = i => VehicleModels.CreateDisplayModel(i);
 
         // The replay of a failed run shows the road, not the HUD over it.
-        var failCam = b.screens?.GetComponent<Records.FailCam>();
+        var failCam = b.screens?.GetComponent<Aids.FailCam>();
         if (failCam != null)
             failCam.hudDuringReplay = new[] { b.hud, b.aidsHud, c.VehicleControlsCanvas }
                 .Where(x => x != null).Select(x => x.GetComponent<CanvasGroup>() ?? x.AddComponent<CanvasGroup>()).ToArray();
@@ -387,7 +388,7 @@ public static partial class GamePlayScene
             button.onClick.AddListener(onClick);
             // Keys and pad: Enter / A for the main choice, R / X to play again, M / B for the menu.
             bool restart = name.Contains("Restart"), fromGate = name.Contains("FromGate");
-            var gateKey = Records.DrivingAidBindings.RetryFromGate;
+            var gateKey = Aids.DrivingAidBindings.RetryFromGate;
             if (primary) Shortcut(go, KeyCode.Return, GamepadButton.A);
             if (restart) Shortcut(go, KeyCode.R, GamepadButton.X);
             else if (fromGate) Shortcut(go, gateKey.key, gateKey.pad);

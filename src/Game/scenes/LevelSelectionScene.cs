@@ -3,7 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Menus;
 using RouteRunner.Game.State;
-using static RouteRunner.Game.Scenes.MenuStyle;
+using static RouteRunner.Game.Hud.MenuStyle;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -78,7 +78,7 @@ public static class LevelSelectionScene
             {
                 for (int k = 0; k < 3; k++)
                     Icon(b, "Star" + (k + 1), "star", Top, new Vector2((k - 1) * 40, -10), 34, k < record.Value.stars ? Accent : Muted);
-                Label(b, "BestTime", Records.DriverHud.Clock(record.Value.best), 24, Bottom, new Vector2(0, 52), new Vector2(200, 30), color: Accent);
+                Label(b, "BestTime", Hud.DriverHud.Clock(record.Value.best), 24, Bottom, new Vector2(0, 52), new Vector2(200, 30), color: Accent);
             }
             else if (i < completed) Icon(b, "Completed", "star", TopRight, new Vector2(-12, -12), 40, Accent);
             // Completed with the driving assist on: a small "A" in the other corner.

@@ -3,7 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Menus;
 using RouteRunner.Game.State;
-using static RouteRunner.Game.Scenes.MenuStyle;
+using static RouteRunner.Game.Hud.MenuStyle;
 
 namespace RouteRunner.Game.Scenes;
 

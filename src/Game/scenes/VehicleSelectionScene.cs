@@ -5,7 +5,7 @@ using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Menus;
 using RouteRunner.Game.State;
-using static RouteRunner.Game.Scenes.MenuStyle;
+using static RouteRunner.Game.Hud.MenuStyle;
 using Color = RouteRunner.Engine.Rendering.Color;
 using RouteRunner.Game.Geometry;
 

@@ -39,7 +39,7 @@ public static class ControlActions
         Bindings.Define(new InputAction { Id = TurnViewRight, Label = "on foot: turn the view right", Context = InputContext.OnFoot,
             DefaultKey = KeyCode.X, PadNote = "right stick", Order = 150 });
         Add(GetIn, "on foot: get in", InputContext.OnFoot, KeyCode.E, GamepadButton.X, 160);
-        Records.DrivingAidBindings.Define();
+        Aids.DrivingAidBindings.Define();
         Add(KeysScreen, "keys screen", InputContext.Playing, KeyCode.K, GamepadButton.Count, 170);
         Bindings.Define(new InputAction { Id = Pause, Label = "pause, back", Context = InputContext.Playing, DefaultKey = KeyCode.P,
             FixedKey = KeyCode.Escape, DefaultPad = GamepadButton.Start, Order = 180 });

@@ -162,7 +162,7 @@ public class MainMenuTests : MenuTest
         SettingsStore.SetInt("WeatherType", 2);
         Enter("MainMenu");
         Find<MainMenuButtonHandler>().EnvironmentSelectionScreen.SetActive(true);
-        bool Marked(string name) => Obj(name).GetComponent<Engine.UI.Image>().outlineColor == Scenes.MenuStyle.Accent;
+        bool Marked(string name) => Obj(name).GetComponent<Engine.UI.Image>().outlineColor == Hud.MenuStyle.Accent;
         Assert.True(Marked("RaceTrackMapButton"));
         Assert.False(Marked("CityMapButton"));
         Assert.True(Marked("FogButton"));

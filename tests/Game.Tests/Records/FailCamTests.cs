@@ -3,10 +3,10 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.Level;
-using RouteRunner.Game.Records;
 using RouteRunner.Game.State;
 using RouteRunner.Game.Tests.Level;
 using Xunit;
+using RouteRunner.Game.Aids;
 
 namespace RouteRunner.Game.Tests.Records;
 

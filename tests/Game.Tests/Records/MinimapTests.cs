@@ -3,10 +3,11 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
-using RouteRunner.Game.Records;
 using RouteRunner.Game.State;
 using RouteRunner.Game.Tests.Level;
 using Xunit;
+using RouteRunner.Game.Hud;
+using RouteRunner.Game.Aids;
 
 namespace RouteRunner.Game.Tests.Records;
 

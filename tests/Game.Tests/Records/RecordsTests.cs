@@ -10,6 +10,8 @@ using RouteRunner.Game.State;
 using RouteRunner.Game.Tests.Level;
 using Xunit;
 using Timer = RouteRunner.Game.Level.Timer;
+using RouteRunner.Game.Hud;
+using RouteRunner.Game.Aids;
 
 namespace RouteRunner.Game.Tests.Records;
 

@@ -5,8 +5,10 @@ using RouteRunner.Engine.UI;
 using RouteRunner.Game.Autopilot;
 using RouteRunner.Game.Level;
 using Color = RouteRunner.Engine.Rendering.Color;
+using RouteRunner.Game.Records;
+using RouteRunner.Game.Aids;
 
-namespace RouteRunner.Game.Records;
+namespace RouteRunner.Game.Hud;
 
 /// <summary>
 /// The corner map: the level's drivable ground and solids from the route planner's grid, the vehicle,

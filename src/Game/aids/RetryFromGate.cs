@@ -1,8 +1,9 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
+using RouteRunner.Game.Records;
 
-namespace RouteRunner.Game.Records;
+namespace RouteRunner.Game.Aids;
 
 /// <summary>
 /// The failure screen's "from gate" button: the level starts again at the last gate passed, with the

@@ -1,6 +1,7 @@
 using RouteRunner.Engine.Input;
+using RouteRunner.Game.Records;
 
-namespace RouteRunner.Game.Records;
+namespace RouteRunner.Game.Aids;
 
 /// <summary>
 /// Keys and pad buttons of the driving aids, in one place: the minimap and its orientation, the speed

@@ -2,8 +2,10 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.State;
+using RouteRunner.Game.Level;
+using Timer = RouteRunner.Game.Level.Timer;
 
-namespace RouteRunner.Game.Level;
+namespace RouteRunner.Game.Hud;
 
 /// <summary>
 /// The level's own HUD: the level number, the timer and item counter only where the level has them,

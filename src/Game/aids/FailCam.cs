@@ -5,8 +5,9 @@ using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 using RouteRunner.Packages.AdNetworks;
+using RouteRunner.Game.Records;
 
-namespace RouteRunner.Game.Records;
+namespace RouteRunner.Game.Aids;
 
 /// <summary>
 /// When a level fails (ground, sheep, time), the failure screen first replays the last seconds

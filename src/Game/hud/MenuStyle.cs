@@ -3,7 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Engine.UI;
 
-namespace RouteRunner.Game.Scenes;
+namespace RouteRunner.Game.Hud;
 
 /// <summary>
 /// The menus' shared look: dark translucent panels, rounded buttons with an icon and a label,

@@ -3,8 +3,9 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.Level;
 using Color = RouteRunner.Engine.Rendering.Color;
+using RouteRunner.Game.Records;
 
-namespace RouteRunner.Game.Records;
+namespace RouteRunner.Game.Aids;
 
 /// <summary>
 /// Replays the best run of this level and vehicle as a translucent copy of the vehicle, in step

@@ -1,7 +1,7 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Game.Level;
 
-namespace RouteRunner.Game.Records;
+namespace RouteRunner.Game.Aids;
 
 public static class PlayState
 {

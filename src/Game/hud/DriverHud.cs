@@ -4,8 +4,10 @@ using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 using RouteRunner.Packages.Vehicles;
 using Color = RouteRunner.Engine.Rendering.Color;
+using RouteRunner.Game.Records;
+using RouteRunner.Game.Aids;
 
-namespace RouteRunner.Game.Records;
+namespace RouteRunner.Game.Hud;
 
 /// <summary>
 /// The driving read-outs: speed (km/h or mph, U or the pause card), the gear direction and the

@@ -1,8 +1,9 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.UI;
 using Color = RouteRunner.Engine.Rendering.Color;
+using RouteRunner.Game.Records;
 
-namespace RouteRunner.Game.Records;
+namespace RouteRunner.Game.Hud;
 
 /// <summary>The completion screen's records: this run's time, the best, and the stars earned.</summary>
 public sealed class CompletionRecordsView : Component

@@ -3,7 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.UI;
 using RouteRunner.Packages.AdNetworks;
 
-namespace RouteRunner.Game.Level;
+namespace RouteRunner.Game.Hud;
 
 /// <summary>
 /// Lays the HUD out for the window's shape, over every HUD canvas at once: nothing sits in the top

@@ -1,7 +1,8 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.UI;
+using RouteRunner.Game.Aids;
 
-namespace RouteRunner.Game.Records;
+namespace RouteRunner.Game.Hud;
 
 /// <summary>The pause card's option buttons for the driving aids: minimap, its orientation, speed unit and ghost.</summary>
 public sealed class DrivingAidOptionsView : Component
