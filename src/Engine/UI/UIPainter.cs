@@ -12,8 +12,6 @@ namespace RouteRunner.Engine.UI;
 /// <summary>Draws listed graphics and immediate labels with raylib, in window pixels.</summary>
 internal sealed class UIPainter
 {
-    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private const int FontBaseSize = 96;
 
     private bool loaded;
@@ -45,12 +43,20 @@ internal sealed class UIPainter
         for (int c = 32; c < 127; c++) cps[k++] = c;
         for (int c = 160; c < 256; c++) cps[k++] = c;
         cps[k++] = 0x2026; cps[k++] = 0x2019; cps[k++] = 0x2022;
-        regular = Load(FontPath, cps);
-        bold = File.Exists(BoldFontPath) ? Load(BoldFontPath, cps) : regular;
+        var (path, family, why) = FontLocator.Find(bold: false);
+        var (boldPath, _, _) = FontLocator.Find(bold: true);
+        regular = path != null ? Load(path, cps) : RL.GetFontDefault();
+        ttf = regular.Texture.Id != RL.GetFontDefault().Texture.Id;
+        bold = ttf && boldPath != null && boldPath != path ? Load(boldPath, cps) : regular;
+        if (bold.Texture.Id == RL.GetFontDefault().Texture.Id) bold = regular;
         regularIndex = BuildIndex(regular);
         boldIndex = BuildIndex(bold);
-        ttf = regular.Texture.Id != RL.GetFontDefault().Texture.Id;
-        if (!ttf) Log.Info("DejaVu Sans not found; drawing text with raylib's built-in font");
+        if (!ttf)
+            Log.Error($"No TrueType sans font found ({why ?? $"{path} could not be loaded"}); drawing text with raylib's built-in pixel font. Install fonts-dejavu-core or another {FontLocator.Family} compatible font.");
+        else if (family != FontLocator.Family)
+            Log.Info($"Font: {FontLocator.Family} is not installed; using {family} from {path} (fontconfig's match)");
+        else
+            Log.Info($"Font: {family} from {path}{(boldPath == path ? " (no bold face)" : "")}");
     }
 
     private static int[] BuildIndex(Font f)
