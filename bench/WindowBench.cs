@@ -36,7 +36,8 @@ public static class WindowBench
     private static IEnumerable<(string, double)> Startup()
     {
         if (!VirtualDisplay.Ensure(out var why)) { Console.Error.WriteLine($"startup benchmark skipped: {why}"); yield break; }
-        string app = FindApp();
+        // ROUTE_RUNNER_BENCH_APP times another build: a published route-runner, or a route-runner.dll run by dotnet.
+        string app = Environment.GetEnvironmentVariable("ROUTE_RUNNER_BENCH_APP") is { Length: > 0 } other ? other : FindApp();
         var dir = Path.Combine(Path.GetTempPath(), "rr-startup-" + Guid.NewGuid().ToString("N"));
         var psi = app.EndsWith(".dll") ? new ProcessStartInfo("dotnet") { ArgumentList = { app } } : new ProcessStartInfo(app);
         foreach (var a in new[] { "--data-dir", dir, "--width", "1280", "--height", "720", "--windowed", "--verbose" }) psi.ArgumentList.Add(a);
