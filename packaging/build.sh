@@ -203,6 +203,7 @@ install -D -m 644 "$ROOT/README.md" "$A/share/doc/route-runner/README.md"
 install -D -m 644 "$ROOT/CHANGELOG.md" "$A/share/doc/route-runner/CHANGELOG.md"
 install -D -m 644 "$HERE/debian/copyright" "$A/share/doc/route-runner/copyright"
 install -m 644 "$ROOT/LICENSE" "$A/LICENSE"
+install -m 755 "$ROOT/install.sh" "$A/install.sh"
 sed "s/@VERSION@/$VERSION/" "$HERE/INSTALL" > "$A/INSTALL"
 tar -C "$WORK/archive" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$SOURCE_DATE_EPOCH" \
     -cf - "$NAME" | gzip -9n > "$OUT/$NAME.tar.gz"
