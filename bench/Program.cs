@@ -23,6 +23,7 @@ public static class Program
         {
             if (args[i] == "--json" || args[i] == "--budgets") continue;
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) { runs = r; continue; }
+            if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0) { Benchmarks.Minutes = m; continue; }
             if (args[i] == "--list") { foreach (var b in Benchmarks.All) Console.WriteLine($"{b.Name}\t{b.Description}"); return 0; }
             if (args[i].StartsWith("--")) { Console.Error.WriteLine($"route-runner-bench: unknown option {args[i]}"); return 2; }
             names.Add(args[i]);
@@ -77,6 +78,9 @@ public static partial class Benchmarks
     }
 
     static partial void AddMore();
+
+    /// <summary>How long a timed benchmark runs (--minutes N), or null for its own default.</summary>
+    public static double? Minutes;
 
     internal static string LoadAverage()
     {

@@ -94,7 +94,7 @@ public static class WindowBench
 
     // ---------------- child runs: one fresh windowed game per run ----------------
 
-    private static IEnumerable<(string, double)> Child(string kind)
+    internal static IEnumerable<(string, double)> Child(string kind, TimeSpan? limit = null)
     {
         if (!VirtualDisplay.Ensure(out var why)) { Console.Error.WriteLine($"{kind} benchmark skipped: {why}"); yield break; }
         var self = Environment.ProcessPath!;
@@ -106,15 +106,17 @@ public static class WindowBench
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
-        foreach (var f in RunChildProcess(psi, kind)) yield return f;
+        foreach (var f in RunChildProcess(psi, kind, limit ?? TimeSpan.FromMinutes(2))) yield return f;
     }
 
-    private static List<(string, double)> RunChildProcess(ProcessStartInfo psi, string kind)
+    private static List<(string, double)> RunChildProcess(ProcessStartInfo psi, string kind, TimeSpan limit)
     {
         var figures = new List<(string, double)>();
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) => { if (e.Data != null && !e.Data.StartsWith("ALSA") && !e.Data.Contains("AUDIO")) Console.Error.WriteLine(e.Data); };
         p.BeginErrorReadLine();
+        // A child that hangs is ended at its time limit rather than holding the bench for ever.
+        using var stop = new System.Threading.Timer(_ => { try { p.Kill(); } catch (Exception) { } }, null, limit, Timeout.InfiniteTimeSpan);
         string line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
@@ -122,13 +124,14 @@ public static class WindowBench
             var w = line[FigurePrefix.Length..].Split(' ');
             if (w.Length == 2 && double.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) figures.Add((w[0], v));
         }
-        if (!p.WaitForExit(120_000)) { p.Kill(); Console.Error.WriteLine($"{kind} child did not finish"); }
+        if (!p.WaitForExit(30_000)) { p.Kill(); Console.Error.WriteLine($"{kind} child did not finish"); }
         return figures;
     }
 
     /// <summary>The child's side: runs the game in a window and prints "figure NAME VALUE" lines.</summary>
     public static int RunChild(string kind)
     {
+        if (SoakWindowBench.IsChild(kind)) return SoakWindowBench.RunChild(kind);
         var probe = new LevelProbe { DriveFrames = kind.StartsWith("rss") ? 900 : 0, Keys = kind == "rss-keys" };
         var o = new LaunchOptions { Seed = 1, Map = 0, Level = 1, Weather = 1, Width = 1280, Height = 720, Fullscreen = false, Fps = 0,
             DataDir = Path.Combine(Path.GetTempPath(), "rr-bench-" + Guid.NewGuid().ToString("N")) };
@@ -147,6 +150,20 @@ public static class WindowBench
         foreach (var (name, value) in probe.Figures())
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FigurePrefix}{name} {value:0.###}"));
         return 0;
+    }
+
+    /// <summary>Resident KB of this process by mapping (file, [heap] or anonymous).</summary>
+    internal static Dictionary<string, long> Mappings()
+    {
+        var by = new Dictionary<string, long>();
+        string name = "?";
+        foreach (var l in File.ReadLines("/proc/self/smaps"))
+        {
+            var w = l.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (w.Length >= 5 && w[0].Contains('-') && !w[0].EndsWith(':')) name = w.Length >= 6 ? w[5] : "[anonymous]";
+            else if (w.Length >= 2 && w[0] == "Rss:") by[name] = by.GetValueOrDefault(name) + long.Parse(w[1], CultureInfo.InvariantCulture);
+        }
+        return by;
     }
 
     /// <summary>Watches the loading screen's background load and, when asked, lets the autopilot drive a while.</summary>
@@ -221,15 +238,7 @@ public static class WindowBench
         /// <summary>Resident KB by mapping (file or [heap]/anonymous), largest first, on standard error.</summary>
         private static void PrintMappings()
         {
-            var by = new Dictionary<string, long>();
-            string name = "?";
-            foreach (var l in File.ReadLines("/proc/self/smaps"))
-            {
-                var w = l.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (w.Length >= 5 && w[0].Contains('-') && !w[0].EndsWith(':')) name = w.Length >= 6 ? w[5] : "[anonymous]";
-                else if (w[0] == "Rss:") by[name] = by.GetValueOrDefault(name) + long.Parse(w[1], CultureInfo.InvariantCulture);
-            }
-            foreach (var (k, v) in by.OrderByDescending(kv => kv.Value).Take(15)) Console.Error.WriteLine($"  {v / 1024.0,8:0.0} MB  {k}");
+            foreach (var (k, v) in Mappings().OrderByDescending(kv => kv.Value).Take(15)) Console.Error.WriteLine($"  {v / 1024.0,8:0.0} MB  {k}");
         }
 
         private static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);

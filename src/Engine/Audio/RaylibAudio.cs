@@ -158,6 +158,8 @@ public sealed class RaylibAudio : AudioBackend, IEngineSystem
             RL.SetSoundPitch(v.sound, Math.Clamp(pitch, 0.1f, 4f));
             RL.SetSoundPan(v.sound, pan);
         }
+        // A source that only ever played one-shots has no main voice: let it go too, or it keeps its whole scene alive.
+        foreach (var (source, _) in oneShots) if (source.IsDestroyed && !mainVoices.ContainsKey(source)) scratch.Add(source);
         foreach (var s in scratch) { mainVoices.Remove(s); oneShots.Remove(s); }
     }
 

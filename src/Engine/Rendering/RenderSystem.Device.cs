@@ -70,7 +70,7 @@ public sealed partial class RenderSystem
     {
         var gpu = mesh.native as GpuMesh;
         if (gpu != null && gpu.version == mesh.Version && gpu.generation == DeviceGeneration) return gpu;
-        if (gpu != null && gpu.generation == DeviceGeneration) foreach (var p in gpu.parts) RL.UnloadMesh(p);
+        gpu?.Release();
         var (bmin, bmax) = mesh.LocalBounds;
         // A wide merged mesh (a whole map's scenery) is cut into ground cells so unseen parts are culled.
         List<Mesh> pieces;
@@ -112,16 +112,33 @@ public sealed partial class RenderSystem
                 for (int i = 0; i < nv; i++) an[i] = new Vector4(src.anchors[i], 1);
             }
             RL.UploadMesh(ref rm, false);
+            // The device keeps its own copy; the processor-side one would only double the memory.
+            FreeProcessorCopy(ref rm);
             parts[k] = rm;
             (partMin[k], partMax[k]) = src.LocalBounds;
         }
-        gpu = new GpuMesh { parts = parts, version = mesh.Version, generation = DeviceGeneration, min = bmin, max = bmax, partMin = partMin, partMax = partMax, anchored = mesh.anchors.Length == mesh.vertices.Length && mesh.vertices.Length > 0 };
+        gpu = new GpuMesh { parts = parts, version = mesh.Version, min = bmin, max = bmax, partMin = partMin, partMax = partMax, anchored = mesh.anchors.Length == mesh.vertices.Length && mesh.vertices.Length > 0 };
         mesh.native = gpu;
         return gpu;
     }
 
     /// <summary>A texture on the device, with the device it was made on.</summary>
-    private sealed class GpuTexture { public Raylib_cs.Texture2D texture; public int generation; }
+    private static unsafe void FreeProcessorCopy(ref Raylib_cs.Mesh rm)
+    {
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.Colors); rm.Colors = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+        RL.MemFree(rm.Tangents); rm.Tangents = null;
+        RL.MemFree(rm.Indices); rm.Indices = null;
+    }
+
+    private sealed class GpuTexture : DeviceObject
+    {
+        public Raylib_cs.Texture2D texture;
+        public GpuTexture() : base(DeviceKind.Texture) { }
+        protected override void Unload() => RL.UnloadTexture(texture);
+    }
 
     /// <summary>Uploads a texture on first use (and under a new device), with mipmaps for distance.</summary>
     internal static unsafe Raylib_cs.Texture2D EnsureTexture(Texture2D t)
@@ -137,12 +154,18 @@ public sealed partial class RenderSystem
         }
         RL.SetTextureFilter(created, TextureFilter.Bilinear);
         RL.SetTextureWrap(created, TextureWrap.Repeat);
-        t.native = new GpuTexture { texture = created, generation = DeviceGeneration };
+        (t.native as GpuTexture)?.Release();
+        t.native = new GpuTexture { texture = created };
         return created;
     }
 
     /// <summary>A render target on the device, with the device it was made on.</summary>
-    internal sealed class GpuTarget { public RenderTexture2D target; public int generation; }
+    internal sealed class GpuTarget : DeviceObject
+    {
+        public RenderTexture2D target;
+        public GpuTarget() : base(DeviceKind.Target) { }
+        protected override void Unload() => RL.UnloadRenderTexture(target);
+    }
 
     internal static GpuTarget TargetOf(RenderTexture rt) =>
         rt.native is GpuTarget g && g.generation == DeviceGeneration ? g : null;
@@ -153,7 +176,8 @@ public sealed partial class RenderSystem
         if (existing != null) return existing.target;
         var created = RL.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
         RL.SetTextureFilter(created.Texture, TextureFilter.Bilinear);
-        rt.native = new GpuTarget { target = created, generation = DeviceGeneration };
+        (rt.native as GpuTarget)?.Release();
+        rt.native = new GpuTarget { target = created };
         return created;
     }
 

@@ -301,8 +301,8 @@ public sealed partial class RenderSystem
         Rlgl.EnableVertexArray(mesh.VaoId);
         if ((loc = locs[(int)ShaderLocationIndex.MatrixMvp]) != -1)
             Rlgl.SetUniformMatrix(loc, Raymath.MatrixMultiply(Raymath.MatrixMultiply(transform, passView), passProjection));
-        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        // Every uploaded part is indexed; its processor-side copy is freed once uploaded (see EnsureUploaded).
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
 
     private static void EndParts()

@@ -141,7 +141,7 @@ public sealed partial class RenderSystem
 
     private static void ReleaseMesh(Mesh m)
     {
-        if (m.native is GpuMesh g && g.generation == DeviceGeneration) foreach (var p in g.parts) RL.UnloadMesh(p);
+        (m.native as GpuMesh)?.Release();
         m.native = null;
     }
 

@@ -88,6 +88,20 @@ public sealed partial class RenderSystem : IEngineSystem
 
     public RenderSystem() => Instance = this;
 
+    static RenderSystem() => SceneManager.sceneLoaded += _ => Instance?.SceneChanged();
+
+    /// <summary>
+    /// The old scene is gone: let go of what was kept for its bodies (a shadow holds its body's
+    /// renderers, and through them the whole scene). A game that allocates nothing in play may not
+    /// collect for a long time, so ask for a background collection now: the old scene's meshes and
+    /// pictures then leave the device within a few frames (see <see cref="DeviceObject"/>).
+    /// </summary>
+    private void SceneChanged()
+    {
+        SweepBodyShadows();
+        if (!Runtime.Headless) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
     /// <summary>
     /// Bumped each time a window (and so a graphics device) is created. Everything uploaded under an
     /// earlier device is gone with its window and is uploaded again on first use.
@@ -108,6 +122,7 @@ public sealed partial class RenderSystem : IEngineSystem
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!initialised) Initialise();
+        DeviceObject.ReleaseOrphans();
         UI.UISystem.Instance?.PrepareCache();
         DrawCalls = 0;
         CulledLastFrame = 0;

@@ -356,14 +356,20 @@ internal sealed class UIPainter
         }
     }
 
-    private sealed class MapTexture { public RTexture texture; public int version, generation; }
+    private sealed class MapTexture : DeviceObject
+    {
+        public RTexture texture;
+        public int version;
+        public MapTexture() : base(DeviceKind.Picture) { }
+        protected override void Unload() => RL.UnloadTexture(texture);
+    }
 
     private static unsafe RTexture MapTextureOf(MapImage map)
     {
         var cache = map.native as MapTexture;
         if (cache != null && cache.version == map.cellsVersion && cache.generation == RenderSystem.DeviceGeneration) return cache.texture;
-        if (cache != null && cache.generation == RenderSystem.DeviceGeneration) RL.UnloadTexture(cache.texture);
-        cache = new MapTexture { version = map.cellsVersion, generation = RenderSystem.DeviceGeneration };
+        cache?.Release();
+        cache = new MapTexture { version = map.cellsVersion };
         int w = Math.Max(1, map.cellsWide), h = Math.Max(1, map.cellsHigh);
         // Image rows run from the top: north first.
         var flipped = new byte[w * h * 4];
