@@ -2,6 +2,7 @@ using RouteRunner.App.Console;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Game;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.App;
 
@@ -23,10 +24,11 @@ public static class HeadlessRunner
             if (o.Script == "-") reader = System.Console.In;
             else
             {
-                try { reader = new StreamReader(o.Script); }
-                catch (Exception e)
+                // A regular file only: /dev/full or /dev/zero would feed an endless line, a FIFO could wait forever.
+                try { reader = new StringReader(SafeFile.ReadAllText(o.Script, FileKind.Script)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    System.Console.Error.WriteLine($"route-runner: cannot read script {o.Script}: {e.Message}");
+                    System.Console.Error.WriteLine($"route-runner: cannot read script {o.Script}: {(e is FileNotFoundException ? "no such file" : e.Message)}");
                     return 2;
                 }
             }

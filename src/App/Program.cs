@@ -6,6 +6,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Any other thread: one line naming where the details went, then the same failure status.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Stopped(e.ExceptionObject as Exception);
+            Log.CloseFile();
+            Environment.Exit(70);
+        };
         LaunchOptions o;
         try { o = LaunchOptions.Parse(args); }
         catch (ArgumentException e)
@@ -24,8 +31,8 @@ public static class Program
         if (o.WriteIcons != null)
         {
             Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            if (Window.AppIcon.WriteFiles(o.WriteIcons)) return 0;
-            System.Console.Error.WriteLine($"route-runner: the icons could not be written to {o.WriteIcons}");
+            if (Window.AppIcon.WriteFiles(o.WriteIcons) is not { } iconsWhy) return 0;
+            System.Console.Error.WriteLine($"route-runner: the icons could not be written to {iconsWhy}");
             return 1;
         }
 
@@ -38,13 +45,20 @@ public static class Program
         catch (Exception e)
         {
             // Last resort: a clear line and a failure status rather than an abort; progress is already on disk.
-            Log.Error($"Route Runner stopped on an unexpected error: {e}");
-            System.Console.Error.WriteLine($"route-runner: stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+            Stopped(e);
             return 70;
         }
         finally
         {
             Log.CloseFile();
         }
+    }
+
+    private static void Stopped(Exception e)
+    {
+        Log.Error($"Route Runner stopped on an unexpected error: {e}");
+        string where = Log.FilePath is { } log ? $"; details in {log}" : "";
+        string first = (e?.Message ?? "").Split('\n')[0];
+        System.Console.Error.WriteLine($"route-runner: stopped on an unexpected error: {e?.GetType().Name}: {first}{where}");
     }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RouteRunner.Engine.Files;
 using RouteRunner.Engine.Platform;
 using RL = Raylib_cs.Raylib;
 
@@ -52,26 +53,21 @@ public static class AppIcon
         RL.UnloadImage(img);
     }
 
-    /// <summary>Writes route-runner-256.png and route-runner-64.png into <paramref name="dir"/>; false on failure.</summary>
-    public static bool WriteFiles(string dir)
+    /// <summary>Writes route-runner-256.png and route-runner-64.png into <paramref name="dir"/>; the reason it could not, or null.</summary>
+    public static string WriteFiles(string dir)
     {
-        try
+        foreach (int size in Sizes)
         {
-            Directory.CreateDirectory(dir);
-            foreach (int size in Sizes)
+            var img = Make(size);
+            string path = Path.Combine(dir, $"route-runner-{size}.png");
+            try { Engine.Rendering.PngImage.Save(img, path, FileKind.Icon); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                var img = Make(size);
-                string path = Path.Combine(dir, $"route-runner-{size}.png");
-                bool ok = RL.ExportImage(img, path);
-                RL.UnloadImage(img);
-                if (!ok) { Log.Error($"Icon could not be written to {path}"); return false; }
+                Log.Error($"Icon could not be written to {path}: {SafeFile.ReasonOf(e)}");
+                return $"{path}: {SafeFile.ReasonOf(e)}";
             }
-            return true;
+            finally { RL.UnloadImage(img); }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Icons could not be written to {dir}: {e.Message}");
-            return false;
-        }
+        return null;
     }
 }

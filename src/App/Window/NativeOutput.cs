@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using RouteRunner.Engine.Platform;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.App.Window;
 
@@ -60,7 +61,7 @@ public static unsafe class NativeOutput
         try
         {
             file = Path.Combine(Path.GetTempPath(), $"route-runner-stderr-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
-            int fd = open(file, O_WRONLY | O_CREAT | O_TRUNC, 0x180 /* 0600 */);
+            int fd = open(file, O_WRONLY | O_CREAT | O_EXCL, 0x180 /* 0600 */);
             if (fd >= 0)
             {
                 System.Console.Error.Flush();
@@ -85,10 +86,10 @@ public static unsafe class NativeOutput
             {
                 try
                 {
-                    if (File.Exists(file))
-                        foreach (var line in File.ReadAllLines(file))
+                    if (SafeFile.TryRead(file, FileKind.Log, out var bytes, out _) == ReadStatus.Read)
+                        foreach (var line in System.Text.Encoding.UTF8.GetString(bytes).Split('\n'))
                             if (!string.IsNullOrWhiteSpace(line)) Log.Info($"{source}: {line.TrimEnd()}");
-                    File.Delete(file);
+                    SafeFile.Delete(file, out _);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
@@ -127,7 +128,8 @@ public static unsafe class NativeOutput
         return 0;
     }
 
-    private const int O_WRONLY = 1, O_CREAT = 0x40, O_TRUNC = 0x200;
+    // Created afresh, never through something already standing at the name (O_EXCL does not follow links).
+    private const int O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80;
 
     [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
     [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Files;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
@@ -176,7 +177,8 @@ public static class WindowHost
             frames++;
             if (o.Screenshot != null && frames >= screenshotFrames)
             {
-                exit = SaveWindow(o.Screenshot) ? 0 : 1;
+                exit = SaveWindow(o.Screenshot, out var shotWhy) ? 0 : 1;
+                if (shotWhy != null) System.Console.Error.WriteLine($"route-runner: the screenshot could not be saved to {o.Screenshot}: {shotWhy}");
                 RL.EndDrawing();
                 break;
             }
@@ -274,34 +276,38 @@ public static class WindowHost
     }
 
     /// <summary>Saves what has been drawn this frame (call before the buffers swap).</summary>
-    public static bool SaveWindow(string file)
+    public static bool SaveWindow(string file) => SaveWindow(file, out _);
+
+    public static bool SaveWindow(string file, out string why)
     {
+        why = null;
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return ScreenshotFailed(file, why = e.Message); }
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
         try
         {
-            string full = Path.GetFullPath(file);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive();
-            var img = RL.LoadImageFromScreen();
-            bool ok = RL.ExportImage(img, full);
-            RL.UnloadImage(img);
-            if (ok) Log.Info($"Screenshot saved to {full}");
-            else Log.Error($"Screenshot could not be saved to {full}");
-            return ok;
+            PngImage.Save(img, full, FileKind.Screenshot);
+            Log.Info($"Screenshot saved to {full}");
+            return true;
         }
-        catch (Exception e)
-        {
-            Log.Error($"Screenshot could not be saved to {file}: {e.Message}");
-            return false;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ScreenshotFailed(full, why = SafeFile.ReasonOf(e)); }
+        finally { RL.UnloadImage(img); }
+    }
+
+    private static bool ScreenshotFailed(string file, string why)
+    {
+        Log.Error($"Screenshot could not be saved to {file}: {why}");
+        return false;
     }
 
     private static void TakeTimestampedScreenshot()
     {
         string name = "route-runner-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
         string path = Path.Combine(AppPaths.ScreenshotsDir, name);
-        bool ok = SaveWindow(path);
-        Game.Menus.ScreenNotice.Show(ok ? $"Screenshot saved to {Path.GetFullPath(path)}" : $"The screenshot could not be saved in {AppPaths.ScreenshotsDir}", 3f);
+        bool ok = SaveWindow(path, out var why);
+        Game.Menus.ScreenNotice.Show(ok ? $"Screenshot saved to {Path.GetFullPath(path)}" : $"The screenshot could not be saved in {AppPaths.ScreenshotsDir}: {why}", 3f);
     }
 
     private const string ScratchPrefix = "route-runner-";

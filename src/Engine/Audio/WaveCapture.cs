@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using RouteRunner.Engine.Files;
 using RouteRunner.Engine.Platform;
 
 namespace RouteRunner.Engine.Audio;
@@ -26,23 +27,31 @@ public sealed class WaveCapture : SoftwareMixer
         file.Write(Header(0));
     }
 
-    /// <summary>Opens the capture file, or logs why not and returns null.</summary>
+    /// <summary>Opens the capture file (a regular file only: a FIFO or a device is refused, never waited on), or says why not and returns null.</summary>
     public static WaveCapture Open(string path)
     {
+        FileStream fs = null;
         try
         {
             var full = System.IO.Path.GetFullPath(path);
-            var dir = System.IO.Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var fs = new FileStream(full, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
+            fs = SafeFile.OpenWrite(full, FileKind.AudioCapture);
+            var capture = new WaveCapture(full, fs);
             Log.Info($"Capturing sound to {full}");
-            return new WaveCapture(full, fs);
+            return capture;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Sound capture to {path} failed: {e.Message}");
+            fs?.Dispose();
+            Stopped($"Sound capture to {path} failed: {SafeFile.ReasonOf(e)}");
             return null;
         }
+    }
+
+    /// <summary>The capture was asked for on the command line: its end is said there too, once.</summary>
+    private static void Stopped(string line)
+    {
+        Log.Error(line + "; the game goes on without it");
+        if (!Log.Verbose) Console.Error.WriteLine("route-runner: " + line);
     }
 
     private static byte[] Header(long data)
@@ -82,15 +91,18 @@ public sealed class WaveCapture : SoftwareMixer
         }
         try
         {
+            if (dataBytes + n * 2 > FileKind.AudioCapture.MaxBytes - 44) throw new SaveException($"it reached the {FileKind.AudioCapture.MaxBytes / (1024 * 1024)} MB a capture may hold");
             file.Write(bytes, 0, n * 2);
             dataBytes += n * 2;
             if (dataBytes - headerAt >= Rate * 4) WriteHeader(false);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            Log.Error($"Sound capture stopped: {e.Message}");
-            file.Dispose();
+            // Once: the file is let go and the mixer goes on into nothing.
+            var f = file;
             file = null;
+            try { f.Dispose(); } catch (Exception) { }
+            Stopped($"Sound capture to {path} stopped: {SafeFile.ReasonOf(e)}");
         }
     }
 
@@ -122,9 +134,10 @@ public sealed class WaveCapture : SoftwareMixer
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Sound capture could not be finished: {e.Message}");
-            file?.Dispose();
+            var f = file;
             file = null;
+            try { f.Dispose(); } catch (Exception) { }
+            Stopped($"Sound capture to {path} could not be finished: {SafeFile.ReasonOf(e)}");
         }
     }
 }

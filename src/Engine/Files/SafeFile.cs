@@ -63,6 +63,19 @@ public static class SafeFile
     }
 
     /// <summary>
+    /// A file the game only reads and never moves (its own content, a file named on the command line):
+    /// the text, or FileNotFoundException, or IOException saying why it was refused.
+    /// </summary>
+    public static string ReadAllText(string path, FileKind kind) => System.Text.Encoding.UTF8.GetString(ReadAllBytes(path, kind));
+
+    public static byte[] ReadAllBytes(string path, FileKind kind) => TryRead(path, kind, out var bytes, out var why) switch
+    {
+        ReadStatus.Read => bytes,
+        ReadStatus.Missing => throw new FileNotFoundException("no such file", path),
+        _ => throw new IOException(why),
+    };
+
+    /// <summary>
     /// The file's content, or null when there is none or it was refused: then one log line names it,
     /// says why and what the game does instead (<paramref name="fallback"/>), and it is set aside.
     /// </summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RouteRunner.Engine.Platform;
 using RL = Raylib_cs.Raylib;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.Engine.Input;
 
@@ -78,10 +79,12 @@ public static class RaylibInput
     /// </summary>
     public static void LoadMappings(string path)
     {
-        if (!File.Exists(path)) return;
+        // The player's own file in the config folder: refused (a FIFO, a device, a runaway size) it is set aside.
+        var bytes = SafeFile.Load(path, FileKind.PadMappings, "pads use raylib's own mappings");
+        if (bytes == null) return;
         try
         {
-            string text = File.ReadAllText(path);
+            string text = System.Text.Encoding.UTF8.GetString(bytes);
             int n = RL.SetGamepadMappings(text);
             if (n > 0) Log.Info($"Gamepad mappings read from {path}");
             else Log.Error($"Gamepad mappings in {path} were not taken (is it an SDL game-controller mappings file?)");

@@ -6,6 +6,7 @@ using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using RRect = Raylib_cs.Rectangle;
 using RTexture = Raylib_cs.Texture2D;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.Engine.UI;
 
@@ -72,10 +73,24 @@ internal sealed class UIPainter
         return cp >= 0 && cp < table.Length ? table[cp] : RL.GetGlyphIndex(f, cp);
     }
 
+    /// <summary>Raylib picks the font reader by the name's ending, as it would for the file itself.</summary>
+    private static unsafe Font FromMemory(byte[] ttf, string extension, int[] codepoints)
+    {
+        var type = System.Text.Encoding.ASCII.GetBytes(extension.ToLowerInvariant() + "\0");
+        fixed (byte* t = type)
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
+            return RL.LoadFontFromMemory((sbyte*)t, data, ttf.Length, FontBaseSize, cps, codepoints.Length);
+    }
+
     private static Font Load(string path, int[] codepoints)
     {
-        if (!File.Exists(path)) return RL.GetFontDefault();
-        var f = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        if (SafeFile.TryRead(path, FileKind.Font, out var bytes, out var why) != ReadStatus.Read)
+        {
+            if (why != null) Log.Error($"Font {path} {why}");
+            return RL.GetFontDefault();
+        }
+        var f = FromMemory(bytes, Path.GetExtension(path), codepoints);
         if (f.Texture.Id == 0) return RL.GetFontDefault();
         // Text is drawn much smaller than the atlas. Most of it comes from the cached picture, so the
         // device's own mipmaps (quick to make at start, slower to draw from) cost little.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.Game.Autopilot;
 
@@ -311,10 +312,8 @@ public sealed class NavGrid
         if (marks != null)
             foreach (var m in marks)
                 if (TryCell(m, out int x, out int z)) { int o = ((depth - 1 - z) * width + x) * 3; px[o] = 255; px[o + 1] = px[o + 2] = 0; }
-        using var f = File.Create(file);
         var header = System.Text.Encoding.ASCII.GetBytes($"P6 {width} {depth} 255\n");
-        f.Write(header);
-        f.Write(px);
+        SafeFile.Write(file, [.. header, .. px], FileKind.Screenshot);
     }
 
     public float HeightAt(Vector2 p) => TryCell(p, out int x, out int z) ? height[z * width + x] : 0;

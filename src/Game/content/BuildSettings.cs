@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.Game.Content;
 
@@ -64,7 +65,7 @@ public sealed class BuildSettings
     {
         try
         {
-            return Parse(File.ReadAllText(path), path);
+            return Parse(SafeFile.ReadAllText(path, FileKind.Content), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.Game.Content;
 
@@ -128,7 +129,7 @@ public static class LevelData
 
     private static string ReadFile(string path)
     {
-        try { return File.ReadAllText(path); }
+        try { return SafeFile.ReadAllText(path, FileKind.Content); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelDataException($"{Path.GetFileName(path)}: cannot be read ({e.Message})");

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
+using RouteRunner.Engine.Files;
 
 namespace RouteRunner.Game.Content;
 
@@ -97,7 +98,7 @@ public static class VehicleCatalog
     {
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(SafeFile.ReadAllText(path, FileKind.Content));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
