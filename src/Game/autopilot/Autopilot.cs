@@ -43,16 +43,19 @@ public sealed class Autopilot : Component
     private static GameController Controller => GameController.Instance;
     private LevelIntroTour tour;
 
+    /// <summary>The shown ones of a course's list, into <paramref name="into"/>.</summary>
+    private static void Live<T>(IReadOnlyList<T> all, List<T> into) where T : Component
+    {
+        into.Clear();
+        if (all == null) return;
+        for (int i = 0; i < all.Count; i++) if (all[i] != null && all[i].gameObject.activeInHierarchy) into.Add(all[i]);
+    }
+
     // Filled again on each use: lookups every frame without garbage.
     private readonly List<BarrierController> foundBarrierController = new();
-    private readonly List<checkPoint> foundCheckPoint = new();
-    private readonly List<Collectible> foundCollectible = new();
-    private readonly List<DetectTheCarandBtn> foundDetectTheCarandBtn = new();
     private readonly List<GameplayKeyDisabler> foundGameplayKeyDisabler = new();
-    private readonly List<LevelCompleteonTrigger> foundLevelCompleteonTrigger = new();
     private readonly List<ObjectiveScreenDisabler> foundObjectiveScreenDisabler = new();
     private readonly List<sheepScript> foundSheepScript = new();
-    private readonly List<StonesScript> foundStonesScript = new();
 
     protected override void OnDisable() => VehicleInput.Override = null;
 
@@ -131,18 +134,8 @@ public sealed class Autopilot : Component
         var here = walker.transform.position;
         // A finish for the walker ends the level on foot; otherwise walk to this level's vehicle.
         Vector3 goal = gc.currentVehicle != null ? gc.currentVehicle.transform.position : here;
-        float best = float.MaxValue;
-        var finish = FindObjectOfType<LevelCompleteonTrigger>();
-        if (finish != null) goal = finish.transform.position;
-        else
-        {
-            FindObjectsOfType(foundDetectTheCarandBtn);
-            foreach (var zone in foundDetectTheCarandBtn)
-            {
-                float d = gc.currentVehicle != null ? Vector3.Distance(zone.transform.position, gc.currentVehicle.transform.position) : 0;
-                if (d < best) { best = d; goal = zone.transform.position; }
-            }
-        }
+        var onFootTarget = Course.Current?.NextOnFoot(gc.currentVehicle != null ? gc.currentVehicle.transform.position : here);
+        if (onFootTarget != null) goal = onFootTarget.transform.position;
         // The course may still be hidden on foot, so this grid is for the walk only.
         walkGrid ??= BuildGrid(gc.PlayerCharacter);
         if (Vector3.Distance(goal, walkGoal) > 1f || (replanTimer -= Time.deltaTime) <= 0)
@@ -246,31 +239,19 @@ public sealed class Autopilot : Component
             : new VehicleInputState(cmd.throttle, cmd.brake, cmd.steer, cmd.handbrake);
     }
 
-    /// <summary>What to drive to: a needed collectible, else the active checkpoint, else a finish.</summary>
+    /// <summary>What to drive to: the course's next target, passing over the items driven through already.</summary>
     private GameObject PickTarget(Vector3 from)
     {
-        GameObject best = null;
-        float bestD = float.MaxValue;
-        FindObjectsOfType(foundCollectible);
-        foreach (var c in foundCollectible)
+        var course = Course.Current;
+        if (course == null) return null;
+        // An item without a hider stays where it is: one driven through is taken.
+        var items = course.Items;
+        for (int i = 0; i < items.Count; i++)
         {
-            if (visited.Contains(c.gameObject) || Collectible.collected >= c.total) continue;
-            float d = Vector3.Distance(from, c.transform.position);
-            if (d < 5f) { visited.Add(c.gameObject); continue; }
-            if (d < bestD) { bestD = d; best = c.gameObject; }
+            var c = items[i];
+            if (Course.ToTake(c) && !visited.Contains(c.gameObject) && Vector3.Distance(from, c.transform.position) < 5f) visited.Add(c.gameObject);
         }
-        if (best != null) return best;
-        FindObjectsOfType(foundCheckPoint);
-        foreach (var cp in foundCheckPoint)
-            if (cp.flag || cp.gameObject.activeInHierarchy) { float d = Vector3.Distance(from, cp.transform.position); if (d < bestD) { bestD = d; best = cp.gameObject; } }
-        FindObjectsOfType(foundStonesScript);
-        foreach (var st in foundStonesScript)
-            if (st.gameObject.activeInHierarchy) { float d = Vector3.Distance(from, st.transform.position); if (d < bestD) { bestD = d; best = st.gameObject; } }
-        if (best != null) return best;
-        FindObjectsOfType(foundLevelCompleteonTrigger);
-        foreach (var fin in foundLevelCompleteonTrigger)
-            return fin.gameObject;
-        return null;
+        return course.Next(from, visited)?.gameObject;
     }
 
     private readonly List<Vector2> ahead = new();
@@ -361,7 +342,7 @@ public sealed class Autopilot : Component
         float limit = float.MaxValue;
         var p2 = new Vector2(pos.X, pos.Z);
         var side = new Vector3(fwd.Z, 0, -fwd.X);
-        FindObjectsOfType(foundSheepScript);
+        Live(Course.Current?.Sheep, foundSheepScript);
         if (foundSheepScript.Count == 0) return limit;
         TrackSheep();
         pursuit.SampleAhead(p2, 45f, 1.5f, ahead);
@@ -428,7 +409,7 @@ public sealed class Autopilot : Component
 
     private bool BarrierAhead(Vector3 pos, Vector3 fwd)
     {
-        FindObjectsOfType(foundBarrierController);
+        Live(Course.Current?.Barriers, foundBarrierController);
         foreach (var b in foundBarrierController)
         {
             var to = b.transform.position - pos;

@@ -44,11 +44,15 @@ public sealed class RoutePlanner
         // Only the level's part of the map matters: where the vehicle is and where its course goes.
         Vector3 cmin = vehicle.transform.position, cmax = cmin;
         void Take(Component c) { var p = c.transform.position; cmin = Vector3.Min(cmin, p); cmax = Vector3.Max(cmax, p); }
-        foreach (var c in EngineObject.FindObjectsOfType<checkPoint>(true)) if (c.gameObject.activeInHierarchy || c.transform.parent?.gameObject.activeInHierarchy == true) Take(c);
-        foreach (var c in EngineObject.FindObjectsOfType<StonesScript>(true)) if (c.transform.parent?.gameObject.activeInHierarchy == true || c.gameObject.activeInHierarchy) Take(c);
-        foreach (var c in EngineObject.FindObjectsOfType<Collectible>()) Take(c);
-        foreach (var c in EngineObject.FindObjectsOfType<LevelCompleteonTrigger>()) Take(c);
-        foreach (var c in EngineObject.FindObjectsOfType<DetectTheCarandBtn>()) Take(c);
+        var course = Course.Current;
+        if (course != null)
+        {
+            // The chain's later gates are hidden until reached: they count where their course shows.
+            foreach (var g in course.Gates) if (g != null && (g.gameObject.activeInHierarchy || g.transform.parent?.gameObject.activeInHierarchy == true)) Take(g);
+            foreach (var c in course.Items) if (c.gameObject.activeInHierarchy) Take(c);
+            foreach (var c in course.Finishes) if (c.gameObject.activeInHierarchy) Take(c);
+            foreach (var c in course.BoardingZones) if (c.gameObject.activeInHierarchy) Take(c);
+        }
         var gcv = GameController.Instance?.currentVehicle;
         if (gcv != null) { cmin = Vector3.Min(cmin, gcv.transform.position); cmax = Vector3.Max(cmax, gcv.transform.position); }
         const float margin = 70f;

@@ -29,8 +29,7 @@ public class LevelHud : Component
         if (controller == null) return;
         int level = controller.currentLevelNo;
         if (LevelLabel != null) LevelLabel.text = controller.isFreeMode ? "FREE DRIVE" : $"LEVEL {level + 1}";
-        bool hasItems = !controller.isFreeMode && controller.levelInfo.Length > level &&
-            CountItems(controller.levelInfo[level].parentLevelObject) > 0;
+        bool hasItems = !controller.isFreeMode && Course.Current?.Items.Count > 0;
         if (CollectiblePanel != null) CollectiblePanel.SetActive(hasItems);
         if (TimerPanel != null) TimerPanel.SetActive(!controller.isFreeMode);
         // On foot the countdown waits for boarding: show the allowance it will start from.
@@ -38,8 +37,6 @@ public class LevelHud : Component
         if (timer != null && !timer.isRunning && timer.TimerText != null && controller.levelInfo.Length > level)
             timer.TimerText.text = Timer.Format(controller.levelInfo[level].levelTime, timer.isCheckPointFormat);
     }
-
-    private static int CountItems(GameObject root) => root == null ? 0 : root.GetComponentsInChildren<Collectible>(true).Length;
 
     protected override void Update()
     {

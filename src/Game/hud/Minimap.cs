@@ -33,9 +33,7 @@ public sealed class Minimap : Component
     private RunRecorder recorder;
     private NextTargetGuide guide;
     private NavGrid grid;
-    private Collectible[] items = Array.Empty<Collectible>();
-    private sheepScript[] sheep = Array.Empty<sheepScript>();
-    private readonly List<(Vector3 centre, float size)> failGround = new();
+    private Course course;
 
     protected override void Start()
     {
@@ -43,18 +41,7 @@ public sealed class Minimap : Component
         recorder = RunRecorder.Instance;
         recorder?.Prepare();
         guide = FindObjectOfType<NextTargetGuide>();
-        var course = recorder?.course;
-        if (course != null)
-        {
-            items = course.GetComponentsInChildren<Collectible>(true);
-            sheep = course.GetComponentsInChildren<sheepScript>(true);
-            foreach (var box in course.GetComponentsInChildren<BoxCollider>(true))
-                if (box.gameObject.CompareTag("Ground") || box.gameObject.CompareTag("GroundCollider"))
-                {
-                    var size = box.size * box.transform.lossyScale;
-                    failGround.Add((box.transform.position, MathF.Max(size.X, size.Z)));
-                }
-        }
+        course = recorder?.Course;
         Apply();
     }
 
@@ -104,9 +91,16 @@ public sealed class Minimap : Component
 
         var route = guide.Route;
         for (int i = 0; i < route.Count; i++) Map.path.Add(Cell(new Vector3(route[i].X, 0, route[i].Y)));
-        foreach (var (centre, size) in failGround) Mark(centre, FailColor, MathF.Max(8f, size / metresAcross * Width()), MarkerShape.Square);
-        foreach (var s in sheep) if (s != null && s.gameObject.activeInHierarchy) Mark(s.transform.position, SheepColor, 10f, MarkerShape.Dot);
-        foreach (var it in items) if (it != null && it.gameObject.activeInHierarchy && Collectible.collected < it.total) Mark(it.transform.position, ItemColor, 14f, MarkerShape.Square);
+        if (course != null)
+        {
+            // Indexed: a foreach over the read-only lists would box an enumerator every frame.
+            var ground = course.FailGround;
+            for (int i = 0; i < ground.Count; i++) Mark(ground[i].centre, FailColor, MathF.Max(8f, ground[i].size / metresAcross * Width()), MarkerShape.Square);
+            var sheep = course.Sheep;
+            for (int i = 0; i < sheep.Count; i++) if (sheep[i] != null && sheep[i].gameObject.activeInHierarchy) Mark(sheep[i].transform.position, SheepColor, 10f, MarkerShape.Dot);
+            var items = course.Items;
+            for (int i = 0; i < items.Count; i++) if (Course.ToTake(items[i])) Mark(items[i].transform.position, ItemColor, 14f, MarkerShape.Square);
+        }
         if (recorder != null)
             for (int i = recorder.GatesPassed; i < recorder.gates.Count; i++)
             {

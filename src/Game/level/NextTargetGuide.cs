@@ -32,7 +32,6 @@ public class NextTargetGuide : Component
     /// <summary>Beyond this angle from the vehicle's heading the target counts as behind.</summary>
     public float turnAroundAngle = 110f;
 
-    private readonly List<Component> targets = new();
     private GameController controller;
     private int lastMetres = -1, lastLabel = -1;
     private static readonly string[] Labels = { "NEXT GATE", "NEXT TICKET", "YOUR VEHICLE", "TARGET", "TURN AROUND" };
@@ -62,29 +61,12 @@ public class NextTargetGuide : Component
         // Every label's lines are made with the level, not in the frame a label first shows.
         for (int label = 0; label < Labels.Length; label++) Line(label, 0);
         controller = GameController.Instance;
-        if (controller == null) return;
-        foreach (var info in controller.levelInfo)
-        {
-            Collect(info.parentLevelObject);
-            foreach (var o in info.objectsToDisable ?? Array.Empty<GameObject>()) Collect(o);
-        }
-        Collect(FirstOrNull(controller.NewLevelsParent, controller.currentLevelNo));
-        Collect(FirstOrNull(controller.TerrainLevelsParent, controller.currentLevelNo));
-    }
-
-    private static GameObject FirstOrNull(GameObject[] a, int i) => a != null && i >= 0 && i < a.Length ? a[i] : null;
-
-    private void Collect(GameObject root)
-    {
-        if (root == null) return;
-        foreach (var c in root.GetComponentsInChildren<Component>(true))
-            if (c is checkPoint or StonesScript or Collectible or LevelCompleteonTrigger or DetectTheCarandBtn) targets.Add(c);
     }
 
     protected override void LateUpdate()
     {
         var anchor = Anchor();
-        var target = anchor == null ? null : Nearest(anchor.transform.position, out _);
+        var target = anchor == null ? null : NextTarget(anchor.transform.position, out _);
         CurrentTarget = target;
         bool show = anchor != null && target != null;
         if (Arrow != null && Arrow.activeSelf != show) Arrow.SetActive(show);
@@ -96,7 +78,7 @@ public class NextTargetGuide : Component
         var to = target.transform.position;
         var aim = to;
         float distance = new Vector2(to.X - from.X, to.Z - from.Z).Length();
-        if (!onFoot && planRoutes && Plan(anchor, target) && Follow(from, to, out var routeAim, out float along))
+        if (!onFoot && planRoutes && Plan(anchor, target) && Follow(from, out var routeAim, out float along))
         {
             aim = new Vector3(routeAim.X, to.Y, routeAim.Y);
             distance = along;
@@ -175,7 +157,7 @@ public class NextTargetGuide : Component
     }
 
     /// <summary>The point <see cref="aimAhead"/> metres along the route from the vehicle, and the length left.</summary>
-    private bool Follow(Vector3 from3, Vector3 to3, out Vector2 aim, out float remaining)
+    private bool Follow(Vector3 from3, out Vector2 aim, out float remaining)
     {
         var from = new Vector2(from3.X, from3.Z);
         aim = default;
@@ -236,22 +218,19 @@ public class NextTargetGuide : Component
         return controller.currentVehicle != null && controller.currentVehicle.activeInHierarchy ? controller.currentVehicle : null;
     }
 
-    /// <summary>The next gate of the chain, else the nearest item or zone, among what is live now.</summary>
-    public Component Nearest(Vector3 from, out float distance)
+    /// <summary>
+    /// The course's next target for the player at <paramref name="from"/>: on foot, the finish or the
+    /// vehicle's boarding zone; driving, the next gate or item, else a finish.
+    /// </summary>
+    public Component NextTarget(Vector3 from, out float distance)
     {
-        Component best = null;
-        distance = float.MaxValue;
-        foreach (var c in targets)
-        {
-            if (c == null || !c.gameObject.activeInHierarchy) continue;
-            if (c is checkPoint cp && !cp.flag) continue;
-            if (c is StonesScript st && !st.flag) continue;
-            float dist = Vector3.Distance(from, c.transform.position);
-            // A gate always wins: the chain shows one at a time.
-            if (c is checkPoint or StonesScript) dist -= 1e6f;
-            if (dist < distance) { distance = dist; best = c; }
-        }
-        if (best is checkPoint or StonesScript) distance += 1e6f;
+        var course = Course.Current;
+        bool onFoot = controller != null && controller.PlayerCharacter != null && controller.PlayerCharacter.activeInHierarchy;
+        var vehicle = controller?.currentVehicle;
+        var best = course == null ? null
+            : onFoot ? course.NextOnFoot(vehicle != null ? vehicle.transform.position : from)
+            : course.Next(from);
+        distance = best != null ? Vector3.Distance(from, best.transform.position) : float.MaxValue;
         return best;
     }
 

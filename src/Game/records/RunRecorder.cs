@@ -28,7 +28,9 @@ public sealed class RunRecorder : Component
     public StarShares stars = StarShares.Default;
 
     /// <summary>Gates of the chain in the order they are driven.</summary>
-    public readonly List<Component> gates = new();
+    public IReadOnlyList<Component> gates => Course?.Gates ?? Array.Empty<Component>();
+    /// <summary>The model of <see cref="course"/>, read at the start.</summary>
+    public Course Course { get; private set; }
     public int GatesPassed { get; private set; }
     public float Clock { get; private set; }
     /// <summary>Run clock at each gate passed so far.</summary>
@@ -72,7 +74,8 @@ public sealed class RunRecorder : Component
         prepared = true;
         gc = GameController.Instance;
         if (gc != null) gc.Completing += OnCompleting;
-        OrderGates();
+        var current = Course.Current;
+        Course = current != null && ReferenceEquals(current.Root, course) ? current : Course.Of(course);
         seenActive = new bool[gates.Count];
         splits.Capacity = gates.Count;
         int kids = course != null ? course.transform.childCount : 0;
@@ -82,32 +85,6 @@ public sealed class RunRecorder : Component
         track.map = map; track.level = level; track.vehicle = vehicle;
         Best = LevelRecords.Get(map, level, vehicle);
     }
-
-    /// <summary>The chain from its head: the gate no other gate leads to.</summary>
-    private void OrderGates()
-    {
-        gates.Clear();
-        if (course == null) return;
-        var all = new List<Component>();
-        foreach (var c in course.GetComponentsInChildren<Component>(true))
-            if (c is checkPoint or StonesScript) all.Add(c);
-        var targets = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
-        foreach (var c in all) { var n = Next(c); if (n != null) targets.Add(n); }
-        var cur = all.FirstOrDefault(c => !targets.Contains(c.gameObject));
-        while (cur != null && gates.Count < all.Count)
-        {
-            gates.Add(cur);
-            var n = Next(cur);
-            cur = n == null ? null : (Component)n.GetComponent<checkPoint>() ?? n.GetComponent<StonesScript>();
-        }
-    }
-
-    private static GameObject Next(Component c) => c switch
-    {
-        checkPoint cp => cp.nextCheckPoint,
-        StonesScript st => st.nextCP,
-        _ => null,
-    };
 
     protected override void Update()
     {
@@ -190,11 +167,11 @@ public sealed class RunRecorder : Component
                 else courseKids[k].SetActive(t.children[k] == 1);
             }
         if (t.gatesPassed < gates.Count && gates[t.gatesPassed] != null) gates[t.gatesPassed].gameObject.SetActive(true);
-        for (int i = 0; i < t.gatesPassed && i < gates.Count; i++) { splits.Add(float.NaN); gates[i] = null; }
+        for (int i = 0; i < t.gatesPassed && i < gates.Count; i++) splits.Add(float.NaN);
         GatesPassed = Math.Min(t.gatesPassed, gates.Count);
         Collectible.collected = t.collected;
         if (gc.CollectibleText != null)
-            foreach (var c in course?.GetComponentsInChildren<Collectible>(true) ?? Array.Empty<Collectible>())
+            foreach (var c in Course?.Items ?? Array.Empty<Collectible>())
             { gc.CollectibleText.text = Collectible.collected + " / " + c.total; break; }
         var v = gc.currentVehicle;
         if (v != null)

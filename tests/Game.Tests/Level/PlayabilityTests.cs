@@ -38,7 +38,7 @@ public class PlayabilityTests : LevelTest
                     return -1;
                 }
                 var v = c.currentVehicle;
-                var target = v == null ? null : guide.Nearest(v.transform.position, out _);
+                var target = v == null ? null : guide.NextTarget(v.transform.position, out _);
                 bool left = false, right = false, gas = false, brake = false;
                 if (target != null)
                 {

@@ -248,7 +248,7 @@ public class RecordsTests : LevelTest, IDisposable
         Assert.Equal(2, recorder.GatesPassed);
         Assert.InRange(Timer.Instance.CurrentTime, leftAtGate - 1, leftAtGate);
         Assert.True(Vector3.Distance(Gates[1].pos, c.currentVehicle.transform.position) < 2f);
-        Assert.Null(recorder.gates[0]);
+        Assert.True(recorder.gates[0] == null, "the gates before the retry are gone");
         Assert.True(recorder.gates[2].gameObject.activeInHierarchy);
         // The opening is not played again: a tour would eat the short clock, and the objective is read.
         foreach (var k in EngineObject.FindObjectsOfType<GameplayKeyDisabler>()) k.DisbletheKeyScreen();
