@@ -38,6 +38,16 @@ public static class PeerBench
         /// <summary>Reads the options shared by the sittings; false (with the line said) on a bad one.</summary>
         public bool Parse(string[] args, string command, Func<string, Func<string>, bool> more = null)
         {
+            try { return ParseAll(args, command, more); }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                Console.Error.WriteLine($"{command}: bad option value: {e.Message}");
+                return false;
+            }
+        }
+
+        private bool ParseAll(string[] args, string command, Func<string, Func<string>, bool> more)
+        {
             for (int i = 0; i < args.Length; i++)
             {
                 string a = args[i];

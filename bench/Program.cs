@@ -22,16 +22,40 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--json" || args[i] == "--budgets") continue;
-            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) { runs = r; continue; }
-            if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0) { Benchmarks.Minutes = m; continue; }
+            if (args[i] == "--runs")
+            {
+                if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var r) || r <= 0)
+                {
+                    Console.Error.WriteLine($"route-runner-bench: --runs needs a whole number of runs above 0{(i < args.Length && args[i] != "--runs" ? ", not " + args[i] : "")}");
+                    return 2;
+                }
+                runs = r;
+                continue;
+            }
+            if (args[i] == "--minutes")
+            {
+                if (i + 1 >= args.Length || !double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) || !(m > 0))
+                {
+                    Console.Error.WriteLine($"route-runner-bench: --minutes needs a number of minutes above 0{(i < args.Length && args[i] != "--minutes" ? ", not " + args[i] : "")}");
+                    return 2;
+                }
+                Benchmarks.Minutes = m;
+                continue;
+            }
             if (args[i] == "--list") { foreach (var b in Benchmarks.All) Console.WriteLine($"{b.Name}\t{b.Description}"); return 0; }
             if (args[i].StartsWith("--")) { Console.Error.WriteLine($"route-runner-bench: unknown option {args[i]}"); return 2; }
             names.Add(args[i]);
         }
         if (names.Remove("budgets")) budgets = true;
         if (budgets) names.AddRange(Budgets.Rows.Select(r => r.benchmark).Distinct().Where(n => !names.Contains(n)));
+        var unknown = names.FirstOrDefault(n => Benchmarks.All.All(b => b.Name != n));
+        if (unknown != null)
+        {
+            Console.Error.WriteLine($"route-runner-bench: no benchmark named {unknown} (--list shows them)");
+            return 2;
+        }
         var selected = names.Count == 0 ? Benchmarks.All.Where(b => b.Default).ToList()
-            : names.Select(n => Benchmarks.All.FirstOrDefault(b => b.Name == n) ?? throw new ArgumentException($"no benchmark {n}")).ToList();
+            : names.Select(n => Benchmarks.All.First(b => b.Name == n)).ToList();
         var results = new List<Figure>();
         foreach (var b in selected)
         {

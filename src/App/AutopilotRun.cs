@@ -7,7 +7,7 @@ public static class AutopilotRun
 {
     public static int Run(LaunchOptions o)
     {
-        var result = AutopilotSession.Play(o.Map!.Value, o.Level!.Value, o.Vehicle ?? 0);
+        var result = AutopilotSession.Play(o.Map!.Value, o.Level!.Value, o.Vehicle ?? 0, weather: o.Weather);
         System.Console.Out.WriteLine(result.ToString());
         return result.Completed ? 0 : 1;
     }

@@ -88,4 +88,21 @@ public class AutopilotTests : ConsoleTest
         p.WaitForExit();
         Assert.Matches("^map 0 level 0: completed", line);
     }
+
+    /// <summary>The weather asked for on the command line is the one the level is driven in: rain sounds unlike a dust storm.</summary>
+    [Fact]
+    public void The_autopilot_drives_in_the_weather_it_is_given()
+    {
+        string Capture(int weather)
+        {
+            var dir = TempDir();
+            var wav = Path.Combine(dir, "capture.wav");
+            using var p = StartGame($"--headless --autopilot --map 0 --level 0 --weather {weather} --data-dir {dir} --audio-capture {wav}");
+            var line = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            Assert.Matches("^map 0 level 0: completed", line);
+            return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(wav)));
+        }
+        Assert.NotEqual(Capture(0), Capture(1));
+    }
 }

@@ -23,7 +23,8 @@ public sealed record AutopilotResult(int Map, int Level, bool Completed, string 
 /// </summary>
 public static class AutopilotSession
 {
-    public static AutopilotResult Play(int map, int level, int vehicle = 0, Action stepFrame = null)
+    /// <param name="weather">The weather to drive in ("WeatherType"); null keeps the stored one.</param>
+    public static AutopilotResult Play(int map, int level, int vehicle = 0, Action stepFrame = null, int? weather = null)
     {
         stepFrame ??= () => EngineHost.RunFrames(1);
         int frames = 0;
@@ -49,6 +50,7 @@ public static class AutopilotSession
         SettingsStore.SetInt(map switch { 0 => "SelectedLevel", 1 => "SelectedLevelNew", _ => "SelectedLevelNew2" }, level);
         SettingsStore.SetInt("SelectedVehicle", vehicle);
         SettingsStore.SetInt("FreeMode", 0);
+        if (weather is int w) SettingsStore.SetInt("WeatherType", w);
         SettingsStore.SetString("SceneToLoad", GameScenes.GamePlay);
         SceneManager.LoadScene(GameScenes.Loading);
         if (!Until(() => SceneManager.GetActiveScene().name == GameScenes.GamePlay && GameController.Instance != null, 60 * 30))
