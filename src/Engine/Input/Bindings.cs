@@ -84,6 +84,15 @@ public static class Bindings
         return Input.GetKeyDown(a.Key) || Input.GetKeyDown(a.FixedKey) || (a.Pad != GamepadButton.Count && Input.GetButtonDown(a.Pad));
     }
 
+    /// <summary>Whether a key or pad button drives a movement axis (throttle, brake, steering) in its current binding.</summary>
+    public static bool MovesAxis(KeyCode key, GamepadButton pad)
+    {
+        EnsureLoaded();
+        foreach (var a in axisActions)
+            if (a != null && ((key != KeyCode.None && (a.Key == key || a.FixedKey == key)) || (pad != GamepadButton.Count && a.Pad == pad))) return true;
+        return false;
+    }
+
     /// <summary>Keyboard state of a movement axis part, for <see cref="Input.GetAxis(string)"/>.</summary>
     internal static bool AxisHeld(AxisRole role)
     {

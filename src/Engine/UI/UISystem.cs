@@ -33,6 +33,11 @@ public sealed class UISystem : IEngineSystem
     /// stepping through vehicles, turns it off). Inside a modal dialog they always move the focus.
     /// </summary>
     public static bool HorizontalNavigationEnabled { get; set; } = true;
+    /// <summary>
+    /// While set (a vehicle being driven), Enter or the pad's A press nothing in a dialog when they are
+    /// bound to throttle, brake or steering: a press meant for driving never answers a dialog.
+    /// </summary>
+    public static bool DriveKeysSkipDialogs { get; set; }
 
     private readonly List<Graphic> drawList = new();
     private Canvas[] canvasOrder = new Canvas[8];
@@ -87,6 +92,7 @@ public sealed class UISystem : IEngineSystem
         FocusVisible = PointerOverUI = PointerCaptured = false;
         NavigationEnabled = true;
         HorizontalNavigationEnabled = true;
+        DriveKeysSkipDialogs = false;
     }
 
     // ---- listing ----
@@ -224,6 +230,14 @@ public sealed class UISystem : IEngineSystem
 
     // ---- modal dialogs ----
 
+    /// <summary>Puts the keyboard and pad focus on a widget and shows it, so Enter presses it at once.</summary>
+    public static void Focus(Selectable s)
+    {
+        if (s is null || s.IsDestroyed) return;
+        Focused = s;
+        FocusVisible = true;
+    }
+
     /// <summary>The topmost modal dialog on screen as of the last listing, or none.</summary>
     public ModalScope ActiveModal => topModal;
 
@@ -344,7 +358,13 @@ public sealed class UISystem : IEngineSystem
         // Space is the brake while driving, so only Enter and the pad's A press the focused widget.
         // Alt+Enter switches fullscreen; it is not a press.
         bool alt = Input.Input.GetKey(KeyCode.LeftAlt) || Input.Input.GetKey(KeyCode.RightAlt);
-        bool submitDown = (Input.Input.GetKeyDown(KeyCode.Return) && !alt) || Input.Input.GetButtonDown(GamepadButton.A);
+        bool returnDown = Input.Input.GetKeyDown(KeyCode.Return) && !alt, padDown = Input.Input.GetButtonDown(GamepadButton.A);
+        if (topModal is not null && DriveKeysSkipDialogs)
+        {
+            if (returnDown && Bindings.MovesAxis(KeyCode.Return, GamepadButton.Count)) returnDown = false;
+            if (padDown && Bindings.MovesAxis(KeyCode.None, GamepadButton.A)) padDown = false;
+        }
+        bool submitDown = returnDown || padDown;
         bool submitHeld = Input.Input.GetKey(KeyCode.Return) || Input.Input.GetButton(GamepadButton.A);
         if (submitDown && FocusVisible && IsUsable(Focused) && keyPressed is null)
         {
@@ -397,7 +417,8 @@ public sealed class UISystem : IEngineSystem
 
     /// <summary>
     /// With Left and Right taken by the screen, Up and Down walk every reachable widget in reading
-    /// order (rows from the top, left to right), wrapping round, so none is out of reach.
+    /// order (rows from the top, left to right), so none is out of reach. They stop at either end, as
+    /// the layout does: Down from the bottom button stays there rather than jumping to the top.
     /// </summary>
     private void StepInReadingOrder(int step, bool fromNothing)
     {
@@ -414,8 +435,9 @@ public sealed class UISystem : IEngineSystem
             if (!ahead) continue;
             if (best is null || (step > 0 ? ReadsBefore(c, best.listedRect.center) : ReadsBefore(best.listedRect.center, c))) best = s;
         }
-        best ??= step > 0 ? first : last;
+        if (fromNothing) best = step > 0 ? first : last;
         if (best is not null) { Focused = best; FocusVisible = true; }
+        else if (!fromNothing) FocusVisible = true;
     }
 
     // Rows are 40 canvas units tall: centres closer than that read as one row, left to right.

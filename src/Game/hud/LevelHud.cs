@@ -10,8 +10,8 @@ namespace RouteRunner.Game.Hud;
 /// <summary>
 /// The level's own HUD: the level number, the timer and item counter only where the level has them,
 /// and the pause key (Escape, P or the pad's
-/// Start, as bound) that works like the pause button and, on the pause screen, like resume. Pulling
-/// the pad out pauses too.
+/// Start, as bound) that works like the pause button and, on the pause screen, like resume; on a
+/// dialog over the level it answers no. Pulling the pad out pauses too.
 /// </summary>
 public class LevelHud : Component
 {
@@ -25,6 +25,8 @@ public class LevelHud : Component
 
     protected override void Start()
     {
+        // Pad A is the throttle here: a dialog over the level is answered on purpose, never by driving.
+        UISystem.DriveKeysSkipDialogs = true;
         controller = GameController.Instance;
         if (controller == null) return;
         int level = controller.currentLevelNo;
@@ -38,6 +40,8 @@ public class LevelHud : Component
             timer.TimerText.text = Timer.Format(controller.levelInfo[level].levelTime, timer.isCheckPointFormat);
     }
 
+    protected override void OnDestroy() => UISystem.DriveKeysSkipDialogs = false;
+
     protected override void Update()
     {
         if (Buttons == null || controller == null) return;
@@ -45,6 +49,13 @@ public class LevelHud : Component
         // A pad pulled out mid-level leaves the player without controls: stop the level for them.
         bool padLost = Input.GamepadJustDisconnected;
         if (!pausePressed && !padLost) return;
+        // Back on a dialog over the level (an offer) answers it no; the level behind is not paused.
+        if (pausePressed && UISystem.Instance?.ActiveModal is { } modal)
+        {
+            var no = modal.cancelButton ?? modal.defaultButton;
+            if (no != null && !no.IsDestroyed) no.Press();
+            return;
+        }
         bool ended = (controller.gameCompleteScreen != null && controller.gameCompleteScreen.activeSelf)
             || (controller.gameFailedScreen != null && controller.gameFailedScreen.activeSelf);
         if (ended) return;

@@ -136,6 +136,13 @@ public static class MenuStyle
         return b;
     }
 
+    /// <summary>Makes <paramref name="button"/> the screen's main button: focused whenever the screen shows.</summary>
+    public static T MainButton<T>(GameObject screen, T button) where T : Selectable
+    {
+        (screen.GetComponent<ScreenFocus>() ?? screen.AddComponent<ScreenFocus>()).button = button;
+        return button;
+    }
+
     /// <summary>A round icon-only button.</summary>
     public static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size,
         params Action[] onClick)
@@ -227,6 +234,12 @@ public static class MenuStyle
     /// that destroys its own dialog removes all of it.
     /// </summary>
     public static Template Dialog<THandler>(string name, string title, string message, string icon,
+        params (string name, string label, string icon, bool primary, Action<THandler> press)[] buttons) where THandler : Component, new() =>
+        Dialog<THandler>(name, title, message, icon, false, buttons);
+
+    /// <param name="offer">Opened unasked: its focus starts on the button that changes nothing, so a key
+    /// meant for something else cannot accept it.</param>
+    public static Template Dialog<THandler>(string name, string title, string message, string icon, bool offer,
         params (string name, string label, string icon, bool primary, Action<THandler> press)[] buttons) where THandler : Component, new()
     {
         return new Template(name, () =>
@@ -250,6 +263,7 @@ public static class MenuStyle
                 if (entry.primary || modal.defaultButton == null) modal.defaultButton = b;
                 if (!entry.primary && modal.cancelButton == null) modal.cancelButton = b;
             }
+            if (offer && modal.cancelButton != null) modal.defaultButton = modal.cancelButton;
             return root;
         });
     }

@@ -92,6 +92,13 @@ public static class LevelSelectionScene
         Button(t, "VehicleButton", "Vehicle", "car", Bottom, new Vector2(170, 50), new Vector2(300, 96), false, screens.showCarSelectionPanel);
         Button(t, "StartButton", "Start", "play", BottomRight, new Vector2(-50, 50), new Vector2(320, 110), true,
             () => screens.startGamePlay(GameScenes.GamePlay));
+        // The level to play next: the highest one earned, else the last open one before it.
+        panel.AddComponent<ScreenFocus>().pick = () =>
+        {
+            for (int i = Math.Min(completed, tiles.Count - 1); i >= 0; i--)
+                if (tiles[i].CanPress) return tiles[i];
+            return null;
+        };
         return panel;
     }
 
@@ -100,7 +107,7 @@ public static class LevelSelectionScene
         var panel = Fill("GameModePanel", canvas);
         var t = panel.transform;
         Title(t, "Game mode", new Vector2(0, -118), 90);
-        ModeCard(t, "LevelModeButton", "Levels", "Pick a level and\nbeat the clock", "star", new Vector2(-300, 0), screens.showLevelSelectionPanel);
+        MainButton(panel, ModeCard(t, "LevelModeButton", "Levels", "Pick a level and\nbeat the clock", "star", new Vector2(-300, 0), screens.showLevelSelectionPanel));
         ModeCard(t, "FreeModeButton", "Free Drive", "Opens after five\nCity levels", "steering-wheel", new Vector2(300, 0),
             () => screens.freeMode(GameScenes.GamePlay));
         if (SettingsStore.GetInt("UnlockedLevelsCount", 0) < screens.levelToUnlockForFreeMode)
@@ -110,12 +117,14 @@ public static class LevelSelectionScene
         return panel;
     }
 
-    private static void ModeCard(Transform parent, string name, string title, string hint, string icon, Vector2 pos, Action onClick)
+    private static Button ModeCard(Transform parent, string name, string title, string hint, string icon, Vector2 pos, Action onClick)
     {
-        var b = Button(parent, name, null, null, Center, pos, new Vector2(520, 420), false, onClick).transform;
+        var button = Button(parent, name, null, null, Center, pos, new Vector2(520, 420), false, onClick);
+        var b = button.transform;
         Icon(b, "Icon", icon, Top, new Vector2(0, -50), 140, Accent);
         Label(b, "Label", title, 60, Center, new Vector2(0, -40), new Vector2(480, 80), bold: true);
         Label(b, "Hint", hint, 30, Bottom, new Vector2(0, 50), new Vector2(460, 90), color: Muted);
+        return button;
     }
 
     private static GameObject CarPanel(Transform canvas, SelectionScreensManager screens)
@@ -141,7 +150,7 @@ public static class LevelSelectionScene
             if (!owned) Icon(b, "Lock", "lock", TopRight, new Vector2(-16, -16), 56, Muted);
             screens.carButtonsArray[i] = toggle.gameObject;
         }
-        Button(t, "CarBackButton", "Done", "check", Bottom, new Vector2(0, 50), new Vector2(300, 100), true, screens.showLevelSelectionPanel);
+        MainButton(panel, Button(t, "CarBackButton", "Done", "check", Bottom, new Vector2(0, 50), new Vector2(300, 100), true, screens.showLevelSelectionPanel));
         panel.AddComponent<UISliding>().slideType = SlideType.FromRight;
         return panel;
     }

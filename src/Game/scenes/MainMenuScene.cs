@@ -60,7 +60,7 @@ public static class MainMenuScene
             Right, new Vector2(-26, 0), new Vector2(200, 86), TextAnchor.MiddleRight, bold: true);
 
         var column = PanelBox(t, "MainButtons", Center, new Vector2(0, -95), new Vector2(560, 470)).transform;
-        Button(column, "PlayButton", "Play", "play", Top, new Vector2(0, -40), new Vector2(460, 120), true, h.EnableModeSelectionScreen);
+        MainButton(panel, Button(column, "PlayButton", "Play", "play", Top, new Vector2(0, -40), new Vector2(460, 120), true, h.EnableModeSelectionScreen));
         Button(column, "GarageButton", "Garage", "car", Top, new Vector2(0, -185), new Vector2(460, 105), false,
             () => h.LoadVehicleSelection(GameScenes.VehicleSelection));
         Button(column, "SettingsButton", "Settings", "settings", Top, new Vector2(0, -315), new Vector2(460, 105), false, h.SettingsBtnPressed);
@@ -87,19 +87,21 @@ public static class MainMenuScene
         var panel = Fill("ModeSelectionScreen", canvas);
         var t = panel.transform;
         Title(t, "Choose a mode", new Vector2(0, -118), 90);
-        Card(t, "LevelsButton", "Levels", "Checkpoint courses\nagainst the clock", "star", new Vector2(-300, -20), h.LevelBasedBtnPressed, h.EnableEnvironmentSelection);
+        MainButton(panel, Card(t, "LevelsButton", "Levels", "Checkpoint courses\nagainst the clock", "star", new Vector2(-300, -20), h.LevelBasedBtnPressed, h.EnableEnvironmentSelection));
         Card(t, "FreeDriveButton", "Free Drive", "No clock, no course:\njust the open road", "steering-wheel", new Vector2(300, -20), h.FreemodeBtnPressed, h.EnableEnvironmentSelection);
         Button(t, "ModeBackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false, h.EnableMainMenuScreen);
         panel.AddComponent<UISliding>().slideType = SlideType.FromRight;
         return panel;
     }
 
-    private static void Card(Transform parent, string name, string title, string text, string icon, Vector2 pos, params Action[] onClick)
+    private static Button Card(Transform parent, string name, string title, string text, string icon, Vector2 pos, params Action[] onClick)
     {
-        var b = Button(parent, name, null, null, Center, pos, new Vector2(520, 420), false, onClick).transform;
+        var button = Button(parent, name, null, null, Center, pos, new Vector2(520, 420), false, onClick);
+        var b = button.transform;
         Icon(b, "Icon", icon, Top, new Vector2(0, -50), 140, Accent);
         Label(b, "Label", title, 60, Center, new Vector2(0, -40), new Vector2(480, 80), bold: true);
         Label(b, "Hint", text, 30, Bottom, new Vector2(0, 50), new Vector2(460, 90), color: Muted);
+        return button;
     }
 
     private static GameObject MapPanel(Transform canvas, MainMenuButtonHandler h)
@@ -129,8 +131,8 @@ public static class MainMenuScene
         }
         Button(t, "MapBackButton", "Back", "arrow-left", BottomLeft, new Vector2(50, 50), new Vector2(260, 96), false,
             h.EnableModeSelectionScreen, () => h.EnvironmentSelectionScreen.SetActive(false));
-        Button(t, "StartButton", "Start", "play", BottomRight, new Vector2(-50, 50), new Vector2(320, 110), true,
-            () => h.LoadVehicleSelection(GameScenes.VehicleSelection));
+        MainButton(panel, Button(t, "StartButton", "Start", "play", BottomRight, new Vector2(-50, 50), new Vector2(320, 110), true,
+            () => h.LoadVehicleSelection(GameScenes.VehicleSelection)));
         panel.AddComponent<UISliding>().slideType = SlideType.FromRight;
         return panel;
     }
@@ -237,7 +239,7 @@ public static class MainMenuScene
     }
 
     public static Template RateUsDialog() => Dialog<RateUsButtonsHandler>("RateUsDialog", "Enjoying Route Runner?",
-        "A rating helps other drivers find the game.", "star",
+        "A rating helps other drivers find the game.", "star", offer: true,
         ("RateUsNoButton", "Later", "close", false, h => h.RateUsNoPressed()),
         ("RateUsYesButton", "Rate Us", "star", true, h => h.RateUsYesPressed()));
 

@@ -178,6 +178,7 @@ public static class VehicleSelectionScene
         Label(select.transform, "Label", "Select", 46, Center, Vector2.Zero, new Vector2(300, 112), color: AccentText, bold: true)
             .raycastTarget = false;
         g.SelectBtn = select.gameObject;
+        MainButton(canvas, select);
         var drive = Button(t, "TestDriveButton", "Test drive  (" + ControlActions.Badge(ControlActions.TestDrive) + ")", "play", Bottom,
             new Vector2(460, 50), new Vector2(380, 100), false, g.TestDriveClick);
         var shortcut = drive.gameObject.AddComponent<RouteRunner.Game.Level.KeyShortcut>();

@@ -22,21 +22,45 @@ public class OpeningDialogTests : LevelTest
         int top = EngineObject.FindObjectsOfType<Canvas>().Where(k => k.gameObject != offer.gameObject).Max(k => k.sortingOrder);
         Assert.True(offer.GetComponent<Canvas>().sortingOrder > top, "the offer is drawn under another screen");
         Assert.False(c.AnimationCamera.activeSelf);
+        // Unasked, so it opens on the button that changes nothing: an Enter meant for the key screen says "Later".
         Assert.True(UISystem.FocusVisible);
-        Assert.Equal("RateUsYesButton", UISystem.Focused?.name);
-
-        // The keys belong to the dialog: the arrow and Enter choose "Later", nothing behind it moves.
-        Input.SimulatePress(KeyCode.LeftArrow);
-        Frames(2);
+        Assert.Equal("RateUsNoButton", UISystem.Focused?.name);
         Input.SimulatePress(KeyCode.Return);
         Frames(2);
         Assert.True(offer == null || offer.IsDestroyed);
         Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, SettingsStore.GetInt("GameplayRateUsCount"));
         // Then the key screen, which the tour also waits for.
         foreach (var k in EngineObject.FindObjectsOfType<GameplayKeyDisabler>())
             if (k.KeyScreen != null && k.KeyScreen.activeInHierarchy) k.DisbletheKeyScreen();
         Frames(2);
         Assert.True(c.AnimationCamera.activeSelf, "the tour did not begin after the offer closed");
+    }
+
+    /// <summary>The pad's A is the throttle: even on "Rate Us" it presses nothing; the back key answers no without pausing.</summary>
+    [Fact]
+    public void Driving_never_answers_the_offer_and_back_answers_it_no()
+    {
+        SettingsStore.SetInt("GameplayRateUsCount", 3);
+        StartGamePlay();
+        Frames(3);
+        var offer = EngineObject.FindObjectOfType<RouteRunner.Game.Menus.RateUsButtonsHandler>();
+        Input.SimulateGamepad(true);
+        Input.SimulatePress(KeyCode.RightArrow);
+        Frames(2);
+        Assert.Equal("RateUsYesButton", UISystem.Focused?.name);
+        Input.SimulateGamepadTap(GamepadButton.A);
+        Frames(3);
+        Assert.False(offer.IsDestroyed);
+        Assert.Equal(0, SettingsStore.GetInt("GameplayRateUsCount"));
+        Assert.Equal(0.001f, Time.timeScale);
+
+        Input.SimulatePress(KeyCode.Escape);
+        Frames(2);
+        Assert.True(offer.IsDestroyed);
+        Assert.False(Pause.activeSelf, "the back key paused the level behind the offer");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, SettingsStore.GetInt("GameplayRateUsCount"));
     }
 
     /// <summary>City level 0 (key screen, then the tour) up to the objective dialog.</summary>

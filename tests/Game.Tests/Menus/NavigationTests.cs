@@ -48,6 +48,64 @@ public class NavigationTests : MenuTest
     }
 }
 
+/// <summary>Every screen opens on its main button, so Enter works before any arrow key; the arrows follow the layout.</summary>
+public class ScreenFocusTests : MenuTest
+{
+    public ScreenFocusTests() => Runtime.AddSystem(UISystem.Instance ?? new UISystem());
+
+    [Theory]
+    [InlineData("main", 0, "PlayButton")]
+    [InlineData("mode", 0, "LevelsButton")]
+    [InlineData("map", 0, "StartButton")]
+    [InlineData("levels", 0, "Level1")]
+    [InlineData("levels", 3, "Level4")]
+    [InlineData("modes", 0, "LevelModeButton")]
+    [InlineData("cars", 0, "CarBackButton")]
+    [InlineData("garage", 0, "SelectButton")]
+    public void A_screen_opens_focused_on_its_main_button(string screen, int unlocked, string main)
+    {
+        RouteRunner.Game.State.SettingsStore.SetInt("UnlockedLevelsCount", unlocked);
+        LayoutTests.Open(screen, 5);
+        Assert.True(UISystem.FocusVisible);
+        Assert.Equal(main, UISystem.Focused?.name);
+    }
+
+    [Fact]
+    public void Enter_on_a_fresh_main_menu_plays_and_the_next_screen_has_its_focus_at_once()
+    {
+        LayoutTests.Open("main", 5);
+        var h = Find<Game.Menus.MainMenuButtonHandler>();
+        Input.SimulatePress(KeyCode.Return);
+        Frames(3);
+        Assert.True(h.ModeSelectionScreen.activeSelf);
+        Assert.Equal("LevelsButton", UISystem.Focused?.name);
+        Input.SimulatePress(KeyCode.Return);
+        Frames(3);
+        Assert.True(h.EnvironmentSelectionScreen.activeSelf);
+        Assert.Equal("StartButton", UISystem.Focused?.name);
+    }
+
+    [Fact]
+    public void In_the_garage_Down_from_Select_stays_on_the_bottom_row_and_Up_climbs_the_screen()
+    {
+        LayoutTests.Open("garage", 5);
+        Input.SimulatePress(KeyCode.DownArrow);
+        Frames(2);
+        Assert.Equal("SelectButton", UISystem.Focused?.name);
+        var names = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            Input.SimulatePress(KeyCode.UpArrow);
+            Frames(2);
+            names.Add(UISystem.Focused?.name);
+        }
+        Assert.Equal("BackButton", names[^1]);
+        // Each Up goes no lower on the screen than the last.
+        var ys = names.Select(n => Obj(n).GetComponent<RectTransform>().CanvasRect.center.Y).ToList();
+        for (int i = 1; i < ys.Count; i++) Assert.True(ys[i] <= ys[i - 1] + 0.5f, string.Join(", ", names));
+    }
+}
+
 /// <summary>Every screen can be worked with the mouse alone: a click on a widget's middle reaches that widget.</summary>
 public class PointerTests : MenuTest
 {
@@ -89,7 +147,7 @@ public class ModalFocusTests : MenuTest
 
     [Theory]
     [InlineData("exit", "ExitDialog", "ExitYesButton")]
-    [InlineData("rate", "RateUsDialog", "RateUsYesButton")]
+    [InlineData("rate", "RateUsDialog", "RateUsNoButton")]
     [InlineData("buy", "AreYouSureDialog", "YesButton")]
     [InlineData("poor", "NotEnoughCoinsDialog", "OkButton")]
     [InlineData("settings", "SettingsDialog", "CloseSettingsButton")]
