@@ -69,10 +69,26 @@ public sealed class UISystem : IEngineSystem
     public void Paint()
     {
         BuildDrawList();
-        painter.Paint(drawList, FocusVisible ? Focused : null, Hovered, pressed);
+        painter.Paint(drawList, RingedWidget, Hovered, pressed);
+        // Labels draw after every canvas: under a cover they would show through it.
+        if (Covered) return;
         Runtime.RunGui();
         painter.PaintLabels(GUI.Labels);
     }
+
+    /// <summary>The draw-list place of the topmost screen cover as of the last listing, or -1.</summary>
+    private int TopCover()
+    {
+        for (int i = drawList.Count - 1; i >= 0; i--)
+            if (drawList[i].coversScreen) return i;
+        return -1;
+    }
+
+    /// <summary>A screen cover (a full-screen ad) is up: immediate labels are not drawn.</summary>
+    public bool Covered => TopCover() >= 0;
+
+    /// <summary>The widget whose focus ring is drawn: the shown focus, unless a screen cover lies over it.</summary>
+    public Selectable RingedWidget => FocusVisible && Focused is not null && !Focused.IsDestroyed && Focused.listedOrder > TopCover() ? Focused : null;
 
     /// <summary>Brings the painter's cached picture of the canvases up to date; the render system calls it before the world.</summary>
     public void PrepareCache()

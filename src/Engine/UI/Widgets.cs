@@ -12,6 +12,11 @@ public abstract class Graphic : Component
     public Color color = Color.white;
     /// <summary>Whether the mouse hits it (and so blocks what is under it).</summary>
     public bool raycastTarget = true;
+    /// <summary>
+    /// An opaque cover of the whole window (a full-screen ad): the focus ring of a widget under it and
+    /// the immediate labels (screen pointers) are not drawn while it is listed.
+    /// </summary>
+    public bool coversScreen;
     public RectTransform rectTransform => GetComponent<RectTransform>();
     /// <summary>The UI frame in which this graphic last took part in drawing and hit-testing.</summary>
     internal int listedFrame = -1;

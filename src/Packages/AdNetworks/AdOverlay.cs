@@ -136,6 +136,7 @@ public sealed class AdOverlay
         var blocker = go.AddComponent<Image>();
         blocker.color = Color.FromHex(0x0B1020);
         blocker.raycastTarget = true;   // takes every click while it shows
+        blocker.coversScreen = true;    // and nothing of the screen under it shows through
 
         // Anchored pieces keep their places if the window changes shape while the ad shows.
         float cw = 1240, ch = 820;

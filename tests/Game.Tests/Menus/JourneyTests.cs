@@ -123,4 +123,23 @@ public class JourneyTests : MenuTest
         Assert.Equal(500, SettingsStore.GetInt("TotalCoins"));
         Assert.Equal("500", garage.TotalCoins.text);
     }
+
+    /// <summary>The loading screen's interstitial covers the garage: the focused button's ring and the screen pointers wait under it.</summary>
+    [Fact]
+    public void Nothing_of_the_screen_below_draws_over_a_full_screen_ad()
+    {
+        Runtime.AddSystem(Engine.UI.UISystem.Instance ?? new Engine.UI.UISystem());
+        Boot();
+        Click("GarageButton");
+        Through("VehicleSelection");
+        Assert.True(AdNetworkSystem.Current.FullScreenShowing, "the loading screen showed no interstitial");
+        var ui = Engine.UI.UISystem.Instance;
+        Assert.Equal("SelectButton", Engine.UI.UISystem.Focused?.name);
+        Assert.True(ui.Covered);
+        Assert.Null(ui.RingedWidget);
+        AdNetworkSystem.Current.CloseFullScreen(FullScreenResult.Finished);
+        Frames(2);
+        Assert.False(ui.Covered);
+        Assert.Equal("SelectButton", ui.RingedWidget?.name);
+    }
 }
