@@ -5,7 +5,8 @@ namespace RouteRunner.Engine.UI;
 /// <summary>
 /// A screen's main button: each time the screen appears it takes the keyboard and pad focus, shown,
 /// so Enter or the pad's A press it without an arrow key first. A dialog open over the screen keeps
-/// the focus until it closes; then the screen's button gets it.
+/// the focus until it closes; then the screen's button gets it, as it does when the focus went with
+/// whatever held it.
 /// </summary>
 public sealed class ScreenFocus : Component
 {
@@ -22,6 +23,8 @@ public sealed class ScreenFocus : Component
         if (UISystem.Instance is not { } ui) return;
         // Its focus goes with the dialog: the screen takes it back when the dialog closes.
         if (ui.ActiveModal != null) { pending = true; return; }
+        // A focus lost with what held it (an ad's close button clicked) comes back here.
+        if (!pending && UISystem.Focused is null) pending = true;
         if (!pending) return;
         var b = pick?.Invoke() ?? button;
         if (b == null || b.IsDestroyed || !b.gameObject.activeInHierarchy || !b.CanPress) return;

@@ -54,6 +54,8 @@ public static class LevelSelectionScene
         var levels = Node("Levels", box, Center, Vector2.Zero, new Vector2(1290, 560));
         grid.levelsParent = levels;
         var tiles = new List<Toggle>();
+        // A level chosen with Enter hands the focus to Start, so a second Enter plays it.
+        Button start = null;
         string[] unlockedKeys = { "UnlockedLevelsCount", "UnlockedLevelsCountNew", "UnlockedLevelsTerrainCountNew" };
         int completed = map is >= 0 and <= 2 ? SettingsStore.GetInt(unlockedKeys[map], 0) : 0;
         for (int i = 0; i < LevelCount; i++)
@@ -62,7 +64,7 @@ public static class LevelSelectionScene
             int col = i % 5, row = i / 5;
             var pos = new Vector2((col - 2) * 240, row == 0 ? 125 : -125);
             var toggle = Pick(levels.transform, "Level" + (i + 1), null, null, Center, pos, new Vector2(210, 210), tiles, i == 0,
-                () => grid.selectLevel(level));
+                () => grid.selectLevel(level), () => { if (UISystem.FocusVisible) UISystem.Focus(start); });
             var b = toggle.transform;
             Label(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 84, Center, new Vector2(0, 14),
                 new Vector2(200, 110), bold: true);
@@ -90,7 +92,7 @@ public static class LevelSelectionScene
             () => screens.backToMainMenu(GameScenes.MainMenu));
         Button(t, "ModesButton", "Modes", "gear", Bottom, new Vector2(-170, 50), new Vector2(300, 96), false, screens.showGameModePanel);
         Button(t, "VehicleButton", "Vehicle", "car", Bottom, new Vector2(170, 50), new Vector2(300, 96), false, screens.showCarSelectionPanel);
-        Button(t, "StartButton", "Start", "play", BottomRight, new Vector2(-50, 50), new Vector2(320, 110), true,
+        start = Button(t, "StartButton", "Start", "play", BottomRight, new Vector2(-50, 50), new Vector2(320, 110), true,
             () => screens.startGamePlay(GameScenes.GamePlay));
         // The level to play next: the highest one earned, else the last open one before it.
         panel.AddComponent<ScreenFocus>().pick = () =>

@@ -86,6 +86,17 @@ public class ScreenFocusTests : MenuTest
     }
 
     [Fact]
+    public void Enter_on_the_level_grid_chooses_the_next_level_and_hands_the_focus_to_Start()
+    {
+        RouteRunner.Game.State.SettingsStore.SetInt("UnlockedLevelsCount", 2);
+        LayoutTests.Open("levels", 5);
+        Input.SimulatePress(KeyCode.Return);
+        Frames(2);
+        Assert.Equal(2, RouteRunner.Game.State.SettingsStore.GetInt("SelectedLevel"));
+        Assert.Equal("StartButton", UISystem.Focused?.name);
+    }
+
+    [Fact]
     public void In_the_garage_Down_from_Select_stays_on_the_bottom_row_and_Up_climbs_the_screen()
     {
         LayoutTests.Open("garage", 5);
