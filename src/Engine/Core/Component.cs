@@ -132,7 +132,7 @@ public abstract class Component : EngineObject
         {
             try { OnDestroy(); } catch (Exception e) { Runtime.ReportException(this, "OnDestroy", e); }
         }
-        owner?.components.Remove(this);
+        owner?.components.RemoveReference(this);
     }
 
     // ---- convenience lookups ----

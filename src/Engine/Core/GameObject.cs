@@ -256,8 +256,8 @@ public sealed class GameObject : EngineObject
         var comps = Snapshot(components);
         try { for (int i = 0; i < comps.Count; i++) comps[i].FinalizeDestroy(); }
         finally { Release(comps); }
-        if (transform.parent != null) transform.parent.children.Remove(transform);
-        else scene?.roots.Remove(this);
+        if (transform.parent != null) transform.parent.children.RemoveReference(transform);
+        else scene?.roots.RemoveReference(this);
         transform.parentInternal = null;
     }
 

@@ -16,8 +16,10 @@ public static class SceneManager
     private static SceneLoadOperation pendingAsync;
 
     internal static readonly ComponentList updaters = new(), lateUpdaters = new(), fixedUpdaters = new(), guiDrawers = new(), pausers = new();
-    private static readonly List<Component> pendingStarts = new();
-    private static readonly List<EngineObject> pendingDestroys = new();
+    // Sized for a frame's worth from the start: the first object removed in play (a gate passed)
+    // must not grow the queue, or that frame allocates where every later one does not.
+    private static readonly List<Component> pendingStarts = new(64);
+    private static readonly List<EngineObject> pendingDestroys = new(64);
 
     /// <summary>Runs after a scene replaced the previous one, before its first frame.</summary>
     public static event Action<Scene> sceneLoaded;
@@ -45,7 +47,7 @@ public static class SceneManager
     {
         if (root.scene == persistent) return;
         if (root.transform.parent != null) return;
-        root.scene?.roots.Remove(root);
+        root.scene?.roots.RemoveReference(root);
         persistent.roots.Add(root);
         root.transform.SetSceneRecursive(persistent);
     }

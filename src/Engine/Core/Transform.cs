@@ -44,8 +44,8 @@ public sealed class Transform : Component
             if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own child.");
         Vector3 wp = position; Quaternion wr = rotation;
         var go = gameObject;
-        if (parentInternal != null) parentInternal.children.Remove(this);
-        else go.scene?.roots.Remove(go);
+        if (parentInternal != null) parentInternal.children.RemoveReference(this);
+        else go.scene?.roots.RemoveReference(go);
         parentInternal = newParent;
         if (newParent != null)
         {
@@ -71,11 +71,11 @@ public sealed class Transform : Component
     {
         var list = parentInternal != null ? parentInternal.children : null;
         if (list == null) return;
-        list.Remove(this);
+        list.RemoveReference(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    public int GetSiblingIndex() => parentInternal != null ? parentInternal.children.IndexOf(this) : 0;
+    public int GetSiblingIndex() => parentInternal != null ? parentInternal.children.IndexOfReference(this) : 0;
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     private void Touch()
