@@ -20,14 +20,16 @@ public sealed class NavGrid
     private bool[] inflatedCells;
     /// <summary>Extra cost near blocked cells, so routes keep off walls and edges.</summary>
     public readonly float[] penalty;
+    /// <summary>Extra cost of the surface itself (a field beside a road), so routes keep to the roads.</summary>
+    public readonly float[] surfaceCost;
     /// <summary>Largest height change between neighbouring cells that a vehicle drives over.</summary>
     public float maxStep = 0.3f;
 
     public readonly struct Sample
     {
         public readonly bool hit, fails;
-        public readonly float y;
-        public Sample(bool hit, float y, bool fails) { this.hit = hit; this.y = y; this.fails = fails; }
+        public readonly float y, cost;
+        public Sample(bool hit, float y, bool fails, float cost = 0) { this.hit = hit; this.y = y; this.fails = fails; this.cost = cost; }
     }
 
     public NavGrid(Vector2 min, Vector2 max, float cellSize)
@@ -39,6 +41,7 @@ public sealed class NavGrid
         height = new float[width * depth];
         blocked = new bool[width * depth];
         penalty = new float[width * depth];
+        surfaceCost = new float[width * depth];
     }
 
     /// <summary>Samples every cell centre, then blocks cliffs and keeps <paramref name="clearance"/> metres from obstacles.</summary>
@@ -59,6 +62,7 @@ public sealed class NavGrid
                 int i = z * width + x;
                 height[i] = s.hit ? s.y : float.NegativeInfinity;
                 blocked[i] = !s.hit || s.fails;
+                surfaceCost[i] = s.cost;
             }
     }
 
@@ -224,7 +228,7 @@ public sealed class NavGrid
                     if (!CanStep(cx, cz, nx, nz)) continue;
                     if (dx != 0 && dz != 0 && (!CanStep(cx, cz, cx + dx, cz) || !CanStep(cx, cz, cx, cz + dz))) continue;
                     int j = nz * width + nx;
-                    float cost = g[cur] + (dx != 0 && dz != 0 ? 1.4142f : 1f) * (1f + penalty[j]);
+                    float cost = g[cur] + (dx != 0 && dz != 0 ? 1.4142f : 1f) * (1f + penalty[j] + surfaceCost[j]);
                     if (cost >= g[j]) continue;
                     g[j] = cost;
                     parent[j] = cur;
@@ -257,12 +261,14 @@ public sealed class NavGrid
         int x0 = a % width, z0 = a / width, x1 = b % width, z1 = b / width;
         int steps = Math.Max(Math.Abs(x1 - x0), Math.Abs(z1 - z0)) * 2;
         int px = x0, pz = z0;
+        // A straight run between two road cells keeps to the road: it does not cut across the field.
+        float costlier = MathF.Max(surfaceCost[a], surfaceCost[b]);
         for (int s = 1; s <= steps; s++)
         {
             float t = s / (float)steps;
             int x = (int)MathF.Round(x0 + (x1 - x0) * t), z = (int)MathF.Round(z0 + (z1 - z0) * t);
             if (x == px && z == pz) continue;
-            if (!CanStep(px, pz, x, z) || penalty[z * width + x] > 1.5f) return false;
+            if (!CanStep(px, pz, x, z) || penalty[z * width + x] > 1.5f || surfaceCost[z * width + x] > costlier) return false;
             px = x; pz = z;
         }
         return true;

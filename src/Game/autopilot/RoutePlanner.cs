@@ -3,6 +3,7 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Game.Level;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Autopilot;
 
@@ -25,6 +26,10 @@ public sealed class RoutePlanner
     private readonly Func<float, float, NavGrid.Sample> sampler;
     private int row;
     private double sampleMs;
+
+    /// <summary>Extra cost of a metre of field over a metre of road.</summary>
+    public const float OffRoadCost = 1.5f;
+    private readonly Func<Vector3, Collider, RoadSurface> surfaceOf = TyreContacts.SurfaceAt;
 
     private static readonly Func<Collider, bool> Solid = c => !c.isTrigger && c.attachedRigidbody == null;
     private static readonly Func<Collider, bool> Any = c => c.attachedRigidbody == null;
@@ -81,7 +86,10 @@ public sealed class RoutePlanner
         }
         if (Grid.TryCell(new Vector2(x, z), out int cx, out int cz)) surface[(long)cz * Grid.width + cx] = hit.collider;
         fails |= IsForbidden(hit.collider);
-        return new NavGrid.Sample(true, hit.point.Y, fails);
+        // Where the map tells roads from fields, routes keep to the roads: a bus threading a wood
+        // between two gates wedges itself on the trunks, and the course is laid along the roads.
+        float cost = surfaceOf != null && surfaceOf(hit.point, hit.collider) == RoadSurface.Grass ? OffRoadCost : 0;
+        return new NavGrid.Sample(true, hit.point.Y, fails, cost);
     }
 
     /// <summary>Samples up to <paramref name="rows"/> more rows; the last step finishes the grid. True when done.</summary>

@@ -137,6 +137,17 @@ public static class TerrainMap
             }
 
             var padHeights = Pads.Select(p => PadHeight(p.centre)).ToArray();
+            // A pad lies level with the road where the road reaches its rim, and the road is level across
+            // it: a road that went on climbing inside a flat pad lay in a trench cut into it, whose
+            // banks wedged a turning bus.
+            for (int p = 0; p < Pads.Length; p++)
+            {
+                var (pc, pr) = Pads[p];
+                foreach (var road in roads)
+                    for (int k = 0; k < road.Count; k++)
+                        if (Vector2.Distance(new(road[k].X, road[k].Z), new(pc.X, pc.Z)) < pr)
+                            road[k] = new Vector3(road[k].X, padHeights[p], road[k].Z);
+            }
             for (int iz = 0; iz < Resolution; iz++)
                 for (int ix = 0; ix < Resolution; ix++)
                 {
@@ -184,14 +195,15 @@ public static class TerrainMap
             return (best, y);
         }
 
-        /// <summary>A pad sits at the height of the road end it closes.</summary>
+        /// <summary>A pad sits at the height of the road where it reaches the pad's rim.</summary>
         public float PadHeight(Vector3 pc)
         {
+            float radius = Pads.First(p => p.centre.X == pc.X && p.centre.Z == pc.Z).radius;
             float best = float.MaxValue, y = 0;
             foreach (var road in roads)
                 foreach (var p in road)
                 {
-                    float d = Vector2.DistanceSquared(new(p.X, p.Z), new(pc.X, pc.Z));
+                    float d = MathF.Abs(Vector2.Distance(new(p.X, p.Z), new(pc.X, pc.Z)) - radius);
                     if (d < best) { best = d; y = p.Y; }
                 }
             return y;
@@ -628,10 +640,12 @@ public static class TerrainMap
         return MathF.Sqrt(best);
     }
 
+    /// <summary>Off the roads, the river, the farm and the turning pads (a tree on a pad wedges a turning bus).</summary>
     private static bool Clear(float x, float z, float margin) =>
         RoadClearance(x, z) > RoadHalfWidth + margin
         && MathF.Abs(x - RiverX(z)) > RiverHalfWidth + margin
-        && Vector2.Distance(new(x, z), new(FarmCentre.X, FarmCentre.Z)) > FarmRadius + margin;
+        && Vector2.Distance(new(x, z), new(FarmCentre.X, FarmCentre.Z)) > FarmRadius + margin
+        && Pads.All(p => Vector2.Distance(new(x, z), new(p.centre.X, p.centre.Z)) > p.radius + margin);
 
     private static GameObject[] Rocks(GameObject root, Palette m)
     {
@@ -640,7 +654,8 @@ public static class TerrainMap
         for (int k = 0; list.Count < 24 && k < 400; k++)
         {
             float x = -260 + MapKit.Hash(k, 31) * 520, z = -260 + MapKit.Hash(k, 32) * 520;
-            if (!Clear(x, z, 6)) continue;
+            // Well off the roads: a bus turning round at a gate swings wide into the field.
+            if (!Clear(x, z, 14)) continue;
             float s = 1.5f + MapKit.Hash(k, 33) * 3.5f;
             var mesh = MeshBuilder.Sphere(s, 7, 5, Color.white);
             // Knock the sphere about so each rock looks its own.
@@ -781,8 +796,9 @@ public static class TerrainMap
             kit.Decor(MeshBuilder.Cone(6 + k % 3, 5 + k % 2 * 2, 10, new Color(0.6f, 0.55f, 0.5f)), m.paint, p + new Vector3(0, 2.5f, 0));
             kit.Collider(p + new Vector3(0, 2, 0), new Vector3(7, 4, 7), 0, name: "Spoil");
         }
-        kit.Block(q + new Vector3(16, 3, 6), new Vector3(6, 6, 8), 0, m.paint, new Color(0.85f, 0.6f, 0.1f));
-        kit.Decor(MeshBuilder.Box(1.2f, 1.2f, 18, new Color(0.3f, 0.3f, 0.32f)), m.paint, MapKit.At(q + new Vector3(16, 6, -6), new Vector3(-20, 0, 0)));
+        // The crusher stands off the pad's rim, so a bus has the whole pad to turn on.
+        kit.Block(q + new Vector3(25, 3, 6), new Vector3(6, 6, 8), 0, m.paint, new Color(0.85f, 0.6f, 0.1f));
+        kit.Decor(MeshBuilder.Box(1.2f, 1.2f, 18, new Color(0.3f, 0.3f, 0.32f)), m.paint, MapKit.At(q + new Vector3(25, 6, -6), new Vector3(-20, 0, 0)));
         kit.Decor(MeshBuilder.Box(0.8f, 22, 0.8f, new Color(0.9f, 0.7f, 0.1f)), m.paint, q + new Vector3(-14, 11, 14));
         kit.Decor(MeshBuilder.Box(20, 0.8f, 0.8f, new Color(0.9f, 0.7f, 0.1f)), m.paint, q + new Vector3(-8, 22, 14));
         kit.Collider(q + new Vector3(-14, 11, 14), new Vector3(0.8f, 22, 0.8f), 0, name: "Crane");
