@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--child") return WindowBench.RunChild(args[1]);
+        if (CourseBench.IsChild(args)) return CourseBench.RunChild(args);
         if (args.Length > 0 && args[0] == "peer") return PeerBench.Run(args);
         if (args.Length > 0 && args[0] == "floor") return FloorBench.Run(args);
         bool json = args.Contains("--json");

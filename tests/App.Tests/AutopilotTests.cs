@@ -11,6 +11,8 @@ public class AutopilotTests : ConsoleTest
     private static readonly Regex Line = new(@"^map (\d) level (\d+): (completed|failed \((.*)\)), time left ([\d.]+) s of ([\d.]+) s, driving time ([\d.]+) s, (\d+) frames$");
 
     /// <summary>The share of the allowance the autopilot needs rises over a map from about 40 % to about 75 %.</summary>
+    private static readonly string[] MapFiles = { "city", "track", "terrain" };
+
     private static float Target(int level) => 0.40f + (0.75f - 0.40f) * level / 9f;
 
     [Fact]
@@ -36,6 +38,9 @@ public class AutopilotTests : ConsoleTest
             float allowance = float.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture);
             float driving = float.Parse(m.Groups[7].Value, CultureInfo.InvariantCulture);
             if (left < allowance * 0.1f) problems.Add(line + " (less than 10% of the allowance to spare)");
+            // A time bonus lies on the route: the clock shows it was taken.
+            var bonus = RouteRunner.Game.Content.LevelData.LoadMap(MapFiles[job.map]).levels[job.level].course.Where(c => c.type == "timeBonus").Sum(c => c.seconds);
+            if (bonus > 0 && left < allowance - driving + bonus / 2) problems.Add(line + $" (the {bonus:0} s time bonus was not taken)");
             // A level walked on foot to its finish never starts the clock: it has no share to check.
             if (driving == 0) return;
             float share = driving / allowance;
@@ -52,6 +57,32 @@ public class AutopilotTests : ConsoleTest
                 problems.Add($"map {map}: the last levels (mean {Mean(7, 9):P0}) are not clearly harder than the first (mean {Mean(0, 2):P0})");
         }
         Assert.True(problems.IsEmpty, string.Join("\n", problems.OrderBy(x => x)) + "\n\nall results:\n" + string.Join("\n", results.OrderBy(x => x)));
+    }
+
+    /// <summary>
+    /// The places that trapped a vehicle, each with the vehicle it trapped worst: the wood beside the
+    /// ridge road (terrain 8, school bus), the trench in the lookout pad (terrain 6), the quarry
+    /// pad's crusher (terrain 5, double-decker) and the hillside U-turns at the farm and the west
+    /// junction (terrain 6 and 9). Each is driven through without the autopilot lifting the vehicle
+    /// once. The whole matrix, every level with every vehicle, is the bench's "courses".
+    /// </summary>
+    [Fact]
+    public void The_roads_that_trapped_a_vehicle_are_driven_through_without_a_lift()
+    {
+        (int map, int level, int vehicle)[] runs = { (2, 7, 2), (2, 5, 1), (2, 4, 4), (2, 5, 4), (2, 8, 2) };
+        var problems = new ConcurrentBag<string>();
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, run =>
+        {
+            using var p = StartGame($"--headless --autopilot --map {run.map} --level {run.level} --vehicle {run.vehicle} --verbose --data-dir {TempDir()}");
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(240_000)) { p.Kill(true); problems.Add($"{run}: did not finish"); return; }
+            var line = stdout.Result.Trim().Split('\n').LastOrDefault()?.Trim() ?? "";
+            var lifts = stderr.Result.Split('\n').Where(l => l.Contains("Autopilot is stuck")).ToList();
+            if (!line.Contains(": completed") || lifts.Count > 0)
+                problems.Add($"vehicle {run.vehicle}, {line}, {lifts.Count} lifts:\n" + string.Join("\n", stderr.Result.Split('\n').Where(l => l.Contains("Autopilot at")).TakeLast(6)));
+        });
+        Assert.True(problems.IsEmpty, string.Join("\n", problems));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using RouteRunner.Game.Content;
 using Xunit;
 
@@ -62,6 +63,40 @@ public class LevelDataTests
             Assert.Equal(onFoot, level.objective.Contains("on foot"));
             Assert.Equal(level.course.Any(c => c.type == "sheep"), level.objective.Contains("sheep", StringComparison.OrdinalIgnoreCase));
         }
+    }
+
+    private static readonly string[] Numbers = { "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve" };
+
+    /// <summary>What a text says of its course, checked against the course: counts, the clock, the vehicle, the end.</summary>
+    [Theory]
+    [InlineData("city")]
+    [InlineData("track")]
+    [InlineData("terrain")]
+    public void Objective_texts_say_exactly_what_the_course_holds_and_what_ends_it(string map)
+    {
+        var levels = LevelData.LoadMap(map).levels;
+        var problems = new List<string>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var l = levels[i];
+            string text = l.objective, where = $"{map} {i + 1}: \"{text}\"";
+            int Count(string type) => l.course.Count(c => c.type == type);
+            int bonuses = Count("timeBonus");
+            // A time bonus is a blue clock; the level's own countdown is "the clock".
+            if ((bonuses > 0) != text.Contains("blue clock")) problems.Add(where + $" ({bonuses} time bonuses)");
+            if (bonuses < 2 && text.Contains("clocks")) problems.Add(where + " (one clock at most)");
+            foreach (var (word, type) in new[] { ("gate", "checkpoint"), ("ticket", "collectible"), ("sheep", "sheep") })
+                foreach (Match m in Regex.Matches(text, $@"\b(\w+) (?:green )?{word}s?\b", RegexOptions.IgnoreCase))
+                {
+                    int n = Array.IndexOf(Numbers, m.Groups[1].Value.ToLowerInvariant()) + 1;
+                    if (n > 0 && n != Count(type) && !(word == "gate" && text.Contains("orange gate"))) problems.Add(where + $" ({Count(type)} {type})");
+                }
+            // The vehicle waiting at a boarding zone is the one the player chose, whatever its kind.
+            if (Count("boardingZone") > 0 && !text.Contains("your vehicle")) problems.Add(where + " (boarding: \"your vehicle\")");
+            if (Regex.IsMatch(text, @"\b(truck|bus|jeep|coach)\b")) problems.Add(where + " (names a vehicle kind)");
+            if (!Regex.IsMatch(text, @"\b(ends|finishes)\b")) problems.Add(where + " (does not say what ends the level)");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Theory]
