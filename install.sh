@@ -116,6 +116,7 @@ Icon=$ID
 Terminal=false
 Categories=Game;Simulation;
 Keywords=bus;driving;racing;car;
+StartupWMClass=Route Runner
 EOF
     place "$stage/$ID.desktop" "$DESKTOP_FILE"
 

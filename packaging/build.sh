@@ -64,9 +64,11 @@ check_install() {
     local cmd
     cmd="$(sed -n 's/^Exec=//p' /usr/share/applications/$ID.desktop)"
     echo "== menu entry's command: $cmd"
-    command -v "${cmd%% *}" >/dev/null || { echo "$cmd is not on PATH"; status=1; }
-    env -u DOTNET_ROOT PATH=/usr/local/sbin:/usr/local/bin:/usr/sbin:/usr/bin:/sbin:/bin:/usr/games \
-        HOME="$data/home" "$cmd" --headless --autopilot --map 0 --level 1 --data-dir "$data/run" || status=1
+    # A player's PATH as Debian's /etc/profile gives it, and no .NET.
+    local path=/usr/local/bin:/usr/bin:/bin:/usr/local/games:/usr/games
+    PATH="$path" command -v "${cmd%% *}" >/dev/null || { echo "$cmd is not on a player's PATH"; status=1; }
+    env -u DOTNET_ROOT PATH="$path" HOME="$data/home" \
+        "$cmd" --headless --autopilot --map 0 --level 1 --data-dir "$data/run" || status=1
     echo "== apt remove route-runner"
     DEBIAN_FRONTEND=noninteractive apt-get remove --purge -y -q route-runner || status=1
     local left
@@ -117,12 +119,13 @@ mkdir -p "$GEN/icons"
 "$APP" --man-page > "$GEN/route-runner.6"
 gzip -9n < "$GEN/route-runner.6" > "$GEN/route-runner.6.gz"
 
-# name|caption|options: each screenshot is a fresh game in a 1280x720 window
+# name|caption|options|console lines run first: each screenshot is a fresh game in a 1280x720 window.
+# The level shots switch ads off first (the main menu's free Remove Ads), so no full-screen ad covers them.
 SCREENS=(
-    "menu|The main menu: level play, free driving and the garage|--frames 150"
-    "city-rain|A checkpoint course through the city in the rain|--map 0 --level 1 --weather 1 --frames 420"
-    "garage|The garage: vehicles bought with coins earned in play|--scene VehicleSelection --frames 240"
-    "terrain-fog|Free driving on the terrain map in the fog|--map 2 --level 0 --weather 2 --free --frames 420"
+    "menu|The main menu, with a banner from the built-in ads|--frames 150|"
+    "city-rain|A checkpoint course through the city in the rain: the objective before the start|--map 0 --level 1 --weather 1 --frames 900|store set RemovedAds 1"
+    "garage|The garage: vehicles are bought with coins earned in play|--scene VehicleSelection --frames 240|store set RemovedAds 1"
+    "terrain-fog|Free driving on the terrain map in the fog, with the card of keyboard and gamepad controls|--map 2 --level 0 --weather 2 --free --frames 600|store set RemovedAds 1"
 )
 XVFB_PID=
 stop_xvfb() { [ -z "$XVFB_PID" ] || kill "$XVFB_PID" 2>/dev/null || true; }
@@ -137,8 +140,12 @@ if [ "$SHOTS" = 1 ]; then
     fi
     mkdir -p "$OUT/screenshots"
     for s in "${SCREENS[@]}"; do
-        IFS='|' read -r shot caption opts <<< "$s"
+        IFS='|' read -r shot caption opts prep <<< "$s"
         data="$WORK/shot-$shot"
+        if [ -n "$prep" ]; then
+            printf '%s\n' "$prep" | "$APP" --headless --data-dir "$data" --script - >/dev/null \
+                || die "the $shot screenshot's set-up ($prep) failed"
+        fi
         # shellcheck disable=SC2086 # the options are words
         "$APP" --data-dir "$data" --width 1280 --height 720 --windowed --seed 7 $opts \
             --screenshot "$OUT/screenshots/$shot.png" >/dev/null 2>"$WORK/shot-$shot.err" \
@@ -152,7 +159,7 @@ xml() { sed -e 's/&/\&amp;/g' -e 's/</\&lt;/g' -e 's/>/\&gt;/g'; }
     echo "  <screenshots>"
     first=1
     for s in "${SCREENS[@]}"; do
-        IFS='|' read -r shot caption _ <<< "$s"
+        IFS='|' read -r shot caption _ _ <<< "$s"
         if [ $first = 1 ]; then echo '    <screenshot type="default">'; first=0; else echo '    <screenshot>'; fi
         echo "      <caption>$(printf '%s' "$caption" | xml)</caption>"
         echo "      <image type=\"source\" width=\"1280\" height=\"720\">$SCREENSHOT_URL/$VERSION/$shot.png</image>"
