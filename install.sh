@@ -89,7 +89,9 @@ install_user() {
     else
         command -v dotnet >/dev/null 2>&1 || { echo "install.sh: the .NET SDK (dotnet) is needed to build the game" >&2; exit 1; }
         echo "Building a self-contained copy into $APP_DIR ..."
-        dotnet publish "$HERE/src/App/App.csproj" -c Release -r linux-x64 --self-contained true -o "$stage/app" -v quiet -nologo
+        dotnet publish "$HERE/src/App/App.csproj" -c Release -r linux-x64 --self-contained true -p:RouteRunnerRelease=true \
+            -o "$stage/app" -v quiet -nologo
+        rm -f "$stage/app/libcoreclrtraceptprovider.so"
     fi
     mkdir -p "$stage/icons"
     "$stage/app/route-runner" --write-icons "$stage/icons"

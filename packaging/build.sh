@@ -22,16 +22,8 @@ MAINTAINER="${ROUTE_RUNNER_MAINTAINER:-Route Runner developers <dev@routerunner.
 # Read by the game through dlopen (raylib's GLFW and miniaudio, our fontconfig lookup, .NET's
 # hashing through OpenSSL), so dpkg-shlibdeps cannot see them.
 RUNTIME_DEPENDS="libgl1, libx11-6, libxcursor1, libxrandr2, libxi6, libxinerama1, libasound2, libfontconfig1, fonts-dejavu-core, libssl3"
-# Trimmed (framework code the game never reaches is left out; the game's own assemblies, Raylib-cs
-# and Jitter2 are kept whole, as the console and delayed calls find members by name) and
-# ReadyToRun (trimming drops the framework's precompiled code; this puts it back).
-PUBLISH_PROPS=(
-    -p:PublishTrimmed=true -p:TrimMode=partial
-    -p:JsonSerializerIsReflectionEnabledByDefault=true
-    -p:PublishReadyToRun=true
-    -p:InvariantGlobalization=true
-    -p:SatelliteResourceLanguages=en
-)
+# Trimmed and ReadyToRun, without ICU: the release settings in src/App/App.csproj (README.md here says why).
+PUBLISH_PROPS=(-p:RouteRunnerRelease=true)
 
 die() { echo "build.sh: $*" >&2; exit 1; }
 
