@@ -16,6 +16,7 @@ public static class Program
         if (CourseBench.IsChild(args)) return CourseBench.RunChild(args);
         if (args.Length > 0 && args[0] == "peer") return PeerBench.Run(args);
         if (args.Length > 0 && args[0] == "floor") return FloorBench.Run(args);
+        if (args.Length > 0 && args[0] == "reference-times") return ReferenceTimesTool.Run(args);
         bool json = args.Contains("--json");
         bool budgets = args.Contains("--budgets");
         int runs = 5;

@@ -14,15 +14,19 @@ public static class AppBoot
     {
         if (o.DataDir != null) AppPaths.UseDataDir(o.DataDir);
         Log.Verbose = o.Verbose;
-        Log.OpenFile(AppPaths.LogFile);
+        // A replay's check runs beside the game that asked for it: it touches none of its files.
+        bool detached = o.Headless && o.Replay != null;
+        if (!detached) Log.OpenFile(AppPaths.LogFile);
         Runtime.Headless = o.Headless;
         SceneManager.BuildOnWorkerThreads = !o.Headless;
         WebOpener.RecordOnly = o.Headless;
         Game.GameBoot.AttractModeEnabled = !o.Headless;
         Rng.SetSeed(o.Seed ?? (o.Headless ? 1 : Environment.TickCount));
-        KeyValueStore.Current = KeyValueStore.Open(AppPaths.StoreFile);
-        Bindings.FilePath = AppPaths.BindingsFile;
+        KeyValueStore.Current = detached ? KeyValueStore.InMemory() : KeyValueStore.Open(AppPaths.StoreFile);
+        Bindings.FilePath = detached ? null : AppPaths.BindingsFile;
         Bindings.Reload();
+        if (detached) return;
+        ReplayCheckProcess.Install();
         PrepareDisplaySettings(o);
         Log.Info($"{AppInfo.ProductName} {AppInfo.Version} starting ({(o.Headless ? "headless" : "window")}), data in {AppPaths.DataDir}");
     }

@@ -40,6 +40,7 @@ public static class HeadlessRunner
         }
 
         if (o.Autopilot) return AutopilotRun.Run(o);
+        if (o.Replay != null) return AutopilotRun.VerifyFile(o.Replay);
 
         var director = new StartupDirector(o);
         Runtime.AddSystem(director);

@@ -13,6 +13,9 @@ public sealed class LaunchOptions
     public bool FreeMode;
     /// <summary>Mix all sound into this WAV file instead of the sound device.</summary>
     public string AudioCapture;
+    /// <summary>A replay file to watch (window) or, with <see cref="Verify"/>, to re-simulate headless.</summary>
+    public string Replay, SaveReplay;
+    public bool Verify;
 
     /// <summary>
     /// Every option, in the order `--help` and the manual page list them. Add an option here and
@@ -44,6 +47,11 @@ public sealed class LaunchOptions
         new("--scene", "NAME", () => $"go to scene NAME once the main menu is up; NAME is one of {string.Join(", ", GameScenes.Names)}",
             (o, r) => { o.Scene = r.Next(); if (string.IsNullOrWhiteSpace(o.Scene)) throw new ArgumentException("--scene needs a scene name"); }),
         new("--autopilot", null, "with --headless --map --level: the autopilot plays the level and prints the result", (o, _) => o.Autopilot = true),
+        new("--save-replay", "FILE", "with --autopilot: keep the autopilot's run as a replay file (add --verify to re-simulate it)",
+            (o, r) => { o.SaveReplay = r.NextPath(); if (o.SaveReplay == "-") throw new ArgumentException("--save-replay needs a file name"); }),
+        new("--replay", "FILE", "watch a replay file in the window; with --headless --verify, re-simulate it and print \"replay M L V: verified, S.S s\" or why not (exit 1)",
+            (o, r) => { o.Replay = r.NextPath(); if (o.Replay == "-") throw new ArgumentException("--replay needs a file name"); }),
+        new("--verify", null, "with --replay or --save-replay: re-simulate the replay and say whether it comes to the same finish", (o, _) => o.Verify = true),
         new("--ads-test", null, "open the ad test screen after start-up", (o, _) => o.AdsTest = true),
         new("--audio-capture", "FILE", "mix everything the game plays into the WAV file FILE instead of the sound device",
             (o, r) => { o.AudioCapture = r.NextPath(); if (o.AudioCapture == "-") throw new ArgumentException("--audio-capture needs a file name"); }),
@@ -124,6 +132,10 @@ public sealed class LaunchOptions
         if (o.Script != null && !o.Headless) throw new ArgumentException("--script needs --headless");
         if (o.Autopilot && (!o.Headless || o.Map == null || o.Level == null))
             throw new ArgumentException("--autopilot needs --headless, --map and --level");
+        if (o.SaveReplay != null && !o.Autopilot) throw new ArgumentException("--save-replay needs --autopilot");
+        if (o.Replay != null && (o.Autopilot || o.Map != null || o.Script != null)) throw new ArgumentException("--replay plays the level the file holds: no --autopilot, --map or --script with it");
+        if (o.Replay != null && o.Headless && !o.Verify) throw new ArgumentException("--replay with --headless needs --verify");
+        if (o.Verify && o.Replay == null && o.SaveReplay == null) throw new ArgumentException("--verify needs --replay or --save-replay");
         if ((o.Level != null || o.Vehicle != null || o.Weather != null || o.FreeMode) && o.Map == null)
             throw new ArgumentException("--level, --vehicle, --weather and --free need --map");
         return o;

@@ -17,7 +17,7 @@ public sealed class StartupDirector : IEngineSystem
 
     public StartupDirector(LaunchOptions o) => this.o = o;
 
-    public bool HasWork => o.Map != null || o.Scene != null || o.AdsTest;
+    public bool HasWork => o.Map != null || o.Scene != null || o.AdsTest || o.Replay != null;
 
     public void EndFrame()
     {
@@ -28,6 +28,13 @@ public sealed class StartupDirector : IEngineSystem
         if (++menuFrames < 2) return;
         done = true;
         if (o.AdsTest) { SceneManager.LoadScene(GameScenes.AdsTest); return; }
+        if (o.Replay != null)
+        {
+            var replay = Game.Records.Replay.Load(o.Replay, out var why);
+            if (replay == null) { Log.Error($"--replay {o.Replay}: {why}"); Game.Menus.ScreenNotice.Show($"That replay cannot be played: {why}"); return; }
+            Game.Records.ReplayWatch.Start(replay, GameScenes.MainMenu);
+            return;
+        }
         if (o.Map is int map)
         {
             SettingsStore.SetInt("EnvironmentType", map);

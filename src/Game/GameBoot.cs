@@ -11,6 +11,8 @@ public static class GameBoot
     public static void InstallSystems()
     {
         EngineHost.EnsureCoreSystems();
+        // After the UI: it records what the driving controls were told once the UI has had the frame.
+        Runtime.AddSystem(Records.ReplayTape.System);
         Engine.Physics.JitterPhysicsWorld.Install();
     }
 

@@ -8,13 +8,21 @@ namespace RouteRunner.App.Tests;
 /// <summary>Every level of every map is played by the autopilot, as separate processes side by side.</summary>
 public class AutopilotTests : ConsoleTest
 {
-    private static readonly Regex Line = new(@"^map (\d) level (\d+): (completed|failed \((.*)\)), time left ([\d.]+) s of ([\d.]+) s, driving time ([\d.]+) s, (\d+) frames$");
+    private static readonly Regex Line = new(@"^map (\d) level (\d+): (completed|failed \((.*)\)), time left ([\d.]+) s of ([\d.]+) s, driving time ([\d.]+) s, (\d+) frames, run time ([\d.]+) s$");
+
+    private static readonly Regex Verdict = new(@"^replay (\d) (\d+) 0: (verified, ([\d.]+) s|not verified \((.*)\))$");
 
     /// <summary>The share of the allowance the autopilot needs rises over a map from about 40 % to about 75 %.</summary>
     private static readonly string[] MapFiles = { "city", "track", "terrain" };
 
     private static float Target(int level) => 0.40f + (0.75f - 0.40f) * level / 9f;
 
+    /// <remarks>
+    /// One run per level serves three checks: the level is completable within the curve, its run time
+    /// is the reference time stored with the level data (runs are deterministic; the bench command
+    /// "reference-times" writes them), and the run's replay, saved and read back, re-simulates to the
+    /// same frame and time with the vehicle where it was at every frame.
+    /// </remarks>
     [Fact]
     public void Every_level_is_completable_and_each_map_gets_harder_level_by_level()
     {
@@ -25,15 +33,24 @@ public class AutopilotTests : ConsoleTest
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, job =>
         {
             var dir = TempDir();
-            using var p = StartGame($"--headless --autopilot --map {job.map} --level {job.level} --data-dir {dir}");
+            var replay = Path.Combine(dir, "run.rrreplay");
+            using var p = StartGame($"--headless --autopilot --map {job.map} --level {job.level} --data-dir {dir} --save-replay {replay} --verify");
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(240_000)) { p.Kill(true); problems.Add($"map {job.map} level {job.level}: did not finish in 4 minutes"); return; }
-            var line = stdout.Result.Trim().Split('\n').LastOrDefault()?.Trim() ?? "";
+            var lines = stdout.Result.Trim().Split('\n').Select(l => l.Trim()).ToArray();
+            var line = lines.FirstOrDefault(l => l.StartsWith("map ")) ?? "";
             results.Add(line);
+            var verdict = Verdict.Match(lines.LastOrDefault() ?? "");
+            if (!verdict.Success || !verdict.Groups[3].Value.StartsWith("verified")) problems.Add($"map {job.map} level {job.level}: replay {lines.LastOrDefault()}");
             var m = Line.Match(line);
             if (!m.Success) { problems.Add($"map {job.map} level {job.level}: unexpected output \"{line}\" {stderr.Result}"); return; }
             if (m.Groups[3].Value != "completed") { problems.Add(line); return; }
+            float run = float.Parse(m.Groups[9].Value, CultureInfo.InvariantCulture);
+            float? reference = Game.Content.ReferenceTimes.Get(job.map, job.level);
+            if (reference == null || Math.Abs(run - reference.Value) > 0.05f)
+                problems.Add(line + $" (the reference time is {reference?.ToString("0.0", CultureInfo.InvariantCulture) ?? "missing"} s: run the bench's reference-times after changing a level)");
+            if (verdict.Success && verdict.Groups[4].Value != m.Groups[9].Value) problems.Add(line + $" (its replay re-simulates to {verdict.Groups[4].Value} s)");
             float left = float.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture);
             float allowance = float.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture);
             float driving = float.Parse(m.Groups[7].Value, CultureInfo.InvariantCulture);

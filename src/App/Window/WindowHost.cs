@@ -162,7 +162,7 @@ public static class WindowHost
             long start = Stopwatch.GetTimestamp();
             float dt = lastFrameStart == 0 ? 1f / 60f : Math.Clamp((float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds, 0f, MaxFrameTime);
             lastFrameStart = start;
-            Runtime.StepLogic(dt);
+            EngineHost.StepWindowLogic(dt);
             return start;
         }
 

@@ -17,10 +17,30 @@ public static class EngineHost
         Runtime.AddSystem(new UI.UISystem());
     }
 
+    /// <summary>
+    /// When set, a window's frame hands its real time here instead of to <see cref="Runtime.StepLogic"/>
+    /// (a replay being watched runs its own frames); false sends it on to the usual step.
+    /// </summary>
+    public static Func<double, bool> LogicOverride { get; set; }
+
+    /// <summary>A window's frame logic: the override's, or the usual step.</summary>
+    public static void StepWindowLogic(double realDelta)
+    {
+        if (LogicOverride is { } f && f(realDelta)) return;
+        Runtime.StepLogic(realDelta);
+    }
+
     public static void RunFrames(int n)
     {
         EnsureCoreSystems();
         for (int i = 0; i < n; i++) Runtime.Step(HeadlessFrame);
+    }
+
+    /// <summary>One frame of <paramref name="realDelta"/> seconds (a replay's own frame times).</summary>
+    public static void RunFrame(double realDelta)
+    {
+        EnsureCoreSystems();
+        Runtime.Step(realDelta);
     }
 
     /// <summary>Advances by whole frames covering <paramref name="seconds"/> of real time.</summary>

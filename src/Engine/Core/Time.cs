@@ -23,6 +23,8 @@ public static class Time
     public static double realtimeAsDouble => realTime;
     public static float unscaledTime => (float)realTime;
     public static int frameCount => frame;
+    /// <summary>Game time gathered towards the next fixed step; a replay starts where its run started.</summary>
+    public static double FixedPhase { get => fixedAccumulator; set => fixedAccumulator = value; }
 
     public static float timeScale
     {

@@ -259,6 +259,27 @@ public static class Bindings
         Changed?.Invoke();
     }
 
+    /// <summary>Every rebindable action's key and pad button, as "id key pad" lines (what a replay keeps).</summary>
+    public static string[] Snapshot()
+    {
+        EnsureLoaded();
+        return actions.Where(a => a.Rebindable).Select(a => $"{a.Id} {a.Key} {a.Pad}").ToArray();
+    }
+
+    /// <summary>Uses the bindings of a <see cref="Snapshot"/> in memory only; <see cref="Reload"/> goes back to the file's.</summary>
+    public static void UseSnapshot(IEnumerable<string> lines)
+    {
+        EnsureLoaded();
+        foreach (var line in lines)
+        {
+            var p = line.Split(' ');
+            if (p.Length != 3 || !byId.TryGetValue(p[0], out var a) || !a.Rebindable) continue;
+            if (Enum.TryParse(p[1], out KeyCode k) && k >= KeyCode.None && k < KeyCode.Count) a.Key = k;
+            if (Enum.TryParse(p[2], out GamepadButton b) && b >= 0 && b <= GamepadButton.Count) a.Pad = b;
+        }
+        Changed?.Invoke();
+    }
+
     /// <summary>Reads the file again (after the path changes).</summary>
     public static void Reload() { loaded = false; EnsureLoaded(); }
 

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 
 namespace RouteRunner.Engine.Input;
@@ -293,6 +294,50 @@ public static class Input
         StickDeadZone = DefaultDeadZone;
         SteeringSensitivity = 1f;
         prevMousePos = Vector2.Zero;
+    }
+
+    // ---- a frame's state, kept and given back exactly (replays) ----
+
+    /// <summary>Bytes <see cref="WriteState"/> fills.</summary>
+    public const int StateSize = 60;
+
+    /// <summary>
+    /// The frame's device state as the game reads it: keys, mouse (as a share of the screen, so a
+    /// window of another size puts it on the same widget), pad buttons and axes, and the capture.
+    /// </summary>
+    public static void WriteState(Span<byte> to)
+    {
+        ulong k = 0;
+        for (int i = 1; i < keys.Length && i <= 64; i++) if (keys[i]) k |= 1UL << (i - 1);
+        BinaryPrimitives.WriteUInt64LittleEndian(to, k);
+        to[8] = (byte)((mouse[0] ? 1 : 0) | (mouse[1] ? 2 : 0) | (mouse[2] ? 4 : 0) | (GamepadConnected ? 8 : 0) | (KeyboardCaptured ? 16 : 0));
+        BinaryPrimitives.WriteSingleLittleEndian(to[12..], mousePosition.X / Math.Max(1, Rendering.Screen.width));
+        BinaryPrimitives.WriteSingleLittleEndian(to[16..], mousePosition.Y / Math.Max(1, Rendering.Screen.height));
+        BinaryPrimitives.WriteSingleLittleEndian(to[20..], mouseScroll);
+        uint b = 0;
+        for (int i = 0; i < pad.Length; i++) if (pad[i]) b |= 1u << i;
+        BinaryPrimitives.WriteUInt32LittleEndian(to[24..], b);
+        for (int i = 0; i < padAxes.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(to[(28 + 4 * i)..], padAxes[i]);
+        to[52..StateSize].Clear();
+    }
+
+    /// <summary>Puts back a state <see cref="WriteState"/> kept, over whatever the devices reported this frame.</summary>
+    public static void ReadState(ReadOnlySpan<byte> from)
+    {
+        ulong k = BinaryPrimitives.ReadUInt64LittleEndian(from);
+        for (int i = 1; i < keys.Length; i++) keys[i] = i <= 64 && (k & (1UL << (i - 1))) != 0;
+        byte f = from[8];
+        mouse[0] = (f & 1) != 0; mouse[1] = (f & 2) != 0; mouse[2] = (f & 4) != 0;
+        bool connected = (f & 8) != 0;
+        if (connected != GamepadConnected) { if (connected) GamepadJustConnected = true; else GamepadJustDisconnected = true; }
+        GamepadConnected = connected;
+        KeyboardCaptured = (f & 16) != 0;
+        mousePosition = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(from[12..]) * Rendering.Screen.width,
+            BinaryPrimitives.ReadSingleLittleEndian(from[16..]) * Rendering.Screen.height);
+        mouseScroll = BinaryPrimitives.ReadSingleLittleEndian(from[20..]);
+        uint b = BinaryPrimitives.ReadUInt32LittleEndian(from[24..]);
+        for (int i = 0; i < pad.Length; i++) pad[i] = (b & (1u << i)) != 0;
+        for (int i = 0; i < padAxes.Length; i++) padAxes[i] = BinaryPrimitives.ReadSingleLittleEndian(from[(28 + 4 * i)..]);
     }
 
     public static bool TryParseKey(string name, out KeyCode key) => Enum.TryParse(name, true, out key) && key != KeyCode.None && key != KeyCode.Count;

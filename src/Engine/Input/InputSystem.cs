@@ -7,6 +7,8 @@ public sealed class InputSystem : IEngineSystem
 {
     /// <summary>Fills <see cref="Input"/> from real devices; set by the window backend.</summary>
     public static Action DevicePoller { get; set; }
+    /// <summary>Runs after the devices and the simulation, before the UI reads them: a replay puts its frame here.</summary>
+    public static Action AfterDevices { get; set; }
 
     public void BeginFrame()
     {
@@ -14,6 +16,7 @@ public sealed class InputSystem : IEngineSystem
         UI.GUI.BeginFrame();
         DevicePoller?.Invoke();
         Input.ApplySimulation();
+        AfterDevices?.Invoke();
         Input.NoteInputKind();
     }
 

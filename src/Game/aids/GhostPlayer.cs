@@ -8,9 +8,10 @@ using RouteRunner.Game.Records;
 namespace RouteRunner.Game.Aids;
 
 /// <summary>
-/// Replays the best run of this level and vehicle as a translucent copy of the vehicle, in step
-/// with the run clock. Off in free driving and in the autopilot's runs; O or the pad's d-pad left
-/// (or the pause card) shows or hides it.
+/// Shows the best run of this level and vehicle as a translucent copy of the vehicle, in step with
+/// the run clock, where its replay had it at every frame. The best run is the verified replay, or
+/// a faster run of this session whose replay is still being checked. Off in free driving, in the
+/// autopilot's runs and in replays; O or the pad's d-pad left (or the pause card) shows or hides it.
 /// </summary>
 public sealed class GhostPlayer : Component
 {
@@ -28,7 +29,7 @@ public sealed class GhostPlayer : Component
         recorder?.Prepare();
         var gc = GameController.Instance;
         if (recorder == null || gc == null || gc.isFreeMode || LevelRecords.Suppressed) return;
-        Track = GhostFile.Load(LevelRecords.GhostPath(recorder.map, recorder.level, recorder.vehicle), recorder.map, recorder.level, recorder.vehicle);
+        Track = GhostTrack.From(ReplayVerification.BestReplay(recorder.map, recorder.level, recorder.vehicle));
         if (Track == null || modelFor == null) return;
         Model = modelFor(recorder.vehicle);
         Model.name = "Ghost";
@@ -51,15 +52,18 @@ public sealed class GhostPlayer : Component
 
     public void Toggle() => DrivingAidOptions.GhostShown = !DrivingAidOptions.GhostShown;
 
+    // After the vehicle has moved this frame, so both are drawn at the same run time.
+    protected override void LateUpdate() => Place();
+
     private void Place()
     {
         if (Model == null) return;
-        // Shown while the run is under way, not once it has come past the ghost's finish.
-        bool show = DrivingAidOptions.GhostShown && !recorder.FromCheckpoint && recorder.Clock > 0 && recorder.Clock <= Track.Duration + 2f;
+        // Shown once the run is under way, until a little past the ghost's own finish.
+        bool show = DrivingAidOptions.GhostShown && !recorder.FromCheckpoint && recorder.ControlTaken && recorder.Clock <= Track.Duration + 2f;
         if (Model.activeSelf != show) Model.SetActive(show);
         if (!show) return;
-        var (pos, yaw) = Track.At(recorder.Clock);
+        var (pos, rot) = Track.At(recorder.Clock);
         Model.transform.position = pos;
-        Model.transform.eulerAngles = new Vector3(0, yaw, 0);
+        Model.transform.eulerAngles = rot;
     }
 }

@@ -19,6 +19,9 @@ public sealed class Autopilot : Component
     public const float CellSize = 1f;
     /// <summary>Where to write the planning grid as a picture (debugging), from ROUTE_RUNNER_NAVDUMP.</summary>
     private static readonly string NavDump = Environment.GetEnvironmentVariable("ROUTE_RUNNER_NAVDUMP");
+    /// <summary>A slower driver for the star figures: km/h from ROUTE_RUNNER_AUTOPILOT_KMH, else no cap.</summary>
+    private static readonly float SpeedCap = float.TryParse(Environment.GetEnvironmentVariable("ROUTE_RUNNER_AUTOPILOT_KMH"),
+        System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var kmh) && kmh > 0 ? kmh / 3.6f : float.PositiveInfinity;
     private readonly List<Vector2> pathA = new(256), pathB = new(256);
     private bool planA;
     private NavGrid grid, walkGrid;
@@ -53,9 +56,12 @@ public sealed class Autopilot : Component
 
     // Filled again on each use: lookups every frame without garbage.
     private readonly List<BarrierController> foundBarrierController = new();
-    private readonly List<GameplayKeyDisabler> foundGameplayKeyDisabler = new();
-    private readonly List<ObjectiveScreenDisabler> foundObjectiveScreenDisabler = new();
     private readonly List<sheepScript> foundSheepScript = new();
+
+    protected override void Awake() => Records.ReplayTape.DriverJoined();
+
+    /// <summary>The autopilot drives this level, live or in the replay of its run.</summary>
+    public static bool AtTheWheel => FindObjectOfType<Autopilot>() != null || Records.ReplayTape.DrivenByAutopilot;
 
     protected override void OnDisable() => VehicleInput.Override = null;
 
@@ -83,6 +89,13 @@ public sealed class Autopilot : Component
     {
         // Nobody watches a full-screen ad for the autopilot: it goes at once, as if ads were removed,
         // so the level opens (and its clock runs) as it does with no ad at all.
+        if (!CloseDialog()) return false;
+        Records.ReplayTape.Note(Records.ReplayEvent.Dialog);
+        return true;
+    }
+
+    private static bool CloseDialog()
+    {
         if (Packages.AdNetworks.AdNetworkSystem.CoversScreen)
             return Packages.AdNetworks.AdNetworkSystem.Current.CloseFullScreen(Packages.AdNetworks.FullScreenResult.Finished);
         var rate = FindObjectOfType<Menus.RateUsButtonsHandler>();
@@ -91,6 +104,51 @@ public sealed class Autopilot : Component
         if (modal == null || modal.IsDestroyed || !modal.gameObject.activeInHierarchy) return false;
         var close = modal.cancelButton ?? modal.defaultButton;
         return close != null && close.Press();
+    }
+
+    /// <summary>Does again what the autopilot did beside the controls (a replay of its run).</summary>
+    public static void Perform(Records.ReplayEvent e, Vector2 value = default)
+    {
+        var gc = GameController.Instance;
+        switch (e)
+        {
+            case Records.ReplayEvent.Dialog: CloseDialog(); break;
+            case Records.ReplayEvent.KeyScreen: CloseKeyScreen(); break;
+            case Records.ReplayEvent.Objective: CloseObjective(); break;
+            case Records.ReplayEvent.Board: if (gc != null) PressBoarding(gc); break;
+            case Records.ReplayEvent.Lift: gc?.resetCar(); break;
+            case Records.ReplayEvent.Walk:
+                var walker = gc?.PlayerCharacter != null ? gc.PlayerCharacter.GetComponentInChildren<PlayerCharacterController>() : null;
+                if (walker != null) walker.buttonInput = value;
+                break;
+        }
+    }
+
+    private static readonly List<GameplayKeyDisabler> keyDisablers = new();
+    private static readonly List<ObjectiveScreenDisabler> objectiveDisablers = new();
+
+    private static bool CloseKeyScreen()
+    {
+        FindObjectsOfType(keyDisablers);
+        foreach (var k in keyDisablers)
+            if (k.KeyScreen != null && k.KeyScreen.activeInHierarchy) { k.DisbletheKeyScreen(); return true; }
+        return false;
+    }
+
+    private static bool CloseObjective()
+    {
+        FindObjectsOfType(objectiveDisablers);
+        foreach (var o in objectiveDisablers)
+            if (o.ObjectiveScreen != null && o.ObjectiveScreen.activeInHierarchy) { o.OnStartButtonClicked(); return true; }
+        return false;
+    }
+
+    private static bool PressBoarding(GameController gc)
+    {
+        var button = gc.GoinsideTheCarBtn;
+        if (button == null || !button.activeInHierarchy) return false;
+        var sel = button.GetComponent<Selectable>();
+        return sel != null && sel.CanPress && sel.Press();
     }
 
     private const int LookEveryFrames = 6;
@@ -106,12 +164,8 @@ public sealed class Autopilot : Component
         if (!urgent && ++framesSinceLook < LookEveryFrames) return false;
         framesSinceLook = 0;
         if (DismissAnyDialog()) return true;
-        FindObjectsOfType(foundGameplayKeyDisabler);
-        foreach (var k in foundGameplayKeyDisabler)
-            if (k.KeyScreen != null && k.KeyScreen.activeInHierarchy) { k.DisbletheKeyScreen(); return true; }
-        FindObjectsOfType(foundObjectiveScreenDisabler);
-        foreach (var o in foundObjectiveScreenDisabler)
-            if (o.ObjectiveScreen != null && o.ObjectiveScreen.activeInHierarchy) { o.OnStartButtonClicked(); return true; }
+        if (CloseKeyScreen()) { Records.ReplayTape.Note(Records.ReplayEvent.KeyScreen); return true; }
+        if (CloseObjective()) { Records.ReplayTape.Note(Records.ReplayEvent.Objective); return true; }
         return false;
     }
 
@@ -124,10 +178,12 @@ public sealed class Autopilot : Component
     private void WalkToVehicle(GameController gc)
     {
         var button = gc.GoinsideTheCarBtn;
-        if (button != null && button.activeInHierarchy)
+        if (button != null && button.activeInHierarchy && button.GetComponent<Selectable>() is { CanPress: true })
         {
-            var sel = button.GetComponent<Selectable>();
-            if (sel != null && sel.CanPress) { Status = "boarding"; sel.Press(); return; }
+            Status = "boarding";
+            PressBoarding(gc);
+            Records.ReplayTape.Note(Records.ReplayEvent.Board);
+            return;
         }
         var walker = gc.PlayerCharacter.GetComponentInChildren<PlayerCharacterController>();
         if (walker == null) return;
@@ -158,11 +214,17 @@ public sealed class Autopilot : Component
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Autopilot walking at {here.X:0.0} {here.Y:0.0} {here.Z:0.0} to {goal.X:0.0} {goal.Y:0.0} {goal.Z:0.0}"));
         }
-        if (to.Length() < 0.5f) { walker.buttonInput = Vector2.Zero; return; }
+        if (to.Length() < 0.5f) { Walk(walker, Vector2.Zero); return; }
         var basis = walker.viewTransform != null ? walker.viewTransform : walker.transform;
         var fwd = Flat(basis.forward); var right = Flat(basis.right);
         var dir = Vector3.Normalize(to);
-        walker.buttonInput = new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, fwd));
+        Walk(walker, new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, fwd)));
+    }
+
+    private static void Walk(PlayerCharacterController walker, Vector2 input)
+    {
+        if (walker.buttonInput != input) Records.ReplayTape.Note(Records.ReplayEvent.Walk, input);
+        walker.buttonInput = input;
     }
 
     // ---------------- driving ----------------
@@ -218,6 +280,7 @@ public sealed class Autopilot : Component
             {
                 Log.Info("Autopilot is stuck; lifting the vehicle");
                 Controller.resetCar();
+                Records.ReplayTape.Note(Records.ReplayEvent.Lift);
                 replanTimer = 0;
             }
             stuckFor = 0;
@@ -228,6 +291,7 @@ public sealed class Autopilot : Component
         if (limit == 0 && (heldBySheep += Time.deltaTime) > 6f && SafeToCreep(pos3, fwd)) limit = 2.5f;
         else if (limit > 0) heldBySheep = 0;
         if (limit > 0 && BarrierAhead(pos3, fwd)) limit = MathF.Min(limit, 4f);
+        if (limit > SpeedCap) limit = SpeedCap;
         if (sheepReport && limit == 0) { sheepReport = false; Log.Info($"Autopilot waits for sheep at {pos3.X:0} {pos3.Z:0}"); }
         pursuit.clearAhead = Clearance(vehicle, fwd);
         pursuit.clearBehind = Clearance(vehicle, -fwd);

@@ -11,10 +11,11 @@ namespace RouteRunner.Game.Autopilot;
 /// Time bonuses restart the clock, so the time left does not say how hard a level was: the driving
 /// time runs in game time from the countdown's first start to the completion (0 when it never ran).
 /// </remarks>
-public sealed record AutopilotResult(int Map, int Level, bool Completed, string Reason, float TimeLeft, float Allowance, int Frames, float DrivingTime = 0)
+/// The run time is the records' clock: from the first moment at the controls to the finish.
+public sealed record AutopilotResult(int Map, int Level, bool Completed, string Reason, float TimeLeft, float Allowance, int Frames, float DrivingTime = 0, float RunTime = 0)
 {
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"map {Map} level {Level}: {(Completed ? "completed" : "failed (" + Reason + ")")}, time left {TimeLeft:0.0} s of {Allowance:0} s, driving time {DrivingTime:0.0} s, {Frames} frames");
+        $"map {Map} level {Level}: {(Completed ? "completed" : "failed (" + Reason + ")")}, time left {TimeLeft:0.0} s of {Allowance:0} s, driving time {DrivingTime:0.0} s, {Frames} frames, run time {RunTime:0.0} s");
 }
 
 /// <summary>
@@ -113,7 +114,8 @@ public static class AutopilotSession
             if (!completed && !failed) reason = "ran out of frames (" + pilot.Status + ")";
             if (completed) reason = "";
             float driving = completed && !double.IsNaN(clockStart) ? (float)(Time.timeAsDouble - clockStart) : 0;
-            return new AutopilotResult(map, level, completed, reason, timeLeft, allowance, frames, driving);
+            float run = completed ? Records.RunRecorder.Instance?.Result?.Seconds ?? 0 : 0;
+            return new AutopilotResult(map, level, completed, reason, timeLeft, allowance, frames, driving, run);
         }
         finally
         {

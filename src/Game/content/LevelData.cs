@@ -35,20 +35,12 @@ public sealed class EndCinematic
     public Placement placement;
 }
 
-/// <summary>Shares of the allowance left at the finish that earn two and three stars (one for finishing).</summary>
-public readonly record struct StarShares(float two, float three)
-{
-    public static readonly StarShares Default = new(0.3f, 0.55f);
-}
-
 /// <summary>One level of a map: its objective, where it starts and what its course holds.</summary>
 public sealed class MapLevel
 {
     /// <summary>Written for this map's course: what it asks and what ends it.</summary>
     public string objective = "";
     public Placement start;
-    /// <summary>Optional "stars": [two, three] in the file; the defaults otherwise.</summary>
-    public StarShares stars = StarShares.Default;
     public Placement? characterStart;
     public List<Placement> cameraStops = new();
     public EndCinematic endCinematic;
@@ -183,7 +175,6 @@ public static class LevelData
             start = PlacementOf(Required(e, "start", file, at), file, at + ".start"),
         };
         if (level.objective.Trim().Length == 0) throw Fail(file, at + ".objective", "is empty");
-        if (e.TryGetProperty("stars", out var st)) level.stars = StarsOf(st, file, at + ".stars");
         var cs = Required(e, "characterStart", file, at);
         if (cs.ValueKind != JsonValueKind.Null) level.characterStart = PlacementOf(cs, file, at + ".characterStart");
         int j = 0;
@@ -271,16 +262,6 @@ public static class LevelData
                 break;
         }
         return item;
-    }
-
-    private static StarShares StarsOf(JsonElement v, string file, string field)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw Fail(file, field, "must be [two, three]");
-        var a = v[0]; var b = v[1];
-        if (a.ValueKind != JsonValueKind.Number || b.ValueKind != JsonValueKind.Number) throw Fail(file, field, "must be [two, three] of numbers");
-        float two = (float)a.GetDouble(), three = (float)b.GetDouble();
-        if (!(two > 0 && two < three && three < 1)) throw Fail(file, field, "must rise from above 0 to below 1");
-        return new StarShares(two, three);
     }
 
     // ---- field readers ----

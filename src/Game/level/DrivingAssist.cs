@@ -70,7 +70,7 @@ public class DrivingAssist : Component
         ShowArrow(controller.PlayerCharacter == null || !controller.PlayerCharacter.activeInHierarchy);
         // Someone else at the wheel (an autopilot), or nobody (on foot, the tour): leave it alone.
         bool foreign = VehicleInput.Override != null && !overriding;
-        if (vc == null || !vc.useInput || foreign || FindObjectOfType<Autopilot.Autopilot>() != null) { Release(); return; }
+        if (vc == null || !vc.useInput || foreign || Autopilot.Autopilot.AtTheWheel) { Release(); return; }
 
         if (overriding) VehicleInput.Override = null;
         var input = VehicleInput.Read();
@@ -133,7 +133,7 @@ public class DrivingAssist : Component
     {
         if (marked || controller.isFreeMode || controller.gameCompleteScreen == null || !controller.gameCompleteScreen.activeInHierarchy) return;
         marked = true;
-        if (FindObjectOfType<Autopilot.Autopilot>() != null) return;
+        if (Autopilot.Autopilot.AtTheWheel) return;
         SettingsStore.SetInt(CompletedKey(SettingsStore.GetInt("EnvironmentType"), controller.currentLevelNo), 1);
     }
 }

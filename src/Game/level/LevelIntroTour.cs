@@ -20,6 +20,8 @@ public class LevelIntroTour : Component
     public GameObject waitFor;
 
     public bool running { get; private set; }
+    /// <summary>The opening is behind the player: the tour has ended, was skipped, or the level has none.</summary>
+    public bool Over => begun && !running;
     private Coroutine tour;
     private bool begun;
     private VehicleController held;

@@ -9,7 +9,11 @@ using RouteRunner.Game.State;
 namespace RouteRunner.Game.Records;
 
 /// <summary>The best run of a level with one vehicle: time, stars and the time at each gate.</summary>
-public sealed record LevelRecord(int Map, int Level, int Vehicle, float BestSeconds, int Stars, float[] Splits)
+/// <remarks>
+/// Verified: the best run's replay is kept and re-simulated to this time. An unverified best (one
+/// kept before replays, or one whose replay is still being checked) never replaces a verified one.
+/// </remarks>
+public sealed record LevelRecord(int Map, int Level, int Vehicle, float BestSeconds, int Stars, float[] Splits, bool Verified = false)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"map {Map} level {Level} vehicle {Vehicle}: best {BestSeconds:0.0} s, {Stars} stars");
@@ -22,17 +26,12 @@ public sealed record LevelRecord(int Map, int Level, int Vehicle, float BestSeco
 /// </summary>
 public static class LevelRecords
 {
-    public const string BestPrefix = "rr.best.", StarsPrefix = "rr.stars.", SplitsPrefix = "rr.splits.";
+    /// <summary>Three stars and the mark for beating the reference time.</summary>
+    public const int MaxStars = 4;
+    public const string BestPrefix = "rr.best.", StarsPrefix = "rr.stars.", SplitsPrefix = "rr.splits.", VerifiedPrefix = "rr.verified.";
 
     private static string Suffix(int map, int level, int vehicle) =>
         string.Create(CultureInfo.InvariantCulture, $"{map}.{level}.{vehicle}");
-
-    /// <summary>1 to 3 stars from the share of the allowance left at the finish.</summary>
-    public static int Stars(float timeLeft, float allowance, StarShares shares)
-    {
-        float share = allowance > 0 ? Math.Clamp(timeLeft / allowance, 0f, 1f) : 1f;
-        return share >= shares.three ? 3 : share >= shares.two ? 2 : 1;
-    }
 
     public static LevelRecord Get(int map, int level, int vehicle)
     {
@@ -41,22 +40,30 @@ public static class LevelRecords
         if (store.IsInteger(BestPrefix + s) != true) return null;
         int tenths = store.GetInt(BestPrefix + s);
         if (tenths <= 0) return null;
-        return new LevelRecord(map, level, vehicle, tenths / 10f, Math.Clamp(store.GetInt(StarsPrefix + s, 1), 1, 3),
-            ParseSplits(store.GetString(SplitsPrefix + s, "")));
+        bool verified = store.GetInt(VerifiedPrefix + s, -1) == tenths && ReplayPath(map, level, vehicle) is { } path && File.Exists(path);
+        return new LevelRecord(map, level, vehicle, tenths / 10f, Math.Clamp(store.GetInt(StarsPrefix + s, 1), 1, MaxStars),
+            ParseSplits(store.GetString(SplitsPrefix + s, "")), verified);
     }
 
-    /// <summary>Keeps a finished run when it beats the stored best; stars only ever rise. True for a new best.</summary>
-    public static bool Submit(int map, int level, int vehicle, float seconds, int stars, IReadOnlyList<float> splits)
+    /// <summary>
+    /// Keeps a finished run when it beats the stored best, unless the stored best is verified and this
+    /// run is not; stars only ever rise. True when the run became the best.
+    /// </summary>
+    public static bool Submit(int map, int level, int vehicle, float seconds, int stars, IReadOnlyList<float> splits, bool verified = false)
     {
         var old = Get(map, level, vehicle);
         int tenths = Math.Max(1, (int)MathF.Round(seconds * 10f));
-        bool better = old == null || tenths < (int)MathF.Round(old.BestSeconds * 10f);
+        int oldTenths = old == null ? int.MaxValue : (int)MathF.Round(old.BestSeconds * 10f);
+        // A verified run takes the place of an unverified best of the same time; an unverified one never of a verified best.
+        bool better = verified ? tenths < oldTenths || (tenths == oldTenths && !old.Verified) : tenths < oldTenths && old?.Verified != true;
         var s = Suffix(map, level, vehicle);
         using var batch = SettingsStore.Batch();
         if (better)
         {
             SettingsStore.SetInt(BestPrefix + s, tenths);
             SettingsStore.SetString(SplitsPrefix + s, string.Join(",", splits.Select(x => ((int)MathF.Round(x * 10f)).ToString(CultureInfo.InvariantCulture))));
+            if (verified) SettingsStore.SetInt(VerifiedPrefix + s, tenths);
+            else KeyValueStore.Current.DeleteKey(VerifiedPrefix + s);
         }
         SettingsStore.SetInt(StarsPrefix + s, Math.Max(stars, old?.Stars ?? 0));
         return better;
@@ -80,34 +87,40 @@ public static class LevelRecords
         return list;
     }
 
-    /// <summary>The level's best over all vehicles (fastest time, most stars), or null before a first finish.</summary>
-    public static (float best, int stars)? BestOfLevel(int map, int level)
+    /// <summary>
+    /// The level's best over all vehicles (fastest time, whether that time is verified, most stars),
+    /// or null before a first finish. A verified time goes before a faster unverified one.
+    /// </summary>
+    public static (float best, int stars, bool verified)? BestOfLevel(int map, int level)
     {
-        (float, int)? result = null;
+        LevelRecord best = null;
+        int stars = 0;
         foreach (var r in All())
         {
             if (r.Map != map || r.Level != level) continue;
-            result = result == null ? (r.BestSeconds, r.Stars) : (MathF.Min(result.Value.Item1, r.BestSeconds), Math.Max(result.Value.Item2, r.Stars));
+            stars = Math.Max(stars, r.Stars);
+            if (best == null || (r.Verified && !best.Verified) || (r.Verified == best.Verified && r.BestSeconds < best.BestSeconds)) best = r;
         }
-        return result;
+        return best == null ? null : (best.BestSeconds, stars, best.Verified);
     }
 
-    /// <summary>Forgets every record and ghost.</summary>
+    /// <summary>Forgets every record and replay (and the 5 Hz ghosts of older versions).</summary>
     public static int Clear()
     {
         int n = 0;
         var store = KeyValueStore.Current;
         using (store.Batch())
             foreach (var key in store.Keys)
-                if (key.StartsWith(BestPrefix, StringComparison.Ordinal) || key.StartsWith(StarsPrefix, StringComparison.Ordinal) || key.StartsWith(SplitsPrefix, StringComparison.Ordinal))
+                if (key.StartsWith(BestPrefix, StringComparison.Ordinal) || key.StartsWith(StarsPrefix, StringComparison.Ordinal)
+                    || key.StartsWith(SplitsPrefix, StringComparison.Ordinal) || key.StartsWith(VerifiedPrefix, StringComparison.Ordinal))
                 {
                     if (key.StartsWith(BestPrefix, StringComparison.Ordinal)) n++;
                     store.DeleteKey(key);
                 }
         var folder = GhostFolder;
         if (folder != null && Directory.Exists(folder))
-            foreach (var f in Directory.GetFiles(folder, "*" + GhostFile.Extension))
-                if (!SafeFile.Delete(f, out var why)) Log.Error($"Ghost {Path.GetFileName(f)} cannot be removed: {why}");
+            foreach (var f in Directory.GetFiles(folder, "*.ghost").Concat(Directory.GetFiles(folder, "*" + Replay.Extension)))
+                if (!SafeFile.Delete(f, out var why)) Log.Error($"Replay {Path.GetFileName(f)} cannot be removed: {why}");
         return n;
     }
 
@@ -121,15 +134,22 @@ public static class LevelRecords
         }
     }
 
-    public static string GhostPath(int map, int level, int vehicle)
+    /// <summary>The best run's replay, beside its ghost; the record is verified only with it.</summary>
+    public static string ReplayPath(int map, int level, int vehicle) => FileFor(map, level, vehicle, Replay.Extension);
+
+    /// <summary>A faster run's replay while it is being checked: it takes the best's place once it re-simulates.</summary>
+    public static string CandidatePath(int map, int level, int vehicle) => FileFor(map, level, vehicle, ".candidate" + Replay.Extension);
+
+    private static string FileFor(int map, int level, int vehicle, string extension)
     {
         var folder = GhostFolder;
-        return folder == null ? null : Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"map{map}-level{level}-vehicle{vehicle}{GhostFile.Extension}"));
+        return folder == null ? null : Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"map{map}-level{level}-vehicle{vehicle}{extension}"));
     }
 
-    /// <summary>Runs that must leave nothing behind: the autopilot at the wheel, the attract mode's demo.</summary>
+    /// <summary>Runs that must leave nothing behind: the autopilot at the wheel, the attract mode's demo, a replay.</summary>
     public static bool Suppressed =>
-        EngineObject.FindObjectOfType<Autopilot.Autopilot>() != null
+        ReplayTape.Playing != null
+        || EngineObject.FindObjectOfType<Autopilot.Autopilot>() != null
         || EngineObject.FindObjectOfType<Autopilot.AttractMode>()?.Running == true;
 
     private static float[] ParseSplits(string text)

@@ -5,15 +5,20 @@ using RouteRunner.Engine.Platform;
 using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
+using RouteRunner.Packages.AdNetworks;
+using RouteRunner.Packages.Vehicles;
 using Timer = RouteRunner.Game.Level.Timer;
 
 namespace RouteRunner.Game.Records;
 
 /// <summary>What a finished run came to, for the completion screen.</summary>
-public sealed record RunResult(float Seconds, int Stars, float? PreviousBest, bool NewBest, bool Counted);
+/// <remarks>NewBest: faster than the stored best; Checking: its replay is being re-simulated before it stands.</remarks>
+public sealed record RunResult(float Seconds, int Stars, float? PreviousBest, bool NewBest, bool Counted, float? Reference = null, bool Checking = false);
 
 /// <summary>
-/// Watches one level being played: its run clock (game time while the player is at it), the gates
+/// Watches one level being played: its run clock (game time from the moment the player first has the
+/// vehicle or the walker, after the opening tour or its skip, to the finish; never time under a
+/// full-screen ad, and time bonuses leave it alone), the gates
 /// passed with the time at each, the ghost samples, and the state at the last gate for a retry from
 /// there. At the finish it keeps the record and the ghost, unless the run began from a gate, was
 /// driven by the autopilot, or is free driving.
@@ -25,7 +30,6 @@ public sealed class RunRecorder : Component
     /// <summary>The level's course root (its gates, bonuses and items are its children).</summary>
     public GameObject course;
     public int map, level, vehicle;
-    public StarShares stars = StarShares.Default;
 
     /// <summary>Gates of the chain in the order they are driven.</summary>
     public IReadOnlyList<Component> gates => Course?.Gates ?? Array.Empty<Component>();
@@ -45,11 +49,9 @@ public sealed class RunRecorder : Component
     public bool FromCheckpoint { get; private set; }
     /// <summary>The state at the last gate passed, for the failure screen's retry.</summary>
     public CheckpointTicket LastTicket { get; private set; }
-    public readonly GhostTrack track = new();
 
     private GameController gc;
     private bool prepared, started, finished;
-    private float nextSample;
     private bool[] seenActive = Array.Empty<bool>();
     // Two made at the start and used in turn: passing a gate allocates nothing.
     private readonly CheckpointTicket[] tickets = new CheckpointTicket[2];
@@ -82,7 +84,6 @@ public sealed class RunRecorder : Component
         courseKids = new GameObject[kids];
         for (int k = 0; k < kids; k++) courseKids[k] = course.transform.GetChild(k).gameObject;
         for (int k = 0; k < tickets.Length; k++) tickets[k] = new CheckpointTicket { children = new sbyte[kids] };
-        track.map = map; track.level = level; track.vehicle = vehicle;
         Best = LevelRecords.Get(map, level, vehicle);
     }
 
@@ -101,22 +102,33 @@ public sealed class RunRecorder : Component
         while (GatesPassed < gates.Count && Passed(GatesPassed)) GatePassed();
         for (int i = GatesPassed; i < gates.Count; i++)
             if (gates[i] != null && gates[i].gameObject.activeInHierarchy) seenActive[i] = true;
-        var v = gc.currentVehicle;
-        if (v != null && Clock >= nextSample && !FromCheckpoint)
-        {
-            nextSample += GhostTrack.Interval;
-            track.Add(v.transform.position, v.transform.eulerAngles.Y);
-        }
     }
 
-    /// <summary>The clock runs while the countdown does, and on foot once the player has the controls.</summary>
+    /// <summary>The player has taken the controls and no full-screen ad covers the level.</summary>
     private bool ClockRunning()
     {
-        var timer = Timer.Instance;
-        if (timer != null && timer.isRunning) return true;
-        if (gc.PlayerCharacter == null || !gc.PlayerCharacter.activeInHierarchy || Time.timeScale < 0.5f) return false;
-        if (gc.objectiveScreen != null && gc.objectiveScreen.activeInHierarchy) return false;
-        return gc.AnimationCamera == null || !gc.AnimationCamera.activeInHierarchy;
+        if (AdNetworkSystem.CoversScreen || ReplayTape.FrameUnderAd) return false;
+        if (!ControlTaken) ControlTaken = PlayerHasControl();
+        return ControlTaken;
+    }
+
+    /// <summary>The clock has started: the player had the vehicle or the walker for the first time.</summary>
+    public bool ControlTaken { get; private set; }
+    private LevelIntroTour tour;
+    private bool tourLooked;
+
+    // Looked at only until the clock starts: the scene searches stay out of the frames of driving.
+    private bool PlayerHasControl()
+    {
+        if (Time.timeScale < 0.5f) return false;
+        if (!tourLooked) { tourLooked = true; tour = FindObjectOfType<LevelIntroTour>(); }
+        if (tour != null && !tour.Over) return false;
+        if (gc.AnimationCamera != null && gc.AnimationCamera.activeInHierarchy) return false;
+        if (gc.PlayerCharacter != null && gc.PlayerCharacter.activeInHierarchy) return true;
+        var v = gc.currentVehicle;
+        if (v == null || !v.activeInHierarchy) return false;
+        var vc = v.GetComponentInChildren<VehicleController>();
+        return vc != null && vc.useInput;
     }
 
     // A passed gate is destroyed, or (the last one) switched off once it had been live.
@@ -197,24 +209,21 @@ public sealed class RunRecorder : Component
     {
         if (finished) return;
         finished = true;
-        var timer = Timer.Instance;
-        var info = Info();
-        float allowance = info?.levelTime ?? 0;
-        float left = timer != null && timer.isRunning ? timer.CurrentTime : allowance;
-        int s = LevelRecords.Stars(left, allowance, stars);
+        if (ReplayTape.Recording != null) ReplayTape.Finish(Clock);
+        var reference = ReferenceTimes.Get(map, level);
+        int s = ReferenceTimes.Stars(Clock, reference);
         bool counted = !FromCheckpoint && !gc.isFreeMode && !LevelRecords.Suppressed;
-        bool newBest = false;
+        bool faster = false, checking = false;
+        var old = counted ? LevelRecords.Get(map, level, vehicle) : null;
         if (counted)
         {
-            newBest = LevelRecords.Submit(map, level, vehicle, Clock, s, splits);
-            if (newBest && track.Count > 0)
-            {
-                var v = gc.currentVehicle;
-                if (v != null) track.Add(v.transform.position, v.transform.eulerAngles.Y);
-                GhostFile.Save(LevelRecords.GhostPath(map, level, vehicle), track);
-            }
+            faster = old == null || ReferenceTimes.Tenths(Clock) < ReferenceTimes.Tenths(old.BestSeconds);
+            // Kept at once where no verified best stands in its way; it becomes verified once its replay re-simulates.
+            LevelRecords.Submit(map, level, vehicle, Clock, s, splits);
+            if (faster && ReplayTape.RecordingFinished && ReplayTape.Recording is { } replay)
+                checking = ReplayVerification.Check(replay, splits.ToArray(), s);
         }
-        Result = new RunResult(Clock, s, Best?.BestSeconds, newBest, counted);
+        Result = new RunResult(Clock, s, old?.BestSeconds ?? Best?.BestSeconds, faster, counted, reference, checking);
     }
 }
 

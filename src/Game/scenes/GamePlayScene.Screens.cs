@@ -231,8 +231,21 @@ public static partial class GamePlayScene
             stars[i] = star;
         }
         view.Stars = stars;
+        // Three stars and this: the run beat the reference time.
+        var mark = Node("BeatMark", card, Look.Top, new Vector2(160, -262), new Vector2(46, 46)).AddComponent<Image>();
+        mark.shape = ImageShape.Picture;
+        mark.sprite = new Sprite("star");
+        mark.color = new Color(0.45f, 0.9f, 1f, 1f);
+        mark.raycastTarget = false;
+        mark.gameObject.SetActive(false);
+        view.BeatMark = mark.gameObject;
         view.RunText = Label(card, "RunTimeText", "", 34, Look.Top, new Vector2(-250, -328), new Vector2(460, 44), bold: true);
         view.BestText = Label(card, "BestTimeText", "", 32, Look.Top, new Vector2(250, -328), new Vector2(520, 44), color: Look.Muted);
+        view.ReferenceText = Label(card, "ReferenceText", "", 30, Look.Top, new Vector2(-250, -370), new Vector2(460, 40), color: Look.Muted);
+        // Watch this run from its start: V or the pad's Y.
+        var watch = FacedButton(card, "WatchReplayBtn", ImageShape.RoundedRectangle, Look.Top, new Vector2(250, -372), new Vector2(300, 56), view.WatchReplay);
+        Label(watch.transform, "Text", "WATCH  (V)", 28, Look.Center, Vector2.Zero, new Vector2(290, 50), bold: true);
+        Shortcut(watch.gameObject, KeyCode.V, GamepadButton.Y);
     }
 
     /// <summary>The floating arrow over the player, pointing at the next target.</summary>
@@ -261,7 +274,6 @@ public static partial class GamePlayScene
         int vehicle = SettingsStore.GetInt("SelectedVehicle");
         recorder.vehicle = vehicle is >= 0 and < VehicleCount ? vehicle : 0;
         recorder.course = b.map switch { 1 => c.NewLevelsParent[level], 2 => c.TerrainLevelsParent[level], _ => c.levelInfo[level].parentLevelObject };
-        if (level < b.mapData.levels.Count) recorder.stars = b.mapData.levels[level].stars;
         go.AddComponent<Aids.GhostPlayer>().modelFor = i => VehicleModels.CreateDisplayModel(i);
 
         // The replay of a failed run shows the road, not the HUD over it.

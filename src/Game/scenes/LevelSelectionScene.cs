@@ -68,7 +68,10 @@ public static class LevelSelectionScene
             var b = toggle.transform;
             Label(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 84, Center, new Vector2(0, 14),
                 new Vector2(200, 110), bold: true);
-            Label(b, "Caption", "Level", 28, Bottom, new Vector2(0, 18), new Vector2(200, 40), color: Muted);
+            // The reference time to beat, where the level has one.
+            var reference = map is >= 0 and <= 2 ? Content.ReferenceTimes.Get(map, i) : null;
+            Label(b, "Caption", reference.HasValue ? "REF " + Hud.DriverHud.Clock(reference.Value) : "Level", reference.HasValue ? 24 : 28, Bottom,
+                new Vector2(0, 18), new Vector2(200, 40), color: Muted);
             // Child 2: the lock badge, shown until the level is earned.
             // Opaque: a locked level shows its lock, not a ghost of its number.
             var badge = Box(b, "LockBadge", Center, Vector2.Zero, new Vector2(210, 210), new Engine.Rendering.Color(0.07f, 0.09f, 0.13f, 1f));
@@ -80,7 +83,13 @@ public static class LevelSelectionScene
             {
                 for (int k = 0; k < 3; k++)
                     Icon(b, "Star" + (k + 1), "star", Top, new Vector2((k - 1) * 40, -10), 34, k < record.Value.stars ? Accent : Muted);
-                Label(b, "BestTime", Hud.DriverHud.Clock(record.Value.best), 24, Bottom, new Vector2(0, 52), new Vector2(200, 30), color: Accent);
+                // The fourth mark: the reference time beaten.
+                if (record.Value.stars > 3) Icon(b, "BeatMark", "star", TopRight, new Vector2(-8, -8), 30, new Engine.Rendering.Color(0.45f, 0.9f, 1f, 1f));
+                string gap = reference.HasValue ? "  " + Hud.CompletionRecordsView.Gap(record.Value.best, reference.Value) : "";
+                Label(b, "BestTime", Hud.DriverHud.Clock(record.Value.best) + gap, 24, Bottom, new Vector2(0, 52), new Vector2(200, 30),
+                    color: record.Value.verified ? Accent : Muted);
+                // A best without a replay that re-simulates to it does not stand yet.
+                if (!record.Value.verified) Label(b, "Unverified", "UNVERIFIED", 18, Top, new Vector2(0, -46), new Vector2(200, 24), color: Muted);
             }
             else if (i < completed) Icon(b, "Completed", "star", TopRight, new Vector2(-12, -12), 40, Accent);
             // Completed with the driving assist on: a small "A" in the other corner.
@@ -92,6 +101,12 @@ public static class LevelSelectionScene
             () => screens.backToMainMenu(GameScenes.MainMenu));
         Button(t, "ModesButton", "Modes", "gear", Bottom, new Vector2(-170, 50), new Vector2(300, 96), false, screens.showGameModePanel);
         Button(t, "VehicleButton", "Vehicle", "car", Bottom, new Vector2(170, 50), new Vector2(300, 96), false, screens.showCarSelectionPanel);
+        Button(t, "WatchButton", "Watch best", "play", BottomRight, new Vector2(-50, 170), new Vector2(320, 90), false, () =>
+        {
+            int m = SettingsStore.GetInt("EnvironmentType", 0);
+            int l = SettingsStore.GetInt(m switch { 1 => "SelectedLevelNew", 2 => "SelectedLevelNew2", _ => "SelectedLevel" }, 0);
+            Records.ReplayWatch.WatchBest(m, l, SettingsStore.GetInt("SelectedVehicle", 0), GameScenes.LevelSelection);
+        });
         start = Button(t, "StartButton", "Start", "play", BottomRight, new Vector2(-50, 50), new Vector2(320, 110), true,
             () => screens.startGamePlay(GameScenes.GamePlay));
         // The level to play next: the highest one earned, else the last open one before it.

@@ -88,6 +88,9 @@ public sealed class AdNetworkSystem : IEngineSystem
 
     public bool FullScreenShowing => fullScreen != null;
 
+    /// <summary>While set (a replay being played), no full-screen ad is shown: the replay keeps where the run had one.</summary>
+    public static bool Withheld { get; set; }
+
     /// <summary>A full-screen ad covers the window (false where no network has been used yet).</summary>
     public static bool CoversScreen => current?.fullScreen != null;
     public FullScreenAd CurrentFullScreen => fullScreen;
@@ -95,7 +98,7 @@ public sealed class AdNetworkSystem : IEngineSystem
     /// <summary>Shows a full-screen ad; false when another one is already on screen.</summary>
     internal bool ShowFullScreen(string network, AdForm form, Action<FullScreenResult> onEnded)
     {
-        if (fullScreen != null) return false;
+        if (fullScreen != null || Withheld) return false;
         fullScreen = new FullScreenAd(network, form, NextHouseAd(), Now, onEnded);
         Input.KeyboardCaptured = true;
         Overlay.ShowFullScreen(fullScreen);

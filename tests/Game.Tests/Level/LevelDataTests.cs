@@ -41,9 +41,6 @@ public class LevelDataTests
         Assert.Equal(map, data.map);
         Assert.Equal(10, data.levels.Count);
         Assert.All(data.levels, l => Assert.Contains(l.course, c => c.type is "checkpoint" or "stones" or "finish" or "collectible"));
-        // Harder levels leave less time: the stars ask for less of it to be left, level by level.
-        for (int i = 1; i < data.levels.Count; i++)
-            Assert.True(data.levels[i].stars.three < data.levels[i - 1].stars.three, $"{name} level {i + 1} stars");
         // Every pick-up is taken once: without the hider one ticket driven through again would count again.
         Assert.All(data.levels.SelectMany(l => l.course).Where(c => c.type == "collectible"), c => Assert.True(c.hider));
     }
@@ -141,25 +138,5 @@ public class LevelDataTests
         e = Assert.Throws<LevelDataException>(() => LevelData.ParseCommon(common, "common.json"));
         Assert.Equal("common.json: levels[9].time must be a positive number of seconds", e.Message);
         Assert.Equal(10, LevelData.ParseMap(ok, "ok.json").levels.Count);
-    }
-
-    [Theory]
-    [InlineData(null, 0.3f, 0.55f)]
-    [InlineData("[0.2, 0.6]", 0.2f, 0.6f)]
-    [InlineData("[0.6, 0.2]", -1f, 0)]
-    [InlineData("[0, 0.5]", -1f, 0)]
-    [InlineData("[0.5]", -1f, 0)]
-    public void A_levels_star_shares_are_optional_and_must_rise_inside_the_allowance(string stars, float two, float three)
-    {
-        string extra = stars == null ? "" : $",\"stars\":{stars}";
-        var level = $"{{\"objective\":\"Drive.\",\"start\":{Placement},\"characterStart\":null,\"cameraStops\":[],\"endCinematic\":null{extra},\"course\":[{{\"type\":\"checkpoint\",\"pos\":[0,0,10],\"rot\":[0,0,0]}}]}}";
-        if (two < 0)
-        {
-            var e = Assert.Throws<LevelDataException>(() => LevelData.ParseMap(Map(level: level), "test.json"));
-            Assert.StartsWith("test.json: levels[0].stars must", e.Message);
-            return;
-        }
-        var shares = LevelData.ParseMap(Map(level: level), "test.json").levels[0].stars;
-        Assert.Equal(new StarShares(two, three), shares);
     }
 }

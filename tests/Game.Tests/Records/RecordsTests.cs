@@ -34,19 +34,18 @@ public class RecordsTests : LevelTest, IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static readonly StarShares Shares = new(0.3f, 0.55f);
-
     [Theory]
-    [InlineData(100, 100, 3)]
-    [InlineData(55, 100, 3)]
-    [InlineData(54.9f, 100, 2)]
-    [InlineData(30, 100, 2)]
-    [InlineData(29.9f, 100, 1)]
-    [InlineData(0, 100, 1)]
-    [InlineData(-3, 100, 1)]
-    [InlineData(50, 0, 3)] // no allowance to share (a level finished before its clock started)
-    public void Stars_come_from_the_share_of_the_allowance_left(float left, float allowance, int stars) =>
-        Assert.Equal(stars, LevelRecords.Stars(left, allowance, Shares));
+    [InlineData(59.9f, 60f, 4)]   // beats the reference: three stars and the mark
+    [InlineData(60f, 60f, 3)]     // equal to the tenth is not beating it
+    [InlineData(60.04f, 60f, 3)]  // rounds to the reference's tenth
+    [InlineData(66f, 60f, 3)]     // 1.1x exactly
+    [InlineData(66.1f, 60f, 2)]
+    [InlineData(84f, 60f, 2)]     // 1.4x exactly
+    [InlineData(84.1f, 60f, 1)]
+    [InlineData(600f, 60f, 1)]    // completing is always worth one
+    [InlineData(30f, null, 1)]    // no reference: completion only
+    public void Stars_come_from_the_run_time_against_the_reference(float seconds, float? reference, int stars) =>
+        Assert.Equal(stars, ReferenceTimes.Stars(seconds, reference));
 
     [Fact]
     public void Records_are_kept_per_vehicle_only_a_faster_run_replaces_the_best_and_stars_only_rise()
@@ -62,7 +61,7 @@ public class RecordsTests : LevelTest, IDisposable
         Assert.Equal(new[] { 10f, 20f }, v0.Splits);
         Assert.Equal(new[] { "map 0 level 4 vehicle 0: best 50.0 s, 3 stars", "map 0 level 4 vehicle 1: best 40.0 s, 3 stars", "map 2 level 0 vehicle 0: best 12.3 s, 1 stars" },
             LevelRecords.All().Select(r => r.ToString()));
-        Assert.Equal((40f, 3), LevelRecords.BestOfLevel(0, 4));
+        Assert.Equal((40f, 3, false), LevelRecords.BestOfLevel(0, 4));
         Assert.All(KeyValueStore.Current.Keys.Where(k => k != "TotalLevels"), k => Assert.StartsWith("rr.", k));
 
         Assert.Equal(3, LevelRecords.Clear());
@@ -89,6 +88,12 @@ public class RecordsTests : LevelTest, IDisposable
         SettingsStore.SetInt("SelectedLevel", 0);
         var c = StartGamePlay();
         Frames(2);
+        // The run's clock starts when the player has the vehicle: the key screen closed, the opening tour skipped.
+        EngineObject.FindObjectOfType<GameplayKeyDisabler>()?.DisbletheKeyScreen();
+        Frames(2);
+        EngineObject.FindObjectOfType<LevelIntroTour>()?.SkipTour();
+        Frames(1);
+        Assert.True(RunRecorder.Instance.ControlTaken || RunRecorder.Instance.FromCheckpoint);
         // A retried run has its passed gates gone already: the positions of the first start serve.
         if (RunRecorder.Instance.gates.All(g => g != null))
             Gates = RunRecorder.Instance.gates.Select(g => (g.transform.position + new Vector3(0, 1, 0), g.transform.eulerAngles.Y)).ToArray();
@@ -110,16 +115,17 @@ public class RecordsTests : LevelTest, IDisposable
         Assert.True(c.gameCompleteScreen.activeSelf);
         var record = LevelRecords.Get(0, 0, 0);
         Assert.NotNull(record);
-        Assert.Equal(3, record.Stars);
+        // Far under the reference (the gates are jumped): three stars and the mark.
+        Assert.Equal(4, record.Stars);
+        // Nothing re-simulates replays in this process: the record stands unverified, its replay kept as a candidate.
+        Assert.False(record.Verified);
+        Assert.Single(Directory.GetFiles(LevelRecords.GhostFolder, "map0-level0-vehicle0.candidate-*.rrreplay"));
         Assert.Equal(Gates.Length, record.Splits.Length);
         Assert.True(record.Splits.Zip(record.Splits.Skip(1)).All(p => p.First < p.Second));
         var view = EngineObject.FindObjectOfType<CompletionRecordsView>();
-        Assert.Equal("FIRST RECORD!", view.BestText.text);
+        Assert.StartsWith("FIRST RECORD", view.BestText.text);
         Assert.StartsWith("TIME  00:", view.RunText.text);
         Assert.Equal(3, view.Stars.Count(s => s.color.Equals(view.StarOn)));
-        var ghostPath = LevelRecords.GhostPath(0, 0, 0);
-        long size = new FileInfo(ghostPath).Length;
-        Assert.InRange(size, 24 + 8 * 10, 24 + 8 * 100);
 
         // The next attempt: the ghost drives the recorded path by the run clock.
         Time.timeScale = 1f;
@@ -131,9 +137,11 @@ public class RecordsTests : LevelTest, IDisposable
         Assert.True(ghost.Model.activeSelf);
         var (pos, _) = ghost.Track.At(recorder.Clock);
         Assert.True(Vector3.Distance(pos, ghost.Model.transform.position) < 0.01f);
+        // Every frame of the run, not a few samples a second.
+        Assert.True(ghost.Track.Count > recorder.Clock * 50);
         Assert.True(recorder.Clock > 2f);
-        // Near the first gate at the time the record reached it.
-        Assert.True(Vector3.Distance(ghost.Track.At(record.Splits[0]).pos, Gates[0].pos) < 3f);
+        // At the first gate just after the time the record reached it (the run jumped there; splits are tenths).
+        Assert.True(Vector3.Distance(ghost.Track.At(record.Splits[0] + 0.1f).pos, Gates[0].pos) < 3f);
 
         // Hidden by its option.
         DrivingAidOptions.GhostShown = false;
@@ -152,75 +160,78 @@ public class RecordsTests : LevelTest, IDisposable
         Seconds(6);
         Assert.Equal(500, SettingsStore.GetInt("TotalCoins"));
         Assert.Null(LevelRecords.Get(0, 0, 0));
-        Assert.False(File.Exists(LevelRecords.GhostPath(0, 0, 0)));
+        Assert.False(Directory.Exists(LevelRecords.GhostFolder) && Directory.GetFiles(LevelRecords.GhostFolder).Length > 0);
         Assert.False(KeyValueStore.Current.HasKey(DrivingAidOptions.MilesKey));
     }
 
-    [Theory]
-    [InlineData("garbage")]
-    [InlineData("truncated")]
-    [InlineData("other level")]
-    [InlineData("newer format")]
-    [InlineData("one bit of a sample flipped")]
-    public void A_ghost_file_that_fails_to_load_is_set_aside_with_a_log_line(string damage)
+    private static Replay SmallReplay()
     {
-        var track = new GhostTrack { map = 0, level = 0, vehicle = 0 };
-        for (int i = 0; i < 20; i++) track.Add(new Vector3(i, 1, -i), i * 10);
-        var path = LevelRecords.GhostPath(0, 0, 0);
-        Assert.True(GhostFile.Save(path, track));
-        var bytes = File.ReadAllBytes(path);
+        var r = new Replay { map = 1, level = 2, vehicle = 3, seed = 42, completed = true, runSeconds = 12.34f, bindings = new[] { "horn H Y" } };
+        r.store.Add(("EnvironmentType", 1, null));
+        r.store.Add(("SceneToLoad", null, "GamePlay"));
+        var f = new byte[Replay.FrameSize];
+        for (int i = 0; i < 120; i++)
+        {
+            Replay.F(f, Replay.DeltaAt, 1 / 60f);
+            Replay.F(f, Replay.OverrideAt + 8, MathF.Sin(i * 0.1f));
+            Replay.U(f, Replay.FlagsAt, Replay.HasPose);
+            Replay.F(f, Replay.PoseAt, i / 60f);
+            Replay.V(f, Replay.PoseAt + 4, new Vector3(i, 1, -i));
+            Replay.V(f, Replay.PoseAt + 16, new Vector3(0, i % 2 == 0 ? 350 : 10, 0));
+            r.Append(f);
+        }
+        r.events.Add((7, (byte)ReplayEvent.Lift, default));
+        r.events.Add((9, (byte)ReplayEvent.Walk, new Vector2(0.5f, -1)));
+        return r;
+    }
+
+    [Fact]
+    public void A_replay_file_keeps_every_frame_and_what_the_run_started_from()
+    {
+        var r = SmallReplay();
+        var back = Replay.Parse(r.ToBytes(), out var why);
+        Assert.Null(why);
+        Assert.Equal((1, 2, 3, 42, 12.34f, 120), (back.map, back.level, back.vehicle, back.seed, back.runSeconds, back.FrameCount));
+        Assert.Equal(r.store, back.store);
+        Assert.Equal(r.bindings, back.bindings);
+        Assert.Equal(r.events, back.events);
+        var a = new Replay.Reader(r);
+        var b = new Replay.Reader(back);
+        while (a.Next()) { Assert.True(b.Next()); Assert.True(a.Current.SequenceEqual(b.Current)); }
+        Assert.False(b.Next());
+        // Headings ease the short way round, and the ghost has every frame.
+        var ghost = GhostTrack.From(back);
+        Assert.Equal(120, ghost.Count);
+        Assert.Equal(0f, (ghost.At(0.5f / 60f).rot.Y % 360 + 360) % 360, 2);
+        Assert.Equal(new Vector3(10, 1, -10), ghost.At(10 / 60f).pos);
+    }
+
+    [Theory]
+    [InlineData("garbage", "not a replay file")]
+    [InlineData("truncated", "cut short or overlong")]
+    [InlineData("one byte changed", "checksum does not match")]
+    [InlineData("newer format", "format 9, this game reads 1")]
+    public void A_tampered_or_damaged_replay_is_refused_and_set_aside(string damage, string reason)
+    {
+        var bytes = SmallReplay().ToBytes();
         switch (damage)
         {
-            case "garbage": bytes = "not a ghost at all"u8.ToArray(); break;
+            case "garbage": bytes = "not a replay at all, but long enough to look at its header"u8.ToArray(); break;
             case "truncated": bytes = bytes[..^5]; break;
-            case "other level": bytes[12] = 7; break;
+            case "one byte changed": bytes[^3] ^= 0x10; break;
             case "newer format": bytes[4] = 9; break;
-            case "one bit of a sample flipped": bytes[40] ^= 4; break;
         }
-        // Twice: the second damaged copy is set aside beside the first, not over it.
-        for (int round = 1; round <= 2; round++)
-        {
-            File.WriteAllBytes(path, bytes);
-            Log.Drain();
-            Assert.Null(GhostFile.Load(path, 0, 0, 0));
-            Assert.Single(Log.Drain(), l => l.level == LogLevel.Error && l.text.Contains("map0-level0-vehicle0.ghost is not usable"));
-            Assert.False(File.Exists(path));
-            var aside = Directory.GetFiles(Path.GetDirectoryName(path)!, "map0-level0-vehicle0.ghost.damaged-*");
-            Assert.Equal(round, aside.Length);
-            Assert.All(aside, a => Assert.Equal(bytes, File.ReadAllBytes(a)));
-        }
-    }
+        Assert.Null(Replay.Parse(bytes, out var why));
+        Assert.StartsWith(reason, why);
 
-    [Fact]
-    public void A_ghost_of_the_older_format_without_a_checksum_is_taken_once_and_rewritten_with_one()
-    {
-        var track = new GhostTrack { map = 0, level = 0, vehicle = 0 };
-        for (int i = 0; i < 20; i++) track.Add(new Vector3(i, 1, -i), i * 10);
-        var path = LevelRecords.GhostPath(0, 0, 0);
-        Assert.True(GhostFile.Save(path, track));
-        var legacy = File.ReadAllBytes(path)[..^32];
-        legacy[4] = 1;
-        File.WriteAllBytes(path, legacy);
+        var path = LevelRecords.ReplayPath(1, 2, 3);
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllBytes(path, bytes);
         Log.Drain();
-        Assert.Equal(20, GhostFile.Load(path, 0, 0, 0).Count);
-        Assert.Contains(Log.Drain(), l => l.level == LogLevel.Info && l.text.Contains("rewritten"));
-        var now = File.ReadAllBytes(path);
-        Assert.Equal(2, now[4]);
-        Assert.Equal(legacy.Length + 32, now.Length);
-        Assert.Equal(20, GhostFile.Load(path, 0, 0, 0).Count);
-    }
-
-    [Fact]
-    public void Ghost_track_survives_its_file_to_a_decimetre_and_interpolates_headings_the_short_way()
-    {
-        var track = new GhostTrack { map = 1, level = 2, vehicle = 3 };
-        track.Add(new Vector3(-2999.94f, -12.3f, 1234.56f), 350);
-        track.Add(new Vector3(-2990f, -12.3f, 1240f), 10);
-        var path = Path.Combine(dir, "t.ghost");
-        GhostFile.Save(path, track);
-        var back = GhostFile.Load(path, 1, 2, 3);
-        Assert.True(Vector3.Distance(track[0].pos, back[0].pos) < 0.06f);
-        Assert.Equal(0f, ((back.At(GhostTrack.Interval / 2).yaw % 360) + 360) % 360, 0);
+        Assert.Null(ReplayVerification.BestReplay(1, 2, 3));
+        Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text.Contains("map1-level2-vehicle3.rrreplay is not usable (" + reason));
+        Assert.False(File.Exists(path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path), "map1-level2-vehicle3.rrreplay.damaged-*"));
     }
 
     [Fact]
