@@ -10,8 +10,8 @@ using static RouteRunner.Game.Hud.MenuStyle;
 namespace RouteRunner.Game.Scenes;
 
 /// <summary>
-/// The overlays that live over every scene of a run: the help card, the gamepad notice and the
-/// frame-rate overlay (hidden until the display settings ask for it).
+/// The overlays that live over every scene of a run: the help card, the gamepad notice, the notice
+/// that progress cannot be saved and the frame-rate overlay (hidden until the display settings ask for it).
 /// </summary>
 public static class GameOverlays
 {
@@ -31,6 +31,18 @@ public static class GameOverlays
 
         BuildHelp(root);
         BuildPadNotice(root);
+        BuildSaveNotice(root);
+    }
+
+    private static void BuildSaveNotice(GameObject root)
+    {
+        var notice = root.AddComponent<SaveNotice>();
+        // A strip along the bottom edge, under the menu buttons and the speedometer.
+        var box = Box(root.transform, "SaveNotice", Bottom, new Vector2(0, 3), new Vector2(1300, 40), new Color(0.45f, 0.06f, 0.07f, 0.94f));
+        box.raycastTarget = false;
+        notice.Message = Label(box.transform, "Text", "", 24, Center, Vector2.Zero, new Vector2(1280, 38), bold: true);
+        box.gameObject.SetActive(false);
+        notice.Box = box.gameObject;
     }
 
     private static void BuildHelp(GameObject root)
