@@ -7,6 +7,21 @@ namespace RouteRunner.Tests.Shared;
 /// <summary>Runs a system tool directly (no shell) for the fault tests that mount small file systems.</summary>
 internal static class Mounts
 {
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern int setfsuid(int uid);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on this thread with the file-system identity of an ordinary user
+    /// (root's pass past permission bits is dropped with it), so a file with no read permission is
+    /// unreadable even to a test run as root. Only this thread changes; the identity comes back after.
+    /// </summary>
+    public static void AsOrdinaryUser(Action action)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") { action(); return; }
+        setfsuid(65534);
+        try { action(); }
+        finally { setfsuid(0); }
+    }
+
     public static int Sh(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -25,12 +40,24 @@ internal static class Mounts
 /// where this process may not mount one.</summary>
 public sealed class NeedsTmpfsFactAttribute : FactAttribute
 {
-    private static readonly Lazy<string> Why = new(Probe);
-
     public NeedsTmpfsFactAttribute()
     {
-        if (Why.Value != null) Skip = Why.Value;
+        if (TmpfsProbe.Why.Value != null) Skip = TmpfsProbe.Why.Value;
     }
+}
+
+/// <summary>A table of cases that each mount a small tmpfs; skipped, with the reason, where this process may not.</summary>
+public sealed class NeedsTmpfsTheoryAttribute : TheoryAttribute
+{
+    public NeedsTmpfsTheoryAttribute()
+    {
+        if (TmpfsProbe.Why.Value != null) Skip = TmpfsProbe.Why.Value;
+    }
+}
+
+internal static class TmpfsProbe
+{
+    public static readonly Lazy<string> Why = new(Probe);
 
     private static string Probe()
     {

@@ -60,7 +60,7 @@ public static class AppIcon
         {
             var img = Make(size);
             string path = Path.Combine(dir, $"route-runner-{size}.png");
-            try { Engine.Rendering.PngImage.Save(img, path, FileKind.Icon); }
+            try { Engine.Rendering.PngImage.Save(img, path, FileKind.Icon, named: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Log.Error($"Icon could not be written to {path}: {SafeFile.ReasonOf(e)}");

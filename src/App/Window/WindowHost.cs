@@ -177,7 +177,7 @@ public static class WindowHost
             frames++;
             if (o.Screenshot != null && frames >= screenshotFrames)
             {
-                exit = SaveWindow(o.Screenshot, out var shotWhy) ? 0 : 1;
+                exit = SaveWindow(o.Screenshot, out var shotWhy, named: true) ? 0 : 1;
                 if (shotWhy != null) System.Console.Error.WriteLine($"route-runner: the screenshot could not be saved to {o.Screenshot}: {shotWhy}");
                 RL.EndDrawing();
                 break;
@@ -278,7 +278,8 @@ public static class WindowHost
     /// <summary>Saves what has been drawn this frame (call before the buffers swap).</summary>
     public static bool SaveWindow(string file) => SaveWindow(file, out _);
 
-    public static bool SaveWindow(string file, out string why)
+    /// <summary>Saves the frame to <paramref name="file"/>; <paramref name="named"/> when the player named the path (nothing standing there is moved).</summary>
+    public static bool SaveWindow(string file, out string why, bool named = false)
     {
         why = null;
         string full;
@@ -288,7 +289,7 @@ public static class WindowHost
         var img = RL.LoadImageFromScreen();
         try
         {
-            PngImage.Save(img, full, FileKind.Screenshot);
+            PngImage.Save(img, full, FileKind.Screenshot, named);
             Log.Info($"Screenshot saved to {full}");
             return true;
         }

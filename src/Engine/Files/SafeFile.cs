@@ -107,15 +107,18 @@ public static class SafeFile
     /// <c>path.tmp</c>, moves the current file to <paramref name="backup"/> when one is named, renames the
     /// temporary copy into place and syncs the folder. Whatever is not a regular file where the
     /// temporary copy, the backup or the file goes is set aside first (one log line each), never written
-    /// through or renamed into place. Throws <see cref="SaveException"/>.
+    /// through or renamed into place. A path the user named (<paramref name="named"/>: a screenshot or
+    /// icons asked for on the command line) is never moved: anything but a regular file there is refused.
+    /// Throws <see cref="SaveException"/>.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> content, FileKind kind, string backup = null)
+    public static void Write(string path, ReadOnlySpan<byte> content, FileKind kind, string backup = null, bool named = false)
     {
         if (content.Length > kind.MaxBytes) throw new SaveException($"it would be {Size(content.Length)}, more than the {Size(kind.MaxBytes)} a file of its kind may hold");
         string full = Path.GetFullPath(path), dir = Path.GetDirectoryName(full);
         if (!OperatingSystem.IsLinux()) { WritePortable(full, content, backup); return; }
-        EnsureFolder(dir);
         string tmp = full + ".tmp";
+        if (named && (Inspect(full, out _) ?? Inspect(tmp, out _)) is { } what) throw new SaveException(what);
+        EnsureFolder(dir);
         ClearForFile(tmp, kind, removeRegular: true);
         int fd = Posix.open(tmp, Posix.O_WRONLY | Posix.O_CREAT | Posix.O_EXCL | Posix.O_NOFOLLOW | Posix.O_NONBLOCK | Posix.O_CLOEXEC, 0b110_110_110);
         if (fd < 0) throw Failed(Posix.Errno);
@@ -146,9 +149,9 @@ public static class SafeFile
     }
 
     /// <summary><see cref="Write"/> that answers with the reason instead of throwing.</summary>
-    public static bool TryWrite(string path, ReadOnlySpan<byte> content, FileKind kind, out string why, string backup = null)
+    public static bool TryWrite(string path, ReadOnlySpan<byte> content, FileKind kind, out string why, string backup = null, bool named = false)
     {
-        try { Write(path, content, kind, backup); why = null; return true; }
+        try { Write(path, content, kind, backup, named); why = null; return true; }
         catch (SaveException e) { why = e.Reason; return false; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return false; }
     }

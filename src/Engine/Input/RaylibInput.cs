@@ -79,20 +79,18 @@ public static class RaylibInput
     /// </summary>
     public static void LoadMappings(string path)
     {
-        // The player's own file in the config folder: refused (a FIFO, a device, a runaway size) it is set aside.
+        string text = ReadMappings(path);
+        if (text == null) return;
+        int n = RL.SetGamepadMappings(text);
+        if (n > 0) Log.Info($"Gamepad mappings read from {path}");
+        else Log.Error($"Gamepad mappings in {path} were not taken (is it an SDL game-controller mappings file?)");
+    }
+
+    /// <summary>The mappings file's text, or null: none, or refused and set aside with a log line (the player's own file in the config folder).</summary>
+    public static string ReadMappings(string path)
+    {
         var bytes = SafeFile.Load(path, FileKind.PadMappings, "pads use raylib's own mappings");
-        if (bytes == null) return;
-        try
-        {
-            string text = System.Text.Encoding.UTF8.GetString(bytes);
-            int n = RL.SetGamepadMappings(text);
-            if (n > 0) Log.Info($"Gamepad mappings read from {path}");
-            else Log.Error($"Gamepad mappings in {path} were not taken (is it an SDL game-controller mappings file?)");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Gamepad mappings {path} could not be read: {e.Message}");
-        }
+        return bytes == null ? null : System.Text.Encoding.UTF8.GetString(bytes);
     }
 
     public static void Poll()

@@ -18,5 +18,5 @@ public static class PngImage
     }
 
     /// <summary>Encodes and writes <paramref name="image"/>; throws <see cref="SaveException"/> with the reason.</summary>
-    public static void Save(Image image, string path, FileKind kind) => SafeFile.Write(path, Encode(image), kind);
+    public static void Save(Image image, string path, FileKind kind, bool named = false) => SafeFile.Write(path, Encode(image), kind, named: named);
 }

@@ -123,4 +123,86 @@ public class BindingsTests : IDisposable
         Assert.Equal("I or Up", Bindings.KeyText("t-go"));
         Engine.Input.Input.SimulateHold(KeyCode.UpArrow, false);
     }
+
+    [Fact]
+    public void Every_single_bit_flip_of_a_saved_file_is_refused_or_changes_nothing()
+    {
+        Assert.Null(Bindings.SetKey("t-lift", KeyCode.G));
+        Assert.Null(Bindings.SetPad("t-view", GamepadButton.LeftBumper));
+        var whole = System.IO.File.ReadAllBytes(File);
+        var saved = Bindings.Actions.Select(a => (a.Id, a.Key, a.Pad)).ToArray();
+        int refused = 0;
+        // One bit in every byte, a different bit from byte to byte.
+        for (int i = 0; i < whole.Length; i++)
+        {
+            var flipped = (byte[])whole.Clone();
+            flipped[i] ^= (byte)(1 << (i % 8));
+            System.IO.File.WriteAllBytes(File, flipped);
+            Log.Drain();
+            Bindings.Reload();
+            var now = Bindings.Actions.Select(a => (a.Id, a.Key, a.Pad)).ToArray();
+            if (!System.IO.File.Exists(File))
+            {
+                refused++;
+                Assert.Single(Log.Drain(), l => l.level == LogLevel.Error && l.text.Contains("set aside"));
+                Assert.Equal(KeyCode.R, Bindings.KeyOf("t-lift"));
+            }
+            else Assert.Equal(saved, now);
+        }
+        Assert.True(refused > whole.Length * 9 / 10, $"{refused} of {whole.Length} refused");
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_before_the_next_change_replaces_it()
+    {
+        var damaged = "{\"format\": 2, \"actions\": {\"t-lift\": {\"key\": \"G\", \"pad\": \"\"}}, \"sha256\": \"00\"}"u8.ToArray();
+        System.IO.File.WriteAllBytes(File, damaged);
+        Bindings.Reload();
+        Assert.Null(Bindings.SetKey("t-view", KeyCode.V));
+        var aside = Assert.Single(Directory.GetFiles(dir, "bindings.json.damaged-*"));
+        Assert.Equal(damaged, System.IO.File.ReadAllBytes(aside));
+        Runtime.Reset();
+        Assert.Equal(KeyCode.V, Bindings.KeyOf("t-view"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("folder")]
+    public void A_temporary_copy_that_is_no_regular_file_is_never_renamed_into_place(string what)
+    {
+        string tmp = File + ".tmp";
+        if (what == "fifo") Assert.Equal(0, Mounts.Sh("mkfifo", tmp));
+        else if (what == "folder") Directory.CreateDirectory(tmp);
+        else System.IO.File.CreateSymbolicLink(tmp, what);
+        Assert.Null(Bindings.SetKey("t-lift", KeyCode.G));
+        Runtime.Reset();
+        Assert.Equal(KeyCode.G, Bindings.KeyOf("t-lift"));
+        Assert.Single(Directory.GetFileSystemEntries(dir, "bindings.json.tmp.damaged-*"));
+        Assert.True(new FileInfo(File).Length is > 0 and < 10_000);
+    }
+
+    [Fact]
+    public void A_file_of_the_older_format_is_taken_once_and_rewritten_with_a_checksum()
+    {
+        System.IO.File.WriteAllText(File, "{\"format\": 1, \"actions\": {\"t-lift\": {\"key\": \"J\", \"pad\": \"B\"}}}");
+        Bindings.Reload();
+        Assert.Equal(KeyCode.J, Bindings.KeyOf("t-lift"));
+        var text = System.IO.File.ReadAllText(File);
+        Assert.Contains("\"format\": 2", text);
+        Assert.Contains("\"sha256\"", text);
+    }
+
+    [Theory]
+    [InlineData("{\"format\": 1, \"actions\": {\"t-lift\": {\"key\": \"C\", \"pad\": \"Y\"}}}", "share")]
+    [InlineData("{\"format\": 1, \"actions\": {\"t-lift\": {\"key\": \"\", \"pad\": \"Y\"}}}", "no key")]
+    [InlineData("{\"format\": 1, \"actions\": {\"t-lift\": {\"key\": \"Escape\", \"pad\": \"Y\"}}}", "kept for the menus")]
+    public void An_older_file_that_leaves_the_game_unplayable_is_refused(string content, string why)
+    {
+        System.IO.File.WriteAllText(File, content);
+        Bindings.Reload();
+        Assert.Equal(KeyCode.R, Bindings.KeyOf("t-lift"));
+        Assert.Equal(KeyCode.C, Bindings.KeyOf("t-view"));
+        Assert.Contains(Log.Drain(), l => l.level == LogLevel.Error && l.text.Contains(why));
+    }
 }
