@@ -84,6 +84,7 @@ public static class WindowHost
             return 1;
         }
         RenderSystem.DeviceCreated();
+        ReadMonitorSize();
         void Remember(int width, int height)
         {
             if (!remember) return;
@@ -234,9 +235,18 @@ public static class WindowHost
         else DisplaySettings.Report(Screen.width, Screen.height, false);
     }
 
+    /// <summary>The monitor the window is on, so the settings page offers only sizes that fit it.</summary>
+    private static void ReadMonitorSize()
+    {
+        int m = RL.GetCurrentMonitor();
+        DisplaySettings.MonitorWidth = RL.GetMonitorWidth(m);
+        DisplaySettings.MonitorHeight = RL.GetMonitorHeight(m);
+    }
+
     /// <summary>Applies a change from the settings page at once: mode, then size, then the cap.</summary>
     private static void ApplyDisplaySettings(LaunchOptions o)
     {
+        ReadMonitorSize();
         if (DisplaySettings.Fullscreen != fullscreen) ToggleFullscreen();
         if (!fullscreen && (RL.GetScreenWidth() != DisplaySettings.Width || RL.GetScreenHeight() != DisplaySettings.Height))
         {

@@ -40,11 +40,31 @@ public static class DisplaySettings
 
     public static string CapText(int cap) => cap <= 0 ? "uncapped" : cap.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The next entry after the current one in a cycle, for the settings page's buttons.</summary>
+    /// <summary>The monitor's size in pixels, set by the window host; 0 while unknown (headless).</summary>
+    public static int MonitorWidth { get; set; }
+    public static int MonitorHeight { get; set; }
+
+    /// <summary>Whether a window of this size fits on the monitor (any size does while it is unknown).</summary>
+    public static bool Fits(int width, int height) =>
+        (MonitorWidth <= 0 || width <= MonitorWidth) && (MonitorHeight <= 0 || height <= MonitorHeight);
+
+    /// <summary>
+    /// The next preset after the current one that fits the monitor, for the settings page's button:
+    /// a window larger than the screen would leave its own controls out of reach. The smallest
+    /// preset is offered when none fits.
+    /// </summary>
     public static int NextPreset()
     {
         int i = Array.FindIndex(SizePresets, p => p.width == Width && p.height == Height);
-        return (i + 1) % SizePresets.Length;
+        for (int step = 1; step <= SizePresets.Length; step++)
+        {
+            int k = ((i < 0 ? -1 : i) + step + SizePresets.Length) % SizePresets.Length;
+            if (Fits(SizePresets[k].width, SizePresets[k].height)) return k;
+        }
+        int smallest = 0;
+        for (int k = 1; k < SizePresets.Length; k++)
+            if (SizePresets[k].width * SizePresets[k].height < SizePresets[smallest].width * SizePresets[smallest].height) smallest = k;
+        return smallest;
     }
 
     public static int NextCap()

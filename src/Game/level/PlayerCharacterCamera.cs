@@ -24,6 +24,11 @@ public class PlayerCharacterCamera : Component
     public float followSharpness = 8f;
     /// <summary>Degrees per second from Z/X and a full stick; degrees per pixel of mouse drag.</summary>
     public float turnRate = 120f, dragRate = 0.3f;
+    /// <summary>
+    /// Z/X turn at most this many degrees per second, ramping in as the steering's keys do (share
+    /// of full rate per second) and easing out faster, so a tap nudges the view and a hold swings it.
+    /// </summary>
+    public float keyTurnRate = 80f, keyTurnRamp = 2.5f, keyTurnReturn = 6f;
     /// <summary>The vehicle to board; the level's vehicle when unset.</summary>
     public Transform boardTarget;
 
@@ -31,6 +36,8 @@ public class PlayerCharacterCamera : Component
     /// <summary>Tilt above the default view, degrees (negative looks up from lower down).</summary>
     public float pitch { get; private set; }
     private bool placed;
+    /// <summary>The keys' share of the turn rate, ramped.</summary>
+    private float keyTurn;
 
     /// <summary>Where the vehicle marker is drawn this frame, in window pixels, and whether it points off screen.</summary>
     public Vector2 MarkerPosition { get; private set; }
@@ -50,13 +57,15 @@ public class PlayerCharacterCamera : Component
         float dt = Time.unscaledDeltaTime;
         if (!placed) { Snap(); return; }
 
-        float turn = 0, tilt = 0;
-        if (Bindings.Held(ControlActions.TurnViewLeft)) turn -= 1;
-        if (Bindings.Held(ControlActions.TurnViewRight)) turn += 1;
+        float turn = 0, tilt = 0, keys = 0;
+        if (Bindings.Held(ControlActions.TurnViewLeft)) keys -= 1;
+        if (Bindings.Held(ControlActions.TurnViewRight)) keys += 1;
+        bool easing = MathF.Abs(keys) < MathF.Abs(keyTurn) || keys * keyTurn < 0;
+        keyTurn = MathUtil.MoveTowards(keyTurn, keys, (easing ? keyTurnReturn : keyTurnRamp) * dt);
         float rx = Input.GetAxis(GamepadAxis.RightX), ry = Input.GetAxis(GamepadAxis.RightY);
         if (MathF.Abs(rx) > 0.15f) turn += rx;
         if (MathF.Abs(ry) > 0.15f) tilt += ry;
-        yaw += turn * turnRate * dt;
+        yaw += turn * turnRate * dt + keyTurn * keyTurnRate * dt;
         pitch += tilt * turnRate * 0.5f * dt;
         if (Input.GetMouseButton(1) && !Input.GetMouseButtonDown(1))
         {
@@ -115,7 +124,9 @@ public class PlayerCharacterCamera : Component
     private void UpdateMarker()
     {
         var v = BoardTarget();
-        MarkerShown = v != null && v.gameObject.activeInHierarchy && gameObject.activeInHierarchy;
+        // A level walked to its finish has a vehicle in the scene but nothing to get into.
+        bool boardable = boardTarget != null || Course.Current is not { Root: not null } course || course.BoardingZones.Count > 0;
+        MarkerShown = boardable && v != null && v.gameObject.activeInHierarchy && gameObject.activeInHierarchy;
         if (!MarkerShown) return;
         var cam = GetComponent<Camera>();
         float fov = (cam != null ? cam.fieldOfView : 60f) * MathUtil.Deg2Rad;

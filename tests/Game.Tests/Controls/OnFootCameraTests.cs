@@ -62,8 +62,9 @@ public class OnFootCameraTests : ControlsTest, IDisposable
         Assert.Equal(yaw0, cam.yaw);
         // Turn the view a quarter right with X; W then walks that way.
         Input.SimulateHold(KeyCode.X, true);
-        EngineHost.RunSeconds(0.75);
+        EngineHost.RunSeconds(1.25);
         Input.SimulateHold(KeyCode.X, false);
+        EngineHost.RunFrames(20);
         Assert.InRange(cam.yaw - yaw0, 80f, 100f);
         EngineHost.RunFrames(20);
         var start = walker.transform.position;
@@ -76,6 +77,28 @@ public class OnFootCameraTests : ControlsTest, IDisposable
         moved.Y = 0;
         Assert.True(Vector3.Dot(Vector3.Normalize(moved), Vector3.Normalize(look)) > 0.98f, $"walked {moved} looking {look}");
         Assert.InRange(cam.yaw - yaw0, 80f, 100f);
+    }
+
+    /// <summary>Z and X ramp in like the steering keys: a tap nudges the view, a hold swings it at a walking pace.</summary>
+    [Fact]
+    public void TheKeysTurnTheViewGentlyAtFirstAndNeverFasterThanTheirRate()
+    {
+        Build();
+        EngineHost.RunFrames(2);
+        float yaw0 = cam.yaw;
+        Input.SimulateHold(KeyCode.X, true);
+        EngineHost.RunFrames(6);
+        Input.SimulateHold(KeyCode.X, false);
+        EngineHost.RunFrames(30);
+        Assert.InRange(cam.yaw - yaw0, 0.5f, 5f);
+        yaw0 = cam.yaw;
+        Input.SimulateHold(KeyCode.X, true);
+        EngineHost.RunSeconds(0.4);
+        Assert.InRange(cam.yaw - yaw0, 5f, 30f);
+        float at = cam.yaw;
+        EngineHost.RunSeconds(1);
+        Input.SimulateHold(KeyCode.X, false);
+        Assert.InRange(cam.yaw - at, cam.keyTurnRate * 0.9f, cam.keyTurnRate * 1.01f);
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public class CityLevelTests : LevelTest
         Assert.False(c.GoinsideTheCarBtn.activeSelf);
         Assert.Equal(Timer.Format(c.levelInfo[8].levelTime, false), Timer.Instance.TimerText.text); // the allowance waits for boarding
         Assert.StartsWith("YOUR VEHICLE", GameObject.Find("NextTargetText").GetComponent<Text>().text);
+        Assert.True(EngineObject.FindObjectOfType<PlayerCharacterCamera>().MarkerShown, "no pointer to the vehicle to board");
 
         Teleport(c.PlayerCharacter, zone.transform.position + new Vector3(0, 0.1f, -6f));
         Frames(10);
@@ -58,6 +59,8 @@ public class CityLevelTests : LevelTest
         Frames(2);
         var finish = EngineObject.FindObjectOfType<LevelCompleteonTrigger>();
         Assert.NotNull(finish);
+        // Walked to its finish: the vehicle parked in the scene is nothing to get into.
+        Assert.False(EngineObject.FindObjectOfType<PlayerCharacterCamera>().MarkerShown, "a pointer to a vehicle the level does not use");
         Teleport(c.PlayerCharacter, finish.transform.position + new Vector3(0, 0.1f, 0));
         Frames(10);
         Assert.True(SettingsStore.GetInt("TotalCoins") >= 500);

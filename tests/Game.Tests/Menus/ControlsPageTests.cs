@@ -148,6 +148,31 @@ public class ControlsPageTests : MenuTest
         Assert.Equal(3, pages.CurrentPage);
     }
 
+    /// <summary>The window size button offers only the presets that fit the monitor, so the window never outgrows the screen.</summary>
+    [Theory]
+    [InlineData(1280, 720, "1280x720 1280x720 1280x720")]
+    [InlineData(1920, 1080, "1600x900 1920x1080 1024x768 1280x960 1280x720")]
+    [InlineData(0, 0, "1600x900 1920x1080 2560x1440 1024x768 1280x960")]
+    public void The_window_size_button_offers_only_sizes_that_fit_the_monitor(int monitorW, int monitorH, string expected)
+    {
+        OpenKeysPage();
+        Click("Tab3");
+        DisplaySettings.Init(1280, 720, false, 60, false);
+        DisplaySettings.MonitorWidth = monitorW;
+        DisplaySettings.MonitorHeight = monitorH;
+        try
+        {
+            var seen = new List<string>();
+            for (int i = 0; i < expected.Split(' ').Length; i++)
+            {
+                Click("WindowSizeButton");
+                seen.Add($"{DisplaySettings.Width}x{DisplaySettings.Height}");
+            }
+            Assert.Equal(expected, string.Join(" ", seen));
+        }
+        finally { DisplaySettings.MonitorWidth = DisplaySettings.MonitorHeight = 0; }
+    }
+
     [Fact]
     public void Render_scale_steps_down_to_half_then_to_auto_and_smoothing_cycles_its_modes_stored()
     {
