@@ -1,4 +1,6 @@
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.UI;
+using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Level;
 
@@ -21,6 +23,41 @@ public class OpeningScreens : Component
     /// <summary>The objective has been on screen and closed (or read and paused over): it does not come back.</summary>
     public bool objectiveDone { get; private set; }
     private bool objectiveSeen, objectiveWaiting;
+
+    /// <summary>
+    /// The first drive input (throttle, brake or steering, keys, pad or on-screen) closes the key
+    /// screen and the objective as their buttons do: a player who sets off is not driving under a card.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!DriveInputGiven()) return;
+        // A dialog over the level takes the keys; the pause card and the end screens keep theirs.
+        if (UISystem.Instance?.ActiveModal != null || Covered()) return;
+        if (KeyScreen != null && KeyScreen.activeSelf)
+        {
+            var keys = KeyScreen.GetComponent<GameplayKeyDisabler>();
+            if (keys != null) keys.DisbletheKeyScreen(); else KeyScreen.SetActive(false);
+        }
+        if (ObjectiveScreen != null && ObjectiveScreen.activeSelf)
+        {
+            var closer = ObjectiveScreen.GetComponent<ObjectiveScreenDisabler>();
+            if (closer != null) closer.OnStartButtonClicked(); else ObjectiveScreen.SetActive(false);
+        }
+    }
+
+    private bool Covered()
+    {
+        if (PauseScreen != null && PauseScreen.activeInHierarchy) return true;
+        foreach (var s in EndScreens) if (s != null && s.activeInHierarchy) return true;
+        return false;
+    }
+
+    /// <summary>The driver asks for throttle, brake or steering this frame.</summary>
+    public static bool DriveInputGiven()
+    {
+        var d = VehicleInput.Read();
+        return d.throttle > 0.1f || d.brake > 0.1f || MathF.Abs(d.steer) > 0.1f;
+    }
 
     protected override void LateUpdate()
     {

@@ -100,8 +100,8 @@ public static partial class GamePlayScene
         }
         var guide = keyScreen.AddComponent<GameplayKeyDisabler>();
         guide.KeyScreen = keyScreen;
-        var ok = UiButton("KeyScreenOkBtn", keyScreen.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(260, 80),
-            null, "Got it  (Enter)", guide.DisbletheKeyScreen, KeyCode.Return, GamepadButton.A);
+        var ok = UiButton("KeyScreenOkBtn", keyScreen.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(340, 80),
+            null, "Got it  (Enter, or drive)", guide.DisbletheKeyScreen, KeyCode.Return, GamepadButton.A);
         ok.GetComponent<Image>().color = ok.GetComponent<Button>().color = new Color(0.12f, 0.55f, 0.25f, 0.95f);
 
         // The screen greets the first level of a map and free driving; the K button brings it back anywhere.
@@ -136,24 +136,26 @@ public static partial class GamePlayScene
 
     private static void BuildObjectiveDialog(GameController gc, Transform canvas, string clockNote)
     {
-        var screen = UiNode("ObjectiveScreen", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 380));
+        // The vehicle can move while it is up: it sits at the left, under the minimap and above the
+        // arrow pads, clear of the road ahead, the next gate and its line.
+        var screen = UiNode("ObjectiveScreen", canvas, new Vector2(0, 0.5f), new Vector2(40, -70), new Vector2(540, 330), new Vector2(0, 0.5f));
         var bg = screen.AddComponent<Image>();
         bg.shape = ImageShape.RoundedRectangle;
         bg.color = new Color(0.05f, 0.07f, 0.1f, 0.92f);
         bg.outlineColor = HudAccent;
         bg.outlineWidth = 3;
-        var title = UiNode("Title", screen.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 60));
-        UiText("Text", title.transform, "OBJECTIVE", 44, HudAccent);
-        var body = UiNode("ObjectiveText", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(800, 150));
-        UiText("Text", body.transform, "", 32, Color.white);
-        var clockNode = UiNode("ObjectiveClock", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 122), new Vector2(800, 40));
+        var title = UiNode("Title", screen.transform, new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(500, 50));
+        UiText("Text", title.transform, "OBJECTIVE", 36, HudAccent);
+        var body = UiNode("ObjectiveText", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(500, 150));
+        UiText("Text", body.transform, "", 26, Color.white);
+        var clockNode = UiNode("ObjectiveClock", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(500, 36));
         var clock = clockNode.AddComponent<ObjectiveClock>();
-        clock.label = UiText("Text", clockNode.transform, "", 30, HudAccent);
+        clock.label = UiText("Text", clockNode.transform, "", 26, HudAccent);
         clock.waitingNote = clockNote;
         var closer = screen.AddComponent<ObjectiveScreenDisabler>();
         closer.ObjectiveScreen = screen;
-        var start = UiButton("StartBtn", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(240, 80),
-            null, "Start  (Enter)", closer.OnStartButtonClicked, KeyCode.Return, GamepadButton.A);
+        var start = UiButton("StartBtn", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(300, 66),
+            null, "Start  (Enter, or drive)", closer.OnStartButtonClicked, KeyCode.Return, GamepadButton.A);
         start.GetComponent<Image>().color = start.GetComponent<Button>().color = new Color(0.12f, 0.55f, 0.25f, 0.95f);
         screen.SetActive(false);
         gc.objectiveScreen = screen;

@@ -214,6 +214,7 @@ public class GamePlaySceneTests : IDisposable
         Assert.True(tour.running);
         float crept = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(gc.currentVehicle.transform.position.X, gc.currentVehicle.transform.position.Z));
         Assert.True(crept < 0.5f, $"moved {crept} m during the tour");
+        Input.SimulateHold(KeyCode.W, false);
         EngineHost.RunSeconds(2);
         Assert.False(tour.running);
         Assert.InRange(timer.CurrentTime, allowance - 12, allowance - 10);
@@ -221,11 +222,13 @@ public class GamePlaySceneTests : IDisposable
         var clock = gc.objectiveScreen.GetComponentsInChildren<Text>().Single(t => t.gameObject.name == "Text" && t.transform.parent.name == "ObjectiveClock");
         Assert.Contains(timer.TimerText.text, clock.text);
 
-        // The clock was not started again when the tour ended, and the vehicle answers once it is over.
+        // The clock was not started again when the tour ended; the vehicle answers once it is over,
+        // and setting off closes the objective.
+        Input.SimulateHold(KeyCode.W, true);
         EngineHost.RunSeconds(3);
         Input.SimulateHold(KeyCode.W, false);
+        Assert.False(gc.objectiveScreen.activeSelf);
         Assert.InRange(timer.CurrentTime, allowance - 15, allowance - 13);
-        Assert.Contains(timer.TimerText.text, clock.text);
         Assert.True(Vector3.Distance(from, gc.currentVehicle.transform.position) > 3f);
     }
 

@@ -4,6 +4,7 @@ using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 using Xunit;
+using Timer = RouteRunner.Game.Level.Timer;
 
 namespace RouteRunner.Game.Tests.Level;
 
@@ -77,6 +78,32 @@ public class OpeningDialogTests : LevelTest
         else for (int i = 0; i < 60 * 40 && !c.objectiveScreen.activeSelf; i++) Frames(1);
         Assert.True(c.objectiveScreen.activeSelf, "the objective did not open after the tour");
         return (c, opening);
+    }
+
+    /// <summary>Setting off closes the cards as their buttons do, and the clock goes on as the rules have it.</summary>
+    [Theory]
+    [InlineData(KeyCode.W)]
+    [InlineData(KeyCode.S)]
+    [InlineData(KeyCode.D)]
+    public void The_first_drive_input_closes_the_objective_and_the_key_screen(KeyCode key)
+    {
+        var (c, opening) = ToTheObjective(skipTour: true);
+        Assert.True(Timer.Instance.isRunning);
+        float left = Timer.Instance.CurrentTime;
+        Input.SimulateHold(key, true);
+        Frames(2);
+        Input.SimulateHold(key, false);
+        Assert.False(c.objectiveScreen.activeSelf, "the objective stays over the road while the bus drives");
+        Frames(2);
+        Input.SimulatePress(KeyCode.K);
+        Frames(2);
+        Assert.True(opening.KeyScreen.activeSelf);
+        Input.SimulateHold(key, true);
+        Frames(2);
+        Input.SimulateHold(key, false);
+        Assert.False(opening.KeyScreen.activeSelf, "the key screen stays over the road while the bus drives");
+        Assert.True(Timer.Instance.isRunning);
+        Assert.True(Timer.Instance.CurrentTime <= left);
     }
 
     private static GameObject Pause => EngineObject.FindObjectOfType<GamePlayButtonHandler>().pauseScreen;

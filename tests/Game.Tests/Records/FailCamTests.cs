@@ -22,6 +22,9 @@ public class FailCamTests : LevelTest
         var c = StartGamePlay();
         Frames(2);
         Input.SimulateHold(KeyCode.W, true);
+        // The throttle closes the key screen; the tour it leads to is skipped.
+        Frames(2);
+        EngineObject.FindObjectOfType<LevelIntroTour>()?.SkipTour();
         Seconds(2);
         var early = c.currentVehicle.transform.position;
         Seconds(4);
