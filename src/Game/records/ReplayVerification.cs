@@ -96,7 +96,8 @@ public static class ReplayVerification
     {
         if (pending.TryGetValue((map, level, vehicle), out var p)) return p;
         var path = LevelRecords.ReplayPath(map, level, vehicle);
-        if (path == null || !File.Exists(path)) return null;
+        // Anything at the path is looked at: a FIFO, a folder or a link to nothing is set aside like damage.
+        if (path == null || !SafeFile.Exists(path)) return null;
         var r = Replay.Load(path, out var why);
         if (r == null)
         {

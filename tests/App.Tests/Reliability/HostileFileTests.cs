@@ -41,8 +41,8 @@ public class HostileFileTests : ReliabilityTest, IDisposable
         new Kind("bindings", "bindings.json", Role.Primary, Guard.Sealed, FileKind.Bindings, GoodBindings, BindingsProbe),
         new Kind("bindings temporary copy", "bindings.json.tmp", Role.Side, Guard.Sealed, FileKind.Bindings, GoodBindings, p => BindingsProbe(Beside(p, "bindings.json")), Main: "bindings.json"),
         new Kind("window settings", "window.json", Role.Primary, Guard.Parsed, FileKind.Window, GoodWindow, WindowProbe),
-        new Kind("ghost", "map0-level0-vehicle0.ghost", Role.Primary, Guard.Sealed, FileKind.Ghost, GoodGhost, GhostProbe),
-        new Kind("ghost temporary copy", "map0-level0-vehicle0.ghost.tmp", Role.Side, Guard.Sealed, FileKind.Ghost, GoodGhost, p => GhostProbe(Beside(p, "map0-level0-vehicle0.ghost")), Main: "map0-level0-vehicle0.ghost"),
+        new Kind("best run's replay", "ghosts/map0-level0-vehicle0.rrreplay", Role.Primary, Guard.Sealed, FileKind.Replay, GoodReplay, ReplayProbe, Writes: false),
+        new Kind("replay temporary copy", "ghosts/map0-level0-vehicle0.rrreplay.tmp", Role.Side, Guard.Sealed, FileKind.Replay, GoodReplay, p => SaveReplay(Beside(p, "map0-level0-vehicle0.rrreplay")), Main: "ghosts/map0-level0-vehicle0.rrreplay"),
         new Kind("reminders", "reminders.json", Role.Primary, Guard.Parsed, FileKind.Reminders, GoodReminders, RemindersProbe),
         new Kind("gamepad mappings", "gamecontrollerdb.txt", Role.Primary, Guard.Raw, FileKind.PadMappings, () => "030000005e0400008e02000014010000,Pad,a:b0,b:b1,platform:Linux,\n"u8.ToArray(), p => RaylibInput.ReadMappings(p), Writes: false),
         new Kind("log", "route-runner.log", Role.Primary, Guard.Raw, FileKind.Log, () => "2027-01-01T00:00:00.000Z info an earlier run\n"u8.ToArray(), LogProbe),
@@ -95,14 +95,14 @@ public class HostileFileTests : ReliabilityTest, IDisposable
         // An ordinary user must be able to work in the folder for the unreadable case.
         File.SetUnixFileMode(data, (UnixFileMode)0b111_111_111);
         string path = Path.Combine(data, kind.File);
-        if (kind.Main != null) File.WriteAllBytes(Path.Combine(data, kind.Main), kind.Good());
         Make(path, kind, form);
+        if (kind.Main != null) File.WriteAllBytes(Path.Combine(data, kind.Main), kind.Good());
 
         var (errors, _) = RunProbe(kind, path, form == Form.Unreadable);
 
         var expected = Expect(kind, form);
         string aside = Path.GetFileName(path) + ".damaged-";
-        var setAside = Directory.GetFileSystemEntries(data, aside + "*");
+        var setAside = Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!, aside + "*");
         switch (expected)
         {
             case Outcome.Refused:
@@ -136,6 +136,7 @@ public class HostileFileTests : ReliabilityTest, IDisposable
         string path = Path.Combine(data, kind.File);
         string kept = kind.Role == Role.Side ? Path.Combine(data, kind.Main) : kind.Role == Role.Primary ? path : null;
         byte[] good = kept != null ? kind.Good() : null;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (kept != null) File.WriteAllBytes(kept, good);
         if (form == Form.FullDisk) Fill(data);
         else Remount(data, "ro");
@@ -246,6 +247,8 @@ public class HostileFileTests : ReliabilityTest, IDisposable
 
     private static void Make(string path, Kind kind, Form form)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.SetUnixFileMode(Path.GetDirectoryName(path)!, (UnixFileMode)0b111_111_111);
         switch (form)
         {
             case Form.Truncated: { var g = kind.Good(); File.WriteAllBytes(path, g[..(g.Length / 2)]); break; }
@@ -287,11 +290,14 @@ public class HostileFileTests : ReliabilityTest, IDisposable
 
     private static void WindowProbe(string path) => WindowSettings.Load(path).Save(path);
 
-    private static void GhostProbe(string path)
+    /// <summary>A level start looks for the best run's replay beside the store, to race its ghost.</summary>
+    private static void ReplayProbe(string path)
     {
-        GhostFile.Load(path, 0, 0, 0);
-        GhostFile.Save(path, Track());
+        KeyValueStore.Current = KeyValueStore.Open(Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(path))!, "settings.json"));
+        ReplayVerification.BestReplay(0, 0, 0);
     }
+
+    private static void SaveReplay(string path) => NewReplay().Save(path, out _);
 
     private static void RemindersProbe(string path)
     {
@@ -318,12 +324,7 @@ public class HostileFileTests : ReliabilityTest, IDisposable
 
     // ---- whole files of each kind ----
 
-    private static GhostTrack Track()
-    {
-        var t = new GhostTrack { map = 0, level = 0, vehicle = 0 };
-        for (int i = 0; i < 40; i++) t.Add(new Vector3(i, 1, -i), i * 9);
-        return t;
-    }
+    private static Replay NewReplay() => new() { map = 0, level = 0, vehicle = 0, seed = 7, completed = true, runSeconds = 61.5f, bindings = new[] { "horn H Y" } };
 
     private static byte[] Made(string file, Action<string> write)
     {
@@ -361,7 +362,7 @@ public class HostileFileTests : ReliabilityTest, IDisposable
 
     private static byte[] GoodWindow() => Made("window.json", p => new WindowSettings { width = 1024, height = 600 }.Save(p));
 
-    private static byte[] GoodGhost() => Made("g.ghost", p => GhostFile.Save(p, Track()));
+    private static byte[] GoodReplay() => NewReplay().ToBytes();
 
     private static byte[] GoodReminders() => Made("reminders.json", RemindersProbe);
 }
