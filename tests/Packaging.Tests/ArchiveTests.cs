@@ -43,6 +43,22 @@ public class ArchiveTests
         Assert.Matches(@"^\.NET 10\.\d+\.\d+.* \(linux-x64, self-contained\)$", lines[2]);
     }
 
+    /// <summary>With the machine's .NET folder hidden behind an empty one, as on a machine that never had it.</summary>
+    [ReleaseFact("unshare", "mount", NeedsRoot = true)]
+    public void RunsWithTheDotnetInstallationHidden()
+    {
+        // The runtime these tests run on: DOTNET_ROOT/shared/Microsoft.NETCore.App/VERSION/.
+        var dotnetDir = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        Assert.True(File.Exists(Path.Combine(dotnetDir, "dotnet")), dotnetDir);
+        var empty = r.TempDir();
+        var home = r.TempDir();
+        var (status, output) = ReleaseFixture.Run("unshare",
+            new[] { "-m", "sh", "-c", "mount --bind \"$1\" \"$2\" && exec \"$3\" --headless --data-dir \"$4\" --script -", "sh", empty, dotnetDir, Launcher, Path.Combine(home, "data") },
+            ReleaseFixture.WithoutDotnet(home), "store set TotalCoins 7\nstore get TotalCoins\n");
+        Assert.True(status == 0, output);
+        Assert.Equal("ok\n= 7\n", output.Replace("\r", ""));
+    }
+
     [ReleaseFact]
     public void AutopilotFinishesALevelHeadlessWithoutDotnet()
     {

@@ -116,6 +116,13 @@ public sealed class ReleaseFactAttribute : FactAttribute
     {
         Skip = ReleaseFixture.SkipReason ?? NeedsTools.Missing(tools);
     }
+
+    /// <summary>Needs root (to mount in a namespace of its own).</summary>
+    public bool NeedsRoot
+    {
+        get => false;
+        set { if (value && Skip == null && Environment.UserName != "root") Skip = "needs root"; }
+    }
 }
 
 /// <summary>A fact that installs the package on this machine: only as root and when asked for, on a machine to spare.</summary>
