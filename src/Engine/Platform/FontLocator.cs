@@ -42,9 +42,12 @@ public static class FontLocator
     private static bool IsTrueType(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>Loaded once: reading fontconfig's configuration and caches costs milliseconds.</summary>
+    private static IntPtr config;
+
     private static (string path, string family) Match(string name)
     {
-        var config = FcInitLoadConfigAndFonts();
+        if (config == IntPtr.Zero) config = FcInitLoadConfigAndFonts();
         if (config == IntPtr.Zero) return (null, null);
         var pattern = FcNameParse(name);
         if (pattern == IntPtr.Zero) return (null, null);
