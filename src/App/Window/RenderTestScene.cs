@@ -28,10 +28,10 @@ public static class RenderTestScene
 
     public static int ButtonClicks;
 
-    public static IEnumerable<float> Build(SceneBuildContext ctx) => Build(ctx, 1500, true);
+    public static IEnumerable<float> Build(SceneBuildContext ctx) => Build(1500, true);
 
     /// <summary>The scene with <paramref name="buildings"/> buildings (merged into a few meshes) and optional rain.</summary>
-    public static IEnumerable<float> Build(SceneBuildContext ctx, int buildings, bool rain)
+    public static IEnumerable<float> Build(int buildings, bool rain)
     {
         ButtonClicks = 0;
         RenderSettings.fog = true;

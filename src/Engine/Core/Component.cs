@@ -89,7 +89,7 @@ public abstract class Component : EngineObject
     {
         if (!enabledInHierarchyFlag) return;
         enabledInHierarchyFlag = false;
-        SceneManager.Unregister(this);
+        SceneManager.Unregister();
         StopAllCoroutines();
         try { OnDisable(); }
         catch (Exception e) { Runtime.ReportException(this, "OnDisable", e); }
@@ -125,7 +125,7 @@ public abstract class Component : EngineObject
         if (enabledInHierarchyFlag)
         {
             enabledInHierarchyFlag = false;
-            SceneManager.Unregister(this);
+            SceneManager.Unregister();
             try { OnDisable(); } catch (Exception e) { Runtime.ReportException(this, "OnDisable", e); }
         }
         if (awoken)

@@ -181,7 +181,7 @@ public static class SceneManager
         if (k.pause) pausers.Add(c);
     }
 
-    internal static void Unregister(Component c)
+    internal static void Unregister()
     {
         updaters.MarkDirty(); lateUpdaters.MarkDirty(); fixedUpdaters.MarkDirty(); guiDrawers.MarkDirty(); pausers.MarkDirty();
     }

@@ -50,7 +50,7 @@ public sealed partial class RenderSystem
         var renderers = RenderRegistry.Renderers;
         opaqueCount = 0;
         if (DrawWorld) for (int i = 0; i < renderers.Count; i++) DrawRenderer(renderers[i], eye, drawDistance);
-        DrawOpaque(eye, drawDistance);
+        DrawOpaque(eye);
         // The sky after the opaque world, at the far plane: only the pixels nothing covers are shaded.
         if (cam.clearFlags == CameraClear.Skybox && RenderSettings.skybox != null) DrawSky(eyeR);
         DrawShadows();
@@ -202,7 +202,8 @@ public sealed partial class RenderSystem
     public const double FlushEveryMs = 0.8;
     private static readonly long flushTicks = (long)(FlushEveryMs * System.Diagnostics.Stopwatch.Frequency / 1000);
 
-    private void DrawOpaque(Vector3 eye, float drawDistance)
+    // Each item carries its own draw distance (the pass's, cut by its renderer's share).
+    private void DrawOpaque(Vector3 eye)
     {
         if (opaqueCount == 0) return;
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);

@@ -136,7 +136,7 @@ public static class QualitySettings
 
     public static int GetQualityLevel() => level;
 
-    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    public static void SetQualityLevel(int index)
     {
         level = Math.Clamp(index, 0, names.Length - 1);
         Changed?.Invoke(level);

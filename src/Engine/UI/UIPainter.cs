@@ -127,7 +127,7 @@ internal sealed class UIPainter
         int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
         if (!EnsurePicture(w, h)) return;
         cache.Sort(list, hovered, pressed, s);
-        if (cache.Changed) Redraw(w, h, hovered, pressed, s);
+        if (cache.Changed) Redraw(w, h, hovered, s);
         prepared = true;
     }
 
@@ -135,14 +135,14 @@ internal sealed class UIPainter
     /// Draws the canvases: graphics that did not change come from a picture of them made when they
     /// last did, copied over only the tiles they cover; the rest are drawn live on top.
     /// </summary>
-    public void Paint(List<Graphic> list, Selectable focused, Selectable hovered, Selectable pressed)
+    public void Paint(List<Graphic> list, Selectable focused, Selectable hovered)
     {
         EnsureFonts();
         float s = Canvas.ScaleFactor;
         int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
         if (!prepared || picture.Texture.Width != w || picture.Texture.Height != h)
         {
-            PaintList(list, hovered, pressed, s);
+            PaintList(list, hovered, s);
         }
         else
         {
@@ -153,7 +153,7 @@ internal sealed class UIPainter
                 RL.DrawTexturePro(copy, new RRect(b.X, h - b.Y - b.Height, b.Width, -b.Height), b, Vector2.Zero, 0, RColor.White);
             Rlgl.DrawRenderBatchActive();
             RL.EndBlendMode();
-            PaintList(cache.Live, hovered, pressed, s);
+            PaintList(cache.Live, hovered, s);
         }
         prepared = false;
         if (focused is not null && !focused.IsDestroyed)
@@ -188,14 +188,14 @@ internal sealed class UIPainter
     /// a plain texture (the software renderer waits on every frame that samples a render target), and
     /// marks the tiles the graphics touch.
     /// </summary>
-    private unsafe void Redraw(int w, int h, Selectable hovered, Selectable pressed, float s)
+    private unsafe void Redraw(int w, int h, Selectable hovered, float s)
     {
         Rlgl.DrawRenderBatchActive();
         RL.BeginTextureMode(picture);
         RL.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
-        PaintList(cache.Cached, hovered, pressed, s);
+        PaintList(cache.Cached, hovered, s);
         Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
         RL.EndTextureMode();
@@ -270,7 +270,7 @@ internal sealed class UIPainter
         }
     }
 
-    private void PaintList(List<Graphic> list, Selectable hovered, Selectable pressed, float s)
+    private void PaintList(List<Graphic> list, Selectable hovered, float s)
     {
         bool scissor = false;
         Rect current = default;
@@ -540,17 +540,17 @@ internal sealed class UIPainter
             {
                 float o = MathF.Max(1f, size * 0.06f);
                 var oc = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f));
-                DrawRun(font, text, l, x - o, y, size, scale, oc);
-                DrawRun(font, text, l, x + o, y, size, scale, oc);
-                DrawRun(font, text, l, x, y - o, size, scale, oc);
-                DrawRun(font, text, l, x, y + o, size, scale, oc);
+                DrawRun(font, text, l, x - o, y, scale, oc);
+                DrawRun(font, text, l, x + o, y, scale, oc);
+                DrawRun(font, text, l, x, y - o, scale, oc);
+                DrawRun(font, text, l, x, y + o, scale, oc);
             }
-            DrawRun(font, text, l, x, y, size, scale, color);
+            DrawRun(font, text, l, x, y, scale, color);
             y += lineH;
         }
     }
 
-    private void DrawRun(Font font, string text, Line l, float x, float y, float size, float scale, RColor color)
+    private void DrawRun(Font font, string text, Line l, float x, float y, float scale, RColor color)
     {
         for (int k = l.start; k < l.end; k++)
         {

@@ -69,7 +69,7 @@ public sealed class UISystem : IEngineSystem
     public void Paint()
     {
         BuildDrawList();
-        painter.Paint(drawList, RingedWidget, Hovered, pressed);
+        painter.Paint(drawList, RingedWidget, Hovered);
         // Labels draw after every canvas: under a cover they would show through it.
         if (Covered) return;
         Runtime.RunGui();

@@ -200,7 +200,7 @@ public static class CityMap
         // Bus stops on the avenues.
         foreach (float z in new[] { -120f, 240f })
             foreach (float x in new[] { -300f, -60f, 180f })
-                BusStop(k, new Vector3(x, 0, z - RoadWidth / 2 - 2.5f), 0);
+                BusStop(k, new Vector3(x, 0, z - RoadWidth / 2 - 2.5f));
     }
 
     private static bool IsNearRoad(float t)
@@ -268,7 +268,8 @@ public static class CityMap
         k.Decor(MeshBuilder.Box(0.8f, 0.25f, 0.5f), M.StreetLight, Matrix4x4.CreateTranslation(p + new Vector3(0, 7f, 0) + arm * 0.3f));
     }
 
-    private static void BusStop(Kit k, Vector3 p, float yaw)
+    // Every stop stands on the south kerb of an avenue, its back wall away from the road.
+    private static void BusStop(Kit k, Vector3 p)
     {
         k.Decor(MeshBuilder.Box(6f, 0.2f, 2.2f), M.Metal, Matrix4x4.CreateTranslation(p + new Vector3(0, 2.6f, 0)));
         k.Decor(MeshBuilder.Box(6f, 2.4f, 0.1f, new Color(0.7f, 0.85f, 0.95f)), M.Windows, Matrix4x4.CreateTranslation(p + new Vector3(0, 1.3f, -1f)));

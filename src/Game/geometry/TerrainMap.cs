@@ -442,7 +442,7 @@ public static class TerrainMap
         River(kit, m, L);
         var yard = Farm(kit, m, root, out var houses);
         var rocks = Rocks(root, m);
-        var trees = Woods(kit, m, root, L);
+        var trees = Woods(m, root, L);
         Ridge(kit, m, root);
         Orchard(root);
         Landmarks(kit, m, L);
@@ -673,7 +673,7 @@ public static class TerrainMap
         return list.ToArray();
     }
 
-    private static GameObject Woods(MapKit kit, Palette m, GameObject root, Land L)
+    private static GameObject Woods(Palette m, GameObject root, Land L)
     {
         // The pine woods: one merged mesh that the theme shows (snow) or hides (desert).
         var woods = MapKit.Object("Woods", root.transform, null, m.paint, Vector3.Zero);

@@ -48,9 +48,9 @@ public static class TrackMap
         Circuit(kit, m, line);
         PitLane(kit, m);
         Grandstands(kit, m);
-        StartGantry(kit, m, line);
+        StartGantry(kit, m);
         Footbridge(kit, m, line);
-        Infield(kit, m, root);
+        Infield(kit, m);
         Surroundings(kit, m, line);
         Props(kit, root, m);
         Animations(root, m);
@@ -239,7 +239,7 @@ public static class TrackMap
         return best;
     }
 
-    private static void StartGantry(MapKit kit, Palette m, List<Vector3> line)
+    private static void StartGantry(MapKit kit, Palette m)
     {
         // Chequered start/finish line across the track at x = 0.
         var b = new MeshBuilder.Builder();
@@ -293,7 +293,7 @@ public static class TrackMap
         kit.Decor(MeshBuilder.Box(span - 4, 1.4f, 0.15f, new Color(0.85f, 0.12f, 0.12f)), m.paint, MapKit.At(deck - t * 1.65f + new Vector3(0, -1.1f, 0), yaw + 90));
     }
 
-    private static void Infield(MapKit kit, Palette m, GameObject root)
+    private static void Infield(MapKit kit, Palette m)
     {
         // Paddock behind the pits: motorhomes and trucks in team colours.
         for (int k = 0; k < 8; k++)

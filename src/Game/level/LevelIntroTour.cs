@@ -72,7 +72,7 @@ public class LevelIntroTour : Component
             return;
         }
         // The tour hides its camera as it ends.
-        if (!gc.AnimationCamera.activeSelf) Finish(gc);
+        if (!gc.AnimationCamera.activeSelf) Finish();
     }
 
     public void SkipTour()
@@ -82,7 +82,7 @@ public class LevelIntroTour : Component
         StopTour(gc);
         gc.ShowObjectiveDialgoue();
         gc.ShowCharacterControllerScreen();
-        Finish(gc);
+        Finish();
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ public class LevelIntroTour : Component
         var gc = controller ?? GameController.Instance;
         if (!running || gc == null) { running = false; skipButton?.SetActive(false); return; }
         StopTour(gc);
-        Finish(gc);
+        Finish();
     }
 
     private void StopTour(GameController gc)
@@ -112,7 +112,7 @@ public class LevelIntroTour : Component
         gc.AnimationCamera.SetActive(false);
     }
 
-    private void Finish(GameController gc)
+    private void Finish()
     {
         running = false;
         skipButton?.SetActive(false);

@@ -41,10 +41,10 @@ public class MainmenuSettingsHandler : Component
     {
         if (QualitySettingVal is < 1 or > 3)
         {
-            QualitySettings.SetQualityLevel(1, true);
+            QualitySettings.SetQualityLevel(1);
             return;
         }
-        QualitySettings.SetQualityLevel(LevelForChoice(QualitySettingVal), true);
+        QualitySettings.SetQualityLevel(LevelForChoice(QualitySettingVal));
         // Exactly the current choice's indicator stays: the dialog may have opened on any of them.
         for (int i = 0; i < 3; i++) SetIndicator(i, i == QualitySettingVal - 1);
         SettingsStore.SetInt("QualitySetting", QualitySettingVal);
@@ -69,7 +69,7 @@ public class MainmenuSettingsHandler : Component
             if (raw != 0) Log.Error($"Stored QualitySetting {raw} is not a choice from 1 to 3; keeping the default quality");
             return;
         }
-        QualitySettings.SetQualityLevel(LevelForChoice(choice.Value), true);
+        QualitySettings.SetQualityLevel(LevelForChoice(choice.Value));
     }
 
     private static int? StoredChoice()

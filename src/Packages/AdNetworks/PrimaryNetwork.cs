@@ -240,6 +240,8 @@ public sealed class RewardBasedVideoAd
     internal static void ResetShared() => shared = null;
 
     public string UnitId { get; private set; }
+    /// <summary>The request of the last load, as the banner and the interstitial keep theirs.</summary>
+    public AdRequest LastRequest { get; private set; }
     public event EventHandler<EventArgs> OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs> OnAdFailedToLoad;
     public event EventHandler<EventArgs> OnAdOpening;
@@ -252,6 +254,7 @@ public sealed class RewardBasedVideoAd
     {
         if (state is State.Loading or State.Loaded || state == State.Shown) return;
         UnitId = unitId;
+        LastRequest = request;
         state = State.Loading;
         PrimaryNetwork.Requests.Add($"rewarded {unitId}");
         PrimaryNetwork.Load(AdForm.Rewarded, filled =>

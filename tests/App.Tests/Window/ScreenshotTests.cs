@@ -196,7 +196,7 @@ public sealed class ScreenshotTests : IDisposable
         int exceptionsBefore = Runtime.ExceptionCount; // counted over the whole process
         host.Load("RenderTestCheck", () =>
         {
-            foreach (var _ in RenderTestScene.Build(null!, 200, true)) { }
+            foreach (var _ in RenderTestScene.Build(200, true)) { }
         });
         var img = host.Frames(20);
         try
