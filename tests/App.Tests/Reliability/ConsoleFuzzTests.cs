@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 using RouteRunner.App.Console;
@@ -59,9 +58,10 @@ public class ConsoleFuzzTests : ConsoleTest
         var sw = new StringWriter();
         var probe = new ConsoleSession(sw, commands: session.Commands);
         var faults = new List<string>();
+        // A fixed number of lines from a fixed seed: the same script on a slow machine as on a fast one.
+        const int Lines = 800;
         int lines = 0, heavy = 0;
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 2000)
+        while (lines < Lines)
         {
             string verb = rng.Next(10) == 0 ? Words[rng.Next(Words.Length)] : verbs[rng.Next(verbs.Count)];
             if (verb == "quit") continue;
@@ -82,7 +82,6 @@ public class ConsoleFuzzTests : ConsoleTest
             probe.QuitRequested = false;
             Time.timeScale = 1;
         }
-        Assert.True(lines > 300, $"only {lines} lines in the time");
         Assert.True(faults.Count == 0, $"{faults.Count} faults, first: " + string.Join("\n", faults.GroupBy(f => f[(f.IndexOf("->") + 2)..]).Select(g => g.First()).Take(30)));
     }
 

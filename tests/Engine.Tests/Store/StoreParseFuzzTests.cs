@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using RouteRunner.Engine.Store;
 using Xunit;
@@ -23,14 +22,15 @@ public class StoreParseFuzzTests : StoreTest
             "{\"format\":1,\"ints\":{\"TotalCoins\":500,\"2Bus7\":1},\"strings\":{\"SceneToLoad\":\"GamePlay\"},\"end\":true}");
         var ints = new Dictionary<string, int>();
         var strings = new Dictionary<string, string>();
+        // A fixed number of inputs from a fixed seed: the same inputs on a slow machine as on a fast one.
+        const int Inputs = 100_000;
         int accepted = 0, runs = 0;
-        var clock = Stopwatch.StartNew();
         string[] nasty =
         {
             "{\"format\":1,\"format\":1,\"end\":true}", "{\"format\":1,\"ints\":{\"a\":1,\"a\":2},\"end\":true}",
             new string('[', 100000), new string('{', 3) + "\"format\":1", "\"\\ud800\"", "{\"format\":1e400}", "{\"format\":\"1\"}",
         };
-        while (clock.ElapsedMilliseconds < 1500)
+        while (runs < Inputs)
         {
             byte[] input = runs < nasty.Length ? Encoding.UTF8.GetBytes(nasty[runs]) : (runs % 3) switch
             {
@@ -46,7 +46,6 @@ public class StoreParseFuzzTests : StoreTest
             catch (Exception e) { throw new Xunit.Sdk.XunitException($"Parse threw {e.GetType().Name} on {Convert.ToBase64String(input)}: {e.Message}"); }
             if (ok) accepted++;
         }
-        Assert.True(runs > 1000, $"only {runs} inputs in the time");
         // The mutations keep some files whole, so both answers are exercised.
         Assert.InRange(accepted, 1, runs - 1);
     }

@@ -164,6 +164,10 @@ public class DrivingControlsTests : ControlsTest
         gc.Crossadpromotionlinkgp();
         gc.CrosspromotionSecondTitle();
         var opened = WebOpener.DrainOpened();
-        Assert.All(opened, u => Assert.StartsWith("https://", u));
+        // Both buttons reach the opener, each with its own title's page, and the opener lets them through.
+        var settings = RouteRunner.Game.Content.BuildSettings.Current;
+        Assert.Equal(new[] { settings.StorePage(settings.CrossPromotionFirstAppId), settings.StorePage(settings.CrossPromotionSecondAppId) }, opened);
+        Assert.NotEqual(opened[0], opened[1]);
+        Assert.All(opened, u => { Assert.StartsWith("https://", u); Assert.True(WebOpener.IsAllowed(u)); });
     }
 }
