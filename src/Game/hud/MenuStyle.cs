@@ -22,6 +22,7 @@ public static class MenuStyle
     public static readonly Color AccentText = Color.FromHex(0x1B1406);
     public static readonly Color TextColor = new(0.96f, 0.97f, 1f, 1f);
     public static readonly Color Muted = new(0.70f, 0.75f, 0.84f, 1f);
+    public static readonly Color Success = Color.FromHex(0x3DDC84);
     public static readonly Color Danger = Color.FromHex(0xE5484D);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
     /// <summary>The canvas order of modal dialogs made from <see cref="Dialog{THandler}"/>.</summary>
@@ -66,6 +67,29 @@ public static class MenuStyle
         img.color = color;
         img.shape = shape;
         return img;
+    }
+
+    /// <summary>A box that lets clicks through: the HUD's read-outs over the road.</summary>
+    public static Image Plate(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    {
+        var img = Box(parent, name, anchor, pos, size, color);
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A button with the plain face and edge and no label of its own.</summary>
+    public static Button FacedButton(Transform parent, string name, ImageShape shape, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick)
+    {
+        var go = Node(name, parent, anchor, pos, size);
+        var face = go.AddComponent<Image>();
+        face.shape = shape;
+        face.color = ButtonFace;
+        face.outlineColor = PanelEdge;
+        face.outlineWidth = 2;
+        var button = go.AddComponent<Button>();
+        button.color = face.color;
+        button.onClick.AddListener(onClick);
+        return button;
     }
 
     /// <summary>The standard dark panel with a faint edge.</summary>

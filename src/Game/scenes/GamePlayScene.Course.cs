@@ -9,6 +9,7 @@ using RouteRunner.Game.State;
 using RouteRunner.Packages.Paths;
 using RouteRunner.Game.Geometry;
 using RouteRunner.Game.Hud;
+using static RouteRunner.Game.Hud.MenuStyle;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -116,7 +117,7 @@ public static partial class GamePlayScene
         if (TestDrive.Pending && SettingsStore.GetInt("FreeMode") == 1) BuildTestDrive(b);
         b.root.AddComponent<DrivingAssist>();
         if (DrivingAssist.Enabled && b.hud != null)
-            Label(b.hud.transform, "AssistLabel", "ASSIST ON", 30, Look.TopLeft, new Vector2(40, -88), new Vector2(300, 44), TextAnchor.MiddleLeft, color: Look.Accent, bold: true).outline = true;
+            Label(b.hud.transform, "AssistLabel", "ASSIST ON", 30, TopLeft, new Vector2(40, -88), new Vector2(300, 44), TextAnchor.MiddleLeft, color: Accent, bold: true).outline = true;
     }
 
     /// <summary>The test drive shows its minute in the level timer's place (free driving has no clock).</summary>

@@ -8,27 +8,13 @@ using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 using RouteRunner.Game.Geometry;
 using RouteRunner.Game.Hud;
+using static RouteRunner.Game.Hud.MenuStyle;
 
 namespace RouteRunner.Game.Scenes;
 
 /// <summary>The level HUD (time, items, pause) and the pause, completed and failed screens.</summary>
 public static partial class GamePlayScene
 {
-    private static class Look
-    {
-        public static readonly Color Panel = new(0.05f, 0.07f, 0.11f, 0.78f);
-        public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.12f);
-        public static readonly Color Button = new(0.14f, 0.18f, 0.26f, 0.96f);
-        public static readonly Color Accent = Color.FromHex(0xFFB627);
-        public static readonly Color AccentText = Color.FromHex(0x1B1406);
-        public static readonly Color TextColor = new(0.96f, 0.97f, 1f, 1f);
-        public static readonly Color Muted = new(0.72f, 0.77f, 0.86f, 1f);
-        public static readonly Color Success = Color.FromHex(0x3DDC84);
-        public static readonly Color Danger = Color.FromHex(0xE5484D);
-        public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
-        public static readonly Vector2 Center = new(0.5f, 0.5f), Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
-    }
-
     /// <summary>The top banner's height plus a margin: nothing of the HUD's top centre sits under it.</summary>
     private const float BannerClearance = Packages.AdNetworks.AdOverlay.BannerHeight + 12;
 
@@ -41,31 +27,31 @@ public static partial class GamePlayScene
         var t = hud.transform;
 
         // Time, top centre below the top banner's slot; the hurry-up message just under it.
-        var timerPanel = Box(t, "TimerPanel", Look.Top, new Vector2(0, -BannerClearance), new Vector2(300, 104), Look.Panel);
-        timerPanel.outlineColor = Look.PanelEdge;
+        var timerPanel = Plate(t, "TimerPanel", Top, new Vector2(0, -BannerClearance), new Vector2(300, 104), Panel);
+        timerPanel.outlineColor = PanelEdge;
         timerPanel.outlineWidth = 2;
-        var timeText = Label(timerPanel.transform, "TimeText", "00:00", 72, Look.Center, Vector2.Zero, new Vector2(300, 100), bold: true);
+        var timeText = Label(timerPanel.transform, "TimeText", "00:00", 72, Center, Vector2.Zero, new Vector2(300, 100), bold: true);
         b.timer.TimerText = timeText;
-        var hurry = Label(t, "HurryText", "HURRY UP!", 56, Look.Top, new Vector2(0, -BannerClearance - 116), new Vector2(700, 70), color: Look.Danger, bold: true);
+        var hurry = Label(t, "HurryText", "HURRY UP!", 56, Top, new Vector2(0, -BannerClearance - 116), new Vector2(700, 70), color: Danger, bold: true);
         hurry.outline = true;
         b.timer.HurryText = hurry.gameObject;
 
         // Level number, top left.
-        var levelLabel = Label(t, "LevelLabel", "LEVEL", 44, Look.TopLeft, new Vector2(40, -30), new Vector2(320, 60), TextAnchor.MiddleLeft, bold: true);
+        var levelLabel = Label(t, "LevelLabel", "LEVEL", 44, TopLeft, new Vector2(40, -30), new Vector2(320, 60), TextAnchor.MiddleLeft, bold: true);
         levelLabel.outline = true;
 
         // Items collected, under the time.
-        var items = Box(t, "CollectiblePanel", Look.Top, new Vector2(0, -BannerClearance - 192), new Vector2(240, 64), Look.Panel);
-        Box(items.transform, "Ticket", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(26, 36), CourseLook.Ticket.color);
-        c.CollectibleText = Label(items.transform, "CollectibleText", "0 / 0", 40, Look.Center, new Vector2(18, 0), new Vector2(180, 60), bold: true);
+        var items = Plate(t, "CollectiblePanel", Top, new Vector2(0, -BannerClearance - 192), new Vector2(240, 64), Panel);
+        Plate(items.transform, "Ticket", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(26, 36), CourseLook.Ticket.color);
+        c.CollectibleText = Label(items.transform, "CollectibleText", "0 / 0", 40, Center, new Vector2(18, 0), new Vector2(180, 60), bold: true);
 
         // The next target's distance, under the items.
-        var distance = Label(t, "NextTargetText", "", 34, Look.Top, new Vector2(0, -BannerClearance - 268), new Vector2(700, 50), color: Look.Accent, bold: true);
+        var distance = Label(t, "NextTargetText", "", 34, Top, new Vector2(0, -BannerClearance - 268), new Vector2(700, 50), color: Accent, bold: true);
         distance.outline = true;
         b.guideText = distance;
 
         // Pause, beside the time (the driving buttons hold the top right).
-        var pause = RoundButton(t, "PauseBtn", "pause", Look.Top, new Vector2(-220, -BannerClearance - 4), 96, b.buttons.PauseBtnClicked);
+        var pause = RoundButton(t, "PauseBtn", "pause", Top, new Vector2(-220, -BannerClearance - 4), 96, b.buttons.PauseBtnClicked);
 
         hud.AddComponent<HudBannerClearance>();
         var levelHud = hud.AddComponent<LevelHud>();
@@ -85,7 +71,7 @@ public static partial class GamePlayScene
         b.screens = screens;
 
         // Free driving has no clock to stop.
-        var pause = Screen(screens.transform, "PauseScreen", "PAUSED", Look.TextColor,
+        var pause = Screen(screens.transform, "PauseScreen", "PAUSED", TextColor,
             b.freeMode ? "The road will wait. Take a breath." : "The clock is stopped. Take a breath.");
         Row(pause.transform, ("ResumeBtn", "RESUME", "play", true, h.ResumeBtnClicked),
             ("PauseRestartBtn", "RESTART", "restart", false, h.RestartBtnClicked),
@@ -96,17 +82,17 @@ public static partial class GamePlayScene
         // Sound on/off on the pause card. Its component sits on the screens' root, which is active from
         // the start, so the stored on/off state is applied when the level starts.
         var sound = screens.AddComponent<GPSoundSettings>();
-        var soundBtn = RoundButton(pause.transform.Find("Card"), "SoundBtn", "sound-on", Look.TopRight, new Vector2(-28, -28), 96, sound.ChangeSoundSettings);
+        var soundBtn = RoundButton(pause.transform.Find("Card"), "SoundBtn", "sound-on", TopRight, new Vector2(-28, -28), 96, sound.ChangeSoundSettings);
         sound.LoudBtnSprite = soundBtn.transform.Find("Icon").gameObject;
-        var muteIcon = Node("MuteIcon", soundBtn.transform, Look.Center, Vector2.Zero, new Vector2(48, 48)).AddComponent<Image>();
+        var muteIcon = Node("MuteIcon", soundBtn.transform, Center, Vector2.Zero, new Vector2(48, 48)).AddComponent<Image>();
         muteIcon.shape = ImageShape.Picture;
         muteIcon.sprite = new Sprite("sound-off");
-        muteIcon.color = Look.TextColor;
+        muteIcon.color = TextColor;
         muteIcon.raycastTarget = false;
         sound.MuteBtnSprite = muteIcon.gameObject;
         BuildPauseExtras(pause.transform.Find("Card"));
 
-        var complete = Screen(screens.transform, "LevelCompletedScreen", "LEVEL COMPLETE!", Look.Success, $"+{GameController.LevelReward} coins");
+        var complete = Screen(screens.transform, "LevelCompletedScreen", "LEVEL COMPLETE!", Success, $"+{GameController.LevelReward} coins");
         Row(complete.transform, ("NextLevelBtn", "NEXT LEVEL", "next", true, h.NextLevelBtnClicked),
             ("CompleteRestartBtn", "REPLAY", "restart", false, h.RestartBtnClicked),
             ("CompleteHomeBtn", "MENU", "home", false, h.BackToHomeBtnClicked));
@@ -119,7 +105,7 @@ public static partial class GamePlayScene
         var endView = complete.AddComponent<EndScreenView>();
         endView.ViewCamera = view;
 
-        var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Look.Danger, "Try again: follow the arrow and watch the clock.");
+        var failed = Screen(screens.transform, "LevelFailedScreen", "LEVEL FAILED", Danger, "Try again: follow the arrow and watch the clock.");
         var retry = failed.AddComponent<Aids.RetryFromGate>();
         retry.Buttons = h;
         Row(failed.transform, ("FailedRestartBtn", "TRY AGAIN", "restart", true, h.RestartBtnClicked),
@@ -133,8 +119,8 @@ public static partial class GamePlayScene
         failCam.screenCard = failed.transform.Find("Card").gameObject;
         failCam.screenDim = failed.GetComponent<Image>();
         failCam.modelFor = i => VehicleModels.CreateDisplayModel(i);
-        var replay = Label(screens.transform, "ReplayText", "REPLAY  -  any key skips", 40, Look.Top, new Vector2(0, -BannerClearance - 8), new Vector2(800, 60),
-            color: Look.Danger, bold: true);
+        var replay = Label(screens.transform, "ReplayText", "REPLAY  -  any key skips", 40, Top, new Vector2(0, -BannerClearance - 8), new Vector2(800, 60),
+            color: Danger, bold: true);
         replay.outline = true;
         failCam.replayLabel = replay.gameObject;
         c.gameFailedScreen = failed;
@@ -150,32 +136,32 @@ public static partial class GamePlayScene
         canvas.AddComponent<HudBannerClearance>();
         var hud = canvas.AddComponent<Hud.DriverHud>();
 
-        var speed = Box(t, "SpeedPanel", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 150), Look.Panel);
-        speed.outlineColor = Look.PanelEdge;
+        var speed = Plate(t, "SpeedPanel", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 150), Panel);
+        speed.outlineColor = PanelEdge;
         speed.outlineWidth = 2;
         hud.SpeedPanel = speed.gameObject;
         var p = speed.transform;
         hud.SpeedText = Label(p, "SpeedText", "0", 84, new Vector2(0f, 0.5f), new Vector2(20, 14), new Vector2(190, 96), TextAnchor.MiddleRight, bold: true);
-        hud.UnitText = Label(p, "UnitText", "km/h", 30, new Vector2(0f, 0.5f), new Vector2(218, 0), new Vector2(90, 40), TextAnchor.MiddleLeft, color: Look.Muted);
-        hud.GearText = Label(p, "GearText", "D", 56, new Vector2(1f, 0.5f), new Vector2(-24, 22), new Vector2(70, 70), bold: true, color: Look.Accent);
-        hud.DriveText = Label(p, "DriveText", "FWD", 26, new Vector2(1f, 0.5f), new Vector2(-20, -32), new Vector2(80, 34), color: Look.Muted);
-        var track = Box(p, "SpeedBarTrack", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(360, 14), new Color(1f, 1f, 1f, 0.12f));
-        var bar = Box(track.transform, "SpeedBar", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(360, 14), Look.Accent);
+        hud.UnitText = Label(p, "UnitText", "km/h", 30, new Vector2(0f, 0.5f), new Vector2(218, 0), new Vector2(90, 40), TextAnchor.MiddleLeft, color: Muted);
+        hud.GearText = Label(p, "GearText", "D", 56, new Vector2(1f, 0.5f), new Vector2(-24, 22), new Vector2(70, 70), bold: true, color: Accent);
+        hud.DriveText = Label(p, "DriveText", "FWD", 26, new Vector2(1f, 0.5f), new Vector2(-20, -32), new Vector2(80, 34), color: Muted);
+        var track = Plate(p, "SpeedBarTrack", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(360, 14), new Color(1f, 1f, 1f, 0.12f));
+        var bar = Plate(track.transform, "SpeedBar", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(360, 14), Accent);
         bar.shape = ImageShape.Rectangle;
         bar.fillAmount = 0;
         hud.SpeedBar = bar;
 
         // Progress under the level number (top left: no banner shows there in play).
-        var progress = Label(t, "CourseProgressText", "", 36, Look.TopLeft, new Vector2(40, -94), new Vector2(320, 48), TextAnchor.MiddleLeft, bold: true);
+        var progress = Label(t, "CourseProgressText", "", 36, TopLeft, new Vector2(40, -94), new Vector2(320, 48), TextAnchor.MiddleLeft, bold: true);
         progress.outline = true;
         hud.ProgressText = progress;
 
         BuildMinimap(b, t);
 
-        var split = Box(t, "SplitPanel", Look.Top, new Vector2(0, -BannerClearance - 330), new Vector2(600, 60), Look.Panel);
+        var split = Plate(t, "SplitPanel", Top, new Vector2(0, -BannerClearance - 330), new Vector2(600, 60), Panel);
         hud.SplitPanel = split.gameObject;
         hud.SplitGate = Label(split.transform, "SplitGate", "", 32, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(170, 56), TextAnchor.MiddleLeft, bold: true);
-        hud.SplitTime = Label(split.transform, "SplitTime", "", 32, Look.Center, new Vector2(10, 0), new Vector2(170, 56), bold: true);
+        hud.SplitTime = Label(split.transform, "SplitTime", "", 32, Center, new Vector2(10, 0), new Vector2(170, 56), bold: true);
         hud.SplitDelta = Label(split.transform, "SplitDelta", "", 32, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(190, 56), TextAnchor.MiddleRight, bold: true);
     }
 
@@ -186,16 +172,16 @@ public static partial class GamePlayScene
         var minimap = hud.gameObject.AddComponent<Hud.Minimap>();
         // Scaled to the map: the city's blocks, the track's long straights, the terrain's 150 m cells.
         minimap.metresAcross = b.map switch { 1 => 420f, 2 => 300f, _ => 320f };
-        var panel = Box(hud, "MinimapPanel", Look.TopLeft, new Vector2(40, -150), new Vector2(300, 300), Look.Panel);
-        panel.outlineColor = Look.PanelEdge;
+        var panel = Plate(hud, "MinimapPanel", TopLeft, new Vector2(40, -150), new Vector2(300, 300), Panel);
+        panel.outlineColor = PanelEdge;
         panel.outlineWidth = 2;
         minimap.Panel = panel.gameObject;
-        minimap.Map = Node("Minimap", panel.transform, Look.Center, Vector2.Zero, new Vector2(292, 292)).AddComponent<MapImage>();
+        minimap.Map = Node("Minimap", panel.transform, Center, Vector2.Zero, new Vector2(292, 292)).AddComponent<MapImage>();
         string key = Aids.DrivingAidBindings.Minimap.keyName;
-        var hide = FacedButton(panel.transform, "MinimapHideBtn", ImageShape.Circle, Look.TopRight, new Vector2(-6, -6), new Vector2(48, 48), minimap.Toggle);
-        Label(hide.transform, "Key", key, 24, Look.Center, Vector2.Zero, new Vector2(44, 44), bold: true);
-        var show = FacedButton(hud, "MinimapShowBtn", ImageShape.RoundedRectangle, Look.TopLeft, new Vector2(40, -150), new Vector2(150, 56), minimap.Toggle);
-        Label(show.transform, "Label", "MAP  (" + key + ")", 26, Look.Center, Vector2.Zero, new Vector2(146, 52), bold: true);
+        var hide = FacedButton(panel.transform, "MinimapHideBtn", ImageShape.Circle, TopRight, new Vector2(-6, -6), new Vector2(48, 48), minimap.Toggle);
+        Label(hide.transform, "Key", key, 24, Center, Vector2.Zero, new Vector2(44, 44), bold: true);
+        var show = FacedButton(hud, "MinimapShowBtn", ImageShape.RoundedRectangle, TopLeft, new Vector2(40, -150), new Vector2(150, 56), minimap.Toggle);
+        Label(show.transform, "Label", "MAP  (" + key + ")", 26, Center, Vector2.Zero, new Vector2(146, 52), bold: true);
         minimap.ShowButton = show.gameObject;
         panel.gameObject.SetActive(false);
         show.gameObject.SetActive(false);
@@ -207,8 +193,8 @@ public static partial class GamePlayScene
         var view = card.gameObject.AddComponent<Hud.DrivingAidOptionsView>();
         Text Option(string name, float x, Action onClick)
         {
-            var go = FacedButton(card, name, ImageShape.RoundedRectangle, Look.Top, new Vector2(x, -272), new Vector2(250, 72), onClick).gameObject;
-            return Label(go.transform, "Label", "", 22, Look.Center, Vector2.Zero, new Vector2(240, 68), bold: true);
+            var go = FacedButton(card, name, ImageShape.RoundedRectangle, Top, new Vector2(x, -272), new Vector2(250, 72), onClick).gameObject;
+            return Label(go.transform, "Label", "", 22, Center, Vector2.Zero, new Vector2(240, 68), bold: true);
         }
         view.MapLabel = Option("MinimapOptionBtn", -399, view.ToggleMap);
         view.TurnLabel = Option("MinimapTurnOptionBtn", -133, view.ToggleTurn);
@@ -223,7 +209,7 @@ public static partial class GamePlayScene
         var stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
-            var star = Node("Star" + (i + 1), card, Look.Top, new Vector2((i - 1) * 80, -262), new Vector2(62, 62)).AddComponent<Image>();
+            var star = Node("Star" + (i + 1), card, Top, new Vector2((i - 1) * 80, -262), new Vector2(62, 62)).AddComponent<Image>();
             star.shape = ImageShape.Picture;
             star.sprite = new Sprite("star");
             star.color = view.StarOff;
@@ -232,19 +218,19 @@ public static partial class GamePlayScene
         }
         view.Stars = stars;
         // Three stars and this: the run beat the reference time.
-        var mark = Node("BeatMark", card, Look.Top, new Vector2(160, -262), new Vector2(46, 46)).AddComponent<Image>();
+        var mark = Node("BeatMark", card, Top, new Vector2(160, -262), new Vector2(46, 46)).AddComponent<Image>();
         mark.shape = ImageShape.Picture;
         mark.sprite = new Sprite("star");
         mark.color = new Color(0.45f, 0.9f, 1f, 1f);
         mark.raycastTarget = false;
         mark.gameObject.SetActive(false);
         view.BeatMark = mark.gameObject;
-        view.RunText = Label(card, "RunTimeText", "", 34, Look.Top, new Vector2(-250, -328), new Vector2(460, 44), bold: true);
-        view.BestText = Label(card, "BestTimeText", "", 32, Look.Top, new Vector2(250, -328), new Vector2(520, 44), color: Look.Muted);
-        view.ReferenceText = Label(card, "ReferenceText", "", 30, Look.Top, new Vector2(-250, -370), new Vector2(460, 40), color: Look.Muted);
+        view.RunText = Label(card, "RunTimeText", "", 34, Top, new Vector2(-250, -328), new Vector2(460, 44), bold: true);
+        view.BestText = Label(card, "BestTimeText", "", 32, Top, new Vector2(250, -328), new Vector2(520, 44), color: Muted);
+        view.ReferenceText = Label(card, "ReferenceText", "", 30, Top, new Vector2(-250, -370), new Vector2(460, 40), color: Muted);
         // Watch this run from its start: V or the pad's Y.
-        var watch = FacedButton(card, "WatchReplayBtn", ImageShape.RoundedRectangle, Look.Top, new Vector2(250, -372), new Vector2(300, 56), view.WatchReplay);
-        Label(watch.transform, "Text", "WATCH  (V)", 28, Look.Center, Vector2.Zero, new Vector2(290, 50), bold: true);
+        var watch = FacedButton(card, "WatchReplayBtn", ImageShape.RoundedRectangle, Top, new Vector2(250, -372), new Vector2(300, 56), view.WatchReplay);
+        Label(watch.transform, "Text", "WATCH  (V)", 28, Center, Vector2.Zero, new Vector2(290, 50), bold: true);
         Shortcut(watch.gameObject, KeyCode.V, GamepadButton.Y);
     }
 
@@ -301,60 +287,7 @@ public static partial class GamePlayScene
         return mb.ToMesh("guide arrow");
     }
 
-    // ---- widgets ----
-
-    private static GameObject Canvas(string name, int order) => MenuStyle.Canvas(name, order);
-
-    private static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size) =>
-        MenuStyle.Node(name, parent, anchor, pos, size);
-
-    private static Image Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
-    {
-        var img = Node(name, parent, anchor, pos, size).AddComponent<Image>();
-        img.color = color;
-        img.shape = ImageShape.RoundedRectangle;
-        img.raycastTarget = false;
-        return img;
-    }
-
-    private static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 pos, Vector2 box,
-        TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
-    {
-        var t = Node(name, parent, anchor, pos, box).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = align;
-        t.color = color ?? Look.TextColor;
-        t.bold = bold;
-        return t;
-    }
-
-    /// <summary>A button with the HUD's plain face and edge.</summary>
-    private static Button FacedButton(Transform parent, string name, ImageShape shape, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick)
-    {
-        var go = Node(name, parent, anchor, pos, size);
-        var face = go.AddComponent<Image>();
-        face.shape = shape;
-        face.color = Look.Button;
-        face.outlineColor = Look.PanelEdge;
-        face.outlineWidth = 2;
-        var button = go.AddComponent<Button>();
-        button.color = face.color;
-        button.onClick.AddListener(onClick);
-        return button;
-    }
-
-    private static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Action onClick)
-    {
-        var button = FacedButton(parent, name, ImageShape.Circle, anchor, pos, new Vector2(size, size), onClick);
-        var go = button.gameObject;
-        var img = Node("Icon", go.transform, Look.Center, Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f)).AddComponent<Image>();
-        img.shape = ImageShape.Picture;
-        img.sprite = new Sprite(icon);
-        img.color = Look.TextColor;
-        img.raycastTarget = false;
-        return button;
-    }
+    // ---- the level screens' widgets (the rest come from MenuStyle) ----
 
     private static void Shortcut(GameObject button, KeyCode key, GamepadButton pad)
     {
@@ -369,13 +302,13 @@ public static partial class GamePlayScene
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>().Stretch();
         var dim = go.AddComponent<Image>();
-        dim.color = Look.Dim;
-        var card = Box(go.transform, "Card", Look.Center, Vector2.Zero, new Vector2(1120, 560), Look.Panel);
+        dim.color = Dim;
+        var card = Plate(go.transform, "Card", Center, Vector2.Zero, new Vector2(1120, 560), Panel);
         card.outlineColor = titleColor.WithAlpha(0.6f);
         card.outlineWidth = 3;
-        var t = Label(card.transform, "Title", title, 96, Look.Top, new Vector2(0, -60), new Vector2(980, 120), color: titleColor, bold: true);
+        var t = Label(card.transform, "Title", title, 96, Top, new Vector2(0, -60), new Vector2(980, 120), color: titleColor, bold: true);
         t.outline = true;
-        Label(card.transform, "Line", line, 40, Look.Top, new Vector2(0, -200), new Vector2(960, 60), color: Look.Muted);
+        Label(card.transform, "Line", line, 40, Top, new Vector2(0, -200), new Vector2(960, 60), color: Muted);
         go.SetActive(false);
         return go;
     }
@@ -392,8 +325,8 @@ public static partial class GamePlayScene
             var go = Node(name, card, new Vector2(0.5f, 0f), new Vector2(-total / 2 + w / 2 + i * (w + gap), 70), new Vector2(w, 110));
             var face = go.AddComponent<Image>();
             face.shape = ImageShape.RoundedRectangle;
-            face.color = primary ? Look.Accent : Look.Button;
-            face.outlineColor = primary ? Color.clear : Look.PanelEdge;
+            face.color = primary ? Accent : ButtonFace;
+            face.outlineColor = primary ? Color.clear : PanelEdge;
             face.outlineWidth = primary ? 0 : 2;
             var button = go.AddComponent<Button>();
             button.color = face.color;
@@ -408,12 +341,12 @@ public static partial class GamePlayScene
             var img = Node("Icon", go.transform, new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(44, 44)).AddComponent<Image>();
             img.shape = ImageShape.Picture;
             img.sprite = new Sprite(icon);
-            img.color = primary ? Look.AccentText : Look.TextColor;
+            img.color = primary ? AccentText : TextColor;
             img.raycastTarget = false;
             var keyName = primary && restart ? "Enter / R" : primary ? "Enter" : restart ? "R" : fromGate ? gateKey.keyName : "M";
             Label(go.transform, "Key", keyName, 22, new Vector2(1f, 0f), new Vector2(-12, 8), new Vector2(120, 28), TextAnchor.LowerRight,
-                color: (primary ? Look.AccentText : Look.Muted).WithAlpha(0.8f));
-            Label(go.transform, "Label", label, 36, Look.Center, new Vector2(30, 0), new Vector2(w - 90, 100), color: primary ? Look.AccentText : Look.TextColor, bold: true);
+                color: (primary ? AccentText : Muted).WithAlpha(0.8f));
+            Label(go.transform, "Label", label, 36, Center, new Vector2(30, 0), new Vector2(w - 90, 100), color: primary ? AccentText : TextColor, bold: true);
         }
     }
 }

@@ -10,7 +10,7 @@ using Color = RouteRunner.Engine.Rendering.Color;
 
 namespace RouteRunner.Game.Scenes;
 
-// The key screen, the objective dialog and the route demonstration.
+// The opening: the key screen, the objective dialog and the route demonstration.
 public static partial class GamePlayScene
 {
     /// <summary>
