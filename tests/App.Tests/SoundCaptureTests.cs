@@ -54,4 +54,28 @@ public class SoundCaptureTests : ConsoleTest, IDisposable
         Assert.True(w.Rms() > 0.02);
         Assert.True(w.Peak() < 32767);
     }
+
+    /// <summary>
+    /// From the chase view the vehicle is heard with its width: the exhaust at the back on one side,
+    /// each side's tyres from its wheels, each ear at its own delay. Left and right differ by well
+    /// over a thousandth of their sum (they were within 35-61 dB of each other's sum before).
+    /// </summary>
+    [Fact]
+    public void The_chase_view_hears_the_vehicle_in_stereo()
+    {
+        var path = Path.Combine(dir, "chase.wav");
+        using var p = StartGame($"--headless --autopilot --map 0 --level 0 --data-dir {dir} --audio-capture {path}");
+        Assert.True(p.WaitForExit(60_000));
+        var w = WaveFile.Read(path);
+        // The driving part: after the tour, before the completion.
+        int from = 15 * w.Rate, to = Math.Min(w.Frames, 45 * w.Rate);
+        double mid = 0, side = 0;
+        for (int i = from; i < to; i++)
+        {
+            double l = w.Samples[2 * i], r = w.Samples[2 * i + 1];
+            mid += (l + r) * (l + r); side += (l - r) * (l - r);
+        }
+        double db = 10 * Math.Log10(side / mid);
+        Assert.True(db > -30, $"left minus right is {db:0.0} dB under their sum");
+    }
 }

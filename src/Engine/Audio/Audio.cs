@@ -85,6 +85,10 @@ public sealed class AudioSource : Component
     public float dopplerLevel;
     /// <summary>Full loudness up to <see cref="minDistance"/> metres, then falling off, silent past <see cref="maxDistance"/>.</summary>
     public float minDistance = 6f, maxDistance = 250f;
+    /// <summary>Where in its clip a loop started by <see cref="Play"/> begins, in seconds.</summary>
+    public float startTime;
+    /// <summary>Where on its object the sound comes from, in the object's own space (an exhaust at the back, a wheel at a side).</summary>
+    public System.Numerics.Vector3 offset;
     private double startedAt = -1, oneShotUntil = -1;
 
     protected override void OnEnable()

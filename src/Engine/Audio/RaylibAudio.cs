@@ -144,7 +144,7 @@ public sealed class RaylibAudio : AudioBackend, IEngineSystem
             float pitch = source.pitch, pan = 0.5f;
             if (source.spatialBlend > 0 && hasListener)
             {
-                var sp = source.transform.position;
+                var sp = source.offset == System.Numerics.Vector3.Zero ? source.transform.position : source.transform.TransformPoint(source.offset);
                 var vel = v.hasPos && dt > 0 ? (sp - v.lastPos) / dt : default;
                 v.lastPos = sp; v.hasPos = true;
                 var (l, r, dop) = SoftwareMixer.Place(sp, vel, listenerPos, listenerVel, cam.transform.right,

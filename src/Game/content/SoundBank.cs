@@ -224,9 +224,11 @@ public static class SoundBank
     /// <summary>
     /// An engine loop recorded at <paramref name="refRpm"/>: <paramref name="cylinders"/> firing pulses per two turns,
     /// with harmonics for its colour and a little rough noise. Whole firing cycles, so it loops without a click;
-    /// the player pitches it by engine speed.
+    /// the player pitches it by engine speed. A diesel (<paramref name="knock"/> above 0) also knocks: each firing
+    /// rings the block and the injectors tick, short bursts between about 0.7 and 1.8 kHz, which is what makes a
+    /// diesel sound mechanical rather than a smooth drone, and what small speakers still play.
     /// </summary>
-    public static AudioClip Engine(string character, int cylinders, float refRpm, float brightness, float roughness) =>
+    public static AudioClip Engine(string character, int cylinders, float refRpm, float brightness, float roughness, float knock = 0) =>
         Cached($"Engine - {character}", () =>
         {
             double fire = refRpm / 60.0 * cylinders / 2.0;
@@ -261,10 +263,44 @@ public static class SoundBank
                 double rumble = 0.18 * Math.Sin(2 * Math.PI * Math.Round(crank * n / Rate) * i / n);
                 b[i] = (float)(0.55 * body * (0.55 + 0.45 * pulse) + 0.35 * pulse + rumble + roughness * noise[i] * (0.4 + 0.6 * pulse));
             }
+            if (knock > 0) AddKnock(b, fire, cylinders, knock, rnd);
             RemoveOffset(b);
             Normalize(b, 0.7f);
             return b;
         });
+
+    /// <summary>
+    /// Adds a diesel's knock to an engine loop: at each firing a ring of the block (two decaying tones
+    /// near 0.9 and 1.4 kHz, a little different each time) and a dry tick of the injector. The bursts
+    /// start at whole firing cycles and are over well before the next, so the loop stays seamless.
+    /// </summary>
+    private static void AddKnock(float[] b, double fire, int cylinders, float amount, Random rnd)
+    {
+        int n = b.Length;
+        int cycles = (int)Math.Round(fire * n / Rate);
+        double peak = 0;
+        foreach (var x in b) peak = Math.Max(peak, Math.Abs(x));
+        int span = (int)(Math.Min(0.8 / fire, 0.012) * Rate);
+        float tickLp = 0;
+        for (int k = 0; k < cycles; k++)
+        {
+            int start = (int)Math.Round(k * n / (double)cycles);
+            // Cylinders differ a little, and each firing a little more.
+            double cyl = 1 + 0.15 * Math.Sin(2 * Math.PI * (k % cylinders) / cylinders);
+            double a = amount * peak * cyl * (0.8 + 0.4 * rnd.NextDouble());
+            double f1 = 900 * (0.97 + 0.06 * rnd.NextDouble()), f2 = 1400 * (0.97 + 0.06 * rnd.NextDouble());
+            double ph1 = rnd.NextDouble() * Math.PI, ph2 = rnd.NextDouble() * Math.PI;
+            for (int j = 0; j < span && start + j < n; j++)
+            {
+                double t = j / (double)Rate;
+                double env = (1 - Math.Exp(-t / 0.0003)) * Math.Exp(-t / 0.0032);
+                float hiss = (float)(rnd.NextDouble() * 2 - 1);
+                tickLp += (hiss - tickLp) * 0.45f;
+                double tick = (hiss - tickLp) * Math.Exp(-t / 0.0007);
+                b[start + j] += (float)(a * (env * (0.6 * Math.Sin(2 * Math.PI * f1 * t + ph1) + 0.45 * Math.Sin(2 * Math.PI * f2 * t + ph2)) + 0.35 * tick));
+            }
+        }
+    }
 
     /// <summary>A tyre squeal loop: a wavering high tone over hiss.</summary>
     public static AudioClip TyreSqueal() => Cached("Tyre Squeal", () =>

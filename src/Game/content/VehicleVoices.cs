@@ -15,18 +15,18 @@ public sealed class VehicleVoices
 
     public static VehicleVoices For(VehicleInfo info)
     {
-        var (name, cyl, idle, max, gears, bright, rough, volume) = info.kind switch
+        var (name, cyl, idle, max, gears, bright, rough, volume, knock) = info.kind switch
         {
-            "jeep" => ("petrol four", 4, 850f, 5800f, 5, 0.85f, 0.35f, 0.45f),
-            "doubledecker" => ("big diesel", 6, 550f, 2100f, 4, 0.25f, 0.9f, 0.55f),
-            "police" => ("tuned diesel", 6, 700f, 2700f, 5, 0.55f, 0.6f, 0.5f),
-            "school" => ("school diesel", 6, 650f, 2400f, 4, 0.35f, 0.75f, 0.5f),
-            _ => ("city diesel", 6, 620f, 2400f, 5, 0.4f, 0.7f, 0.5f),
+            "jeep" => ("petrol four", 4, 850f, 5800f, 5, 0.85f, 0.35f, 0.45f, 0f),
+            "doubledecker" => ("big diesel", 6, 550f, 2100f, 4, 0.25f, 0.9f, 0.55f, 0.85f),
+            "police" => ("tuned diesel", 6, 700f, 2700f, 5, 0.55f, 0.6f, 0.5f, 0.7f),
+            "school" => ("school diesel", 6, 650f, 2400f, 4, 0.35f, 0.75f, 0.5f, 0.8f),
+            _ => ("city diesel", 6, 620f, 2400f, 5, 0.4f, 0.7f, 0.5f, 0.85f),
         };
         float clipRpm = MathF.Round(MathF.Sqrt(idle * max) / 50f) * 50f;   // the middle of the range: least stretched both ways
         return new VehicleVoices
         {
-            engine = SoundBank.Engine(name, cyl, clipRpm, bright, rough),
+            engine = SoundBank.Engine(name, cyl, clipRpm, bright, rough, knock),
             idleRpm = idle, maxRpm = max, clipRpm = clipRpm, gears = gears, volume = volume,
         };
     }

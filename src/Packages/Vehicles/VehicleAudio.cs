@@ -1,12 +1,15 @@
 using RouteRunner.Engine.Audio;
+using System.Numerics;
 using RouteRunner.Engine.Core;
 
 namespace RouteRunner.Packages.Vehicles;
 
 /// <summary>
 /// The vehicle's sounds: the engine loop on the object's own <see cref="AudioSource"/>, pitched by a
-/// <see cref="GearModel"/> and louder under load; tyre squeal from sideways slip on hard roads; gravel
-/// or grass under the tyres. Knocks and scrapes are the controller's own (it judges each contact).
+/// <see cref="GearModel"/> and louder under load, heard from the exhaust at the back on the left;
+/// tyre squeal from sideways slip on hard roads and gravel or grass under the tyres, each side's from
+/// its own wheels, so the chase view hears the vehicle's width. Knocks and scrapes are the
+/// controller's own (it judges each contact).
 /// </summary>
 public sealed class VehicleAudio : Component
 {
@@ -18,9 +21,11 @@ public sealed class VehicleAudio : Component
 
     private VehicleController vehicle;
     private TyreContacts tyres;
-    private AudioSource engine, squeal, road;
-    private AudioClip roadClip;
-    private float squealLevel, roadLevel;
+    private AudioSource engine;
+    private readonly AudioSource[] squeal = new AudioSource[2], road = new AudioSource[2];
+    private readonly AudioClip[] roadClip = new AudioClip[2];
+    private readonly float[] squealLevels = new float[2], roadLevels = new float[2];
+    private float squealLevel;
 
     public float EngineRpm => gearbox.rpm;
     public int Gear => gearbox.gear;
@@ -38,14 +43,40 @@ public sealed class VehicleAudio : Component
         engine.spatialBlend = 0.8f;
         engine.minDistance = 14f;
         engine.volume = engineVolume * 0.5f;
+        // The wheels say how wide and long the vehicle is: the exhaust sits at the back, on the left.
+        var (left, right, rear) = Sides();
+        engine.offset = new Vector3(left.X * 0.8f, 0.5f, rear - 0.4f);
         if (!engine.isPlaying) engine.Play();
-        squeal = Layer("Tyre Squeal", squealClip);
-        road = Layer("Road Noise", gravelClip ?? grassClip);
+        for (int side = 0; side < 2; side++)
+        {
+            var at = side == 0 ? left : right;
+            squeal[side] = Layer(side == 0 ? "Tyre Squeal L" : "Tyre Squeal R", squealClip, at);
+            road[side] = Layer(side == 0 ? "Road Noise L" : "Road Noise R", gravelClip ?? grassClip, at);
+            // The two sides start their loops apart, so they do not sound as one voice in the middle.
+            squeal[side].startTime = road[side].startTime = side * 0.37f;
+        }
     }
 
-    private AudioSource Layer(string name, AudioClip clip)
+    /// <summary>The middle of the left and of the right wheels and the rear axle, in the vehicle's own space.</summary>
+    private (Vector3 left, Vector3 right, float rear) Sides()
+    {
+        Vector3 l = Vector3.Zero, r = Vector3.Zero;
+        int nl = 0, nr = 0;
+        float rear = 0;
+        foreach (var w in vehicle?.wheels ?? Array.Empty<VehicleWheel>())
+        {
+            if (w.mount.X < 0) { l += w.mount; nl++; } else { r += w.mount; nr++; }
+            rear = MathF.Min(rear, w.mount.Z);
+        }
+        l = nl > 0 ? l / nl : new Vector3(-1f, 0, 0);
+        r = nr > 0 ? r / nr : new Vector3(1f, 0, 0);
+        return (l, r, rear);
+    }
+
+    private AudioSource Layer(string name, AudioClip clip, Vector3 at)
     {
         var go = new GameObject(name, transform);
+        go.transform.localPosition = at;
         var s = go.AddComponent<AudioSource>();
         s.clip = clip;
         s.loop = clip != null;
@@ -70,32 +101,41 @@ public sealed class VehicleAudio : Component
         if (tyres != null)
         {
             tyres.Refresh();
-            float slip = 0, rolling = 0;
-            RoadSurface under = RoadSurface.Asphalt;
-            int loose = 0, grounded = 0;
-            foreach (var c in tyres.contacts)
+            var wheels = vehicle.wheels;
+            squealLevel = 0;
+            for (int side = 0; side < 2; side++)
             {
-                if (!c.grounded) continue;
-                grounded++;
-                rolling = MathF.Max(rolling, c.rollSpeed);
-                if (c.surface == RoadSurface.Asphalt) slip = MathF.Max(slip, MathF.Max(c.lateralSlip, c.longitudinalSlip));
-                else { loose++; under = c.surface; }
-            }
-            float wantSqueal = Math.Clamp((slip - 2f) / 5f, 0f, 1f);
-            squealLevel = Approach(squealLevel, wantSqueal, dt * 8f);
-            Level(squeal, squealVolume * squealLevel);
+                float slip = 0, rolling = 0;
+                RoadSurface under = RoadSurface.Asphalt;
+                int loose = 0, grounded = 0;
+                for (int i = 0; i < tyres.contacts.Length; i++)
+                {
+                    var c = tyres.contacts[i];
+                    bool onLeft = i < wheels.Length ? wheels[i].mount.X < 0 : (i % 2 == 0);
+                    if (!c.grounded || onLeft != (side == 0)) continue;
+                    grounded++;
+                    rolling = MathF.Max(rolling, c.rollSpeed);
+                    if (c.surface == RoadSurface.Asphalt) slip = MathF.Max(slip, MathF.Max(c.lateralSlip, c.longitudinalSlip));
+                    else { loose++; under = c.surface; }
+                }
+                float wantSqueal = Math.Clamp((slip - 2f) / 5f, 0f, 1f);
+                squealLevels[side] = Approach(squealLevels[side], wantSqueal, dt * 8f);
+                squealLevel = MathF.Max(squealLevel, squealLevels[side]);
+                Level(squeal[side], squealVolume * squealLevels[side]);
 
-            var clip = under == RoadSurface.Grass ? grassClip : gravelClip;
-            if (clip != null && clip != roadClip && loose > 0)
-            {
-                roadClip = clip;
-                road.clip = clip;
-                road.loop = true;
-                road.Play();
+                var clip = under == RoadSurface.Grass ? grassClip : gravelClip;
+                var layer = road[side];
+                if (clip != null && clip != roadClip[side] && loose > 0)
+                {
+                    roadClip[side] = clip;
+                    layer.clip = clip;
+                    layer.loop = true;
+                    layer.Play();
+                }
+                float wantRoad = grounded > 0 ? loose / (float)grounded * Math.Clamp(rolling / 12f, 0f, 1f) : 0;
+                roadLevels[side] = Approach(roadLevels[side], wantRoad, dt * 4f);
+                Level(layer, surfaceVolume * roadLevels[side]);
             }
-            float wantRoad = grounded > 0 ? loose / (float)grounded * Math.Clamp(rolling / 12f, 0f, 1f) : 0;
-            roadLevel = Approach(roadLevel, wantRoad, dt * 4f);
-            Level(road, surfaceVolume * roadLevel);
         }
     }
 

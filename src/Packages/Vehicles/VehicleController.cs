@@ -156,7 +156,9 @@ public sealed class VehicleController : Component
             contactAudio = holder.AddComponent<AudioSource>();
             contactAudio.clip = ContactSounds.Scrape;
             contactAudio.loop = true;
-            contactAudio.volume = 0.6f;
+            contactAudio.volume = 0;
+            contactAudio.spatialBlend = 0.8f;
+            contactAudio.minDistance = 12f;
             // Hits on a source of their own: ending a scrape must not cut a thud short.
             impactAudio = holder.AddComponent<AudioSource>();
         }
@@ -420,17 +422,51 @@ public sealed class VehicleController : Component
         }
     }
 
+    /// <summary>Loudest scrape, reached at <see cref="ScrapeFullSpeed"/> m/s along the wall.</summary>
+    public float scrapeVolume = 0.6f;
+    private const float ScrapeFullSpeed = 8f;
+    // A scrape starts above 2 m/s and goes on down to 1 m/s, and a contact lost for less than
+    // ScrapeHold seconds (a body rocking along a kerb, a railing's posts) does not end it; it fades
+    // in over ScrapeAttack and out over ScrapeRelease seconds, so it never chatters or clicks.
+    private const float ScrapeStartSpeed = 2f, ScrapeKeepSpeed = 1f, ScrapeHold = 0.3f, ScrapeAttack = 0.06f, ScrapeRelease = 0.3f;
+    private float scrapeHeld, scrapeLevel;
+
     private void UpdateScrape()
     {
         // Something removed while touching sends no exit: let it go here.
         for (int i = touching.Count - 1; i >= 0; i--)
             if (touching[i] == null || !touching[i].isActiveAndEnabled) touching.RemoveAt(i);
         var v = body != null ? body.velocity : Vector3.Zero;
-        bool now = contactCount > 0 && new Vector2(v.X, v.Z).Length() > 2f;
-        if (now == scraping) return;
-        scraping = now;
+        float speed = new Vector2(v.X, v.Z).Length();
+        float dt = Time.deltaTime;
+        bool contact = contactCount > 0 && speed > (scraping ? ScrapeKeepSpeed : ScrapeStartSpeed);
+        scrapeHeld = contact ? ScrapeHold : MathF.Max(0, scrapeHeld - dt);
+        scraping = contact || (scraping && scrapeHeld > 0 && speed > ScrapeKeepSpeed);
+        float want = scraping ? Math.Clamp(speed / ScrapeFullSpeed, 0.35f, 1f) : 0;
+        float rate = want > scrapeLevel ? dt / ScrapeAttack : dt / ScrapeRelease;
+        scrapeLevel = MathF.Abs(want - scrapeLevel) <= rate ? want : scrapeLevel + MathF.Sign(want - scrapeLevel) * rate;
         if (contactAudio == null) return;
-        if (now) contactAudio.Play(); else contactAudio.Stop();
+        if (contact) PlaceScrape();
+        contactAudio.volume = scrapeVolume * scrapeLevel;
+        if (scrapeLevel > 0 && !contactAudio.isPlaying) contactAudio.Play();
+        else if (scrapeLevel <= 0 && contactAudio.isPlaying) contactAudio.Stop();
+    }
+
+    /// <summary>The scrape sounds from the side of the vehicle that meets the wall.</summary>
+    private void PlaceScrape()
+    {
+        var holder = contactAudio.transform;
+        var centre = transform.position;
+        foreach (var c in touching)
+        {
+            if (c == null || c is HeightFieldCollider) continue;
+            var b = c.bounds;
+            var near = Vector3.Clamp(centre, b.min, b.max);
+            var local = transform.InverseTransformPoint(near);
+            float half = wheels.Length > 0 ? MathF.Abs(wheels[0].mount.X) + 0.3f : 1.2f;
+            holder.localPosition = new Vector3(Math.Clamp(local.X, -half, half), 0.6f, local.Z);
+            return;
+        }
     }
 
     private void ClampSpeed()

@@ -109,6 +109,61 @@ public class MixerTests : EngineTest, IDisposable
         Assert.True(w.Rms(1.1, 1.45) < 1e-4, "nothing after the source went");
     }
 
+    /// <summary>The largest jump between neighbouring samples of either channel.</summary>
+    private static double LargestJump(WaveFile w)
+    {
+        int worst = 0;
+        for (int i = 2; i < w.Samples.Length; i++) worst = Math.Max(worst, Math.Abs(w.Samples[i] - w.Samples[i - 2]));
+        return worst / 32768.0;
+    }
+
+    [Fact]
+    public void A_music_clip_crossfades_into_the_next_and_a_stop_fades_out_without_a_click()
+    {
+        StartCapture();
+        var s = Source(Sine(220));
+        s.group = AudioGroup.Music;
+        s.Play();
+        Frames(30);
+        s.clip = Sine(330);
+        s.Play();
+        Frames(30);
+        var mid = capture.Mixer.VoiceCount;
+        Frames(90);
+        s.Stop();
+        Frames(30);
+        var w = Finish();
+        Assert.Equal(2, mid);                                          // both clips sound during the crossfade
+        Assert.InRange(w.Rms(0.55, 0.95), 0.2, 0.4);                    // no gap and no doubling in it
+        Assert.InRange(w.CrossingsPerSecond(2.1, 2.45), 320, 340);      // then only the new clip
+        Assert.True(w.Rms(2.55, 3) < 1e-4, "silent once stopped");
+        // A 0.5 sine at 330 Hz moves at most 0.024 of full scale from one sample to the next:
+        // a hard cut from one clip into the other, or to silence, would jump by up to 1.
+        Assert.True(LargestJump(w) < 0.035, $"jump of {LargestJump(w):0.000}");
+    }
+
+    [Theory]
+    [InlineData(10, 0, 1f)]     // straight to the right: the whole head's width later on the left
+    [InlineData(-10, 0, -1f)]
+    [InlineData(10, 10, 0.7071f)]
+    [InlineData(0, 10, 0f)]     // dead ahead: both ears at once
+    public void The_far_ear_hears_a_placed_source_later_by_how_far_to_the_side_it_is(float x, float z, float share)
+    {
+        Assert.Equal(share * SoftwareMixer.MaxEarDelay, SoftwareMixer.EarDelay(new Vector3(x, 0, z), Vector3.Zero, Vector3.UnitX, 1), 6);
+        // Heard in a capture: a click to the right reaches the left channel about 29 samples later.
+        new GameObject("cam").AddComponent<Camera>();
+        StartCapture();
+        var click = new float[2205];
+        click[100] = 1f;
+        var s = Source(new AudioClip("click", click), loop: false, at: new Vector3(x, 0, z));
+        s.spatialBlend = 1;
+        s.PlayOneShot(s.clip);
+        Frames(10);
+        var w = Finish();
+        int Peak(int ch) { int best = 0; for (int i = 1; i < w.Frames; i++) if (Math.Abs(w.Samples[2 * i + ch]) > Math.Abs(w.Samples[2 * best + ch])) best = i; return best; }
+        Assert.InRange(Peak(0) - Peak(1), share * 28.7 - 2, share * 28.7 + 2);
+    }
+
     public static TheoryData<Vector3, string> Sides => new()
     {
         { new Vector3(10, 0, 0), "right" },

@@ -168,4 +168,46 @@ public class SoundTests : GameTest
         }
         Assert.Same(SoundBank.Horn(), SoundBank.Horn());   // made once
     }
+
+    /// <summary>Share of a clip's energy between two frequencies: two second-order high-passes, then two low-passes.</summary>
+    private static double BandShare(AudioClip clip, double lo, double hi)
+    {
+        double[] x = clip.samples.Select(v => (double)v).ToArray();
+        // Four loops through the filters, the last one measured, so they have settled.
+        var y = Enumerable.Repeat(x, 4).SelectMany(a => a).ToArray();
+        foreach (var (f, high) in new[] { (lo, true), (lo, true), (hi, false), (hi, false) })
+        {
+            double w = 2 * Math.PI * f / clip.frequency, alpha = Math.Sin(w) / Math.Sqrt(2), cw = Math.Cos(w);
+            double b0 = high ? (1 + cw) / 2 : (1 - cw) / 2, b1 = high ? -(1 + cw) : 1 - cw, a0 = 1 + alpha, a1 = -2 * cw, a2 = 1 - alpha;
+            double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+            for (int i = 0; i < y.Length; i++)
+            {
+                double v = (b0 * y[i] + b1 * x1 + b0 * x2 - a1 * y1 - a2 * y2) / a0;
+                x2 = x1; x1 = y[i]; y2 = y1; y1 = v; y[i] = v;
+            }
+        }
+        int n = x.Length;
+        return y.Skip(3 * n).Sum(v => v * v) / x.Sum(v => v * v);
+    }
+
+    /// <summary>
+    /// A diesel is not a smooth drone: each firing knocks, so a good part of its sound lies between
+    /// 0.5 and 2 kHz, where laptop speakers play it. The petrol jeep stays smooth.
+    /// </summary>
+    [Fact]
+    public void Diesel_engines_knock_between_half_a_kilohertz_and_two_and_the_petrol_does_not()
+    {
+        foreach (var v in VehicleCatalog.Load())
+        {
+            var voice = VehicleVoices.For(v);
+            double share = BandShare(voice.engine, 500, 2000);
+            if (v.kind == "jeep") Assert.True(share < 0.05, $"{v.kind}: {share:P1}");
+            else Assert.True(share is > 0.1 and < 0.35, $"{v.kind}: {share:P1} of the energy between 0.5 and 2 kHz");
+            // The knock keeps the loop seamless: from its end into its start is no bigger a step than within it.
+            var s = voice.engine.samples;
+            float within = 0;
+            for (int i = 1; i < s.Length; i++) within = MathF.Max(within, MathF.Abs(s[i] - s[i - 1]));
+            Assert.True(MathF.Abs(s[^1] - s[0]) <= within, $"{v.kind}: seam {s[^1]} to {s[0]}");
+        }
+    }
 }

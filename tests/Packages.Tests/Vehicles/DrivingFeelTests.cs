@@ -132,6 +132,43 @@ public class DrivingFeelTests : PackagesTest
         Assert.True(bus.transform.up.Y > 0.97f && bus.transform.position.Y < 0.3f, $"climbed: {bus.transform.position}");
     }
 
+    /// <summary>
+    /// Sliding along a wall whose contact comes and goes every few frames (a body rocking along a
+    /// kerb, a railing's posts): the scrape loop starts once and fades in, stays on across the
+    /// gaps, and fades out once the contact has ended.
+    /// </summary>
+    [Fact]
+    public void A_scrape_on_a_flickering_contact_starts_once_and_fades_in_and_out()
+    {
+        GameObject wall = null;
+        var bus = SpawnBus(() => wall = Wall(new Vector3(0, 2, 25), 60, new Vector3(400, 4, 1)));
+        bus.body.velocity = new Vector3(0, 0, 50 / 3.6f);
+        Drive(1);
+        var source = bus.transform.Find("Contact sound").GetComponent<AudioSource>();
+        var collider = wall.GetComponent<BoxCollider>();
+        float t = 0, touchedAt = -1, lastVolume = 0, biggestStep = 0;
+        int touches = 0, frame = 0;
+        bool wasTouching = false;
+        while (t < 6 && (touchedAt < 0 || t < touchedAt + 2.5f))
+        {
+            // Once touching, the wall is there for 4 frames in 7, for a second and a half.
+            if (touchedAt >= 0) collider.enabled = t > touchedAt + 1.5f || frame++ % 7 < 4;
+            Frames(1);
+            t += 1 / 60f;
+            bool touching = bus.contactCount > 0;
+            if (touching && touchedAt < 0) touchedAt = t;
+            if (touching && !wasTouching) touches++;
+            wasTouching = touching;
+            biggestStep = MathF.Max(biggestStep, MathF.Abs(source.volume - lastVolume));
+            lastVolume = source.volume;
+        }
+        Assert.True(touches >= 5, $"the contact came {touches} times");
+        int starts = audio.Events.Count(e => e.clip == ContactSounds.Scrape.name && !e.stop && !e.oneShot);
+        Assert.Equal(1, starts);
+        // Never a jump in loudness: it rises and falls over several frames.
+        Assert.True(biggestStep < bus.scrapeVolume * 0.35f, $"volume stepped by {biggestStep}");
+    }
+
     [Theory]
     [InlineData(0.3f, 0.6f, false)] // a knee-high wall, its top under the bumper's
     [InlineData(1.0f, 0.15f, true)] // a closed barrier arm: a moving body held in place
