@@ -174,6 +174,57 @@ public sealed class VehicleController : Component
         if (engineAudio != null && !engineAudio.isPlaying) engineAudio.Play();
     }
 
+    private const float KmhPerMetrePerSecond = 3.6f;
+    private const float StandardGravity = 9.81f;
+    /// <summary>Pedal travel below this is a foot resting on it.</summary>
+    private const float PedalDeadZone = 0.01f;
+    /// <summary>Rolling slower than this (m/s), a pedal changes its meaning: the brake reverses, the throttle drives.</summary>
+    private const float DirectionChangeSpeed = 0.5f;
+    /// <summary>The engine's force fades out over this share of the speed limit below it (forwards, reversing), and never over less than the minimum band (m/s).</summary>
+    private const float ForwardFadeShare = 0.08f, ReverseFadeShare = 0.15f, MinFadeBand = 0.5f;
+    /// <summary>Reverse gear's share of the engine's force.</summary>
+    private const float ReverseForceShare = 0.6f;
+    /// <summary>Below this speed (m/s) the power limit gives way to the force limit.</summary>
+    private const float MinPowerSpeed = 1f;
+    /// <summary>Sideways grip left to rear wheels under the handbrake.</summary>
+    private const float HandbrakeRearGrip = 0.45f;
+    /// <summary>The handbrake's force, as a share of the brakes', and the wheels of the one axle it holds.</summary>
+    private const float HandbrakeForceShare = 0.8f, WheelsPerAxle = 2f;
+    /// <summary>Share of the sideways slip a tyre cancels in one step, as far as its grip goes.</summary>
+    private const float SideSlipCancelShare = 0.9f;
+    /// <summary>Anti-lock pulses: this many a second, easing the brake to a share of the limit for part of each.</summary>
+    private const float AbsPulsesPerSecond = 8f, AbsEasedShare = 0.8f, AbsEasedPart = 0.25f;
+    /// <summary>Slower than this (m/s) with no pedal down, a wheel holds half its roll each step, so the vehicle does not creep.</summary>
+    private const float CreepSpeed = 0.3f, StandstillHold = 0.5f;
+    /// <summary>Tyre forces act this share of the radius above the contact, so a hard turn leans the body less than it would at the road.</summary>
+    private const float TyreForceHeight = 0.6f;
+    /// <summary>The smallest radius a wheel's spin is reckoned with (m).</summary>
+    private const float MinSpinRadius = 0.05f;
+    /// <summary>A hit normal shorter than this (squared) is none; ground steeper than this (cosine to up) is a wall to the suspension.</summary>
+    private const float MinNormalLengthSquared = 0.5f, SteepestGround = 0.2f;
+    /// <summary>Wheels whose mounts differ by less than this along the vehicle (m) share an axle.</summary>
+    private const float AxleTolerance = 0.05f;
+    /// <summary>Below this speed (m/s) the air holds nothing back.</summary>
+    private const float AirDragSpeed = 0.1f;
+
+    /// <summary>What every wheel of one step shares.</summary>
+    private readonly struct Step
+    {
+        public readonly float dt, share, k, c, targetSteer, drive, brake, engine;
+        public readonly int drivenCount;
+        public readonly VehicleInputState input;
+        public readonly Transform t;
+        public readonly Vector3 up, fwd;
+
+        public Step(float dt, float share, float k, float c, float targetSteer, float drive, float brake, float engine, int drivenCount,
+            VehicleInputState input, Transform t, Vector3 up, Vector3 fwd)
+        {
+            this.dt = dt; this.share = share; this.k = k; this.c = c; this.targetSteer = targetSteer;
+            this.drive = drive; this.brake = brake; this.engine = engine; this.drivenCount = drivenCount;
+            this.input = input; this.t = t; this.up = up; this.fwd = fwd;
+        }
+    }
+
     protected override void FixedUpdate()
     {
         if (body == null && (body = GetComponent<Rigidbody>()) != null) body.friction = hullFriction;
@@ -190,165 +241,187 @@ public sealed class VehicleController : Component
         if (impactPending) JudgeImpact(vel);
         stepStartVelocity = vel;
         float vFwd = Vector3.Dot(vel, fwd);
-        forwardSpeed = vFwd * 3.6f;
+        forwardSpeed = vFwd * KmhPerMetrePerSecond;
         float speed = MathF.Abs(vFwd);
         float mass = MathF.Max(1f, body.mass);
         float share = mass / wheels.Length;
         float k = share * MathF.Pow(2 * MathF.PI * suspensionFrequency, 2);
         float c = 2 * suspensionDamping * MathF.Sqrt(k * share);
 
-        // Pedals: the brake pedal reverses once the vehicle has stopped; the throttle brakes while reversing.
-        float drive = 0, brake = 0;
-        if (input.throttle > 0.01f)
-        {
-            if (vFwd < -0.5f) brake = input.throttle; else drive = input.throttle;
-        }
-        if (input.brake > 0.01f)
-        {
-            if (vFwd > 0.5f) brake = MathF.Max(brake, input.brake); else if (drive == 0) drive = -input.brake;
-        }
+        var (drive, brake) = Pedals(input, vFwd);
+        float targetSteer = SteerTarget(input, speed, dt);
 
-        // Keys are all or nothing: ramp them in, slower at speed, and let go back to centre.
-        float speedFrac = Math.Clamp(speed * 3.6f / MathF.Max(1f, topSpeed), 0f, 1f);
+        int drivenCount = 0, grounded = 0;
+        foreach (var w in wheels) { if (IsDriven(w)) drivenCount++; }
+
+        var step = new Step(dt, share, k, c, targetSteer, drive, brake, EngineForce(drive, vFwd, speed), drivenCount, input, t, up, fwd);
+        for (int i = 0; i < wheels.Length; i++)
+            if (WheelStep(wheels[i], step)) grounded++;
+
+        AntiRoll(t, up, k);
+        if (grounded > 0)
+        {
+            body.AddForce(-up * downforce * speed * speed);
+            if (speed > AirDragSpeed) body.AddForce(-vel * airDrag * vel.Length());
+        }
+        absPhase = (absPhase + dt * AbsPulsesPerSecond) % 1f;
+        ClampSpeed();
+    }
+
+    /// <summary>Drive and brake from the pedals: the brake pedal reverses once the vehicle has stopped; the throttle brakes while reversing.</summary>
+    private static (float drive, float brake) Pedals(VehicleInputState input, float vFwd)
+    {
+        float drive = 0, brake = 0;
+        if (input.throttle > PedalDeadZone)
+        {
+            if (vFwd < -DirectionChangeSpeed) brake = input.throttle; else drive = input.throttle;
+        }
+        if (input.brake > PedalDeadZone)
+        {
+            if (vFwd > DirectionChangeSpeed) brake = MathF.Max(brake, input.brake); else if (drive == 0) drive = -input.brake;
+        }
+        return (drive, brake);
+    }
+
+    /// <summary>
+    /// The front wheels' wanted angle. Keys are all or nothing: ramp them in, slower at speed, and let
+    /// go back to centre. The lock narrows with speed so the turn asks no more sideways grip than the
+    /// vehicle has.
+    /// </summary>
+    private float SteerTarget(VehicleInputState input, float speed, float dt)
+    {
+        float speedFrac = Math.Clamp(speed * KmhPerMetrePerSecond / MathF.Max(1f, topSpeed), 0f, 1f);
         float keyTarget = Math.Clamp(input.keySteer, -1f, 1f);
         bool returning = MathF.Abs(keyTarget) < MathF.Abs(keySteer) || keyTarget * keySteer < 0;
         float keyRate = returning ? keyReturnRate : keySteerRate + (keySteerRateAtSpeed - keySteerRate) * speedFrac;
         keySteer = MathUtil.MoveTowards(keySteer, keyTarget, keyRate * dt);
         float steerIn = Math.Clamp(input.steer - input.keySteer + keySteer, -1f, 1f);
         lastInput.steer = steerIn;
+        return steerIn * LockAngleAt(speed);
+    }
 
-        // The lock narrows with speed so the turn asks no more sideways grip than the vehicle has;
-        // the wheels turn toward it at a fixed rate.
-        float lockAngle = LockAngleAt(speed);
-        float targetSteer = steerIn * lockAngle;
-
-        int drivenCount = 0, grounded = 0;
-        foreach (var w in wheels) { if (IsDriven(w)) drivenCount++; }
-
-        // Engine force: constant at low speed, power-limited above, fading to nothing at top speed.
-        float engine = 0;
+    /// <summary>Engine force: constant at low speed, power-limited above, fading to nothing at the speed limit.</summary>
+    private float EngineForce(float drive, float vFwd, float speed)
+    {
         if (drive > 0)
         {
-            float limit = MathF.Min(topSpeed, speedLimit) / 3.6f;
-            float fade = Math.Clamp((limit - vFwd) / MathF.Max(0.5f, limit * 0.08f), 0f, 1f);
-            engine = drive * MathF.Min(maxEngineForce, enginePower / MathF.Max(speed, 1f)) * fade;
+            float limit = MathF.Min(topSpeed, speedLimit) / KmhPerMetrePerSecond;
+            float fade = Math.Clamp((limit - vFwd) / MathF.Max(MinFadeBand, limit * ForwardFadeShare), 0f, 1f);
+            return drive * MathF.Min(maxEngineForce, enginePower / MathF.Max(speed, MinPowerSpeed)) * fade;
         }
-        else if (drive < 0)
+        if (drive < 0)
         {
-            float limit = MathF.Min(reverseSpeed, speedLimit) / 3.6f;
-            float fade = Math.Clamp((limit + vFwd) / MathF.Max(0.5f, limit * 0.15f), 0f, 1f);
-            engine = drive * maxEngineForce * 0.6f * fade;
+            float limit = MathF.Min(reverseSpeed, speedLimit) / KmhPerMetrePerSecond;
+            float fade = Math.Clamp((limit + vFwd) / MathF.Max(MinFadeBand, limit * ReverseFadeShare), 0f, 1f);
+            return drive * maxEngineForce * ReverseForceShare * fade;
         }
+        return 0;
+    }
 
-        for (int i = 0; i < wheels.Length; i++)
+    /// <summary>One wheel's step: its steering, the suspension's push and the tyre's forces on the road. True when it touches the ground.</summary>
+    private bool WheelStep(VehicleWheel w, in Step s)
+    {
+        var up = s.up;
+        if (w.front) w.steerAngle = MathUtil.MoveTowards(w.steerAngle, s.targetSteer, steerSpeed * s.dt);
+        w.driveForce = 0;
+        var mount = s.t.TransformPoint(w.mount);
+        float reach = w.travel + w.radius;
+        w.lastCompression = w.compression;
+        // Road that rises in one step by more than a tyre can climb is the edge of a wall or a kerb
+        // to bounce off: the wheel does not ride up it.
+        bool found = Physics.Raycast(mount, -up, out var hit, reach, body);
+        float lastReach = w.lastHitDistance;
+        w.lastHitDistance = found ? hit.distance : reach;
+        if (found && w.grounded && lastReach - hit.distance > w.radius * stepLimit) { w.lastHitDistance = reach; found = false; }
+        if (!found)
         {
-            var w = wheels[i];
-            if (w.front) w.steerAngle = MathUtil.MoveTowards(w.steerAngle, targetSteer, steerSpeed * dt);
-            w.driveForce = 0;
-            var mount = t.TransformPoint(w.mount);
-            float reach = w.travel + w.radius;
-            w.lastCompression = w.compression;
-            // Road that rises in one step by more than a tyre can climb is the edge of a wall or a kerb
-            // to bounce off: the wheel does not ride up it.
-            bool found = Physics.Raycast(mount, -up, out var hit, reach, body);
-            float lastReach = w.lastHitDistance;
-            w.lastHitDistance = found ? hit.distance : reach;
-            if (found && w.grounded && lastReach - hit.distance > w.radius * stepLimit) { w.lastHitDistance = reach; found = false; }
-            if (!found)
-            {
-                w.grounded = false;
-                w.compression = 0;
-                w.load = 0;
-                continue;
-            }
-            var normal = hit.normal.LengthSquared() > 0.5f ? hit.normal : up;
-            if (Vector3.Dot(normal, up) < 0.2f) normal = up; // a wall or the inside of a shape: push straight up
-            grounded++;
-            w.grounded = true;
-            w.contactPoint = hit.point;
-            w.contactNormal = normal;
-            w.compression = Math.Clamp(reach - hit.distance, 0f, w.travel);
-            float compVel = (w.compression - w.lastCompression) / dt;
-            float load = MathF.Max(0f, k * w.compression + c * compVel);
-            w.load = load;
-            body.AddForceAtPosition(up * load, mount);
-
-            // Tyre frame on the road.
-            var steerRot = Quaternion.CreateFromAxisAngle(up, w.steerAngle * MathUtil.Deg2Rad);
-            var wf = Vector3.Transform(fwd, steerRot);
-            wf = Vector3.Normalize(wf - normal * Vector3.Dot(wf, normal));
-            var wr = Vector3.Normalize(Vector3.Cross(normal, wf));
-            var pv = body.GetPointVelocity(hit.point);
-            float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, wr);
-            w.surfaceGrip = PhysicsMaterial.GripOf(hit.collider);
-            float maxF = grip * w.surfaceGrip * load;
-
-            bool rear = !w.front;
-            float latGrip = input.handbrake && rear ? 0.45f : 1f;
-            // Against a wall the tyres give sideways, so the body scrapes along it instead of sticking.
-            if (TouchingWall()) latGrip *= wallSlip;
-            // Cancel the sideways slip within this step, as far as the grip goes.
-            float fLat = -vLat * share / dt * 0.9f * latGrip;
-
-            float fLong = 0;
-            if (IsDriven(w) && drivenCount > 0) { fLong = engine / drivenCount; w.driveForce = fLong; }
-            float b = brake * brakeForce / wheels.Length;
-            bool locking = input.handbrake && rear;
-            if (locking) b = MathF.Max(b, brakeForce * 0.8f / wheels.Length * 2f);
-            w.absActive = false;
-            if (b > 0 && !locking && b > absLimit * maxF)
-            {
-                // Anti-lock: hold the brake just under the tyre's limit, easing it in short pulses, so the
-                // front wheels still have grip to steer with.
-                w.absActive = true;
-                b = absLimit * maxF * (absPhase < 0.25f ? 0.8f : 1f);
-            }
-            if (b > 0)
-            {
-                float stop = MathF.Abs(vLong) * share / dt;
-                fLong -= MathF.Sign(vLong) * MathF.Min(b, stop);
-            }
-            // Rolling resistance, and a gentle hold when stopped with no pedal, so it does not creep.
-            fLong -= MathF.Sign(vLong) * MathF.Min(rollingResistance * share * 9.81f, MathF.Abs(vLong) * share / dt);
-            if (drive == 0 && brake == 0 && MathF.Abs(vLong) < 0.3f) fLong -= vLong * share / dt * 0.5f;
-
-            // Friction circle; a braking wheel under anti-lock keeps what is left for cornering.
-            float total = MathF.Sqrt(fLat * fLat + fLong * fLong);
-            if (total > maxF && total > 0)
-            {
-                if (w.absActive && MathF.Abs(fLong) < maxF)
-                {
-                    float side = MathF.Sqrt(maxF * maxF - fLong * fLong);
-                    fLat = Math.Clamp(fLat, -side, side);
-                }
-                else
-                {
-                    float s = maxF / total;
-                    fLat *= s; fLong *= s;
-                }
-            }
-            body.AddForceAtPosition(wr * fLat + wf * fLong, hit.point + up * (w.radius * 0.6f));
-            w.spinAngle = (w.spinAngle + vLong / MathF.Max(0.05f, w.radius) * dt * MathUtil.Rad2Deg) % 360f;
+            w.grounded = false;
+            w.compression = 0;
+            w.load = 0;
+            return false;
         }
+        var normal = hit.normal.LengthSquared() > MinNormalLengthSquared ? hit.normal : up;
+        if (Vector3.Dot(normal, up) < SteepestGround) normal = up; // a wall or the inside of a shape: push straight up
+        w.grounded = true;
+        w.contactPoint = hit.point;
+        w.contactNormal = normal;
+        w.compression = Math.Clamp(reach - hit.distance, 0f, w.travel);
+        float compVel = (w.compression - w.lastCompression) / s.dt;
+        float load = MathF.Max(0f, s.k * w.compression + s.c * compVel);
+        w.load = load;
+        body.AddForceAtPosition(up * load, mount);
 
-        // Anti-roll: axle pairs share their compression difference.
+        // Tyre frame on the road.
+        var steerRot = Quaternion.CreateFromAxisAngle(up, w.steerAngle * MathUtil.Deg2Rad);
+        var wf = Vector3.Transform(s.fwd, steerRot);
+        wf = Vector3.Normalize(wf - normal * Vector3.Dot(wf, normal));
+        var wr = Vector3.Normalize(Vector3.Cross(normal, wf));
+        var pv = body.GetPointVelocity(hit.point);
+        float vLong = Vector3.Dot(pv, wf), vLat = Vector3.Dot(pv, wr);
+        w.surfaceGrip = PhysicsMaterial.GripOf(hit.collider);
+        float maxF = grip * w.surfaceGrip * load;
+
+        bool rear = !w.front;
+        float latGrip = s.input.handbrake && rear ? HandbrakeRearGrip : 1f;
+        // Against a wall the tyres give sideways, so the body scrapes along it instead of sticking.
+        if (TouchingWall()) latGrip *= wallSlip;
+        // Cancel the sideways slip within this step, as far as the grip goes.
+        float fLat = -vLat * s.share / s.dt * SideSlipCancelShare * latGrip;
+
+        float fLong = 0;
+        if (IsDriven(w) && s.drivenCount > 0) { fLong = s.engine / s.drivenCount; w.driveForce = fLong; }
+        float b = s.brake * brakeForce / wheels.Length;
+        bool locking = s.input.handbrake && rear;
+        if (locking) b = MathF.Max(b, brakeForce * HandbrakeForceShare / wheels.Length * WheelsPerAxle);
+        w.absActive = false;
+        if (b > 0 && !locking && b > absLimit * maxF)
+        {
+            // Anti-lock: hold the brake just under the tyre's limit, easing it in short pulses, so the
+            // front wheels still have grip to steer with.
+            w.absActive = true;
+            b = absLimit * maxF * (absPhase < AbsEasedPart ? AbsEasedShare : 1f);
+        }
+        if (b > 0)
+        {
+            float stop = MathF.Abs(vLong) * s.share / s.dt;
+            fLong -= MathF.Sign(vLong) * MathF.Min(b, stop);
+        }
+        // Rolling resistance, and a gentle hold when stopped with no pedal, so it does not creep.
+        fLong -= MathF.Sign(vLong) * MathF.Min(rollingResistance * s.share * StandardGravity, MathF.Abs(vLong) * s.share / s.dt);
+        if (s.drive == 0 && s.brake == 0 && MathF.Abs(vLong) < CreepSpeed) fLong -= vLong * s.share / s.dt * StandstillHold;
+
+        // Friction circle; a braking wheel under anti-lock keeps what is left for cornering.
+        float total = MathF.Sqrt(fLat * fLat + fLong * fLong);
+        if (total > maxF && total > 0)
+        {
+            if (w.absActive && MathF.Abs(fLong) < maxF)
+            {
+                float side = MathF.Sqrt(maxF * maxF - fLong * fLong);
+                fLat = Math.Clamp(fLat, -side, side);
+            }
+            else
+            {
+                float scale = maxF / total;
+                fLat *= scale; fLong *= scale;
+            }
+        }
+        body.AddForceAtPosition(wr * fLat + wf * fLong, hit.point + up * (w.radius * TyreForceHeight));
+        w.spinAngle = (w.spinAngle + vLong / MathF.Max(MinSpinRadius, w.radius) * s.dt * MathUtil.Rad2Deg) % 360f;
+        return true;
+    }
+
+    /// <summary>Anti-roll: the wheels of an axle share their compression difference.</summary>
+    private void AntiRoll(Transform t, Vector3 up, float k)
+    {
         for (int i = 0; i < wheels.Length; i++)
             for (int j = i + 1; j < wheels.Length; j++)
             {
                 var a = wheels[i]; var bw = wheels[j];
-                if (MathF.Abs(a.mount.Z - bw.mount.Z) > 0.05f || a.mount.X * bw.mount.X >= 0) continue;
+                if (MathF.Abs(a.mount.Z - bw.mount.Z) > AxleTolerance || a.mount.X * bw.mount.X >= 0) continue;
                 float f = (a.compression - bw.compression) * k * antiRoll;
                 if (a.grounded) body.AddForceAtPosition(up * f, t.TransformPoint(a.mount));
                 if (bw.grounded) body.AddForceAtPosition(-up * f, t.TransformPoint(bw.mount));
             }
-
-        if (grounded > 0)
-        {
-            body.AddForce(-up * downforce * speed * speed);
-            if (speed > 0.1f) body.AddForce(-vel * airDrag * vel.Length());
-        }
-        absPhase = (absPhase + dt * 8f) % 1f;
-        ClampSpeed();
     }
 
     /// <summary>Wheelbase from the wheel mounts: the distance between the front and the rearmost axle's middle.</summary>
