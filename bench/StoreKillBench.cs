@@ -22,8 +22,8 @@ public static class StoreKillBench
     [ModuleInitializer]
     internal static void Add()
     {
-        Benchmarks.All.Add(new Benchmark("kill-trials", "1,000 SIGKILLs of the built game at random moments of its store writes, start-up repair included: acknowledged writes lost, torn batches, damage lines", () => Run(1000), false));
-        Benchmarks.All.Add(new Benchmark("kill-trials-short", "the same with 48 kills", () => Run(48), false));
+        Benchmarks.All.Add(new Benchmark("kill-trials", "1,000 SIGKILLs of the built game at random moments of its store writes, start-up repair included, then 333 each during bindings and window-settings writes and 111 during runs that save their replay: acknowledged writes lost, torn batches, damage lines", () => Run(1000), false));
+        Benchmarks.All.Add(new Benchmark("kill-trials-short", "the same with 48 kills of the store and 16 for each other file", () => Run(48), false));
     }
 
     private sealed class Totals
@@ -84,6 +84,7 @@ public static class StoreKillBench
         yield return ("kills-during-start-up", totals.KilledInStartup);
         yield return ("kills-during-start-up-after-an-interrupted-replace", totals.KilledInStartupOnInterrupted);
         yield return ("state-ahead-of-the-last-ok", totals.Ahead);
+        foreach (var r in FileKillBench.Run(app, trials / 3)) yield return r;
         yield return ("wall-seconds", wall.Elapsed.TotalSeconds);
     }
 

@@ -9,6 +9,7 @@ namespace RouteRunner.App.Window;
 public sealed class WindowSettings
 {
     public const int FormatVersion = 2;
+    private const string Owed = "window settings";
     /// <summary>1 had only the size and mode; both read the same.</summary>
     public int format { get; set; } = FormatVersion;
     public int width { get; set; } = WindowHost.DefaultWidth;
@@ -59,8 +60,11 @@ public sealed class WindowSettings
     public void Save(string path)
     {
         format = FormatVersion;
-        if (!SafeFile.TryWrite(path, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }), FileKind.Window, out var why))
-            Log.Error($"Window settings could not be saved to {path}: {why}");
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true });
+        if (SafeFile.TryWrite(path, bytes, FileKind.Window, out var why)) { UnsavedFiles.Saved(Owed); return; }
+        Log.Error($"Window settings could not be saved to {path}: {why}");
+        // Tried again with what was to be written, until it goes through or a newer choice replaces it.
+        UnsavedFiles.Failed(Owed, why, () => { if (SafeFile.TryWrite(path, bytes, FileKind.Window, out _)) UnsavedFiles.Saved(Owed); });
     }
 
     /// <summary>The player's display choices as they stand now.</summary>
