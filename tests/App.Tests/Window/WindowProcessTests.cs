@@ -35,4 +35,20 @@ public class WindowProcessTests : ConsoleTest
         Assert.Equal((900, 500), (window.width, window.height));
         Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), $"route-runner-{p.Id}")), "the scratch folder was left behind");
     }
+
+    [WindowTheory]
+    [InlineData("/dev/full", "it is a character device, not a regular file")]
+    [InlineData("under-a-file", "a file stands where a folder should be")]
+    public void A_screenshot_that_cannot_be_saved_says_why_on_standard_error(string where, string why)
+    {
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "a-file"), "x");
+        string target = where == "/dev/full" ? where : Path.Combine(dir, "a-file", "shot.png");
+        using var p = StartGame($"--data-dir {dir} --frames 5 --screenshot {target}");
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the game did not end");
+        Assert.Equal(1, p.ExitCode);
+        Assert.Equal($"route-runner: the screenshot could not be saved to {target}: {why}", stderr.Result.Trim());
+        Assert.Equal("x", File.ReadAllText(Path.Combine(dir, "a-file")));
+    }
 }
