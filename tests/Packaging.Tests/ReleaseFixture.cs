@@ -12,8 +12,10 @@ public sealed class ReleaseFixture : IDisposable
 {
     public const string Switch = "ROUTE_RUNNER_TEST_PACKAGING";
     public static readonly string SkipReason =
-        Environment.GetEnvironmentVariable(Switch) == "1" ? NeedsTools.Missing(new[] { "dpkg-deb", "gzip", "tar" })
-        : $"builds the whole release: set {Switch}=1 to run it (.ci/run does)";
+        Environment.GetEnvironmentVariable(Switch) != "1" ? $"builds the whole release: set {Switch}=1 to run it (.ci/run does)"
+        : System.Runtime.InteropServices.RuntimeInformation.OSArchitecture != System.Runtime.InteropServices.Architecture.X64
+            ? "the release is built for x86-64 Linux and this machine cannot run it"
+        : NeedsTools.Missing(new[] { "dpkg-deb", "gzip", "tar" });
 
     public string Out { get; }
     public string Archive { get; }
