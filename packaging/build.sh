@@ -37,8 +37,8 @@ while [ $# -gt 0 ]; do
         --no-screenshots) SHOTS=0; shift ;;
         --no-checks) CHECKS=0; shift ;;
         --check-install) [ $# -ge 2 ] || die "--check-install needs a .deb"; CHECK_DEB="$2"; shift 2 ;;
-        -h|--help) sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
-        *) die "unknown option $1 (see --help)" ;;
+        -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        *) echo "build.sh: unknown option $1 (see --help)" >&2; exit 2 ;;
     esac
 done
 
