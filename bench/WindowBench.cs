@@ -6,6 +6,7 @@ using RouteRunner.App.Window;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Platform;
+using RouteRunner.Engine.Rendering;
 using RouteRunner.Game;
 using RouteRunner.Game.Autopilot;
 using RouteRunner.Game.Level;
@@ -26,7 +27,7 @@ public static class WindowBench
     {
         Benchmarks.All.Add(new Benchmark("startup", "process start of route-runner to the first main menu frame with a button taking input, in a 1280x720 window (ms, wall time seen from outside and the app's own uptime)", Startup));
         Benchmarks.All.Add(new Benchmark("load-gameplay", "background load of GamePlay (city level 1, rain) from the loading screen to the first gameplay frame shown, and the loading screen's frame rate meanwhile", () => Child("load")));
-        Benchmarks.All.Add(new Benchmark("rss-driving", "resident memory of a windowed game on city level 1 in the rain (MB): driven with the keys as a player does (rss-*), and by the autopilot, whose navigation map adds its own (autopilot-*)", RssDriving));
+        Benchmarks.All.Add(new Benchmark("rss-driving", "resident memory of a windowed 1280x720 game on level 1 of each map in the rain (MB), at quality 1 and 2: driven with the keys as a player does (rss-* for city at quality 1, MAP-qN-rss-* for each), and on the city by the autopilot, whose navigation map adds its own (autopilot-*)", RssDriving));
     }
 
     private const string FigurePrefix = "figure ";
@@ -86,10 +87,19 @@ public static class WindowBench
         throw new FileNotFoundException("route-runner is not built beside the bench");
     }
 
+    private static readonly string[] MapNames = { "city", "track", "terrain" };
+
     private static IEnumerable<(string, double)> RssDriving()
     {
-        foreach (var f in Child("rss-keys")) yield return f;
-        foreach (var (name, value) in Child("rss")) yield return ("autopilot-" + name, value);
+        foreach (int quality in new[] { 1, 2 })
+            for (int map = 0; map < MapNames.Length; map++)
+                foreach (var (name, value) in Child(string.Create(CultureInfo.InvariantCulture, $"rss-keys:{map}:{quality}")))
+                {
+                    // The city at quality 1 keeps its old names too: the budget reads them.
+                    if (map == 0 && quality == 1) yield return (name, value);
+                    yield return ($"{MapNames[map]}-q{quality}-{name}", value);
+                }
+        foreach (var (name, value) in Child("rss:0:1")) yield return ("autopilot-" + name, value);
     }
 
     // ---------------- child runs: one fresh windowed game per run ----------------
@@ -132,8 +142,12 @@ public static class WindowBench
     public static int RunChild(string kind)
     {
         if (SoakWindowBench.IsChild(kind)) return SoakWindowBench.RunChild(kind);
-        var probe = new LevelProbe { DriveFrames = kind.StartsWith("rss") ? 900 : 0, Keys = kind == "rss-keys" };
-        var o = new LaunchOptions { Seed = 1, Map = 0, Level = 1, Weather = 1, Width = 1280, Height = 720, Fullscreen = false, Fps = 0,
+        // "rss-keys:MAP:QUALITY" and "rss:MAP:QUALITY" drive that map at that quality level.
+        var words = kind.Split(':');
+        int map = words.Length > 1 ? int.Parse(words[1], CultureInfo.InvariantCulture) : 0;
+        int? quality = words.Length > 2 ? int.Parse(words[2], CultureInfo.InvariantCulture) : null;
+        var probe = new LevelProbe { DriveFrames = kind.StartsWith("rss") ? 900 : 0, Keys = words[0] == "rss-keys" };
+        var o = new LaunchOptions { Seed = 1, Map = map, Level = 1, Weather = 1, Width = 1280, Height = 720, Fullscreen = false, Fps = 0,
             DataDir = Path.Combine(Path.GetTempPath(), "rr-bench-" + Guid.NewGuid().ToString("N")) };
         AppBoot.Prepare(o);
         try
@@ -142,6 +156,7 @@ public static class WindowBench
             {
                 Runtime.AddSystem(new StartupDirector(o));
                 GameBoot.Boot();
+                if (quality is int q) QualitySettings.SetQualityLevel(q);
                 Benchmarks.QuietFullScreenAds();
                 Runtime.AddSystem(probe);
             });
@@ -259,16 +274,26 @@ public static class WindowBench
                 yield break;
             }
             if (rss.Count == 0) yield break;
+            if (Diagnose) Console.Error.WriteLine("  resident MB each second of driving: " + string.Join(" ", rss.Select(r => r.ToString("0", CultureInfo.InvariantCulture))) + $"; C heap trims {MemoryUpkeep.Trims}");
             yield return ("rss-mb-max", rss.Max());
             yield return ("rss-mb-end", rss[^1]);
             yield return ("rss-peak-mb", hwm / 1024.0);
             // The autopilot's own map is no part of a player's game: heights, penalties, flags and search scratch.
             long cells = pilot?.Grid != null ? (long)pilot.Grid.width * pilot.Grid.depth : 0;
             if (!Keys) yield return ("grid-mb", cells * 19 / 1048576.0);
+            yield return ("device-mesh-mb", DeviceResources.Megabytes(DeviceKind.Mesh));
+            yield return ("device-texture-mb", DeviceResources.Megabytes(DeviceKind.Texture) + DeviceResources.Megabytes(DeviceKind.Picture));
             yield return ("managed-heap-mb", GC.GetTotalMemory(false) / 1e6);
             yield return ("managed-live-mb", GC.GetTotalMemory(true) / 1e6);
+            yield return ("managed-committed-mb", GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0);
+            // The C heap: mostly the graphics driver's, and its free part mostly the last frame's scratch.
+            var mi = NativeHeap.Info();
+            yield return ("c-heap-in-use-mb", mi.inUse / 1048576.0);
+            yield return ("c-heap-free-mb", mi.free / 1048576.0);
             GC.Collect(2, GCCollectionMode.Forced, true, true);
             yield return ("rss-after-full-collection-mb", MemoryBench.RssMb());
+            yield return ("managed-committed-after-mb", GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0);
+
             if (Diagnose) PrintMappings();
         }
     }

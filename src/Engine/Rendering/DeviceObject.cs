@@ -15,19 +15,26 @@ internal abstract class DeviceObject
 {
     private static readonly ConcurrentQueue<DeviceObject> Orphans = new();
     private static readonly int[] live = new int[(int)DeviceKind.Count];
+    private static readonly long[] liveBytes = new long[(int)DeviceKind.Count];
 
     public readonly int generation = RenderSystem.DeviceGeneration;
     private readonly DeviceKind kind;
+    private readonly long bytes;
     private int released;
 
-    protected DeviceObject(DeviceKind kind)
+    /// <param name="bytes">What the device holds for it, about: the driver keeps it in the process's memory.</param>
+    protected DeviceObject(DeviceKind kind, long bytes)
     {
         this.kind = kind;
+        this.bytes = bytes;
         Interlocked.Increment(ref live[(int)kind]);
+        Interlocked.Add(ref liveBytes[(int)kind], bytes);
     }
 
     /// <summary>Device objects of a kind made and not yet released (on any device).</summary>
     public static int Live(DeviceKind kind) => Volatile.Read(ref live[(int)kind]);
+
+    public static long LiveBytes(DeviceKind kind) => Interlocked.Read(ref liveBytes[(int)kind]);
 
     /// <summary>Frees the device side now (main thread). Safe to call twice.</summary>
     public void Release()
@@ -35,6 +42,7 @@ internal abstract class DeviceObject
         if (Interlocked.Exchange(ref released, 1) != 0) return;
         GC.SuppressFinalize(this);
         Interlocked.Decrement(ref live[(int)kind]);
+        Interlocked.Add(ref liveBytes[(int)kind], -bytes);
         // A device that has gone took its objects with it.
         if (generation == RenderSystem.DeviceGeneration) Unload();
     }
@@ -73,5 +81,9 @@ public static class DeviceResources
         DeviceObject.ReleaseOrphans();
     }
 
-    public static string Summary() => $"device meshes {Meshes}, textures {Textures}, targets {Targets}, pictures {Pictures}";
+    /// <summary>About how much memory the device objects of a kind hold.</summary>
+    public static double Megabytes(DeviceKind kind) => DeviceObject.LiveBytes(kind) / 1048576.0;
+
+    public static string Summary() => FormattableString.Invariant(
+        $"device meshes {Meshes} ({Megabytes(DeviceKind.Mesh):0.0} MB), textures {Textures} ({Megabytes(DeviceKind.Texture):0.0} MB), targets {Targets} ({Megabytes(DeviceKind.Target):0.0} MB), pictures {Pictures} ({Megabytes(DeviceKind.Picture):0.0} MB)");
 }

@@ -13,7 +13,7 @@ internal sealed class GpuMesh : DeviceObject
     /// <summary>Its vertices carry their object's middle (see <see cref="Mesh.anchors"/>).</summary>
     public bool anchored;
 
-    public GpuMesh() : base(DeviceKind.Mesh) { }
+    public GpuMesh(long bytes) : base(DeviceKind.Mesh, bytes) { }
 
     protected override void Unload()
     {

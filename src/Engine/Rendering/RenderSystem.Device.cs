@@ -84,10 +84,12 @@ public sealed partial class RenderSystem
         var partMin = new Vector3[pieces.Count];
         var partMax = new Vector3[pieces.Count];
         var parts = new Raylib_cs.Mesh[pieces.Count];
+        long bytes = 0;
         for (int k = 0; k < pieces.Count; k++)
         {
             var src = pieces[k];
             int nv = src.vertices.Length, nt = src.triangles.Length / 3;
+            bytes += nv * (src.anchors.Length == nv && nv > 0 ? 52L : 36L) + nt * 6L;
             var rm = new Raylib_cs.Mesh(nv, nt);
             rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices(); rm.AllocTexCoords();
             bool anchored = src.anchors.Length == nv && nv > 0;
@@ -117,7 +119,7 @@ public sealed partial class RenderSystem
             parts[k] = rm;
             (partMin[k], partMax[k]) = src.LocalBounds;
         }
-        gpu = new GpuMesh { parts = parts, version = mesh.Version, min = bmin, max = bmax, partMin = partMin, partMax = partMax, anchored = mesh.anchors.Length == mesh.vertices.Length && mesh.vertices.Length > 0 };
+        gpu = new GpuMesh(bytes) { parts = parts, version = mesh.Version, min = bmin, max = bmax, partMin = partMin, partMax = partMax, anchored = mesh.anchors.Length == mesh.vertices.Length && mesh.vertices.Length > 0 };
         mesh.native = gpu;
         return gpu;
     }
@@ -136,7 +138,7 @@ public sealed partial class RenderSystem
     private sealed class GpuTexture : DeviceObject
     {
         public Raylib_cs.Texture2D texture;
-        public GpuTexture() : base(DeviceKind.Texture) { }
+        public GpuTexture(long bytes) : base(DeviceKind.Texture, bytes) { }
         protected override void Unload() => RL.UnloadTexture(texture);
     }
 
@@ -155,7 +157,7 @@ public sealed partial class RenderSystem
         RL.SetTextureFilter(created, TextureFilter.Bilinear);
         RL.SetTextureWrap(created, TextureWrap.Repeat);
         (t.native as GpuTexture)?.Release();
-        t.native = new GpuTexture { texture = created };
+        t.native = new GpuTexture(chain.Length) { texture = created };
         return created;
     }
 
@@ -163,7 +165,7 @@ public sealed partial class RenderSystem
     internal sealed class GpuTarget : DeviceObject
     {
         public RenderTexture2D target;
-        public GpuTarget() : base(DeviceKind.Target) { }
+        public GpuTarget(long bytes) : base(DeviceKind.Target, bytes) { }
         protected override void Unload() => RL.UnloadRenderTexture(target);
     }
 
@@ -177,7 +179,8 @@ public sealed partial class RenderSystem
         var created = RL.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
         RL.SetTextureFilter(created.Texture, TextureFilter.Bilinear);
         (rt.native as GpuTarget)?.Release();
-        rt.native = new GpuTarget { target = created };
+        // Colour and depth, four bytes a pixel each.
+        rt.native = new GpuTarget(8L * created.Texture.Width * created.Texture.Height) { target = created };
         return created;
     }
 

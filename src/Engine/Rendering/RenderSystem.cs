@@ -1,5 +1,6 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Platform;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -93,13 +94,13 @@ public sealed partial class RenderSystem : IEngineSystem
     /// <summary>
     /// The old scene is gone: let go of what was kept for its bodies (a shadow holds its body's
     /// renderers, and through them the whole scene). A game that allocates nothing in play may not
-    /// collect for a long time, so ask for a background collection now: the old scene's meshes and
-    /// pictures then leave the device within a few frames (see <see cref="DeviceObject"/>).
+    /// collect for a long time; the collection made now (see <see cref="MemoryUpkeep"/>) lets the old
+    /// scene's meshes and pictures leave the device within a frame (see <see cref="DeviceObject"/>).
     /// </summary>
     private void SceneChanged()
     {
         SweepBodyShadows();
-        if (!Runtime.Headless) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        if (!Runtime.Headless) MemoryUpkeep.SceneChanged();
     }
 
     /// <summary>
@@ -123,6 +124,7 @@ public sealed partial class RenderSystem : IEngineSystem
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!initialised) Initialise();
         DeviceObject.ReleaseOrphans();
+        MemoryUpkeep.Frame();
         UI.UISystem.Instance?.PrepareCache();
         DrawCalls = 0;
         CulledLastFrame = 0;

@@ -375,7 +375,7 @@ internal sealed class UIPainter
     {
         public RTexture texture;
         public int version;
-        public MapTexture() : base(DeviceKind.Picture) { }
+        public MapTexture(long bytes) : base(DeviceKind.Picture, bytes) { }
         protected override void Unload() => RL.UnloadTexture(texture);
     }
 
@@ -384,7 +384,7 @@ internal sealed class UIPainter
         var cache = map.native as MapTexture;
         if (cache != null && cache.version == map.cellsVersion && cache.generation == RenderSystem.DeviceGeneration) return cache.texture;
         cache?.Release();
-        cache = new MapTexture { version = map.cellsVersion };
+        cache = new MapTexture(4L * Math.Max(1, map.cellsWide) * Math.Max(1, map.cellsHigh)) { version = map.cellsVersion };
         int w = Math.Max(1, map.cellsWide), h = Math.Max(1, map.cellsHigh);
         // Image rows run from the top: north first.
         var flipped = new byte[w * h * 4];
