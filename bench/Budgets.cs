@@ -25,7 +25,12 @@ public static class Budgets
         new("loading screen frame rate meanwhile", "load-gameplay", "loading-fps-median", 30, true, "FPS"),
         new("loading screen worst frame meanwhile (30 FPS)", "load-gameplay", "loading-worst-frame-ms", 1000.0 / 30, false, "ms"),
         new("start to interactive main menu", "startup", "to-interactive-menu-ms", 2500, false, "ms"),
-        new("resident memory while driving", "rss-driving", "rss-mb-max", 300, false, "MB"),
+        new("resident memory while driving, city, quality 1", "rss-driving", "city-q1-rss-mb-max", 300, false, "MB"),
+        new("resident memory while driving, track, quality 1", "rss-driving", "track-q1-rss-mb-max", 300, false, "MB"),
+        new("resident memory while driving, terrain, quality 1", "rss-driving", "terrain-q1-rss-mb-max", 300, false, "MB"),
+        new("resident memory while driving, city, quality 2", "rss-driving", "city-q2-rss-mb-max", 330, false, "MB"),
+        new("resident memory while driving, track, quality 2", "rss-driving", "track-q2-rss-mb-max", 330, false, "MB"),
+        new("resident memory while driving, terrain, quality 2", "rss-driving", "terrain-q2-rss-mb-max", 330, false, "MB"),
     };
 
     public static List<BudgetCheck> Check(List<Figure> results)
