@@ -198,11 +198,13 @@ public static class RenderTestScene
 
         // Every icon, in a strip along the bottom.
         var strip = Rect("Icons", canvasGo.transform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(1700, 80));
-        for (int i = 0; i < UIIcons.Names.Length; i++)
+        Game.Hud.GameIcons.Define();
+        var icons = UIIcons.Names;
+        for (int i = 0; i < icons.Count; i++)
         {
-            var ic = Rect(UIIcons.Names[i], strip.transform, new Vector2(0, 0.5f), new Vector2(i * 71f, 0), new Vector2(64, 64));
+            var ic = Rect(icons[i], strip.transform, new Vector2(0, 0.5f), new Vector2(i * 71f, 0), new Vector2(64, 64));
             var img = ic.gameObject.AddComponent<Image>();
-            img.sprite = new Sprite(UIIcons.Names[i]);
+            img.sprite = new Sprite(icons[i]);
             img.color = Color.white;
         }
 

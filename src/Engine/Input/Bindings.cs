@@ -6,9 +6,12 @@ using RouteRunner.Engine.Files;
 
 namespace RouteRunner.Engine.Input;
 
-/// <summary>Where an action is used; two actions conflict only when their situations meet.</summary>
+/// <summary>
+/// The situations an action is read in, as bits the program names (menus, driving...): two actions
+/// whose situations share a bit may not share a key or a button.
+/// </summary>
 [Flags]
-public enum InputContext { Menus = 1, Driving = 2, OnFoot = 4, EndScreens = 8, Playing = Driving | OnFoot, Anywhere = Menus | Driving | OnFoot | EndScreens }
+public enum InputContext { None = 0 }
 
 /// <summary>Which part of the movement axes an action feeds ("Horizontal" and "Vertical").</summary>
 public enum AxisRole { None, Up, Down, Left, Right }

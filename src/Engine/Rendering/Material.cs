@@ -24,6 +24,9 @@ public enum TextureMapping
     Facade,
 }
 
+/// <summary>A procedural finish of the world shader: glass shows the sky in it, paint a glossy highlight.</summary>
+public enum SurfacePattern { Plain, Glass, Paint }
+
 /// <summary>
 /// Named colour properties ("_Color" is the main colour, "_EmissionColor" the glow, "_Tint" the sky
 /// tint). A material object is shared by everything that references it, template copies included.
@@ -39,8 +42,8 @@ public sealed class Material
     public ShadingMode Shading { get; set; }
     /// <summary>Blend with what is behind (alpha of the main colour).</summary>
     public bool Transparent { get; set; }
-    /// <summary>A procedural surface pattern the renderer may apply (windows, stripes, asphalt...).</summary>
-    public string Pattern { get; set; }
+    /// <summary>The finish the world shader gives the surface beyond its colour.</summary>
+    public SurfacePattern Pattern { get; set; }
     /// <summary>A surface texture made at start (null: the plain colour).</summary>
     public Texture2D Texture { get; set; }
     public TextureMapping Mapping { get; set; }

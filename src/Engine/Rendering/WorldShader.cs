@@ -15,13 +15,6 @@ internal static class WorldShader
         VariantFacade = 5, VariantUnlit = 6, VariantSky = 7, VariantCount = 8;
 
     /// <summary>The surface patterns the shader knows, from a material's pattern hint.</summary>
-    public static int PatternOf(string hint) => hint switch
-    {
-        "glass" or "windows" => 1,
-        "paint" => 2,
-        _ => 0,
-    };
-
     /// <summary>The compiled variant for a material.</summary>
     public static int VariantOf(Material m)
     {
@@ -29,7 +22,7 @@ internal static class WorldShader
         if (m.Shading == ShadingMode.Unlit) return VariantUnlit;
         if (m.Texture != null)
             return m.Mapping switch { TextureMapping.WorldTop => VariantGround, TextureMapping.Facade => VariantFacade, _ => VariantTextured };
-        return PatternOf(m.Pattern) switch { 1 => VariantGlass, 2 => VariantPaint, _ => VariantLit };
+        return m.Pattern switch { SurfacePattern.Glass => VariantGlass, SurfacePattern.Paint => VariantPaint, _ => VariantLit };
     }
 
     public static bool IsTextured(int variant) => variant is VariantTextured or VariantGround or VariantFacade or VariantSky;

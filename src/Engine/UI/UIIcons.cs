@@ -13,16 +13,23 @@ namespace RouteRunner.Engine.UI;
 /// </summary>
 public static class UIIcons
 {
-    public static readonly string[] Names =
+    private static readonly string[] BuiltIn =
     {
-        "lock", "coin", "pause", "play", "home", "restart", "next", "sound-on", "sound-off", "arrow-left",
+        "lock", "pause", "play", "home", "restart", "next", "sound-on", "sound-off", "arrow-left",
         "arrow-right", "arrow-up", "arrow-down", "steering-wheel", "horn", "siren", "camera", "lift", "gear",
-        "star", "check", "close", "car", "settings",
+        "star", "check", "close", "settings",
     };
 
+    private static readonly Dictionary<string, Action<IconPen>> defined = new(StringComparer.Ordinal);
     private static readonly HashSet<string> reported = new();
 
-    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
+    /// <summary>Every icon name: the built-in ones, then those defined by the program.</summary>
+    public static IReadOnlyList<string> Names => BuiltIn.Concat(defined.Keys).ToArray();
+
+    public static bool IsKnown(string name) => Array.IndexOf(BuiltIn, name) >= 0 || (name != null && defined.ContainsKey(name));
+
+    /// <summary>Adds an icon of the program's own, drawn with <paramref name="draw"/> in the unit square (y down).</summary>
+    public static void Define(string name, Action<IconPen> draw) => defined[name] = draw;
 
     public static void Draw(string name, RRect area, RColor c)
     {
@@ -41,21 +48,6 @@ public static class UIIcons
                 RL.DrawRectangleRounded(new RRect(P(0.18f, 0.44f), W(0.64f), W(0.46f)), 0.25f, 6, c);
                 RL.DrawCircleV(P(0.5f, 0.62f), 0.06f * s, dark);
                 RL.DrawRectangleV(P(0.47f, 0.64f), new Vector2(W(0.06f), W(0.14f)), dark);
-                break;
-            case "coin":
-                RL.DrawCircleV(P(0.5f, 0.5f), 0.45f * s, c);
-                RL.DrawRing(P(0.5f, 0.5f), 0.33f * s, 0.38f * s, 0, 360, 32, dark);
-                // A star struck in the middle.
-                {
-                    var centre = P(0.5f, 0.52f);
-                    Span<Vector2> pts = stackalloc Vector2[10];
-                    for (int i = 0; i < 10; i++)
-                    {
-                        float a = -MathF.PI / 2 + i * MathF.PI / 5;
-                        pts[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ((i % 2 == 0 ? 0.24f : 0.1f) * s);
-                    }
-                    for (int i = 0; i < 10; i++) Tri(centre, pts[i], pts[(i + 1) % 10], dark);
-                }
                 break;
             case "pause":
                 RL.DrawRectangleRounded(new RRect(P(0.22f, 0.15f), W(0.2f), W(0.7f)), 0.3f, 4, c);
@@ -159,13 +151,8 @@ public static class UIIcons
                 RL.DrawLineEx(P(0.15f, 0.15f), P(0.85f, 0.85f), W(0.14f), c);
                 RL.DrawLineEx(P(0.15f, 0.85f), P(0.85f, 0.15f), W(0.14f), c);
                 break;
-            case "car":
-                RL.DrawRectangleRounded(new RRect(P(0.05f, 0.45f), W(0.9f), W(0.28f)), 0.4f, 6, c);
-                RL.DrawRectangleRounded(new RRect(P(0.22f, 0.25f), W(0.54f), W(0.26f)), 0.4f, 6, c);
-                RL.DrawCircleV(P(0.27f, 0.74f), 0.11f * s, dark);
-                RL.DrawCircleV(P(0.73f, 0.74f), 0.11f * s, dark);
-                break;
             default:
+                if (name != null && defined.TryGetValue(name, out var draw)) { draw(new IconPen(o, s, c, dark)); break; }
                 if (name != null && reported.Add(name)) Log.Error($"Unknown icon '{name}'; drawing nothing");
                 break;
         }
@@ -184,11 +171,49 @@ public static class UIIcons
     }
 
     /// <summary>A filled triangle whatever the winding of its corners.</summary>
-    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
+    internal static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         // raylib fills counter-clockwise triangles (in y-down screen space that is a negative cross).
         if (cross > 0) RL.DrawTriangle(a, c, b, col);
         else RL.DrawTriangle(a, b, c, col);
+    }
+}
+
+/// <summary>
+/// Draws a defined icon in its unit square (y down), in the icon's colour or, with
+/// <c>dark</c>, a darker shade of it for the details.
+/// </summary>
+public readonly struct IconPen
+{
+    private readonly Vector2 o;
+    private readonly float s;
+    private readonly RColor c, dark;
+
+    internal IconPen(Vector2 origin, float size, RColor colour, RColor darker) { o = origin; s = size; c = colour; dark = darker; }
+
+    private Vector2 P(float x, float y) => new(o.X + x * s, o.Y + y * s);
+    private float W(float w) => MathF.Max(1f, w * s);
+    private RColor Of(bool darker) => darker ? dark : c;
+
+    public void Circle(float x, float y, float radius, bool dark = false) => RL.DrawCircleV(P(x, y), radius * s, Of(dark));
+
+    public void Ring(float x, float y, float inner, float outer, bool dark = false) =>
+        RL.DrawRing(P(x, y), inner * s, outer * s, 0, 360, 32, Of(dark));
+
+    public void RoundedBox(float x, float y, float width, float height, float roundness, bool dark = false) =>
+        RL.DrawRectangleRounded(new RRect(P(x, y), W(width), W(height)), roundness, 6, Of(dark));
+
+    /// <summary>A five-pointed star, its points at <paramref name="outer"/> and its notches at <paramref name="inner"/> from the middle.</summary>
+    public void Star(float x, float y, float outer, float inner, bool dark = false)
+    {
+        var centre = P(x, y);
+        Span<Vector2> pts = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            pts[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ((i % 2 == 0 ? outer : inner) * s);
+        }
+        for (int i = 0; i < 10; i++) UIIcons.Tri(centre, pts[i], pts[(i + 1) % 10], Of(dark));
     }
 }

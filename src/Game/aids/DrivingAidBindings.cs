@@ -1,5 +1,6 @@
 using RouteRunner.Engine.Input;
 using RouteRunner.Game.Records;
+using RouteRunner.Game.State;
 
 namespace RouteRunner.Game.Aids;
 
@@ -44,7 +45,7 @@ public static class DrivingAidBindings
             Bindings.Define(new InputAction
             {
                 Id = b.id, Label = b.action, DefaultKey = b.defaultKey, DefaultPad = b.defaultPad,
-                Context = ReferenceEquals(b, RetryFromGate) ? InputContext.EndScreens : InputContext.Driving,
+                Context = ReferenceEquals(b, RetryFromGate) ? Situations.EndScreens : Situations.Driving,
                 Order = ReferenceEquals(b, RetryFromGate) ? 175 : 126 + i,
             });
         }

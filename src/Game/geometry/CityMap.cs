@@ -97,7 +97,7 @@ public static class CityMap
         public static readonly Material Walls = new("building walls", Color.white);
         public static readonly Material Facades = new("building facades", Color.white) { Texture = SurfaceTextures.Facade, Mapping = TextureMapping.Facade, TextureScale = 1f / SurfaceTextures.FacadePanes };
         public static readonly Material GlassFacades = new("glass facades", Color.white) { Texture = SurfaceTextures.GlassFacade, Mapping = TextureMapping.Facade, TextureScale = 1f / SurfaceTextures.FacadePanes };
-        public static readonly Material Windows = new("building windows", new Color(0.55f, 0.7f, 0.85f)) { Pattern = "windows" };
+        public static readonly Material Windows = new("building windows", new Color(0.55f, 0.7f, 0.85f)) { Pattern = SurfacePattern.Glass };
         public static readonly Material Roofs = new("building roofs", Color.white);
         public static readonly Material Grass = new("grass", new Color(0.34f, 0.57f, 0.26f)) { Texture = SurfaceTextures.Grass, Mapping = TextureMapping.WorldTop, TextureScale = 9f };
         public static readonly Material Leaves = new("leaves", new Color(0.22f, 0.45f, 0.2f));

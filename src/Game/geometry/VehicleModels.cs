@@ -159,8 +159,8 @@ public static class VehicleModels
             flag = new Material($"{info.name} flag", new Color(0.95f, 0.2f, 0.3f)),
         };
         l.glass.Transparent = true;
-        l.glass.Pattern = "glass";
-        l.paint.Pattern = "paint";
+        l.glass.Pattern = SurfacePattern.Glass;
+        l.paint.Pattern = SurfacePattern.Paint;
         if (info.sirens)
         {
             var red = new Material("siren red", new Color(1f, 0.08f, 0.05f), ShadingMode.Unlit);

@@ -13,6 +13,9 @@ namespace RouteRunner.Game.Hud;
 /// </summary>
 public static class MenuStyle
 {
+    // The kit's widgets show the game's own icons too.
+    static MenuStyle() => GameIcons.Define();
+
     public static readonly Color Panel = new(0.05f, 0.07f, 0.11f, 0.84f);
     /// <summary>Dialog panels: nearly opaque, so the screen behind does not show through the text.</summary>
     public static readonly Color DialogPanel = new(0.06f, 0.08f, 0.12f, 0.97f);

@@ -131,12 +131,12 @@ public class HelpOverlay : Component
             rows.Add(("mouse, or arrows and Enter", "stick or d-pad, A", "choose and press"));
             rows.Add(("Esc", "B or Back", "back, close a dialog"));
         }
-        var context = situation switch { "driving" => InputContext.Driving, "on foot" => InputContext.OnFoot, _ => InputContext.Menus };
+        var context = situation switch { "driving" => Situations.Driving, "on foot" => Situations.OnFoot, _ => Situations.Menus };
         foreach (var r in ControlActions.Rows(context))
         {
             // Driving and walking share the movement keys; on foot they walk.
-            string label = context == InputContext.OnFoot ? r.label.Replace("on foot: ", "") : r.label;
-            if (context == InputContext.OnFoot && r.label is "throttle" or "brake, then reverse" or "steer left" or "steer right")
+            string label = context == Situations.OnFoot ? r.label.Replace("on foot: ", "") : r.label;
+            if (context == Situations.OnFoot && r.label is "throttle" or "brake, then reverse" or "steer left" or "steer right")
                 label = r.label switch { "throttle" => "walk forward", "brake, then reverse" => "walk back", "steer left" => "walk left", _ => "walk right" };
             rows.Add((r.keys, r.pad, label));
         }

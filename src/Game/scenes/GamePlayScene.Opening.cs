@@ -28,13 +28,13 @@ public static partial class GamePlayScene
         var anywhere = new List<(string, string, string)>();
         foreach (var a in Bindings.Actions)
         {
-            if (!a.Rebindable || (a.Context & (InputContext.Playing | InputContext.EndScreens)) == 0 || a.Id == VehicleActions.SteerRight || a.Id == ControlActions.TurnViewRight) continue;
+            if (!a.Rebindable || (a.Context & (Situations.Playing | Situations.EndScreens)) == 0 || a.Id == VehicleActions.SteerRight || a.Id == ControlActions.TurnViewRight) continue;
             var item = a.Id == VehicleActions.SteerLeft ? ($"{N(VehicleActions.SteerLeft)} {N(VehicleActions.SteerRight)} / Left Right", "left stick", "steer")
                 : a.Id == ControlActions.TurnViewLeft ? ($"{N(ControlActions.TurnViewLeft)} {N(ControlActions.TurnViewRight)} / right drag", "right stick", "turn the view")
                 : a.Id == ControlActions.KeysScreen ? (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), "this screen")
                 : (Bindings.KeyText(a.Id), Bindings.PadText(a.Id), a.ShortLabel.Replace("on foot: ", ""));
-            if (a.Context == InputContext.OnFoot) onFoot.Add(item);
-            else if ((a.Context & InputContext.Menus) != 0) anywhere.Add(item);
+            if (a.Context == Situations.OnFoot) onFoot.Add(item);
+            else if ((a.Context & Situations.Menus) != 0) anywhere.Add(item);
             else driving.Add(item);
         }
         driving.AddRange(anywhere);

@@ -23,32 +23,32 @@ public static class ControlActions
     public static void Define()
     {
         VehicleActions.Define();
-        Bindings.Define(new InputAction { Id = Lift, Label = "lift the vehicle (reset)", ShortLabel = "lift the vehicle", Context = InputContext.Driving,
+        Bindings.Define(new InputAction { Id = Lift, Label = "lift the vehicle (reset)", ShortLabel = "lift the vehicle", Context = Situations.Driving,
             DefaultKey = KeyCode.R, DefaultPad = GamepadButton.Y, Order = 60 });
-        Add(RearView, "rear view", InputContext.Driving, KeyCode.C, GamepadButton.RightBumper, 70);
-        Bindings.Define(new InputAction { Id = DriveType, Label = "drive type (FWD, RWD, AWD)", ShortLabel = "drive type", Context = InputContext.Driving,
+        Add(RearView, "rear view", Situations.Driving, KeyCode.C, GamepadButton.RightBumper, 70);
+        Bindings.Define(new InputAction { Id = DriveType, Label = "drive type (FWD, RWD, AWD)", ShortLabel = "drive type", Context = Situations.Driving,
             DefaultKey = KeyCode.T, DefaultPad = GamepadButton.DpadUp, Order = 80 });
-        Add(Siren, "siren", InputContext.Driving, KeyCode.F, GamepadButton.LeftBumper, 90);
-        Add(Horn, "horn (hold)", InputContext.Driving, KeyCode.H, GamepadButton.LeftStick, 100);
+        Add(Siren, "siren", Situations.Driving, KeyCode.F, GamepadButton.LeftBumper, 90);
+        Add(Horn, "horn (hold)", Situations.Driving, KeyCode.H, GamepadButton.LeftStick, 100);
         Bindings.Define(new InputAction { Id = ControlScheme, Label = "arrows or steering wheel on screen", ShortLabel = "arrows or wheel",
-            Context = InputContext.Driving, DefaultKey = KeyCode.V, DefaultPad = GamepadButton.DpadDown, Order = 110 });
-        Bindings.Define(new InputAction { Id = Run, Label = "on foot: run", Context = InputContext.OnFoot, DefaultKey = KeyCode.LeftShift,
+            Context = Situations.Driving, DefaultKey = KeyCode.V, DefaultPad = GamepadButton.DpadDown, Order = 110 });
+        Bindings.Define(new InputAction { Id = Run, Label = "on foot: run", Context = Situations.OnFoot, DefaultKey = KeyCode.LeftShift,
             FixedKey = KeyCode.RightShift, DefaultPad = GamepadButton.RightBumper, Order = 130 });
-        Bindings.Define(new InputAction { Id = TurnViewLeft, Label = "on foot: turn the view left", Context = InputContext.OnFoot,
+        Bindings.Define(new InputAction { Id = TurnViewLeft, Label = "on foot: turn the view left", Context = Situations.OnFoot,
             DefaultKey = KeyCode.Z, PadNote = "right stick", Order = 140 });
-        Bindings.Define(new InputAction { Id = TurnViewRight, Label = "on foot: turn the view right", Context = InputContext.OnFoot,
+        Bindings.Define(new InputAction { Id = TurnViewRight, Label = "on foot: turn the view right", Context = Situations.OnFoot,
             DefaultKey = KeyCode.X, PadNote = "right stick", Order = 150 });
-        Add(GetIn, "on foot: get in", InputContext.OnFoot, KeyCode.E, GamepadButton.X, 160);
+        Add(GetIn, "on foot: get in", Situations.OnFoot, KeyCode.E, GamepadButton.X, 160);
         Aids.DrivingAidBindings.Define();
-        Add(KeysScreen, "keys screen", InputContext.Playing, KeyCode.K, GamepadButton.Count, 170);
-        Bindings.Define(new InputAction { Id = Pause, Label = "pause, back", Context = InputContext.Playing, DefaultKey = KeyCode.P,
+        Add(KeysScreen, "keys screen", Situations.Playing, KeyCode.K, GamepadButton.Count, 170);
+        Bindings.Define(new InputAction { Id = Pause, Label = "pause, back", Context = Situations.Playing, DefaultKey = KeyCode.P,
             FixedKey = KeyCode.Escape, DefaultPad = GamepadButton.Start, Order = 180 });
-        Add(TestDrive, "garage: test drive", InputContext.Menus, KeyCode.T, GamepadButton.Y, 185);
-        Add(Help, "help", InputContext.Anywhere, KeyCode.F1, GamepadButton.Count, 190);
-        Add(FpsOverlay, "frame-rate overlay", InputContext.Anywhere, KeyCode.F3, GamepadButton.Count, 200);
-        Bindings.Define(new InputAction { Id = Fullscreen, Label = "fullscreen (also Alt+Enter)", Context = InputContext.Anywhere,
+        Add(TestDrive, "garage: test drive", Situations.Menus, KeyCode.T, GamepadButton.Y, 185);
+        Add(Help, "help", Situations.Anywhere, KeyCode.F1, GamepadButton.Count, 190);
+        Add(FpsOverlay, "frame-rate overlay", Situations.Anywhere, KeyCode.F3, GamepadButton.Count, 200);
+        Bindings.Define(new InputAction { Id = Fullscreen, Label = "fullscreen (also Alt+Enter)", Context = Situations.Anywhere,
             DefaultKey = KeyCode.F11, Rebindable = false, Order = 210 });
-        Bindings.Define(new InputAction { Id = Screenshot, Label = "screenshot", Context = InputContext.Anywhere,
+        Bindings.Define(new InputAction { Id = Screenshot, Label = "screenshot", Context = Situations.Anywhere,
             DefaultKey = KeyCode.F12, Rebindable = false, Order = 220 });
     }
 

@@ -8,16 +8,18 @@ namespace RouteRunner.Engine.Tests.InputTests;
 /// <summary>Bindings over a small set of actions of their own, kept in a private file.</summary>
 public class BindingsTests : IDisposable
 {
+    // The program names the situations; these tests need three.
+    private const InputContext Driving = (InputContext)2, OnFoot = (InputContext)4, Anywhere = (InputContext)15;
     private readonly string dir = Path.Combine(Path.GetTempPath(), "rr-bindings-" + Guid.NewGuid().ToString("N"));
     private string File => Path.Combine(dir, "bindings.json");
 
     public BindingsTests()
     {
-        Bindings.Define(new InputAction { Id = "t-go", Label = "go", Context = InputContext.Driving, DefaultKey = KeyCode.W, FixedKey = KeyCode.UpArrow, DefaultPad = GamepadButton.A, Order = 9001 });
-        Bindings.Define(new InputAction { Id = "t-lift", Label = "lift", Context = InputContext.Driving, DefaultKey = KeyCode.R, DefaultPad = GamepadButton.Y, Order = 9002 });
-        Bindings.Define(new InputAction { Id = "t-view", Label = "view", Context = InputContext.Driving, DefaultKey = KeyCode.C, DefaultPad = GamepadButton.RightBumper, Order = 9003 });
-        Bindings.Define(new InputAction { Id = "t-board", Label = "board", Context = InputContext.OnFoot, DefaultKey = KeyCode.E, DefaultPad = GamepadButton.X, Order = 9004 });
-        Bindings.Define(new InputAction { Id = "t-shot", Label = "shot", Context = InputContext.Anywhere, DefaultKey = KeyCode.F12, Rebindable = false, Order = 9005 });
+        Bindings.Define(new InputAction { Id = "t-go", Label = "go", Context = Driving, DefaultKey = KeyCode.W, FixedKey = KeyCode.UpArrow, DefaultPad = GamepadButton.A, Order = 9001 });
+        Bindings.Define(new InputAction { Id = "t-lift", Label = "lift", Context = Driving, DefaultKey = KeyCode.R, DefaultPad = GamepadButton.Y, Order = 9002 });
+        Bindings.Define(new InputAction { Id = "t-view", Label = "view", Context = Driving, DefaultKey = KeyCode.C, DefaultPad = GamepadButton.RightBumper, Order = 9003 });
+        Bindings.Define(new InputAction { Id = "t-board", Label = "board", Context = OnFoot, DefaultKey = KeyCode.E, DefaultPad = GamepadButton.X, Order = 9004 });
+        Bindings.Define(new InputAction { Id = "t-shot", Label = "shot", Context = Anywhere, DefaultKey = KeyCode.F12, Rebindable = false, Order = 9005 });
         Directory.CreateDirectory(dir);
         Bindings.FilePath = File;
         Runtime.Reset();

@@ -41,8 +41,8 @@ public class TextureTests
     public static TheoryData<Material, int> Variants() => new()
     {
         { new Material("plain", Color.white), WorldShader.VariantLit },
-        { new Material("glass", Color.white) { Pattern = "windows" }, WorldShader.VariantGlass },
-        { new Material("paint", Color.white) { Pattern = "paint" }, WorldShader.VariantPaint },
+        { new Material("glass", Color.white) { Pattern = SurfacePattern.Glass }, WorldShader.VariantGlass },
+        { new Material("paint", Color.white) { Pattern = SurfacePattern.Paint }, WorldShader.VariantPaint },
         { new Material("road", Color.white) { Texture = Tex }, WorldShader.VariantTextured },
         { new Material("field", Color.white) { Texture = Tex, Mapping = TextureMapping.WorldTop }, WorldShader.VariantGround },
         { new Material("walls", Color.white) { Texture = Tex, Mapping = TextureMapping.Facade }, WorldShader.VariantFacade },

@@ -34,8 +34,9 @@ public sealed class SurfaceTests : WorldTest
             var m = drawn.FirstOrDefault(x => x.name == name);
             Assert.True(m != null, $"map {map} draws no {name}");
             Assert.NotNull(m.Texture);
+            // A textured surface carries its look in the texture, not in a shader finish.
+            Assert.Equal(SurfacePattern.Plain, m.Pattern);
         }
-        Assert.DoesNotContain(drawn, m => m.Pattern == "asphalt");
         var sun = env.GetComponentInChildren<Light>();
         Assert.NotNull(sun);
         Assert.InRange(sun.transform.forward.Y, -0.9f, -0.5f);
