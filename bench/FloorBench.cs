@@ -20,7 +20,15 @@ public static class FloorBench
     public static int Run(string[] args)
     {
         var o = new PeerBench.Options { Runs = 2 };
-        if (!o.Parse(args, "floor")) return 2;
+        bool[] sides = { false, true };
+        // "--only full" or "--only floor" measures one side: for comparing two builds' frames.
+        if (!o.Parse(args, "floor", (a, next) =>
+        {
+            if (a != "--only") return false;
+            var v = next();
+            sides = v == "full" ? new[] { true } : v == "floor" ? new[] { false } : throw new ArgumentException("--only takes full or floor");
+            return true;
+        })) return 2;
         if (!VirtualDisplay.Ensure(out var why)) { Console.Error.WriteLine($"floor: no display for the game's windows: {why}"); return 1; }
         var ms = new Dictionary<(int map, int q, (int, int) size, bool world), List<double>>();
         for (int r = 1; r <= o.Runs; r++)
@@ -28,7 +36,7 @@ public static class FloorBench
                 foreach (int map in o.Maps)
                     foreach (int q in o.Qualities)
                         // Floor first in odd rounds and second in even ones, so a trend in the load evens out.
-                        foreach (bool world in r % 2 == 1 ? new[] { false, true } : new[] { true, false })
+                        foreach (bool world in r % 2 == 1 ? sides : sides.Reverse())
                         {
                             string what = $"{PeerBench.MapNames[map]} q{q} {PeerBench.SizeName(size)} {(world ? "full" : "floor")}";
                             var f = RenderBench.RunLevelAt(map, 1, 1, q, o.GameWarmupFrames, o.GameFrames, size.w, size.h, world).ToDictionary(x => x.Item1, x => x.Item2);
