@@ -21,7 +21,7 @@ public sealed partial class RenderSystem
         whiteTexture ??= Texture2D.Paint("white", 1, 1, (_, _) => Color.white);
         current = programs[WorldShader.VariantLit] = Compile(WorldShader.VariantLit);
         rlMaterial.Shader = current.shader;
-        smoothShader = smoothFetchShader = default;
+        Array.Clear(smoothShaders);
         // Down to 15 degrees below the horizon: further down the sky is its plain bottom colour, and
         // the clear under it gives the same for a small share of the sky's cost.
         skyMesh = MeshBuilder.Sphere(10f, 32, 24, SkyRings);
@@ -201,7 +201,7 @@ public sealed partial class RenderSystem
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void glFlush();
     [DllImport("libGL.so.1", EntryPoint = "glDepthFunc")] private static extern void glDepthFunc(int func);
-    private const int GlLess = 0x0201, GlLequal = 0x0203;
+    private const int GlLess = 0x0201, GlLequal = 0x0203, GlAlways = 0x0207;
 
     private static void GlDepthFunc(int func)
     {

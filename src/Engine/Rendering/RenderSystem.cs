@@ -67,8 +67,8 @@ public sealed partial class RenderSystem : IEngineSystem
     private Raylib_cs.Material rlMaterial;
     private Mesh skyMesh;
     // The smoothing passes, compiled when the high level first wants one (not before the first screen).
-    private Shader smoothShader, smoothFetchShader;
-    private int locSmoothTexel, locFetchTexel;
+    private readonly Shader[] smoothShaders = new Shader[3];
+    private readonly int[] smoothTexelLocs = new int[3];
     /// <summary>This frame's world picture, one of <see cref="screenTargets"/>.</summary>
     private RenderTexture2D screenTarget;
     private Camera[] cameraOrder = new Camera[8];
@@ -225,25 +225,57 @@ public sealed partial class RenderSystem : IEngineSystem
         var dst = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
         // At full size each pixel reads its own texel and its neighbours exactly.
         bool fetch = ww == RL.GetScreenWidth() && wh == RL.GetScreenHeight();
-        var shader = SmoothShader(fetch, out int locTexel);
-        RL.SetShaderValue(shader, locTexel, new Vector2(1f / ww, 1f / wh), ShaderUniformDataType.Vec2);
-        RL.BeginShaderMode(shader);
+        var texel = new Vector2(1f / ww, 1f / wh);
+        Rlgl.DrawRenderBatchActive();
+        // Every pixel is written whole: blending would only read the screen back.
+        Rlgl.DisableColorBlend();
+        if (fetch)
+        {
+            // The software renderer runs both sides of a branch for every pixel, so the filter along an
+            // edge would cost every pixel. The first pass copies each pixel and marks those on an edge
+            // in the depth buffer (free here: the world is drawn in its picture): edges far, the rest
+            // near. The second filters only pixels whose mark its quad (drawn deep, near the far
+            // plane) does not lie behind, and groups of pixels with none are skipped before shading.
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            GlDepthFunc(GlAlways);
+            DrawSmoothing(SmoothShader(SmoothPass.Mark), texel, picture, src, dst);
+            GlDepthFunc(GlLequal);
+            Rlgl.DisableDepthMask();
+            DrawSmoothing(SmoothShader(SmoothPass.Edges), texel, picture, src, dst);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
+        else DrawSmoothing(SmoothShader(SmoothPass.Filtered), texel, picture, src, dst);
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void DrawSmoothing((Shader shader, int locTexel) s, Vector2 texel, RenderTexture2D picture, Rectangle src, Rectangle dst)
+    {
+        RL.SetShaderValue(s.shader, s.locTexel, texel, ShaderUniformDataType.Vec2);
+        RL.BeginShaderMode(s.shader);
         RL.DrawTexturePro(picture.Texture, src, dst, Vector2.Zero, 0, RColor.White);
         RL.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
     }
 
-    private Shader SmoothShader(bool fetch, out int locTexel)
+    /// <summary>The smoothing shaders: filtered reads for a picture of another size; for one of the screen's size, the marking pass and the filter read texel by texel.</summary>
+    private enum SmoothPass { Filtered, Mark, Edges }
+
+    private (Shader, int) SmoothShader(SmoothPass pass)
     {
-        ref var shader = ref fetch ? ref smoothFetchShader : ref smoothShader;
-        ref int loc = ref fetch ? ref locFetchTexel : ref locSmoothTexel;
+        ref var shader = ref smoothShaders[(int)pass];
         if (shader.Id == 0)
         {
-            shader = RL.LoadShaderFromMemory(null, fetch ? EdgeSmoothShader.FragmentFetch : EdgeSmoothShader.Fragment);
-            loc = RL.GetShaderLocation(shader, "texel");
+            shader = RL.LoadShaderFromMemory(null, pass switch
+            {
+                SmoothPass.Filtered => EdgeSmoothShader.Fragment,
+                SmoothPass.Mark => EdgeSmoothShader.FragmentMark,
+                _ => EdgeSmoothShader.FragmentFetch,
+            });
+            smoothTexelLocs[(int)pass] = RL.GetShaderLocation(shader, "texel");
         }
-        locTexel = loc;
-        return shader;
+        return (shader, smoothTexelLocs[(int)pass]);
     }
 
     private Camera FirstScreenCamera(int n)

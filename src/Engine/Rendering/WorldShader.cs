@@ -216,8 +216,15 @@ internal static class EdgeSmoothShader
     /// <summary>For a picture the size of the screen: the neighbourhood is read texel by texel, which the software renderer does far faster than filtered samples.</summary>
     public static string FragmentFetch => Fragment.Replace("#define FETCH 0", "#define FETCH 1");
 
+    /// <summary>
+    /// The first of two passes over a picture the size of the screen: copies each pixel, and gives
+    /// those on an edge the far depth, so that only they pass the second pass's depth test.
+    /// </summary>
+    public static string FragmentMark => FragmentFetch.Replace("#define MARK 0", "#define MARK 1");
+
     public const string Fragment = @"#version 330
 #define FETCH 0
+#define MARK 0
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
@@ -252,6 +259,10 @@ void main()
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
     float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
     // Only edges with enough contrast for their brightness are worth the full filter.
+#if MARK
+    finalColor = vec4(m, 1.0);
+    gl_FragDepth = lMax - lMin < max(0.04, lMax * 0.125) ? 0.0 : 1.0;
+#else
     if (lMax - lMin < max(0.04, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
     vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
     float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * REDUCE_MUL, REDUCE_MIN);
@@ -261,6 +272,7 @@ void main()
     vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
     float lB = dot(b, w);
     finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+#endif
 }
 ";
 }
