@@ -21,6 +21,7 @@ SCREENSHOT_URL="${ROUTE_RUNNER_SCREENSHOT_URL:-https://routerunner.io/screenshot
 MAINTAINER="${ROUTE_RUNNER_MAINTAINER:-Route Runner developers <dev@routerunner.io>}"
 # Read by the game through dlopen (raylib's GLFW and miniaudio, our fontconfig lookup, .NET's
 # hashing through OpenSSL), so dpkg-shlibdeps cannot see them.
+# Sound tries PulseAudio (or PipeWire's stand-in for it) first and ALSA next, so Pulse is recommended.
 RUNTIME_DEPENDS="libgl1, libx11-6, libxcursor1, libxrandr2, libxi6, libxinerama1, libasound2, libfontconfig1, fonts-dejavu-core, libssl3"
 # Trimmed and ReadyToRun, without ICU: the release settings in src/App/App.csproj (README.md here says why).
 PUBLISH_PROPS=(-p:RouteRunnerRelease=true)
@@ -259,6 +260,7 @@ Architecture: amd64
 Maintainer: $MAINTAINER
 Installed-Size: $(du -sk --apparent-size "$D/usr" | cut -f1)
 Depends: $SHLIBS, $RUNTIME_DEPENDS
+Recommends: libpulse0
 Section: games
 Priority: optional
 Homepage: https://routerunner.io/
