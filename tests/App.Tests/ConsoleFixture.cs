@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using RouteRunner.App.Console;
-using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
-using RouteRunner.Engine.Store;
 
 namespace RouteRunner.App.Tests;
 
@@ -11,10 +9,7 @@ public abstract class ConsoleTest
 {
     protected ConsoleTest()
     {
-        EngineHost.EnsureCoreSystems();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
-        Log.Drain();
+        FreshRun.Start();
         WebOpener.RecordOnly = true;
         WebOpener.DrainOpened();
     }

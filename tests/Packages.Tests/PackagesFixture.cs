@@ -1,8 +1,6 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
-using RouteRunner.Engine.Platform;
-using RouteRunner.Engine.Store;
 using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Packages.Tests;
@@ -14,12 +12,13 @@ public abstract class PackagesTest
 
     protected PackagesTest()
     {
-        EngineHost.EnsureCoreSystems();
-        RouteRunner.Engine.Input.Input.Reset();
-        World = JitterPhysicsWorld.Install();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
-        Log.Drain();
+        JitterPhysicsWorld world = null;
+        FreshRun.Start(() =>
+        {
+            RouteRunner.Engine.Input.Input.Reset();
+            world = JitterPhysicsWorld.Install();
+        });
+        World = world;
         VehicleInput.Clear();
     }
 

@@ -1,7 +1,5 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
-using RouteRunner.Engine.Platform;
-using RouteRunner.Engine.Store;
 using RouteRunner.Packages.Vehicles;
 
 namespace RouteRunner.Game.Tests.Content;
@@ -11,11 +9,10 @@ public abstract class VehicleWorldTest : IDisposable
 {
     protected VehicleWorldTest()
     {
-        EngineHost.EnsureCoreSystems();
-        JitterPhysicsWorld.Install();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
-        Log.Drain();
+        FreshRun.Start(() =>
+        {
+            JitterPhysicsWorld.Install();
+        });
         VehicleInput.Clear();
     }
 

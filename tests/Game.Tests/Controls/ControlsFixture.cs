@@ -1,9 +1,7 @@
 using Xunit;
 using System.Numerics;
 using RouteRunner.Engine.Core;
-using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 
@@ -17,12 +15,9 @@ public abstract class ControlsTest
 
     protected ControlsTest()
     {
-        EngineHost.EnsureCoreSystems();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
+        FreshRun.Start();
         // The game defines its bindable actions at boot; these scenes skip the boot.
         RouteRunner.Game.State.ControlActions.Define();
-        Log.Drain();
     }
 
     protected static GameObject Obj(string name, bool active = true, Transform parent = null)

@@ -4,8 +4,6 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
-using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.Scenes;
@@ -23,10 +21,7 @@ public class GamePlaySceneTests : IDisposable
 
     public GamePlaySceneTests()
     {
-        EngineHost.EnsureCoreSystems();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
-        Log.Drain();
+        FreshRun.Start();
         JitterPhysicsWorld.Install().Reset();
     }
 

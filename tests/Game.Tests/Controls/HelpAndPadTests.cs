@@ -3,7 +3,6 @@ using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.Menus;
@@ -19,12 +18,9 @@ public class HelpAndPadTests : IDisposable
 {
     public HelpAndPadTests()
     {
-        EngineHost.EnsureCoreSystems();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
+        FreshRun.Start();
         Screen.width = 1920;
         Screen.height = 1080;
-        Log.Drain();
         JitterPhysicsWorld.Install().Reset();
         DisplaySettings.Init(1280, 720, false, 60, false);
     }

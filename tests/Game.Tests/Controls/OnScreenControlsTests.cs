@@ -1,9 +1,7 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Input;
-using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
 using RouteRunner.Engine.UI;
 using RouteRunner.Packages.Vehicles;
 using Xunit;
@@ -17,12 +15,9 @@ public class OnScreenControlsTests
 
     public OnScreenControlsTests()
     {
-        EngineHost.EnsureCoreSystems();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
+        FreshRun.Start();
         Screen.width = 1920;
         Screen.height = 1080;
-        Log.Drain();
         SceneManager.Register(new SceneDefinition("OnScreenTest", _ => VehicleControlsUI.Create()));
         SceneManager.LoadImmediately("OnScreenTest");
         ui = EngineObject.FindObjectOfType<VehicleControlsUI>();

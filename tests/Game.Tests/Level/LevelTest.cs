@@ -4,11 +4,9 @@ using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.Scenes;
-using RouteRunner.Game.State;
 using Timer = RouteRunner.Game.Level.Timer;
 
 namespace RouteRunner.Game.Tests.Level;
@@ -18,15 +16,14 @@ public abstract class LevelTest
 {
     protected LevelTest()
     {
-        EngineHost.EnsureCoreSystems();
-        // These fixtures feed trigger entries by hand; a simulation left by another test would add its own.
-        JitterPhysicsWorld.Uninstall();
-        Runtime.Reset();
+        FreshRun.Start(() =>
+        {
+            // These fixtures feed trigger entries by hand; a simulation left by another test would add its own.
+            JitterPhysicsWorld.Uninstall();
+        });
         RenderSettings.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
         AudioBackend.Current = new SilentAudio();
         Time.timeScale = 1f;
-        Log.Drain();
     }
 
     protected static void Frames(int n) => EngineHost.RunFrames(n);

@@ -1,7 +1,6 @@
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
 using RouteRunner.Engine.UI;
 using RouteRunner.Game.Scenes;
 
@@ -12,15 +11,12 @@ public abstract class MenuTest
 {
     protected MenuTest()
     {
-        EngineHost.EnsureCoreSystems();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
+        FreshRun.Start();
         Screen.width = 1920;
         Screen.height = 1080;
         QualitySettings.SetQualityLevel(1);
         AppInfo.ClearQuitRequest();
         GameScenes.RegisterAll();
-        Log.Drain();
         WebOpener.DrainOpened();
     }
 

@@ -26,13 +26,10 @@ public class BadStoredValueTests
 
     public BadStoredValueTests()
     {
-        EngineHost.EnsureCoreSystems();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
+        FreshRun.Start();
         Screen.width = 1920;
         Screen.height = 1080;
         AppInfo.ClearQuitRequest();
-        Log.Drain();
         WebOpener.DrainOpened();
     }
 

@@ -16,13 +16,10 @@ public class MonkeyTests : IDisposable
 {
     public MonkeyTests()
     {
-        EngineHost.EnsureCoreSystems();
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
+        FreshRun.Start();
         Screen.width = 1920;
         Screen.height = 1080;
         AppInfo.ClearQuitRequest();
-        Log.Drain();
     }
 
     public void Dispose()

@@ -1,7 +1,6 @@
 using RouteRunner.Engine.Audio;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Platform;
-using RouteRunner.Engine.Store;
 using RouteRunner.Packages.AdNetworks;
 
 namespace RouteRunner.Game.Tests.State;
@@ -13,13 +12,12 @@ public abstract class GameTest
 
     protected GameTest()
     {
-        EngineHost.EnsureCoreSystems();
-        _ = AdNetworkSystem.Current;   // installs the ad networks' frame step
-        Runtime.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
+        FreshRun.Start(() =>
+        {
+            _ = AdNetworkSystem.Current;   // installs the ad networks' frame step
+        });
         AudioBackend.Current = Audio;
         Rng.SetSeed(1);
-        Log.Drain();
     }
 
     protected static void Frames(int n) => EngineHost.RunFrames(n);

@@ -1,7 +1,5 @@
 using RouteRunner.Engine.Core;
-using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Rendering;
-using RouteRunner.Engine.Store;
 
 namespace RouteRunner.Game.Tests.World;
 
@@ -10,11 +8,8 @@ public abstract class WorldTest
 {
     protected WorldTest()
     {
-        EngineHost.EnsureCoreSystems();
-        Runtime.Reset();
+        FreshRun.Start();
         RenderSettings.Reset();
-        KeyValueStore.Current = KeyValueStore.InMemory();
-        Log.Drain();
     }
 
     protected static void Frames(int n) => EngineHost.RunFrames(n);
