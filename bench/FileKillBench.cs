@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using RouteRunner.App.Window;
 using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Platform;
@@ -78,36 +77,14 @@ public static class FileKillBench
                 File.WriteAllLines(script, Enumerable.Range(seq + 1, ChangesPerRun).Select(j => Command(kind, j)));
                 args.AddRange(new[] { "--script", script });
             }
-            var psi = app.EndsWith(".dll") ? new ProcessStartInfo("dotnet") { ArgumentList = { app } } : new ProcessStartInfo(app);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
-            psi.UseShellExecute = false;
-            int acks = 0;
-            double firstAck = double.NaN;
-            var clock = Stopwatch.StartNew();
             double killAt = kind == "replay" ? rng.NextDouble() * runTime * 1.3 : rng.Next(4) == 0 ? rng.NextDouble() * startup * 1.1 : startup + rng.NextDouble() * 400;
-            bool finished, exitedOk = false;
-            using (var p = Process.Start(psi)!)
-            {
-                p.OutputDataReceived += (_, e) =>
-                {
-                    if (e.Data != "ok") return;
-                    if (Interlocked.Increment(ref acks) == 1) firstAck = clock.Elapsed.TotalMilliseconds;
-                };
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                finished = p.WaitForExit((int)killAt);
-                if (!finished) { try { p.Kill(); } catch (InvalidOperationException) { } }
-                p.WaitForExit();
-                if (finished) exitedOk = p.ExitCode == 0;
-            }
+            var (finished, exitCode, acks, firstAck, ms) = StoreKillBench.RunAndKill(app, args, killAt);
+            bool exitedOk = finished && exitCode == 0;
             if (!double.IsNaN(firstAck)) startup = 0.8 * startup + 0.2 * firstAck;
             // A run's length is learnt from the runs that finish; while none does, the aim moves later.
-            if (kind == "replay") runTime = finished ? 0.8 * runTime + 0.2 * clock.Elapsed.TotalMilliseconds : runTime * 1.15;
+            if (kind == "replay") runTime = finished ? 0.8 * runTime + 0.2 * ms : runTime * 1.15;
 
-            int acknowledged = kind == "replay" ? (exitedOk ? 1 : 0) : seq + Volatile.Read(ref acks);
+            int acknowledged = kind == "replay" ? (exitedOk ? 1 : 0) : seq + acks;
             var (state, damage) = Inspect(kind, dir, replay);
             lock (totals)
             {

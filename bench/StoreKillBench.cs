@@ -100,32 +100,10 @@ public static class StoreKillBench
         for (int t = 0; t < trials; t++)
         {
             File.WriteAllLines(script, Enumerable.Range(seq + 1, TransactionsPerRun).Select(Command));
-            var psi = app.EndsWith(".dll") ? new ProcessStartInfo("dotnet") { ArgumentList = { app } } : new ProcessStartInfo(app);
-            foreach (var a in new[] { "--headless", "--data-dir", dir, "--script", script }) psi.ArgumentList.Add(a);
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
-            psi.UseShellExecute = false;
-            int acks = 0;
-            double firstAck = double.NaN;
-            var clock = Stopwatch.StartNew();
             // A quarter of the kills aim at the start (store opening and repair), the rest at the writes.
             double killAt = rng.Next(4) == 0 ? rng.NextDouble() * startup * 1.1 : startup + rng.NextDouble() * 400;
-            bool finished;
-            using (var p = Process.Start(psi)!)
-            {
-                p.OutputDataReceived += (_, e) =>
-                {
-                    if (e.Data != "ok") return;
-                    if (Interlocked.Increment(ref acks) == 1) firstAck = clock.Elapsed.TotalMilliseconds;
-                };
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                finished = p.WaitForExit((int)killAt);
-                if (!finished) { try { p.Kill(); } catch (InvalidOperationException) { } } // SIGKILL
-                p.WaitForExit();
-            }
-            int acknowledged = seq + Volatile.Read(ref acks);
+            var (finished, _, acks, firstAck, _) = RunAndKill(app, new[] { "--headless", "--data-dir", dir, "--script", script }, killAt);
+            int acknowledged = seq + acks;
             if (!double.IsNaN(firstAck)) startup = 0.8 * startup + 0.2 * firstAck;
 
             var (state, damage, leftInterrupted, aside) = Inspect(dir);
@@ -147,6 +125,36 @@ public static class StoreKillBench
             interrupted = leftInterrupted;
             seq = s;
         }
+    }
+
+    /// <summary>
+    /// Starts the built game with <paramref name="args"/>, counts the "ok" lines it prints and kills it
+    /// (SIGKILL) <paramref name="killAt"/> ms after the start unless it has ended: whether it ended, its
+    /// exit status, the acknowledgements, when the first came and how long it ran (ms).
+    /// </summary>
+    internal static (bool finished, int exitCode, int acks, double firstAck, double ms) RunAndKill(string app, IEnumerable<string> args, double killAt)
+    {
+        var psi = app.EndsWith(".dll") ? new ProcessStartInfo("dotnet") { ArgumentList = { app } } : new ProcessStartInfo(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        int acks = 0;
+        double firstAck = double.NaN;
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != "ok") return;
+            if (Interlocked.Increment(ref acks) == 1) firstAck = clock.Elapsed.TotalMilliseconds;
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool finished = p.WaitForExit((int)killAt);
+        if (!finished) { try { p.Kill(); } catch (InvalidOperationException) { } } // SIGKILL
+        p.WaitForExit();
+        return (finished, finished ? p.ExitCode : -1, Volatile.Read(ref acks), firstAck, clock.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Opens a copy of what the kill left (the lane's next start repairs the original).</summary>

@@ -131,7 +131,7 @@ public static class SafeFile
             fd = -1;
             if (c != 0) throw Failed(Posix.Errno);
             written = true;
-            if (backup != null && IsRegular(full))
+            if (backup != null && Inspect(full, out bool present) == null && present)
             {
                 ClearForFile(backup, kind, removeRegular: false);
                 if (Posix.rename(full, backup) != 0) throw Failed(Posix.Errno);
@@ -320,18 +320,25 @@ public static class SafeFile
         return (mode & Posix.S_IFMT) == Posix.S_IFREG ? null : $"it is {Posix.Kind(mode)}, not a regular file";
     }
 
-    /// <summary>Makes room for a rename or a new file: a leftover regular temporary file is removed, anything that is not a regular file is set aside with a log line.</summary>
+    /// <summary>
+    /// Makes room for a rename or a new file: a leftover regular temporary file (or any link there) is
+    /// removed; a link to a regular file where the file goes stays for the rename to replace (a player
+    /// may link their settings); anything else that is not a regular file is set aside with a log line.
+    /// </summary>
     private static void ClearForFile(string path, FileKind kind, bool removeRegular)
     {
         if (!Posix.LStat(path, out uint mode, out _)) return;
-        if ((mode & Posix.S_IFMT) == Posix.S_IFREG)
+        uint type = mode & Posix.S_IFMT;
+        bool plain = type == Posix.S_IFREG || type == Posix.S_IFLNK && Inspect(path, out _) == null;
+        if (plain)
         {
             if (removeRegular && Posix.unlink(path) != 0 && Posix.Errno != Posix.ENOENT) throw Failed(Posix.Errno);
             return;
         }
+        string what = type == Posix.S_IFLNK ? Inspect(path, out _)?.Replace("it is ", "") ?? "a link" : Posix.Kind(mode);
         string aside = SetAside(path, out var why);
-        if (aside == null) throw new SaveException($"{Path.GetFileName(path)} is {Posix.Kind(mode)} and cannot be moved ({why})");
-        Log.Error($"{kind.Label} {path} is {Posix.Kind(mode)}, not a regular file; set aside as {Path.GetFileName(aside)}");
+        if (aside == null) throw new SaveException($"{Path.GetFileName(path)} is {what} and cannot be moved ({why})");
+        Log.Error($"{kind.Label} {path} is {what}; set aside as {Path.GetFileName(aside)}");
     }
 
     private static unsafe void WriteAll(int fd, ReadOnlySpan<byte> content)
