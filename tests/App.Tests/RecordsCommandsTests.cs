@@ -29,7 +29,7 @@ public class RecordsCommandsTests : ConsoleTest
     }
 
     [Fact]
-    public void From_gate_on_the_failure_screen_goes_through_the_loading_screen_to_the_last_gate_passed()
+    public void From_gate_on_the_failure_screen_restarts_at_the_last_gate_in_place_and_waits_for_the_throttle()
     {
         var (lines, status) = Run(
             "store set TotalLevels 10",
@@ -51,12 +51,18 @@ public class RecordsCommandsTests : ConsoleTest
             "key Space",
             "frames 2",
             "click FailedFromGateBtn",
-            "wait 8",
+            "frames 2",
             "scene",
+            "count LoadingManager",
             "get RunRecorder.Instance.FromCheckpoint",
             "get RunRecorder.Instance.GatesPassed",
+            "wait 3",
+            "get Timer.Instance.isRunning",
+            "key W",
+            "frames 1",
+            "get Timer.Instance.isRunning",
             "records");
         Assert.Equal(0, status);
-        Assert.Equal(new[] { "= true", "ok", "ok", "ok", "ok", "= \"GamePlay\"", "= true", "= 2", "ok" }, lines.Skip(6));
+        Assert.Equal(new[] { "= true", "ok", "ok", "ok", "ok", "= \"GamePlay\"", "= 0", "= true", "= 2", "ok", "= false", "ok", "ok", "= true", "ok" }, lines.Skip(6));
     }
 }

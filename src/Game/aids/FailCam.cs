@@ -128,6 +128,13 @@ public sealed class FailCam : Component
         View.transform.rotation = MathUtil.LookRotation(pos + new Vector3(0, 1.2f, 0) - eye, Vector3.UnitY);
     }
 
+    /// <summary>Drops the samples so far: after a retry in place the next replay starts from the gate.</summary>
+    public void Forget()
+    {
+        count = 0;
+        sampleClock = 0;
+    }
+
     /// <summary>Ends the replay: the failure screen shows as it always does.</summary>
     public void Stop()
     {

@@ -7,7 +7,9 @@ namespace RouteRunner.Game.Aids;
 
 /// <summary>
 /// The failure screen's "from gate" button: the level starts again at the last gate passed, with the
-/// time that was left there. Shown only when a gate was passed on a level driven from its start.
+/// time that was left there, in place: no scene load, so no loading screen and no ad, and the clock
+/// waits for the player's first drive input. Offered on every failure after a gate was passed on a
+/// level driven from its start.
 /// </summary>
 public sealed class RetryFromGate : Component
 {
@@ -43,7 +45,21 @@ public sealed class RetryFromGate : Component
     public void Retry()
     {
         if (!Available) return;
-        CheckpointTicket.Pending = RunRecorder.Instance.LastTicket;
-        Buttons?.RestartBtnClicked();
+        var gc = GameController.Instance;
+        var ticket = RunRecorder.Instance.LastTicket;
+        if (Buttons?.Soundmanager != null) Buttons.Soundmanager.PlayButtonClickedSound();
+        // What the failure left scheduled would fail the level again: the falls and the sheep.
+        foreach (var g in FindObjectsOfType<GroundCollider>(true)) g.CancelInvoke();
+        foreach (var g in FindObjectsOfType<LevelFailonGround>(true)) g.CancelInvoke();
+        foreach (var g in FindObjectsOfType<sheepScript>(true)) g.CancelInvoke();
+        var replay = FindObjectOfType<FailCam>();
+        if (replay != null) { replay.Stop(); replay.Forget(); }
+        gc.gameFailedScreen.SetActive(false);
+        Time.timeScale = 1f;
+        // The failure removed the vehicle: a fresh one of the same kind, as the level start makes it.
+        if (gc.currentVehicle == null) gc.initVehicles();
+        if (gc.VehicleCamera != null) gc.VehicleCamera.SetActive(true);
+        if (gc.VehicleControlsCanvas != null) gc.VehicleControlsCanvas.SetActive(true);
+        RunRecorder.Instance.RestoreAt(ticket);
     }
 }

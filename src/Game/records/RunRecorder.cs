@@ -96,7 +96,13 @@ public sealed class RunRecorder : Component
             started = true;
             var ticket = CheckpointTicket.Pending;
             CheckpointTicket.Pending = null;
-            if (ticket != null && ticket.Matches(map, level, vehicle)) Apply(ticket);
+            if (ticket != null && ticket.Matches(map, level, vehicle)) RestoreAt(ticket);
+        }
+        // A retry waits, clock and countdown, for the player to set off.
+        if (HeldForRetry && Time.timeScale > 0.5f && OpeningScreens.DriveInputGiven())
+        {
+            HeldForRetry = false;
+            Timer.Instance?.ResumeTimer();
         }
         if (ClockRunning()) Clock += Time.deltaTime;
         while (GatesPassed < gates.Count && Passed(GatesPassed)) GatePassed();
@@ -107,6 +113,7 @@ public sealed class RunRecorder : Component
     /// <summary>The player has taken the controls and no full-screen ad covers the level.</summary>
     private bool ClockRunning()
     {
+        if (HeldForRetry) return false;
         if (AdNetworkSystem.CoversScreen || ReplayTape.FrameUnderAd) return false;
         if (!ControlTaken) ControlTaken = PlayerHasControl();
         return ControlTaken;
@@ -164,22 +171,33 @@ public sealed class RunRecorder : Component
 
     private LevelInfo Info() => gc.levelInfo != null && gc.currentLevelNo >= 0 && gc.currentLevelNo < gc.levelInfo.Length ? gc.levelInfo[gc.currentLevelNo] : null;
 
-    /// <summary>Puts the level back as it stood at the ticket's gate: the gates before it gone, the time left then.</summary>
-    private void Apply(CheckpointTicket t)
+    /// <summary>The clock and the countdown wait after a retry from a gate until the first drive input.</summary>
+    public bool HeldForRetry { get; private set; }
+
+    /// <summary>
+    /// Puts the level back as it stood at the ticket's gate: the gates before it gone, the items and
+    /// bonuses as they were, the vehicle there, the time left then, held until the player sets off.
+    /// Works on a fresh scene and in place on the one that failed, where the passed gates are gone already.
+    /// </summary>
+    public void RestoreAt(CheckpointTicket t)
     {
         FromCheckpoint = true;
         // The opening tour is seen already; it would also start the clock afresh.
         FindObjectOfType<LevelIntroTour>()?.Cancel();
         var passedGates = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < t.gatesPassed && i < gates.Count; i++) passedGates.Add(gates[i].gameObject);
+        for (int i = 0; i < t.gatesPassed && i < gates.Count; i++)
+            if (gates[i] != null) passedGates.Add(gates[i].gameObject);
         if (t.children != null && t.children.Length == courseKids.Length)
             for (int k = 0; k < courseKids.Length; k++)
             {
-                if (passedGates.Contains(courseKids[k]) || t.children[k] == 2) Destroy(courseKids[k]);
-                else courseKids[k].SetActive(t.children[k] == 1);
+                var kid = courseKids[k];
+                if (kid == null || kid.IsDestroyed) continue;
+                if (passedGates.Contains(kid) || t.children[k] == 2) Destroy(kid);
+                else kid.SetActive(t.children[k] == 1);
             }
         if (t.gatesPassed < gates.Count && gates[t.gatesPassed] != null) gates[t.gatesPassed].gameObject.SetActive(true);
-        for (int i = 0; i < t.gatesPassed && i < gates.Count; i++) splits.Add(float.NaN);
+        while (splits.Count > t.gatesPassed) splits.RemoveAt(splits.Count - 1);
+        while (splits.Count < Math.Min(t.gatesPassed, gates.Count)) splits.Add(float.NaN);
         GatesPassed = Math.Min(t.gatesPassed, gates.Count);
         Collectible.collected = t.collected;
         if (gc.CollectibleText != null)
@@ -198,9 +216,11 @@ public sealed class RunRecorder : Component
         var timer = Timer.Instance;
         if (timer != null)
         {
+            timer.StopTimer();
             timer.CurrentTime = t.timeLeft;
             if (timer.TimerText != null) timer.TimerText.text = timer.GetTImeValueFormated();
         }
+        HeldForRetry = true;
         Clock = t.clock;
         Log.Info($"Retry from gate {t.gatesPassed} with {t.timeLeft:0} s left");
     }

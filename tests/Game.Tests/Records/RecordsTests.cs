@@ -1,5 +1,6 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Input;
 using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Platform;
 using RouteRunner.Engine.Store;
@@ -249,23 +250,41 @@ public class RecordsTests : LevelTest, IDisposable
         var retry = EngineObject.FindObjectOfType<RetryFromGate>();
         Assert.True(retry.Button.activeSelf);
 
-        // What the button does, with the scene change done at once.
-        CheckpointTicket.Pending = ticket;
-        Time.timeScale = 1f;
-        c = StartLevel0();
-        Frames(1);
+        // In place: the same scene and controller, no loading screen, no ad asked for.
+        var scene = SceneManager.GetActiveScene();
+        retry.Retry();
+        Frames(2);
+        Assert.Same(scene, SceneManager.GetActiveScene());
+        Assert.Same(c, GameController.Instance);
+        Assert.False(SceneManager.LoadPending);
+        Assert.False(c.gameFailedScreen.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.NotNull(c.currentVehicle);
         recorder = RunRecorder.Instance;
         Assert.True(recorder.FromCheckpoint);
         Assert.Equal(2, recorder.GatesPassed);
-        Assert.InRange(Timer.Instance.CurrentTime, leftAtGate - 1, leftAtGate);
         Assert.True(Vector3.Distance(Gates[1].pos, c.currentVehicle.transform.position) < 2f);
         Assert.True(recorder.gates[0] == null, "the gates before the retry are gone");
         Assert.True(recorder.gates[2].gameObject.activeInHierarchy);
-        // The opening is not played again: a tour would eat the short clock, and the objective is read.
-        foreach (var k in EngineObject.FindObjectsOfType<GameplayKeyDisabler>()) k.DisbletheKeyScreen();
-        Seconds(13);
+        // The clock waits for the player to set off.
+        Seconds(5);
+        Assert.False(Timer.Instance.isRunning);
+        Assert.InRange(Timer.Instance.CurrentTime, leftAtGate - 1, leftAtGate);
         Assert.False(c.AnimationCamera.activeSelf, "the tour ran again");
         Assert.False(c.objectiveScreen.activeSelf, "the objective came back");
+        Input.SimulateHold(KeyCode.W, true);
+        Frames(2);
+        Input.SimulateHold(KeyCode.W, false);
+        Assert.True(Timer.Instance.isRunning);
+
+        // Offered again on the next failure, not once per level.
+        c.levelFailed();
+        Frames(1);
+        EngineObject.FindObjectOfType<FailCam>().Stop();
+        Assert.True(retry.Button.activeSelf);
+        retry.Retry();
+        Frames(2);
+        Assert.Equal(2, RunRecorder.Instance.GatesPassed);
 
         PassGates(c, 2, Gates.Length);
         Seconds(6);
