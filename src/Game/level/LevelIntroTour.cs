@@ -1,4 +1,6 @@
+using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Input;
 using RouteRunner.Packages.Vehicles;
 
@@ -38,6 +40,10 @@ public class LevelIntroTour : Component
         var info = gc.levelInfo != null && gc.currentLevelNo >= 0 && gc.currentLevelNo < gc.levelInfo.Length ? gc.levelInfo[gc.currentLevelNo] : null;
         var stops = info?.CameraPositions;
         if (stops == null || stops.Length < 2) return;
+        // The tour cuts to each stop while the screen is black: none may open inside a wall.
+        var walls = FindObjectsOfType<BoxCollider>();
+        for (int j = 1; j < stops.Length; j++)
+            if (stops[j] != null) stops[j].transform.position = ClearShot(stops[j].transform.position, stops[j].transform.eulerAngles, walls);
         if (stops[0] != null)
         {
             gc.AnimationCamera.transform.position = stops[0].transform.position;
@@ -48,6 +54,35 @@ public class LevelIntroTour : Component
         running = true;
         Hold(gc);
         skipButton?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Where a shot placed at <paramref name="at"/>, turned by <paramref name="euler"/>, is taken: moved
+    /// on along its own view, a metre at a time, until it is out of any solid box (a building's wall).
+    /// </summary>
+    public static Vector3 ClearShot(Vector3 at, Vector3 euler, IReadOnlyList<BoxCollider> walls = null)
+    {
+        walls ??= FindObjectsOfType<BoxCollider>();
+        var forward = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(euler.X, euler.Y, euler.Z));
+        for (int step = 0; step < 80 && InsideAny(at, walls); step++) at += forward;
+        return at;
+    }
+
+    /// <summary>Inside a solid, resting box, or within half a metre of its faces.</summary>
+    public static bool InsideAny(Vector3 p, IReadOnlyList<BoxCollider> walls)
+    {
+        foreach (var b in walls)
+        {
+            if (b == null || b.IsDestroyed || b.isTrigger || !b.gameObject.activeInHierarchy || b.attachedRigidbody != null) continue;
+            var t = b.transform;
+            var local = t.InverseTransformPoint(p) - b.center;
+            var scale = t.lossyScale;
+            var half = b.size * 0.5f;
+            if (MathF.Abs(local.X) < half.X + 0.5f / MathF.Max(1e-3f, MathF.Abs(scale.X))
+                && MathF.Abs(local.Y) < half.Y + 0.5f / MathF.Max(1e-3f, MathF.Abs(scale.Y))
+                && MathF.Abs(local.Z) < half.Z + 0.5f / MathF.Max(1e-3f, MathF.Abs(scale.Z))) return true;
+        }
+        return false;
     }
 
     protected override void Update()

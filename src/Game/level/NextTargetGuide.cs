@@ -31,6 +31,8 @@ public class NextTargetGuide : Component
     public float maxArrowAngle = 100f;
     /// <summary>Beyond this angle from the vehicle's heading the target counts as behind.</summary>
     public float turnAroundAngle = 110f;
+    /// <summary>While "turn around" is said the arrow points at least this far from ahead: down the screen.</summary>
+    public const float BackAngle = 135f;
 
     private GameController controller;
     private int lastMetres = -1, lastLabel = -1;
@@ -86,13 +88,21 @@ public class NextTargetGuide : Component
         ShownDistance = distance;
         var d = aim - from;
         float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        // "Turn around" is the driver's: the target far behind the vehicle's heading. The arrow shows the
+        // way as the player sees it, from the view, and always agrees with the words: pointing back
+        // (down the screen) exactly while they are said, never past the side otherwise.
         var heading = anchor.transform.forward;
         TurnAround = !onFoot && MathF.Abs(Wrap(yaw - MathF.Atan2(heading.X, heading.Z) * MathUtil.Rad2Deg)) > turnAroundAngle;
+        var view = Camera.main;
+        Vector3 look = view != null ? view.transform.forward : heading;
+        if (look.X * look.X + look.Z * look.Z < 1e-6f) look = heading;
+        float seen = Wrap(yaw - MathF.Atan2(look.X, look.Z) * MathUtil.Rad2Deg);
+        float side = seen < 0 ? -1f : 1f;
+        Relative = TurnAround ? side * MathF.Max(MathF.Abs(seen), BackAngle) : side * MathF.Min(MathF.Abs(seen), maxArrowAngle);
         if (Arrow != null)
         {
             Arrow.transform.position = from + new Vector3(0, onFoot ? hoverOnFoot : hover, 0);
-            // Leaning back towards the chase view, so its face reads from behind the vehicle.
-            Arrow.transform.eulerAngles = new Vector3(-40f, ArrowYaw(yaw, Camera.main, maxArrowAngle), 0);
+            Arrow.transform.rotation = FacingView(view, anchor.transform, Relative);
         }
         if (DistanceText != null)
         {
@@ -108,17 +118,27 @@ public class NextTargetGuide : Component
     }
 
     /// <summary>
-    /// The arrow's heading for a wanted heading <paramref name="yaw"/>, seen from <paramref name="view"/>:
-    /// kept within <paramref name="maxAngle"/> of the view's forward, on the wanted side.
+    /// The way to the target against the player's view, degrees (0 ahead, positive to the right,
+    /// ±180 behind). The arrow points this way on screen and "turn around" is said beyond
+    /// <see cref="turnAroundAngle"/> of it, so the two always agree.
     /// </summary>
-    public static float ArrowYaw(float yaw, Camera view, float maxAngle)
+    public float Relative { get; private set; }
+
+    /// <summary>
+    /// The arrow upright in the view's plane, its face to the camera, pointing on screen the way to go:
+    /// up for ahead, to a side for a turn, down for behind. Never seen edge-on.
+    /// </summary>
+    public static Quaternion FacingView(Camera view, Transform fallback, float relative)
     {
-        if (view == null) return yaw;
-        var f = view.transform.forward;
-        if (f.X * f.X + f.Z * f.Z < 1e-6f) return yaw;
-        float viewYaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
-        float rel = Math.Clamp(Wrap(yaw - viewYaw), -maxAngle, maxAngle);
-        return viewYaw + rel;
+        var basis = view != null ? view.transform : fallback;
+        Vector3 right = basis.right, up = basis.up, forward = basis.forward;
+        float r = relative * MathUtil.Deg2Rad;
+        var point = Vector3.Normalize(right * MathF.Sin(r) + up * MathF.Cos(r));
+        var face = -forward;
+        var side = Vector3.Cross(face, point);
+        // The mesh points along +Z with its face up (+Y): those go to the screen direction and the camera.
+        var m = new Matrix4x4(side.X, side.Y, side.Z, 0, face.X, face.Y, face.Z, 0, point.X, point.Y, point.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
     private static float Wrap(float deg) => ((deg % 360f) + 540f) % 360f - 180f;

@@ -158,7 +158,9 @@ public static partial class GamePlayScene
 
         BuildMinimap(b, t);
 
-        var split = Plate(t, "SplitPanel", Top, new Vector2(0, -BannerClearance - 330), new Vector2(600, 60), Panel);
+        // Right under the clock, above the horizon: the road ahead and the next gate stay clear. (The
+        // hurry-up line shares the place; it is for allowances over ten minutes, which no level has.)
+        var split = Plate(t, "SplitPanel", Top, new Vector2(0, -BannerClearance - 114), new Vector2(560, 60), Panel);
         hud.SplitPanel = split.gameObject;
         hud.SplitGate = Label(split.transform, "SplitGate", "", 32, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(170, 56), TextAnchor.MiddleLeft, bold: true);
         hud.SplitTime = Label(split.transform, "SplitTime", "", 32, Center, new Vector2(10, 0), new Vector2(170, 56), bold: true);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
 using RouteRunner.Engine.Physics;
+using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 using Xunit;
 
@@ -10,6 +11,31 @@ namespace RouteRunner.Game.Tests.Level;
 public class TourViewTests : LevelTest
 {
     public TourViewTests() => GameBoot.InstallSystems();
+
+    /// <summary>Every later shot of the tour, where the camera is cut to while the screen is black, starts in the open.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void No_tour_shot_starts_inside_a_wall(int map)
+    {
+        SettingsStore.SetInt("EnvironmentType", map);
+        var c = StartGamePlay();
+        Frames(2);
+        var blocked = new List<string>();
+        var walls = EngineObject.FindObjectsOfType<BoxCollider>();
+        for (int i = 0; i < c.levelInfo.Length; i++)
+        {
+            var stops = c.levelInfo[i].CameraPositions;
+            for (int j = 1; j < stops.Length; j++)
+            {
+                var at = LevelIntroTour.ClearShot(stops[j].transform.position, stops[j].transform.eulerAngles, walls);
+                if (LevelIntroTour.InsideAny(at, walls)) blocked.Add($"level {i} shot {j}: inside a wall at {at}");
+                if (!LevelIntroTour.InsideAny(stops[j].transform.position, walls)) Assert.Equal(stops[j].transform.position, at);
+            }
+        }
+        Assert.True(blocked.Count == 0, string.Join("\n", blocked));
+    }
 
     [Theory]
     [InlineData(0)]
