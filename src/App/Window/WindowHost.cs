@@ -127,7 +127,7 @@ public static class WindowHost
         Runtime.Headless = false;
         SceneManager.BuildOnWorkerThreads = true;
         InputSystem.DevicePoller = RaylibInput.Poll;
-        var audio = o.AudioCapture != null ? SoundCapture.Install(o.AudioCapture) : NativeOutput.CaptureStandardError("audio", o.Verbose, RaylibAudio.Start);
+        var audio = o.AudioCapture != null ? SoundCapture.Install(o.AudioCapture) : NativeOutput.CaptureStandardError("audio", o.Verbose, DeviceMixer.Start);
         AudioBackend.Current = audio;
         AudioBackend.Current.SetMasterVolume(AudioMixer.DeviceMaster);
         EngineHost.EnsureCoreSystems();
@@ -215,7 +215,7 @@ public static class WindowHost
 
         DisplaySettings.Changed -= applyDisplay;
         Remember(RL.GetScreenWidth(), RL.GetScreenHeight());
-        if (AudioBackend.Current is RaylibAudio) RL.CloseAudioDevice();
+        if (AudioBackend.Current is DeviceMixer) AudioBackend.Current.Close();
         SoundCapture.Finish();
         AudioBackend.Current = new SilentAudio();
         InputSystem.DevicePoller = null;
