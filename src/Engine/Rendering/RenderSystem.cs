@@ -94,8 +94,8 @@ public sealed partial class RenderSystem : IEngineSystem
     /// <summary>
     /// The old scene is gone: let go of what was kept for its bodies (a shadow holds its body's
     /// renderers, and through them the whole scene). A game that allocates nothing in play may not
-    /// collect for a long time; the collection made now (see <see cref="MemoryUpkeep"/>) lets the old
-    /// scene's meshes and pictures leave the device within a frame (see <see cref="DeviceObject"/>).
+    /// collect for a long time; the collection a few frames on (see <see cref="MemoryUpkeep"/>) lets
+    /// the old scene's meshes and pictures leave the device (see <see cref="DeviceObject"/>).
     /// </summary>
     private void SceneChanged()
     {
