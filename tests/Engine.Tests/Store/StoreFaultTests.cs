@@ -161,29 +161,38 @@ public class StoreFaultTests : StoreTest
         Assert.Single(errors, e => e.Contains("could not be written (a file stands where a folder should be)"));
     }
 
-    [NeedsPermissionsFact]
-    public void UnreadableStoreFileAndFolderKeepProgressInMemory()
+    [Fact]
+    public void UnreadableStoreFileIsSetAsideAndAnUnwritableFolderKeepsProgressInMemory()
     {
+        // Run as an ordinary user on this thread, so permission bits count even for a test run as root.
+        File.SetUnixFileMode(Dir, (UnixFileMode)0b111_111_111);
         WriteStore(StorePath, ("TotalCoins", 500));
+        var unreadable = File.ReadAllBytes(StorePath);
         File.SetUnixFileMode(StorePath, UnixFileMode.None);
-        try
+        Mounts.AsOrdinaryUser(() =>
         {
             var store = KeyValueStore.Open(StorePath);
-            Assert.Contains(Errors(), e => e.Contains("damaged") || e.Contains("set aside"));
+            Assert.Single(Errors(), e => e.Contains("permission denied") && e.Contains("set aside"));
             store.SetInt("TotalCoins", 9);
-            Assert.Equal(9, store.GetInt("TotalCoins"));
-        }
-        finally { if (File.Exists(StorePath)) File.SetUnixFileMode(StorePath, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+            Assert.False(store.WriteFailed);
+        });
+        var aside = Assert.Single(Directory.GetFiles(Dir, "settings.json.damaged-*"));
+        File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(unreadable, File.ReadAllBytes(aside));
 
         var locked = Path.Combine(Dir, "locked");
         Directory.CreateDirectory(locked);
         File.SetUnixFileMode(locked, UnixFileMode.None);
         try
         {
-            var store = KeyValueStore.Open(Path.Combine(locked, "settings.json"));
-            store.SetInt("TotalCoins", 7);
-            Assert.Equal(7, store.GetInt("TotalCoins"));
-            Assert.Contains(Errors(), e => e.Contains("could not be written"));
+            Mounts.AsOrdinaryUser(() =>
+            {
+                var store = KeyValueStore.Open(Path.Combine(locked, "settings.json"));
+                store.SetInt("TotalCoins", 7);
+                Assert.Equal(7, store.GetInt("TotalCoins"));
+                Assert.True(store.WriteFailed);
+                Assert.Equal("permission denied", store.LastError);
+            });
         }
         finally { File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
     }

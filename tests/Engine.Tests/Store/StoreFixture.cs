@@ -56,13 +56,3 @@ public abstract class StoreTest : EngineTest, IDisposable
 
     internal static int Sh(string file, params string[] args) => Mounts.Sh(file, args);
 }
-
-/// <summary>A test that relies on file permissions, which root passes through; skipped when run as root.</summary>
-public sealed class NeedsPermissionsFactAttribute : FactAttribute
-{
-    public NeedsPermissionsFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "permission bits are checked on Linux only";
-        else if (Environment.UserName == "root") Skip = "root reads and writes past permission bits";
-    }
-}
