@@ -21,7 +21,7 @@ public sealed class GhostPlayer : Component
     public GameObject Model { get; private set; }
 
     private RunRecorder recorder;
-    private static readonly Material GhostMaterial = new("ghost", new Color(0.55f, 0.85f, 1f, 0.35f), ShadingMode.Unlit) { Transparent = true };
+    private static readonly Material GhostMaterial = new("ghost", new Color(0.3f, 0.9f, 1f, 0.6f), ShadingMode.Unlit) { Transparent = true };
 
     protected override void Start()
     {

@@ -151,6 +151,78 @@ public class RecordsTests : LevelTest, IDisposable
         Assert.Equal(0, SettingsStore.GetInt(DrivingAidOptions.GhostKey, 1));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_faster_run_stands_verified_once_its_check_agrees_and_never_displaces_a_verified_best_until_then(bool agrees)
+    {
+        string asked = null;
+        var verdict = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ReplayVerification.Launcher = path => { asked = path; return verdict.Task; };
+        try
+        {
+            // A verified best of 90 s stands; this run is far faster.
+            var best = LevelRecords.ReplayPath(0, 0, 0);
+            Directory.CreateDirectory(Path.GetDirectoryName(best));
+            File.WriteAllBytes(best, SmallReplay().ToBytes());
+            LevelRecords.Submit(0, 0, 0, 90f, 2, Array.Empty<float>(), verified: true);
+            var c = StartLevel0();
+            PassGates(c, 0, Gates.Length);
+            Seconds(6);
+            Assert.True(c.gameCompleteScreen.activeSelf);
+            Assert.NotNull(asked);
+            // Until the verdict is in, the verified 90 s stands; the ghost races the faster run already.
+            Assert.Equal((90f, true), (LevelRecords.Get(0, 0, 0).BestSeconds, LevelRecords.Get(0, 0, 0).Verified));
+            Assert.True(ReplayVerification.BestReplay(0, 0, 0).runSeconds < 60f);
+            var r = Replay.Load(asked, out _);
+            verdict.SetResult(agrees ? ReplayVerification.VerifiedLine(r, r.runSeconds) : "replay 0 0 0: not verified (the vehicle left the recorded path at frame 9)");
+            Assert.True(ReplayVerification.WaitForAll(TimeSpan.FromSeconds(5)));
+            var after = LevelRecords.Get(0, 0, 0);
+            if (agrees)
+            {
+                Assert.True(after.Verified);
+                Assert.True(after.BestSeconds < 60f);
+                Assert.Equal(after.BestSeconds, ReplayVerification.BestReplay(0, 0, 0).runSeconds, 1);
+                Assert.False(File.Exists(asked));
+            }
+            else
+            {
+                Assert.Equal((90f, true), (after.BestSeconds, after.Verified));
+                Assert.False(File.Exists(asked));
+            }
+            // The stars of the run count either way.
+            Assert.Equal(4, after.Stars);
+        }
+        finally { ReplayVerification.Launcher = null; }
+    }
+
+    [Fact]
+    public void The_completion_screen_plays_the_run_back_from_its_level_start()
+    {
+        var c = StartLevel0();
+        PassGates(c, 0, Gates.Length);
+        Seconds(6);
+        var view = EngineObject.FindObjectOfType<Hud.CompletionRecordsView>();
+        Assert.StartsWith("REF 00:", view.ReferenceText.text);
+        Assert.Contains(" -", view.ReferenceText.text); // far ahead of the reference
+        Assert.True(view.BeatMark.activeSelf);
+        var store = KeyValueStore.Current;
+        view.WatchReplay();
+        try
+        {
+            Assert.True(ReplayWatch.Watching);
+            // The replay runs on a copy of the settings the run began with: the player's store is untouched.
+            Assert.NotSame(store, KeyValueStore.Current);
+            Assert.Equal("GamePlay", SettingsStore.GetString("SceneToLoad"));
+            Assert.True(SceneManager.LoadPending);
+        }
+        finally
+        {
+            ReplayWatch.Stop();
+            Assert.Same(store, KeyValueStore.Current);
+        }
+    }
+
     [Fact]
     public void The_autopilot_at_the_wheel_leaves_no_record_ghost_or_option()
     {
