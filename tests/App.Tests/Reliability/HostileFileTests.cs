@@ -165,17 +165,22 @@ public class HostileFileTests : ReliabilityTest, IDisposable
         KeyValueStore.Current = KeyValueStore.Open(store);
         Bindings.FilePath = bindings;
         Bindings.Reload();
+        Said("ok", 0, Run("boot"));
         Fill(data);
 
         Said("error: not saved: the disk is full", 1, Run("store set TotalCoins 5"));
         Said("error: not saved: the disk is full", 1, Run($"bindings set {ControlActions.Lift} J"));
         Assert.Equal("the disk is full", UnsavedFiles.Reason);
-        // Nothing new fails while the retries do: other commands answer as usual.
+        // Nothing new fails while the retries do: other commands answer as usual, and the notice stays up.
         Said("= 5", 0, Run("store get TotalCoins"));
+        Said("ok", 0, Run("frames 1"));
+        Said("= \"Progress cannot be saved: the disk is full. The game keeps trying.\"", 0, Run("get SaveNotice.Current"));
 
         File.Delete(Path.Combine(data, "filler"));
         Said("ok", 0, Run($"frames {UnsavedFiles.RetryFrames}"));
         Assert.False(UnsavedFiles.Any);
+        Said("ok", 0, Run("frames 1"));
+        Said("= none", 0, Run("get SaveNotice.Current"));
         Assert.Equal(5, KeyValueStore.Open(store).GetInt("TotalCoins"));
         Assert.Contains("\"J\"", File.ReadAllText(bindings));
     }
