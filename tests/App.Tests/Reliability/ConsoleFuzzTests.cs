@@ -59,7 +59,7 @@ public class ConsoleFuzzTests : ConsoleTest
         var probe = new ConsoleSession(sw, commands: session.Commands);
         var faults = new List<string>();
         // A fixed number of lines from a fixed seed: the same script on a slow machine as on a fast one.
-        const int Lines = 800;
+        const int Lines = 200_000;
         int lines = 0, heavy = 0;
         while (lines < Lines)
         {
