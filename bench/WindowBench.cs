@@ -116,7 +116,7 @@ public static class WindowBench
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
-        foreach (var f in RunChildProcess(psi, kind, limit ?? TimeSpan.FromMinutes(2))) yield return f;
+        foreach (var f in RunChildProcess(psi, kind, limit ?? TimeSpan.FromMinutes(10))) yield return f;
     }
 
     private static List<(string, double)> RunChildProcess(ProcessStartInfo psi, string kind, TimeSpan limit)
