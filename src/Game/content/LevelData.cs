@@ -52,6 +52,8 @@ public sealed class MapData
     public int map;
     public string name = "";
     public Placement freeModeStart, parking;
+    /// <summary>What every level's objective adds about the map's own ground (its water), or empty.</summary>
+    public string groundNote = "";
     public List<MapLevel> levels = new();
 }
 
@@ -157,6 +159,7 @@ public static class LevelData
             name = String(root, "name", file, ""),
             freeModeStart = PlacementOf(Required(root, "freeModeStart", file, ""), file, "freeModeStart"),
             parking = PlacementOf(Required(root, "parking", file, ""), file, "parking"),
+            groundNote = root.TryGetProperty("groundNote", out _) ? String(root, "groundNote", file, "") : "",
         };
         var levels = Array(root, "levels", file, "levels");
         if (levels.GetArrayLength() != LevelsPerMap)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RouteRunner.Engine.Core;
+using RouteRunner.Engine.Physics;
 using RouteRunner.Engine.Rendering;
 using RouteRunner.Game.World;
 
@@ -306,6 +307,10 @@ public static class TrackMap
         // A lake in the infield, with a jetty.
         kit.Decor(MeshBuilder.Cylinder(30, 0.05f, 28, new Color(0.25f, 0.5f, 0.75f)), m.paint, MapKit.At(new Vector3(150, 0.04f, -20), 0, new Vector3(1, 1, 0.6f)));
         kit.Decor(MeshBuilder.Cylinder(31.5f, 0.04f, 28, new Color(0.85f, 0.8f, 0.6f)), m.paint, MapKit.At(new Vector3(150, 0.035f, -20), 0, new Vector3(1, 1, 0.62f)));
+        // Its shore is solid ground's edge (the objectives say so): the water cannot be driven into,
+        // in levels and in free driving alike. Three solid boxes fill the ellipse to its sandy rim.
+        foreach (var (w, d) in new[] { (58f, 22f), (46f, 31f), (30f, 36f) })
+            kit.Collider(new Vector3(150, 1.25f, -20), new Vector3(w, 2.5f, d), 0, null, "Lake shore");
         // Big screen facing the main straight.
         kit.Block(new Vector3(60, 3, -72), new Vector3(1, 6, 1), 0, m.metal, new Color(0.3f, 0.3f, 0.33f));
         kit.Decor(MeshBuilder.Box(14, 8, 0.6f, new Color(0.1f, 0.1f, 0.12f)), m.metal, new Vector3(60, 9, -72));

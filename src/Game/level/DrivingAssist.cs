@@ -7,7 +7,8 @@ namespace RouteRunner.Game.Level;
 
 /// <summary>
 /// The driving assist, a setting that is off unless the player turns it on: with no pedal pressed
-/// the vehicle cruises at a steady speed, it brakes on its own for a sheep in its way and slows for a
+/// the vehicle cruises at a steady speed, with no steering input it steers gently along the planned
+/// route (where the guide arrow aims), it brakes on its own for a sheep in its way and slows for a
 /// barrier that is still down, and the guide arrow is drawn wider. Levels completed with it on are
 /// marked for the level grid; they pay as usual. It keeps out of the way of an autopilot.
 /// </summary>
@@ -15,6 +16,8 @@ public class DrivingAssist : Component
 {
     public const string SettingKey = "rr.assist";
     public const float CruiseSpeed = 8.5f, BarrierSpeed = 4f;
+    /// <summary>The assist's steering: full lock for this many degrees off the route's aim, and never more than <see cref="MaxSteer"/>.</summary>
+    public const float SteerDegrees = 40f, MaxSteer = 0.6f;
     /// <summary>How much wider the guide arrow is drawn.</summary>
     public const float ArrowWidth = 1.8f;
 
@@ -28,7 +31,8 @@ public class DrivingAssist : Component
     public static string CompletedKey(int map, int level) => $"rr.assist.completed.{map}.{level}";
 
     /// <summary>What the assist did this frame, for the console and tests.</summary>
-    public bool braking, cruising;
+    public bool braking, cruising, steering;
+    private NextTargetGuide guide;
 
     private GameController controller;
     private bool overriding, marked;
@@ -40,7 +44,8 @@ public class DrivingAssist : Component
     protected override void Start()
     {
         controller = GameController.Instance;
-        arrow = FindObjectOfType<NextTargetGuide>()?.Arrow?.transform;
+        guide = FindObjectOfType<NextTargetGuide>();
+        arrow = guide?.Arrow?.transform;
         if (arrow != null) arrowScale = arrow.localScale;
     }
 
@@ -58,7 +63,7 @@ public class DrivingAssist : Component
     {
         if (overriding) VehicleInput.Override = null;
         overriding = false;
-        braking = cruising = false;
+        braking = cruising = steering = false;
     }
 
     protected override void Update()
@@ -82,6 +87,17 @@ public class DrivingAssist : Component
 
         cruising = input.throttle < 0.05f && input.brake < 0.05f && !input.handbrake;
         if (cruising) input.throttle = Math.Clamp((CruiseSpeed - speed) * 0.4f, 0f, 0.7f);
+
+        // No hand on the wheel: follow the route, gently, going forwards and with the target not behind.
+        steering = MathF.Abs(input.steer) < 0.05f && speed > 0.5f && guide != null && guide.HasAim && !guide.TurnAround;
+        if (steering)
+        {
+            var to = guide.Aim - pos;
+            var right = vehicle.transform.right;
+            float off = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd)) * MathUtil.Rad2Deg;
+            input.steer = Math.Clamp(off / SteerDegrees, -MaxSteer, MaxSteer);
+            input.keySteer = 0;
+        }
 
         // Enough room to stop at a gentle deceleration, and a bus length to spare.
         float stopping = MathF.Max(0, speed) * MathF.Max(0, speed) / (2f * 4f) + 10f;

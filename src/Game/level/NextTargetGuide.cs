@@ -53,6 +53,9 @@ public class NextTargetGuide : Component
     public IReadOnlyList<Vector2> Route => route;
     public Component CurrentTarget { get; private set; }
     public bool TurnAround { get; private set; }
+    /// <summary>Where the arrow aims while driving: a point a little way along the planned route (the assist steers for it).</summary>
+    public Vector3 Aim { get; private set; }
+    public bool HasAim { get; private set; }
     /// <summary>The distance shown: along the route when there is one.</summary>
     public float ShownDistance { get; private set; }
     public NavGrid RouteGrid => sharedGrid ?? (planner != null && planner.Done ? planner.Grid : null);
@@ -73,7 +76,7 @@ public class NextTargetGuide : Component
         bool show = anchor != null && target != null;
         if (Arrow != null && Arrow.activeSelf != show) Arrow.SetActive(show);
         if (DistanceText != null && !show && DistanceText.text.Length > 0) { DistanceText.text = ""; lastMetres = -1; lastLabel = -1; }
-        if (!show) { TurnAround = false; return; }
+        if (!show) { TurnAround = false; HasAim = false; return; }
 
         bool onFoot = controller.PlayerCharacter != null && anchor == controller.PlayerCharacter;
         var from = anchor.transform.position;
@@ -86,6 +89,8 @@ public class NextTargetGuide : Component
             distance = along;
         }
         ShownDistance = distance;
+        Aim = aim;
+        HasAim = !onFoot;
         var d = aim - from;
         float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
         // "Turn around" is the driver's: the target far behind the vehicle's heading. The arrow shows the

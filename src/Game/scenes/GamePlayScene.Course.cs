@@ -75,7 +75,7 @@ public static partial class GamePlayScene
             var info = new LevelInfo
             {
                 // Each map's course has its own text; the allowance is shared by level number.
-                ObjectiveText = data.objective,
+                ObjectiveText = string.IsNullOrEmpty(b.mapData?.groundNote) ? data.objective : data.objective + " " + b.mapData.groundNote,
                 levelTime = b.common[i].time,
                 IsCharStartheGame = data.characterStart.HasValue,
                 CharacterPositon = Marker($"Character {i}", CharacterStart(b, i, data), markers.transform),

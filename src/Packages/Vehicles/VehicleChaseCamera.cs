@@ -160,13 +160,34 @@ public sealed class VehicleChaseCamera : Component
         if (len < 1e-3f) return pos;
         var dir = toCam / len;
         float free = len;
+        // However close a wall, the camera stays outside the vehicle's own body: pulled in over the
+        // bonnet of a long bus reversing from a wall, it would sit inside it.
+        float nearest = MathF.Min(MathF.Max(minDistance, BodyExit(pivot, dir) + wallGap), len);
         if (Physics.Raycast(pivot, dir, out var hit, len + wallGap, targetBody))
-            free = MathF.Max(MathF.Min(minDistance, len), hit.distance - wallGap);
+            free = MathF.Max(nearest, hit.distance - wallGap);
         if (ViewBlocker.Raycast(pivot, dir, len, wallGap, out float blocked))
-            free = MathF.Min(free, MathF.Max(MathF.Min(minDistance, len), blocked));
+            free = MathF.Min(free, MathF.Max(nearest, blocked));
         if (fresh || pulledDistance < 0 || free < pulledDistance) pulledDistance = free;
         else pulledDistance = MathF.Min(free, pulledDistance + clearSpeed * dt);
         return pulledDistance < len ? pivot + dir * pulledDistance : pos;
+    }
+
+    /// <summary>How far along <paramref name="dir"/> from <paramref name="from"/> (inside the target) its box ends; 0 without a box.</summary>
+    private float BodyExit(Vector3 from, Vector3 dir)
+    {
+        var box = target?.GetComponent<BoxCollider>();
+        if (box == null) return 0;
+        var p = target.InverseTransformPoint(from) - box.center;
+        var d = target.InverseTransformDirection(dir);
+        var half = box.size * 0.5f;
+        float exit = float.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z, pi = i == 0 ? p.X : i == 1 ? p.Y : p.Z, hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
+            if (MathF.Abs(di) < 1e-5f) { if (MathF.Abs(pi) > hi) return 0; continue; }
+            exit = MathF.Min(exit, ((di > 0 ? hi : -hi) - pi) / di);
+        }
+        return exit == float.MaxValue ? 0 : MathF.Max(0, exit);
     }
 
     /// <summary>A short, fading shake along the hit when the vehicle meets something hard.</summary>

@@ -347,6 +347,56 @@ public class GamePlaySceneTests : IDisposable
         Assert.False(gc.gameFailedScreen.activeSelf, "stopped short of the sheep");
     }
 
+    /// <summary>The track's infield lake: its shore stops the bus, which never drives into the water, and every objective there says so.</summary>
+    [Fact]
+    public void The_infield_lake_shore_stops_the_bus_and_the_objectives_say_so()
+    {
+        Play(1, 0);
+        Assert.All(gc.levelInfo, l => Assert.Contains("lake's shore stops the bus", l.ObjectiveText));
+        EngineObject.FindObjectOfType<GameplayKeyDisabler>()?.DisbletheKeyScreen();
+        EngineHost.RunFrames(2);
+        EngineObject.FindObjectOfType<LevelIntroTour>()?.SkipTour();
+        EngineHost.RunFrames(2);
+        // Thirty metres short of the water's west edge, heading straight at it.
+        var v = gc.currentVehicle;
+        var body = v.GetComponent<Rigidbody>();
+        var start = new Vector3(90, 0.6f, -20);
+        v.transform.position = start;
+        v.transform.eulerAngles = new Vector3(0, 90, 0);
+        if (body != null) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; body.MovePosition(start); }
+        EngineHost.RunFrames(5);
+        Input.SimulateHold(KeyCode.W, true);
+        EngineHost.RunSeconds(8);
+        Input.SimulateHold(KeyCode.W, false);
+        Assert.True(v.transform.position.X > 100, $"the bus did not drive at the lake: {v.transform.position}");
+        Assert.True(v.transform.position.X < 150 - 30 + 2, $"the bus drove into the lake as if it were not there: {v.transform.position}");
+        Assert.False(gc.gameFailedScreen.activeSelf);
+    }
+
+    /// <summary>A beginner who only holds the throttle, set off at an angle to the road: the assist steers them along the route to the gate.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Assist_steers_gently_along_the_route_when_nobody_steers(bool assist)
+    {
+        var a = PlayAssisted(0, assist);
+        var v = gc.currentVehicle;
+        v.transform.eulerAngles = v.transform.eulerAngles + new Vector3(0, 28, 0);
+        var body = v.GetComponent<Rigidbody>();
+        if (body != null) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; body.MovePosition(v.transform.position); }
+        var gate = Course.Current.Gates[0];
+        bool steered = false;
+        Input.SimulateHold(KeyCode.W, true);
+        for (int i = 0; i < 60 * 30 && gate != null && gate.gameObject.activeSelf; i++)
+        {
+            EngineHost.RunFrames(1);
+            steered |= a.steering;
+        }
+        Input.SimulateHold(KeyCode.W, false);
+        Assert.Equal(assist, gate == null || !gate.gameObject.activeSelf);
+        Assert.Equal(assist, steered);
+    }
+
     [Fact]
     public void Assist_is_off_by_default_and_leaves_the_pedals_to_the_player()
     {
