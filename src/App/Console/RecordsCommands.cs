@@ -13,7 +13,20 @@ public sealed class RecordsCommands : IConsoleCommandSet
             s.Ok();
             return;
         }
-        if (a.Count != 0) throw new ConsoleError("usage: records [clear]");
+        // The checks of replays run beside the game on the wall clock: this waits for their verdicts.
+        if (a.Count == 1 && a[0] == "wait")
+        {
+            if (!ReplayVerification.WaitForAll(TimeSpan.FromMinutes(3))) throw new ConsoleError("replay checks still running after 3 minutes");
+            s.Ok();
+            return;
+        }
+        if (a.Count == 1 && a[0] == "verified")
+        {
+            foreach (var r in LevelRecords.All()) s.Line("| " + r + (r.Verified ? ", verified" : ", unverified"));
+            s.Ok();
+            return;
+        }
+        if (a.Count != 0) throw new ConsoleError("usage: records [clear|wait|verified]");
         foreach (var r in LevelRecords.All()) s.Line("| " + r);
         s.Ok();
     });
