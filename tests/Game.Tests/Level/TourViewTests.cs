@@ -7,17 +7,16 @@ using Xunit;
 
 namespace RouteRunner.Game.Tests.Level;
 
-/// <summary>The intro tour's first shot, shown before any fade, looks out over the level, not into a wall.</summary>
+/// <summary>The intro tour's first shot, shown before any fade, looks out over the level, and no later shot opens inside a wall.</summary>
 public class TourViewTests : LevelTest
 {
     public TourViewTests() => GameBoot.InstallSystems();
 
-    /// <summary>Every later shot of the tour, where the camera is cut to while the screen is black, starts in the open.</summary>
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void No_tour_shot_starts_inside_a_wall(int map)
+    public void The_first_tour_shot_has_a_clear_view_and_no_later_one_starts_inside_a_wall(int map)
     {
         SettingsStore.SetInt("EnvironmentType", map);
         var c = StartGamePlay();
@@ -26,6 +25,7 @@ public class TourViewTests : LevelTest
         var walls = EngineObject.FindObjectsOfType<BoxCollider>();
         for (int i = 0; i < c.levelInfo.Length; i++)
         {
+            // The later shots, cut to while the screen is black, are taken where the tour moves them.
             var stops = c.levelInfo[i].CameraPositions;
             for (int j = 1; j < stops.Length; j++)
             {
@@ -33,23 +33,7 @@ public class TourViewTests : LevelTest
                 if (LevelIntroTour.InsideAny(at, walls)) blocked.Add($"level {i} shot {j}: inside a wall at {at}");
                 if (!LevelIntroTour.InsideAny(stops[j].transform.position, walls)) Assert.Equal(stops[j].transform.position, at);
             }
-        }
-        Assert.True(blocked.Count == 0, string.Join("\n", blocked));
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void The_first_tour_shot_of_every_level_has_a_clear_view(int map)
-    {
-        SettingsStore.SetInt("EnvironmentType", map);
-        var c = StartGamePlay();
-        Frames(2);
-        var blocked = new List<string>();
-        for (int i = 0; i < c.levelInfo.Length; i++)
-        {
-            var stop = c.levelInfo[i].CameraPositions[0].transform;
+            var stop = stops[0].transform;
             var forward = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(stop.eulerAngles.X, stop.eulerAngles.Y, stop.eulerAngles.Z));
             // The course's own objects are hidden on other levels; buildings, terrain and the vehicle are what block a view.
             if (PhysicsWorld.Current.Raycast(stop.position, forward, out var hit, 8f, col => !col.isTrigger))
