@@ -43,7 +43,7 @@ public sealed class AttractMode : Component
         idleSince = Time.realtimeAsDouble;
         // Above the level's screens and dialogs, below the ads.
         banner = MenuStyle.Canvas("DemoBanner", MenuStyle.DialogSortingOrder + 10, transform);
-        var box = MenuStyle.PanelBox(banner.transform, "DemoBox", new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 36),
+        var box = MenuStyle.PanelBox(banner.transform, "DemoBox", new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, 214),
             new System.Numerics.Vector2(640, 84), dialog: true);
         box.raycastTarget = false;
         MenuStyle.Label(box.transform, "DemoText", Banner, 44, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
