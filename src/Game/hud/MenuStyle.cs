@@ -274,24 +274,36 @@ public static class MenuStyle
             // Above every screen of a scene, the intro tour's and the fades' included; below full-screen ads.
             var root = Canvas(name, DialogSortingOrder);
             var handler = root.AddComponent<THandler>();
-            var modal = root.AddComponent<ModalScope>();
-            Overlay(root.transform, "Dim", Dim);
-            var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 480), dialog: true).transform;
-            if (icon != null) Icon(panel, "Badge", icon, Top, new Vector2(0, -36), 92, Accent);
-            Label(panel, "Title", title, 58, Top, new Vector2(0, icon != null ? -140 : -50), new Vector2(800, 80), bold: true);
-            Label(panel, "Message", message, 34, Center, new Vector2(0, -20), new Vector2(760, 110), color: Muted);
-            float w = 320, gap = 40, total = buttons.Length * w + (buttons.Length - 1) * gap;
-            for (int i = 0; i < buttons.Length; i++)
-            {
-                var entry = buttons[i];
-                float x = -total / 2 + w / 2 + i * (w + gap);
-                var b = Button(panel, entry.name, entry.label, entry.icon, Bottom, new Vector2(x, 40),
-                    new Vector2(w, 96), entry.primary, () => entry.press(handler));
-                if (entry.primary || modal.defaultButton == null) modal.defaultButton = b;
-                if (!entry.primary && modal.cancelButton == null) modal.cancelButton = b;
-            }
+            var modal = DialogBody(root, title, message, icon, Accent,
+                buttons.Select(b => (b.name, b.label, b.icon, b.primary, new Action[] { () => b.press(handler) })).ToArray());
             if (offer && modal.cancelButton != null) modal.defaultButton = modal.cancelButton;
             return root;
         });
+    }
+
+    /// <summary>
+    /// A dialog's body on <paramref name="root"/>: a dim over what is behind, the panel with its badge,
+    /// title and message, and a row of buttons, each binding its operations in order. Enter presses
+    /// the primary button, the back key the other one.
+    /// </summary>
+    public static ModalScope DialogBody(GameObject root, string title, string message, string icon, Color badge,
+        params (string name, string label, string icon, bool primary, Action[] press)[] buttons)
+    {
+        var modal = root.AddComponent<ModalScope>();
+        Overlay(root.transform, "Dim", Dim);
+        var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 480), dialog: true).transform;
+        if (icon != null) Icon(panel, "Badge", icon, Top, new Vector2(0, -36), 92, badge);
+        Label(panel, "Title", title, 58, Top, new Vector2(0, icon != null ? -140 : -50), new Vector2(800, 80), bold: true);
+        Label(panel, "Message", message, 34, Center, new Vector2(0, -20), new Vector2(760, 110), color: Muted);
+        float w = 320, gap = 40, total = buttons.Length * w + (buttons.Length - 1) * gap;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var entry = buttons[i];
+            float x = -total / 2 + w / 2 + i * (w + gap);
+            var b = Button(panel, entry.name, entry.label, entry.icon, Bottom, new Vector2(x, 40), new Vector2(w, 96), entry.primary, entry.press);
+            if (entry.primary || modal.defaultButton == null) modal.defaultButton = b;
+            if (!entry.primary && modal.cancelButton == null) modal.cancelButton = b;
+        }
+        return modal;
     }
 }

@@ -175,14 +175,8 @@ public static class LevelSelectionScene
     private static GameObject Notice(Transform canvas, SelectionScreensManager screens)
     {
         var root = Fill("NoticeScreen", canvas);
-        root.AddComponent<Image>().color = Dim;
-        var panel = PanelBox(root.transform, "NoticePanel", Center, Vector2.Zero, new Vector2(860, 460), dialog: true).transform;
-        Icon(panel, "Badge", "lock", Top, new Vector2(0, -36), 92, Accent);
-        Label(panel, "Title", "Free Drive is locked", 56, Top, new Vector2(0, -140), new Vector2(800, 80), bold: true);
-        Label(panel, "Message", "Complete five City levels to drive freely.", 34, Center, new Vector2(0, -20), new Vector2(760, 100), color: Muted);
-        var modal = root.AddComponent<ModalScope>();
-        modal.defaultButton = modal.cancelButton =
-            Button(panel, "NoticeOkButton", "OK", "check", Bottom, new Vector2(0, 40), new Vector2(300, 96), true, screens.NoticeOkButton);
+        DialogBody(root, "Free Drive is locked", "Complete five City levels to drive freely.", "lock", Accent,
+            ("NoticeOkButton", "OK", "check", true, new Action[] { screens.NoticeOkButton }));
         return root;
     }
 }

@@ -234,14 +234,10 @@ public static class VehicleSelectionScene
     private static GameObject Confirm(Transform canvas, Carselection g)
     {
         var root = Fill("AreYouSureDialog", canvas);
-        root.AddComponent<Image>().color = Dim;
-        var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 460), dialog: true).transform;
-        Icon(panel, "Badge", "coin", Top, new Vector2(0, -36), 92, Accent);
-        g.PurchaseText = Label(panel, "Title", "Buy this vehicle?", 50, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
-        Label(panel, "Message", "The coins are taken from your balance.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);
-        var modal = root.AddComponent<ModalScope>();
-        modal.cancelButton = Button(panel, "NoButton", "No", "close", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.NoClick);
-        modal.defaultButton = Button(panel, "YesButton", "Buy", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.YesClick);
+        DialogBody(root, "Buy this vehicle?", "The coins are taken from your balance.", "coin", Accent,
+            ("NoButton", "No", "close", false, new Action[] { g.NoClick }),
+            ("YesButton", "Buy", "check", true, new Action[] { g.YesClick }));
+        g.PurchaseText = root.transform.Find("Panel").Find("Title").GetComponent<Text>();
         root.SetActive(false);
         return root;
     }
@@ -249,15 +245,11 @@ public static class VehicleSelectionScene
     private static GameObject NotEnough(Transform canvas, Carselection g)
     {
         var root = Fill("NotEnoughCoinsDialog", canvas);
-        root.AddComponent<Image>().color = Dim;
-        var panel = PanelBox(root.transform, "Panel", Center, Vector2.Zero, new Vector2(860, 460), dialog: true).transform;
-        Icon(panel, "Badge", "coin", Top, new Vector2(0, -36), 92, Danger);
-        Label(panel, "Title", "Not enough coins", 56, Top, new Vector2(0, -150), new Vector2(800, 80), bold: true);
-        Label(panel, "Message", "Win levels or watch a video to earn more.", 34, Center, new Vector2(0, -20), new Vector2(760, 80), color: Muted);
-        Button(panel, "VideoButton", "+500 coins", "play", Bottom, new Vector2(-180, 40), new Vector2(320, 96), false, g.OkClick, g.ShowRewardedVideoAd);
-        var modal = root.AddComponent<ModalScope>();
-        modal.defaultButton = modal.cancelButton =
-            Button(panel, "OkButton", "OK", "check", Bottom, new Vector2(180, 40), new Vector2(320, 96), true, g.OkClick);
+        var modal = DialogBody(root, "Not enough coins", "Win levels or watch a video to earn more.", "coin", Danger,
+            ("VideoButton", "+500 coins", "play", false, new Action[] { g.OkClick, g.ShowRewardedVideoAd }),
+            ("OkButton", "OK", "check", true, new Action[] { g.OkClick }));
+        // The back key closes it; it never starts the video.
+        modal.cancelButton = modal.defaultButton;
         root.SetActive(false);
         return root;
     }
