@@ -20,6 +20,8 @@ public class NextTargetGuide : Component
     /// <summary>The HUD line with the distance.</summary>
     public Text DistanceText;
     public float hover = 4.6f, hoverOnFoot = 2.7f;
+    /// <summary>On foot, how far ahead of the walker (along the view) the arrow stands, metres.</summary>
+    public float footAhead = 8f;
     /// <summary>Plan along the roads (off: straight at the target).</summary>
     public bool planRoutes = true;
     public float routeCellSize = 2f;
@@ -106,7 +108,11 @@ public class NextTargetGuide : Component
         Relative = TurnAround ? side * MathF.Max(MathF.Abs(seen), BackAngle) : side * MathF.Min(MathF.Abs(seen), maxArrowAngle);
         if (Arrow != null)
         {
-            Arrow.transform.position = from + new Vector3(0, onFoot ? hoverOnFoot : hover, 0);
+            // On foot the view is close behind the walker: the arrow stands a few steps ahead, not over
+            // the head where it would fill the view.
+            var ahead = Vector3.Zero;
+            if (onFoot && look.X * look.X + look.Z * look.Z > 1e-6f) ahead = Vector3.Normalize(new Vector3(look.X, 0, look.Z)) * footAhead;
+            Arrow.transform.position = from + ahead + new Vector3(0, onFoot ? hoverOnFoot : hover, 0);
             Arrow.transform.rotation = FacingView(view, anchor.transform, Relative);
         }
         if (DistanceText != null)
