@@ -18,7 +18,13 @@ public sealed class CompletionRecordsView : Component
     public GameObject BeatMark;
     public Color StarOn = Color.FromHex(0xFFB627), StarOff = new(1f, 1f, 1f, 0.18f);
 
-    protected override void OnEnable() => Show();
+    protected override void OnEnable()
+    {
+        ReplayVerification.Settled += Show;
+        Show();
+    }
+
+    protected override void OnDisable() => ReplayVerification.Settled -= Show;
 
     public void Show()
     {
@@ -29,13 +35,22 @@ public sealed class CompletionRecordsView : Component
         {
             BestText.text = !result.Counted ? "Not a record run: it began at a gate"
                 : result.NewBest ? (result.PreviousBest.HasValue ? $"NEW BEST!  was {DriverHud.Clock(result.PreviousBest.Value)}" : "FIRST RECORD!")
-                    + (result.Checking ? "  (checking)" : "")
+                    + (result.Checking ? Checked(result) : "")
                 : $"BEST  {DriverHud.Clock(result.PreviousBest ?? result.Seconds)}";
         }
         if (ReferenceText != null) ReferenceText.text = ReferenceLine(result.Seconds, result.Reference);
         for (int i = 0; i < Stars.Length; i++)
             if (Stars[i] != null) Stars[i].color = i < result.Stars ? StarOn : StarOff;
         if (BeatMark != null) BeatMark.SetActive(result.Stars > 3);
+    }
+
+    // The run's record once its replay's check has come back: verified, or still the run being checked.
+    private static string Checked(RunResult result)
+    {
+        var rec = RunRecorder.Instance;
+        var best = rec != null ? LevelRecords.Get(rec.map, rec.level, rec.vehicle) : null;
+        bool verified = best is { Verified: true } && Content.ReferenceTimes.Tenths(best.BestSeconds) == Content.ReferenceTimes.Tenths(result.Seconds);
+        return verified ? "  (verified)" : "  (checking)";
     }
 
     /// <summary>"REF 00:41.6  +3.2 s" (behind) or "REF 00:41.6  -0.4 s" (ahead); empty without a reference.</summary>

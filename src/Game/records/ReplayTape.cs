@@ -157,6 +157,7 @@ public sealed class ReplayTape : IEngineSystem
 
     public static void StopPlaying()
     {
+        AdNetworkSystem.ReplayedCover = false;
         Playing = null;
         reader = null;
         tapeStarted = false;
@@ -189,13 +190,12 @@ public sealed class ReplayTape : IEngineSystem
     public static ReadOnlySpan<byte> CurrentFrame => Playing != null && tapeStarted && reader != null && reader.Index > 0
         ? reader.Current.Slice(Replay.InputAt, Input.StateSize) : ReadOnlySpan<byte>.Empty;
 
-    /// <summary>The frame's flags (ad cover and so on), for the records' clock.</summary>
-    public static bool FrameUnderAd => Playing != null && tapeStarted && reader != null && reader.Index > 0 && (Replay.U(reader.Current, Replay.FlagsAt) & Replay.AdCovers) != 0;
-
     private static void PlayDevices()
     {
-        if (Playing == null || !tapeStarted || reader == null || reader.Index == 0) return;
+        if (Playing == null || !tapeStarted || reader == null || reader.Index == 0) { AdNetworkSystem.ReplayedCover = false; return; }
         Input.ReadState(reader.Current.Slice(Replay.InputAt, Input.StateSize));
+        // The opening tour and the clock wait for an ad that covered the run: they wait in its replay too.
+        AdNetworkSystem.ReplayedCover = (Replay.U(reader.Current, Replay.FlagsAt) & Replay.AdCovers) != 0;
     }
 
     private static void PlayControls()

@@ -114,7 +114,7 @@ public sealed class RunRecorder : Component
     private bool ClockRunning()
     {
         if (HeldForRetry) return false;
-        if (AdNetworkSystem.CoversScreen || ReplayTape.FrameUnderAd) return false;
+        if (AdNetworkSystem.CoversScreen) return false;
         if (!ControlTaken) ControlTaken = PlayerHasControl();
         return ControlTaken;
     }

@@ -92,7 +92,10 @@ public sealed class AdNetworkSystem : IEngineSystem
     public static bool Withheld { get; set; }
 
     /// <summary>A full-screen ad covers the window (false where no network has been used yet).</summary>
-    public static bool CoversScreen => current?.fullScreen != null;
+    public static bool CoversScreen => current?.fullScreen != null || ReplayedCover;
+
+    /// <summary>A replay being played had a full-screen ad over this frame: the game behaves as it did under it.</summary>
+    public static bool ReplayedCover { get; set; }
     public FullScreenAd CurrentFullScreen => fullScreen;
 
     /// <summary>Shows a full-screen ad; false when another one is already on screen.</summary>
