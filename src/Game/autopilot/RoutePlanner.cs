@@ -17,6 +17,8 @@ public sealed class RoutePlanner
     public NavGrid Grid { get; }
     public bool Done { get; private set; }
     public string Purpose = "Route";
+    /// <summary>How far routes keep from walls, poles and drops (metres): at least the vehicle's half width.</summary>
+    public float Clearance = 1.3f;
 
     private readonly Vector3 min, max;
     private readonly float top;
@@ -101,7 +103,7 @@ public sealed class RoutePlanner
         row += rows;
         if (row >= Grid.depth)
         {
-            Grid.Finish(1.3f, g => Footprints(g, statics, surface));
+            Grid.Finish(Clearance, g => Footprints(g, statics, surface));
             Done = true;
         }
         sampleMs += sw.Elapsed.TotalMilliseconds;

@@ -8,7 +8,7 @@ namespace RouteRunner.Game.Level;
 /// <summary>
 /// The driving assist, a setting that is off unless the player turns it on: with no pedal pressed
 /// the vehicle cruises at a steady speed, with no steering input it steers gently along the planned
-/// route (where the guide arrow aims), it brakes on its own for a sheep in its way and slows for a
+/// route (where the guide arrow aims) and slows for its turns, it brakes on its own for a sheep in its way and slows for a
 /// barrier that is still down, and the guide arrow is drawn wider. Levels completed with it on are
 /// marked for the level grid; they pay as usual. It keeps out of the way of an autopilot.
 /// </summary>
@@ -16,6 +16,8 @@ public class DrivingAssist : Component
 {
     public const string SettingKey = "rr.assist";
     public const float CruiseSpeed = 8.5f, BarrierSpeed = 4f;
+    /// <summary>Steering along the route, the assist slows to this for a right-angle turn (m/s), braking gently (m/s²) before it.</summary>
+    public const float CornerSpeed = 6f, CornerDecel = 3f;
     /// <summary>The assist's steering: full lock for this many degrees off the route's aim, and never more than <see cref="MaxSteer"/>.</summary>
     public const float SteerDegrees = 40f, MaxSteer = 0.6f;
     /// <summary>How much wider the guide arrow is drawn.</summary>
@@ -92,7 +94,9 @@ public class DrivingAssist : Component
         steering = MathF.Abs(input.steer) < 0.05f && speed > 0.5f && guide != null && guide.HasAim && !guide.TurnAround;
         if (steering)
         {
+            // Closer ahead the slower it goes: a far point cuts the corner across the kerb.
             var to = guide.Aim - pos;
+            if (guide.PointAlong(pos, Math.Clamp(speed * 0.9f, 5f, guide.aimAhead), out var near)) to = new Vector3(near.X - pos.X, 0, near.Y - pos.Z);
             var right = vehicle.transform.right;
             float off = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd)) * MathUtil.Rad2Deg;
             input.steer = Math.Clamp(off / SteerDegrees, -MaxSteer, MaxSteer);
@@ -103,6 +107,15 @@ public class DrivingAssist : Component
         float stopping = MathF.Max(0, speed) * MathF.Max(0, speed) / (2f * 4f) + 10f;
         braking = SheepAhead(pos, fwd, stopping);
         float limit = BarrierDownAhead(pos, fwd) ? BarrierSpeed : float.MaxValue;
+        // Steering for the player, it also takes the turns at a speed the vehicle can turn at: off the
+        // throttle, and a brake as firm as the excess asks.
+        float corner = steering ? CornerLimit(pos) : float.MaxValue;
+        if (!braking && speed <= limit && speed > corner)
+        {
+            input.throttle = 0;
+            input.brake = MathF.Max(input.brake, Math.Clamp((speed - corner) * 0.4f, 0f, 1f));
+            cruising = false;
+        }
         if (braking || speed > limit)
         {
             input.throttle = 0;
@@ -113,6 +126,42 @@ public class DrivingAssist : Component
         }
         VehicleInput.Override = input;
         overriding = true;
+    }
+
+    /// <summary>
+    /// The speed to be at now so that every turn of the route within reach is taken slowly enough,
+    /// braking gently before it; a throttle held through a corner would take it wide into the kerb.
+    /// </summary>
+    private float CornerLimit(Vector3 pos)
+    {
+        var route = guide.Route;
+        int seg = guide.RouteSegment;
+        float limit = float.MaxValue;
+        if (seg + 1 >= route.Count) return limit;
+        float acc = Vector2.Distance(new Vector2(pos.X, pos.Z), route[seg + 1]);
+        for (int i = seg + 1; i < route.Count - 1 && acc < 80f; i++)
+        {
+            var d0 = route[i] - route[i - 1];
+            var d1 = route[i + 1] - route[i];
+            if (d0.LengthSquared() > 1e-4f && d1.LengthSquared() > 1e-4f)
+            {
+                // A corner is often a few bends close together: it turns as much as they all do.
+                float turn = 0, span = 0;
+                for (int j = i; j < route.Count - 1 && span < 20f; j++)
+                {
+                    turn += Autopilot.PathPursuit.SignedAngle(route[j] - route[j - 1], route[j + 1] - route[j]);
+                    span += Vector2.Distance(route[j], route[j + 1]);
+                }
+                turn = MathF.Abs(turn);
+                if (turn > 10f)
+                {
+                    float corner = CornerSpeed * 90f / MathF.Min(turn, 90f);
+                    limit = MathF.Min(limit, MathF.Sqrt(corner * corner + 2f * CornerDecel * acc));
+                }
+            }
+            acc += d1.Length();
+        }
+        return limit;
     }
 
     private bool SheepAhead(Vector3 pos, Vector3 fwd, float reach)

@@ -53,6 +53,8 @@ public class NextTargetGuide : Component
 
     /// <summary>The planned route to the current target (empty when none), for the minimap.</summary>
     public IReadOnlyList<Vector2> Route => route;
+    /// <summary>The route's segment the vehicle is on (index into <see cref="Route"/>).</summary>
+    public int RouteSegment => routeSegment;
     public Component CurrentTarget { get; private set; }
     public bool TurnAround { get; private set; }
     /// <summary>Where the arrow aims while driving: a point a little way along the planned route (the assist steers for it).</summary>
@@ -162,7 +164,9 @@ public class NextTargetGuide : Component
             // The autopilot at the wheel samples the same world finer: its map serves, once made.
             var pilot = FindObjectOfType<Autopilot.Autopilot>();
             if (pilot != null) { sharedGrid = pilot.Grid; if (sharedGrid == null) return false; }
-            else planner = new RoutePlanner(vehicle, routeCellSize) { Purpose = "Route guidance" };
+            // Wider of walls and poles than the autopilot's: a player's bus (and the assist steering it)
+            // swings its side and its tail into what a route hugging the corner passes.
+            else planner = new RoutePlanner(vehicle, routeCellSize) { Purpose = "Route guidance", Clearance = 3.5f };
         }
         if (planner != null && !planner.Done)
         {
@@ -217,6 +221,26 @@ public class NextTargetGuide : Component
             if (!aimSet && len >= ahead) { aim = Vector2.Lerp(cur, route[i], ahead / len); aimSet = true; }
             else if (!aimSet) ahead -= len;
             remaining += len;
+            cur = route[i];
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The point <paramref name="ahead"/> metres along the route from the nearest point to
+    /// <paramref name="from"/> on the segment the vehicle is on; false without a route.
+    /// </summary>
+    public bool PointAlong(Vector3 from, float ahead, out Vector2 point)
+    {
+        point = default;
+        if (routeSegment + 1 >= route.Count) return false;
+        var cur = Closest(route[routeSegment], route[routeSegment + 1], new Vector2(from.X, from.Z));
+        point = route[^1];
+        for (int i = routeSegment + 1; i < route.Count; i++)
+        {
+            float len = Vector2.Distance(cur, route[i]);
+            if (len >= ahead) { point = Vector2.Lerp(cur, route[i], ahead / len); break; }
+            ahead -= len;
             cur = route[i];
         }
         return true;

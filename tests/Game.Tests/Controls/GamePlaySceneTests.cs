@@ -397,6 +397,27 @@ public class GamePlaySceneTests : IDisposable
         Assert.Equal(assist, steered);
     }
 
+    /// <summary>The first city level's corner after the third gate: a bus on the assist's steering, throttle held, takes it clean.</summary>
+    [Fact]
+    public void Assist_steering_with_the_throttle_held_takes_the_city_corner_clear_of_the_kerb()
+    {
+        var assist = PlayAssisted(0, assist: true);
+        var vc = gc.currentVehicle.GetComponent<VehicleController>();
+        Input.SimulateHold(KeyCode.W, true);
+        int touching = 0, steered = 0, frames = 0;
+        for (; frames < 60 * 60 && !gc.gameCompleteScreen.activeSelf; frames++)
+        {
+            EngineHost.RunFrames(1);
+            if (vc.contactCount > 0) touching++;
+            if (assist.steering) steered++;
+        }
+        Input.SimulateHold(KeyCode.W, false);
+        Assert.True(gc.gameCompleteScreen.activeSelf, $"not through the last gate in {frames} frames, at {gc.currentVehicle.transform.position}");
+        Assert.True(steered > frames / 2, "the assist did the steering");
+        Assert.Equal(0, touching);
+        Assert.Equal(0, vc.impactCount);
+    }
+
     [Fact]
     public void Assist_is_off_by_default_and_leaves_the_pedals_to_the_player()
     {
