@@ -229,10 +229,11 @@ public static partial class GamePlayScene
         view.BeatMark = mark.gameObject;
         view.RunText = Label(card, "RunTimeText", "", 34, Top, new Vector2(-250, -328), new Vector2(460, 44), bold: true);
         view.BestText = Label(card, "BestTimeText", "", 32, Top, new Vector2(250, -328), new Vector2(520, 44), color: Muted);
-        view.ReferenceText = Label(card, "ReferenceText", "", 30, Top, new Vector2(-350, -262), new Vector2(380, 44), color: Muted);
-        // Beside the stars: the reference and the gap to it, and the watch button (V or the pad's Y).
-        var watch = FacedButton(card, "WatchReplayBtn", ImageShape.RoundedRectangle, Top, new Vector2(350, -262), new Vector2(280, 56), view.WatchReplay);
-        Label(watch.transform, "Text", "WATCH  (V)", 28, Center, Vector2.Zero, new Vector2(270, 50), bold: true);
+        // Beside the stars: the reference and the gap to it, and the watch button (V or the pad's Y), each
+        // as far from the stars (and the beat mark) as the card's edges allow.
+        view.ReferenceText = Label(card, "ReferenceText", "", 30, Top, new Vector2(-380, -262), new Vector2(320, 44), color: Muted);
+        var watch = FacedButton(card, "WatchReplayBtn", ImageShape.RoundedRectangle, Top, new Vector2(380, -262), new Vector2(250, 56), view.WatchReplay);
+        Label(watch.transform, "Text", "WATCH  (V)", 28, Center, Vector2.Zero, new Vector2(240, 50), bold: true);
         Shortcut(watch.gameObject, KeyCode.V, GamepadButton.Y);
     }
 

@@ -196,6 +196,27 @@ public class RecordsTests : LevelTest, IDisposable
         finally { ReplayVerification.Launcher = null; }
     }
 
+    /// <summary>The stars row at its fullest (reference line, three stars and the beat mark, the watch button): nothing touches, all on the card.</summary>
+    [Fact]
+    public void The_completion_cards_stars_row_keeps_its_pieces_apart_and_on_the_card()
+    {
+        var c = StartLevel0();
+        PassGates(c, 0, Gates.Length);
+        Seconds(6);
+        var view = EngineObject.FindObjectOfType<Hud.CompletionRecordsView>();
+        Assert.True(view.BeatMark.activeSelf);
+        var card = view.transform.GetComponent<Engine.UI.RectTransform>().CanvasRect;
+        var names = new[] { "ReferenceText", "Star1", "Star2", "Star3", "BeatMark", "WatchReplayBtn" };
+        var row = names.Select(n => view.transform.Find(n).GetComponent<Engine.UI.RectTransform>().CanvasRect).ToArray();
+        for (int i = 0; i < row.Length; i++)
+        {
+            Assert.True(row[i].x >= card.x + 20 && row[i].xMax <= card.xMax - 20, $"{names[i]} {row[i]} off the card {card}");
+            // Left to right, apart; the reference and the watch button well clear of the stars and the mark.
+            float room = i == 1 || i == row.Length - 1 ? 40 : 12;
+            if (i > 0) Assert.True(row[i].x - row[i - 1].xMax >= room, $"{names[i - 1]} {row[i - 1]} crowds {names[i]} {row[i]}");
+        }
+    }
+
     [Fact]
     public void The_completion_screen_plays_the_run_back_from_its_level_start()
     {
