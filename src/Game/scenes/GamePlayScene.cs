@@ -8,6 +8,8 @@ using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 using RouteRunner.Packages.Vehicles;
 using RouteRunner.Game.Geometry;
+using RouteRunner.Game.Hud;
+using RouteRunner.Engine.UI;
 
 namespace RouteRunner.Game.Scenes;
 
@@ -45,8 +47,8 @@ public static partial class GamePlayScene
         c.CheckpointSoud = SoundObject("CheckpointSound", LevelSounds.Checkpoint);
         yield return 0.05f;
 
-        BuildHud(b);
-        BuildScreens(b);
+        LevelHudBuilder.BuildHud(b);
+        LevelHudBuilder.BuildScreens(b);
         yield return 0.1f;
 
         BuildEnvironments(b);
@@ -63,7 +65,8 @@ public static partial class GamePlayScene
         yield return 0.7f;
 
         BuildLevels(b);
-        BuildGuide(b);
+        LevelHudBuilder.BuildGuide(b);
+        BuildRecorder(b);
         yield return 1f;
     }
 
@@ -72,6 +75,28 @@ public static partial class GamePlayScene
     static partial void BuildOnFoot(GamePlayBuild b);
     static partial void BuildCinematics(GamePlayBuild b);
     static partial void BuildGuidance(GamePlayBuild b);
+
+    /// <summary>The run's recorder on the chosen level's course, and its ghost.</summary>
+    private static void BuildRecorder(GamePlayBuild b)
+    {
+        var c = b.controller;
+        int level = b.level is >= 0 and < LevelData.LevelsPerMap ? b.level : 0;
+        var go = new GameObject("RunRecords");
+        var recorder = go.AddComponent<Records.RunRecorder>();
+        recorder.map = b.map;
+        recorder.level = level;
+        // The controller plays vehicle 0 for a stored index outside the garage: so do the records.
+        int vehicle = SettingsStore.GetInt("SelectedVehicle");
+        recorder.vehicle = vehicle is >= 0 and < VehicleCount ? vehicle : 0;
+        recorder.course = b.map switch { 1 => c.NewLevelsParent[level], 2 => c.TerrainLevelsParent[level], _ => c.levelInfo[level].parentLevelObject };
+        go.AddComponent<Aids.GhostPlayer>().modelFor = i => VehicleModels.CreateDisplayModel(i);
+
+        // The replay of a failed run shows the road, not the HUD over it.
+        var failCam = b.screens?.GetComponent<Aids.FailCam>();
+        if (failCam != null)
+            failCam.hudDuringReplay = new[] { b.hud, b.aidsHud, c.VehicleControlsCanvas }
+                .Where(x => x != null).Select(x => x.GetComponent<CanvasGroup>() ?? x.AddComponent<CanvasGroup>()).ToArray();
+    }
 
     // ---- data ----
 
@@ -203,32 +228,4 @@ public static partial class GamePlayScene
         go.transform.eulerAngles = p.rot;
         return go;
     }
-}
-
-/// <summary>What the parts of the gameplay scene's set-up share while it is built.</summary>
-public sealed class GamePlayBuild
-{
-    public GameObject root;
-    public GameController controller;
-    public Level.Timer timer;
-    public GamePlayButtonHandler buttons;
-    /// <summary>The HUD canvas root.</summary>
-    public GameObject hud;
-    /// <summary>The driving aids' HUD canvas (speed, progress, minimap, splits).</summary>
-    public GameObject aidsHud;
-    /// <summary>The screens' canvas (pause, completed, failed), above the HUD.</summary>
-    public GameObject screens;
-    /// <summary>The HUD line that names the next target and its distance.</summary>
-    public Engine.UI.Text guideText;
-    /// <summary>The map and level being built (from the store), for per-level wiring.</summary>
-    public int map, level;
-    /// <summary>Free driving: no course object is live, and an on-foot start boards at the free-mode spot.</summary>
-    public bool freeMode;
-    /// <summary>The chosen map's data file and the levels' shared allowances.</summary>
-    public MapData mapData;
-    public CommonLevel[] common;
-    /// <summary>Where every vehicle copy waits until a level places it.</summary>
-    public Placement parking;
-    /// <summary>Per level: the root of its on-foot objects (boarding zone, finish), or null.</summary>
-    public GameObject[] onFootRoots = new GameObject[LevelData.LevelsPerMap];
 }

@@ -7,18 +7,18 @@ using RouteRunner.Game.Content;
 using RouteRunner.Game.Level;
 using RouteRunner.Game.State;
 using RouteRunner.Game.Geometry;
-using RouteRunner.Game.Hud;
+using RouteRunner.Game.Menus;
 using static RouteRunner.Game.Hud.MenuStyle;
 
-namespace RouteRunner.Game.Scenes;
+namespace RouteRunner.Game.Hud;
 
-/// <summary>The level HUD (time, items, pause) and the pause, completed and failed screens.</summary>
-public static partial class GamePlayScene
+/// <summary>Builds the level HUD (time, items, pause, driving aids, minimap, guide) and the pause, completed and failed screens.</summary>
+internal static class LevelHudBuilder
 {
     /// <summary>The top banner's height plus a margin: nothing of the HUD's top centre sits under it.</summary>
     private const float BannerClearance = Packages.AdNetworks.AdOverlay.BannerHeight + 12;
 
-    private static void BuildHud(GamePlayBuild b)
+    internal static void BuildHud(GamePlayBuild b)
     {
         var c = b.controller;
         var hud = Canvas("LevelHud", 10);
@@ -63,7 +63,7 @@ public static partial class GamePlayScene
         BuildDrivingAidsHud(b);
     }
 
-    private static void BuildScreens(GamePlayBuild b)
+    internal static void BuildScreens(GamePlayBuild b)
     {
         var c = b.controller;
         var h = b.buttons;
@@ -134,7 +134,7 @@ public static partial class GamePlayScene
         canvas.GetComponent<Canvas>().keyboardNavigation = false;
         var t = canvas.transform;
         canvas.AddComponent<HudBannerClearance>();
-        var hud = canvas.AddComponent<Hud.DriverHud>();
+        var hud = canvas.AddComponent<DriverHud>();
 
         var speed = Plate(t, "SpeedPanel", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(400, 150), Panel);
         speed.outlineColor = PanelEdge;
@@ -171,7 +171,7 @@ public static partial class GamePlayScene
     private static void BuildMinimap(GamePlayBuild b, Transform hud)
     {
         // The component sits on the HUD canvas, so it keeps running while its panel is hidden.
-        var minimap = hud.gameObject.AddComponent<Hud.Minimap>();
+        var minimap = hud.gameObject.AddComponent<Minimap>();
         // Scaled to the map: the city's blocks, the track's long straights, the terrain's 150 m cells.
         minimap.metresAcross = b.map switch { 1 => 420f, 2 => 300f, _ => 320f };
         var panel = Plate(hud, "MinimapPanel", TopLeft, new Vector2(40, -150), new Vector2(300, 300), Panel);
@@ -192,7 +192,7 @@ public static partial class GamePlayScene
     /// <summary>The driving aids' options on the pause card, above its buttons.</summary>
     private static void BuildAidOptions(Transform card)
     {
-        var view = card.gameObject.AddComponent<Hud.DrivingAidOptionsView>();
+        var view = card.gameObject.AddComponent<DrivingAidOptionsView>();
         Text Option(string name, float x, Action onClick)
         {
             var go = FacedButton(card, name, ImageShape.RoundedRectangle, Top, new Vector2(x, -272), new Vector2(250, 72), onClick).gameObject;
@@ -207,7 +207,7 @@ public static partial class GamePlayScene
     /// <summary>This run's time, the best and the stars, between the coins line and the buttons.</summary>
     private static void BuildCompletionRecords(Transform card)
     {
-        var view = card.gameObject.AddComponent<Hud.CompletionRecordsView>();
+        var view = card.gameObject.AddComponent<CompletionRecordsView>();
         var stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
@@ -238,7 +238,7 @@ public static partial class GamePlayScene
     }
 
     /// <summary>The floating arrow over the player, pointing at the next target.</summary>
-    private static void BuildGuide(GamePlayBuild b)
+    internal static void BuildGuide(GamePlayBuild b)
     {
         var arrow = new GameObject("NextTargetArrow");
         arrow.AddComponent<MeshFilter>().mesh = GuideArrowMesh();
@@ -247,29 +247,6 @@ public static partial class GamePlayScene
         var guide = new GameObject("NextTargetGuide").AddComponent<NextTargetGuide>();
         guide.Arrow = arrow;
         guide.DistanceText = b.guideText;
-        BuildRecorder(b);
-    }
-
-    /// <summary>The run's recorder on the chosen level's course, and its ghost.</summary>
-    private static void BuildRecorder(GamePlayBuild b)
-    {
-        var c = b.controller;
-        int level = b.level is >= 0 and < LevelData.LevelsPerMap ? b.level : 0;
-        var go = new GameObject("RunRecords");
-        var recorder = go.AddComponent<Records.RunRecorder>();
-        recorder.map = b.map;
-        recorder.level = level;
-        // The controller plays vehicle 0 for a stored index outside the garage: so do the records.
-        int vehicle = SettingsStore.GetInt("SelectedVehicle");
-        recorder.vehicle = vehicle is >= 0 and < VehicleCount ? vehicle : 0;
-        recorder.course = b.map switch { 1 => c.NewLevelsParent[level], 2 => c.TerrainLevelsParent[level], _ => c.levelInfo[level].parentLevelObject };
-        go.AddComponent<Aids.GhostPlayer>().modelFor = i => VehicleModels.CreateDisplayModel(i);
-
-        // The replay of a failed run shows the road, not the HUD over it.
-        var failCam = b.screens?.GetComponent<Aids.FailCam>();
-        if (failCam != null)
-            failCam.hudDuringReplay = new[] { b.hud, b.aidsHud, c.VehicleControlsCanvas }
-                .Where(x => x != null).Select(x => x.GetComponent<CanvasGroup>() ?? x.AddComponent<CanvasGroup>()).ToArray();
     }
 
     private static Mesh GuideArrowMesh()
@@ -288,6 +265,58 @@ public static partial class GamePlayScene
         mb.color = new Color(0.8f, 0.55f, 0.05f);
         mb.Box(new Vector3(0, 0.2f, -0.45f), new Vector3(0.7f, 0.4f, 1.7f), 0b110011);
         return mb.ToMesh("guide arrow");
+    }
+
+    /// <summary>A flat arrow on the ground pointing along +Z.</summary>
+    private static Mesh ArrowMesh(float length)
+    {
+        var b = new MeshBuilder.Builder();
+        float w = length * 0.22f, head = length * 0.45f;
+        b.Quad(new(-w / 2, 0, -length / 2), new(-w / 2, 0, length / 2 - head), new(w / 2, 0, length / 2 - head), new(w / 2, 0, -length / 2), Vector3.UnitY);
+        int a = b.Vertex(new(-w * 1.6f, 0, length / 2 - head), Vector3.UnitY);
+        int c = b.Vertex(new(0, 0, length / 2), Vector3.UnitY);
+        int d = b.Vertex(new(w * 1.6f, 0, length / 2 - head), Vector3.UnitY);
+        b.Triangle(a, c, d, Vector3.UnitY);
+        return b.ToMesh("arrow");
+    }
+
+    /// <summary>The pause card's help button, and its volume sliders on a strip under it.</summary>
+    private static void BuildPauseExtras(Transform card)
+    {
+        RoundButton(card, "HelpBtn", "settings", TopLeft, new Vector2(28, -28), 96, HelpOverlay.OpenHelp)
+            .transform.Find("Icon").gameObject.SetActive(false);
+        Label(card.Find("HelpBtn"), "Mark", "?", 56, Center, Vector2.Zero, new Vector2(90, 90), bold: true);
+
+        // The volumes sit on their own strip under the card, so nothing on the card moves.
+        var strip = Plate(card.parent, "VolumeStrip", Center, new Vector2(0, -370), new Vector2(1120, 150), Panel);
+        strip.outlineColor = PanelEdge;
+        strip.outlineWidth = 2;
+        (VolumeSettings.Channel channel, string label)[] rows =
+        {
+            (VolumeSettings.Channel.Master, "Master"), (VolumeSettings.Channel.Music, "Music"), (VolumeSettings.Channel.Effects, "Effects"),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (channel, label) = rows[i];
+            float x = 30 + i * 365;
+            Label(strip.transform, label + "VolumeLabel", label, 30, TopLeft, new Vector2(x, -18), new Vector2(240, 46), TextAnchor.MiddleLeft, Muted);
+            var value = Label(strip.transform, label + "VolumeValue", "", 30, TopLeft, new Vector2(x + 240, -18), new Vector2(90, 46), TextAnchor.MiddleRight, bold: true);
+            var go = Node(label + "VolumeSlider", strip.transform, TopLeft, new Vector2(x, -82), new Vector2(330, 44));
+            var slider = go.AddComponent<Slider>();
+            slider.minValue = 0;
+            slider.maxValue = 100;
+            slider.color = ButtonFace;
+            slider.fillColor = Accent;
+            int stored = VolumeSettings.Get(channel);
+            slider.value = stored;
+            value.text = stored.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            slider.onValueChanged.AddListener(v =>
+            {
+                int n = (int)MathF.Round(v);
+                VolumeSettings.Set(channel, n);
+                value.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            });
+        }
     }
 
     // ---- the level screens' widgets (the rest come from MenuStyle) ----
