@@ -43,20 +43,11 @@ public static class SoakWindowBench
         // The driver presses buttons, not keys: to the idle timer the session would look untouched.
         GameBoot.AttractModeEnabled = false;
         var driver = new Driver(minutes);
-        try
+        return WindowBench.RunWindowed(o, () =>
         {
-            WindowHost.Run(o, () =>
-            {
-                Runtime.AddSystem(new StartupDirector(o));
-                GameBoot.Boot();
-                Benchmarks.QuietFullScreenAds();
-                Runtime.AddSystem(driver);
-            });
-        }
-        finally { try { Directory.Delete(o.DataDir, true); } catch (Exception) { } }
-        foreach (var (name, value) in driver.Figures())
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure {name} {value:0.###}"));
-        return 0;
+            Benchmarks.QuietFullScreenAds();
+            Runtime.AddSystem(driver);
+        }, driver.Figures);
     }
 
     /// <summary>Plays through the menus and levels frame by frame, sampling memory as it goes.</summary>

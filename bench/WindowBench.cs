@@ -150,19 +150,31 @@ public static class WindowBench
         var o = new LaunchOptions { Seed = 1, Map = map, Level = 1, Weather = 1, Width = 1280, Height = 720, Fullscreen = false, Fps = 0,
             DataDir = Path.Combine(Path.GetTempPath(), "rr-bench-" + Guid.NewGuid().ToString("N")) };
         AppBoot.Prepare(o);
+        return RunWindowed(o, () =>
+        {
+            if (quality is int q) QualitySettings.SetQualityLevel(q);
+            Benchmarks.QuietFullScreenAds();
+            Runtime.AddSystem(probe);
+        }, probe.Figures);
+    }
+
+    /// <summary>
+    /// Runs the booted game in a window with what <paramref name="afterBoot"/> adds driving it, then
+    /// prints <paramref name="figures"/> as "figure NAME VALUE" lines; the data folder goes afterwards.
+    /// </summary>
+    public static int RunWindowed(LaunchOptions o, Action afterBoot, Func<IEnumerable<(string, double)>> figures)
+    {
         try
         {
             WindowHost.Run(o, () =>
             {
                 Runtime.AddSystem(new StartupDirector(o));
                 GameBoot.Boot();
-                if (quality is int q) QualitySettings.SetQualityLevel(q);
-                Benchmarks.QuietFullScreenAds();
-                Runtime.AddSystem(probe);
+                afterBoot();
             });
         }
         finally { try { Directory.Delete(o.DataDir, true); } catch (Exception) { } }
-        foreach (var (name, value) in probe.Figures())
+        foreach (var (name, value) in figures())
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FigurePrefix}{name} {value:0.###}"));
         return 0;
     }
